@@ -1,0 +1,172 @@
+using System.Diagnostics;
+
+namespace Quorvale.Engine;
+
+/// <summary>One running engine: the world, the clock, the frame loop and the services components use.</summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? current;
+    private readonly Stopwatch realTime = Stopwatch.StartNew();
+    private readonly List<IFrameStage> stages = new();
+    private readonly Queue<Action> windowEvents = new();
+    private double fixedAccumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        if (Options.FixedStep <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), Options.FixedStep, "The fixed step must be longer than 0 seconds.");
+        }
+
+        Clock = new Clock(Options.FixedStep);
+        World = new World(this);
+        MainThread = new MainThreadQueue();
+        Device = new Device(Options);
+        Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
+        Application = new ApplicationService(this, Options.TargetFrameRate);
+        Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        current = this;
+    }
+
+    /// <summary>The engine of this process (the most recently created one that is not disposed).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running; create a host first.");
+
+    public static Engine? CurrentOrNull => current;
+
+    public EngineOptions Options { get; }
+
+    public Clock Clock { get; }
+
+    public World World { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public Device Device { get; }
+
+    public StoredSettings Settings { get; }
+
+    public ApplicationService Application { get; }
+
+    public ScreenInfo Screen { get; }
+
+    /// <summary>The thread that runs the frames (set by the first frame).</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    public bool IsDisposed { get; private set; }
+
+    public void AddStage(IFrameStage stage) => stages.Add(stage);
+
+    public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
+
+    /// <summary>Hands work to the main thread; safe from any thread.</summary>
+    public void Post(Action action) => MainThread.Post(action);
+
+    /// <summary>Queues a window event (pause, focus) to be delivered at the start of the next frame.</summary>
+    internal void QueueWindowEvent(Action deliver)
+    {
+        lock (windowEvents)
+        {
+            windowEvents.Enqueue(deliver);
+        }
+    }
+
+    /// <summary>Runs one frame that advanced game time by <paramref name="deltaSeconds"/>.</summary>
+    public void RunFrame(double deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        deltaSeconds = Math.Max(0, deltaSeconds);
+
+        Clock.FrameCount++;
+        Clock.RealTime = realTime.Elapsed.TotalSeconds;
+
+        foreach (var stage in stages.ToArray())
+        {
+            stage.BeginFrame(this);
+        }
+
+        DeliverWindowEvents();
+        MainThread.Drain();
+        World.RunPendingFirstFrames();
+
+        var frameStart = Clock.Time;
+        RunFixedSteps(deltaSeconds, frameStart);
+
+        Clock.Time = frameStart + deltaSeconds;
+        Clock.DeltaTime = deltaSeconds;
+        World.RunPendingFirstFrames();
+        World.ForEachActive("frame", c => c.OnFrame());
+        World.Routines.RunFrameStage();
+        World.ForEachActive("late frame", c => c.OnLateFrame());
+
+        foreach (var stage in stages.ToArray())
+        {
+            stage.Present(this);
+        }
+
+        World.Routines.RunEndOfFrame();
+        World.ApplyDestroys();
+    }
+
+    private void RunFixedSteps(double deltaSeconds, double frameStart)
+    {
+        var step = Clock.FixedDeltaTime;
+        fixedAccumulator += deltaSeconds;
+        var steps = 0;
+        while (fixedAccumulator + 1e-9 >= step && steps < Options.MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= step;
+            steps++;
+            Clock.FixedStepCount++;
+            Clock.InFixedStep = true;
+            Clock.FixedTime += step;
+            Clock.Time = Math.Min(Clock.FixedTime, frameStart + deltaSeconds);
+            Clock.DeltaTime = step;
+            World.RunPendingFirstFrames();
+            World.ForEachActive("fixed step", c => c.OnFixedStep());
+            World.Routines.RunFixedStep();
+            Clock.InFixedStep = false;
+        }
+
+        if (steps == Options.MaxFixedStepsPerFrame && fixedAccumulator > step)
+        {
+            // A stall this long is dropped rather than replayed over the next frames.
+            fixedAccumulator = 0;
+            Clock.FixedTime = frameStart + deltaSeconds;
+        }
+    }
+
+    private void DeliverWindowEvents()
+    {
+        while (true)
+        {
+            Action? deliver;
+            lock (windowEvents)
+            {
+                if (!windowEvents.TryDequeue(out deliver))
+                {
+                    return;
+                }
+            }
+
+            deliver();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        Settings.Save();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}

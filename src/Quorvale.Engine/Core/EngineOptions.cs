@@ -1,0 +1,45 @@
+namespace Quorvale.Engine;
+
+/// <summary>Settings the engine is started with; the program binds them from its configuration.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Length of one fixed step in seconds.</summary>
+    public double FixedStep { get; set; } = 0.02;
+
+    /// <summary>Upper bound of fixed steps run in one frame, so a long stall cannot snowball.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 10;
+
+    /// <summary>Frames per second the real-time host aims for until the application sets another rate.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Writable folder for stored settings and downloads; a per-user folder when empty.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Folder of content shipped beside the program; the program's base folder when empty.</summary>
+    public string ContentFolder { get; set; } = "";
+
+    /// <summary>Values that replace what the real machine reports (to act as a phone, for example).</summary>
+    public DeviceOverrides Device { get; set; } = new();
+
+    /// <summary>Screen size the headless host reports.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+}
+
+/// <summary>Optional replacements for the device facts read off the machine.</summary>
+public sealed class DeviceOverrides
+{
+    /// <summary>One of the names of <see cref="DevicePlatform"/>, e.g. "Android".</summary>
+    public string? Platform { get; set; }
+
+    public string? Model { get; set; }
+
+    public string? UniqueId { get; set; }
+
+    /// <summary>One of the names of <see cref="SystemLanguage"/>, e.g. "English".</summary>
+    public string? Language { get; set; }
+
+    /// <summary>"None", "LocalArea" or "Carrier".</summary>
+    public string? Network { get; set; }
+}

@@ -1,0 +1,101 @@
+namespace Quorvale.Engine;
+
+/// <summary>Runs the engine without a window on a manual clock, so tests step time exactly.</summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool ownsDataFolder;
+
+    /// <param name="options">Engine options; a fresh temporary data folder is used when none is given.</param>
+    public HeadlessHost(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+        {
+            options.DataFolder = Path.Combine(Path.GetTempPath(), "quorvale-headless-" + Guid.NewGuid().ToString("N"));
+            ownsDataFolder = true;
+        }
+
+        Engine = new Engine(options);
+        FrameTime = options.FixedStep;
+    }
+
+    public Engine Engine { get; }
+
+    public World World => Engine.World;
+
+    /// <summary>Game time each frame advances by; one fixed step unless changed.</summary>
+    public double FrameTime { get; set; }
+
+    public void RunFrame() => Engine.RunFrame(FrameTime);
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.RunFrame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Engine.Clock.Time + seconds - 1e-9;
+        while (Engine.Clock.Time < end)
+        {
+            Engine.RunFrame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> of game time pass first.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        var end = Engine.Clock.Time + maxSeconds;
+        while (!condition())
+        {
+            if (Engine.Clock.Time >= end)
+            {
+                return false;
+            }
+
+            Engine.RunFrame(FrameTime);
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames on the manual clock but also gives other threads real time (for sockets and HTTP).</summary>
+    public bool RunUntilRealTime(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+
+            Engine.RunFrame(FrameTime);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(Engine.Device.PersistentDataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,95 @@
+namespace Quorvale.Engine;
+
+/// <summary>Work that finishes later; progress and completion are seen on the main thread.</summary>
+public class AsyncOperation
+{
+    private volatile float progress;
+    private volatile bool isDone;
+    private Action<AsyncOperation>? completed;
+
+    /// <summary>0 to 1; set by the work, possibly from another thread.</summary>
+    public float Progress => isDone ? 1f : progress;
+
+    /// <summary>True once the operation has finished (and its completion has been posted to the main thread).</summary>
+    public bool IsDone => isDone;
+
+    /// <summary>Called on the main thread when the operation finishes; at once if it already has.</summary>
+    public event Action<AsyncOperation> Completed
+    {
+        add
+        {
+            if (isDone)
+            {
+                value(this);
+                return;
+            }
+
+            completed += value;
+        }
+        remove => completed -= value;
+    }
+
+    /// <summary>Reports progress (thread-safe).</summary>
+    public void ReportProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
+
+    /// <summary>Marks the operation done and raises completion; call on the main thread.</summary>
+    protected void Finish()
+    {
+        if (isDone)
+        {
+            return;
+        }
+
+        progress = 1f;
+        isDone = true;
+        var handlers = completed;
+        completed = null;
+        handlers?.Invoke(this);
+    }
+
+    /// <summary>Marks a finished operation whose result is known already.</summary>
+    public static AsyncOperation CompletedOperation()
+    {
+        var op = new AsyncOperation();
+        op.Finish();
+        return op;
+    }
+}
+
+/// <summary>An asynchronous operation with a result.</summary>
+public class AsyncOperation<T> : AsyncOperation
+{
+    public T? Result { get; private set; }
+
+    public Exception? Error { get; private set; }
+
+    /// <summary>Sets the result and finishes; call on the main thread.</summary>
+    public void Complete(T? result, Exception? error = null)
+    {
+        Result = result;
+        Error = error;
+        Finish();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread and completes on the engine's main thread.</summary>
+    public static AsyncOperation<T> Run(Engine engine, Func<AsyncOperation<T>, T> work)
+    {
+        var op = new AsyncOperation<T>();
+        Task.Run(() =>
+        {
+            T? result = default;
+            Exception? error = null;
+            try
+            {
+                result = work(op);
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+
+            engine.Post(() => op.Complete(result, error));
+        });
+        return op;
+    }
+}

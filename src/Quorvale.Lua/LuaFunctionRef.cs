@@ -1,0 +1,47 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Lua;
+
+/// <summary>The shell's handle on a Lua function a script handed in: call it with ordered arguments, release it.</summary>
+public sealed class LuaFunctionRef : IDisposable
+{
+    private NLua.LuaFunction? function;
+
+    public LuaFunctionRef(NLua.LuaFunction function)
+    {
+        this.function = function;
+    }
+
+    /// <summary>True once released; a released reference counts as none.</summary>
+    public bool IsReleased => function is null;
+
+    /// <summary>True when the reference is absent or released.</summary>
+    public static bool IsNone(LuaFunctionRef? reference) => reference is null || reference.IsReleased;
+
+    /// <summary>Calls the function; a Lua error is logged with its traceback and gives none.</summary>
+    public object?[]? Call(params object?[] args)
+    {
+        if (function is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return function.Call(args);
+        }
+        catch (NLua.Exceptions.LuaException ex)
+        {
+            EngineLog.Error($"Lua error: {ex.Message}\n{ex.StackTrace}");
+            return null;
+        }
+    }
+
+    public void Release()
+    {
+        function?.Dispose();
+        function = null;
+    }
+
+    public void Dispose() => Release();
+}
