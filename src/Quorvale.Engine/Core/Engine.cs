@@ -97,9 +97,9 @@ public sealed class Engine : IDisposable
         Clock.Time = frameStart + deltaSeconds;
         Clock.DeltaTime = deltaSeconds;
         World.RunPendingFirstFrames();
-        World.ForEachActive("frame", c => c.OnFrame());
+        World.ForEachActive("frame", c => c.InvokeFrame());
         World.Routines.RunFrameStage();
-        World.ForEachActive("late frame", c => c.OnLateFrame());
+        World.ForEachActive("late frame", c => c.InvokeLateFrame());
 
         foreach (var stage in stages.ToArray())
         {
@@ -125,7 +125,7 @@ public sealed class Engine : IDisposable
             Clock.Time = Math.Min(Clock.FixedTime, frameStart + deltaSeconds);
             Clock.DeltaTime = step;
             World.RunPendingFirstFrames();
-            World.ForEachActive("fixed step", c => c.OnFixedStep());
+            World.ForEachActive("fixed step", c => c.InvokeFixedStep());
             World.Routines.RunFixedStep();
             Clock.InFixedStep = false;
         }

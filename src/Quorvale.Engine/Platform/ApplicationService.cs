@@ -76,7 +76,7 @@ public sealed class ApplicationService
         }
 
         IsPaused = paused;
-        engine.World.Broadcast("pause", c => c.OnPause(paused));
+        engine.World.Broadcast("pause", c => c.InvokePause(paused));
     });
 
     /// <summary>Reports that the window gained or lost focus; components hear it at the start of the next frame.</summary>
@@ -88,7 +88,7 @@ public sealed class ApplicationService
         }
 
         IsFocused = focused;
-        engine.World.Broadcast("focus", c => c.OnFocus(focused));
+        engine.World.Broadcast("focus", c => c.InvokeFocus(focused));
     });
 
     private static void StartSystemOpener(string url)

@@ -50,48 +50,48 @@ public abstract class Component
     internal List<Routine> Routines { get; } = new();
 
     /// <summary>Called once, when the component first sits on an active object.</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
     /// <summary>Called each time the component becomes active and enabled.</summary>
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
     /// <summary>Called each time the component stops being active and enabled, and before destruction.</summary>
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
     /// <summary>Called once before the component's first fixed step or frame call.</summary>
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnFixedStep()
+    protected virtual void OnFixedStep()
     {
     }
 
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnPause(bool paused)
+    protected virtual void OnPause(bool paused)
     {
     }
 
     /// <summary>The application window gained (true) or lost (false) focus.</summary>
-    protected internal virtual void OnFocus(bool focused)
+    protected virtual void OnFocus(bool focused)
     {
     }
 
@@ -114,6 +114,25 @@ public abstract class Component
 
     /// <summary>Removes this component at the end of the frame.</summary>
     public static void Destroy(Component? component) => component?.World.RequestDestroy(component);
+
+    internal void InvokeCreated() => OnCreated();
+
+    internal void InvokeEnabled() => OnEnabled();
+
+    internal void InvokeDisabled() => OnDisabled();
+
+    internal void InvokeFirstFrame() => OnFirstFrame();
+
+    internal void InvokeFrame() => OnFrame();
+
+    internal void InvokeFixedStep() => OnFixedStep();
+
+    internal void InvokeLateFrame() => OnLateFrame();
+
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokePause(bool paused) => OnPause(paused);
+
+    internal void InvokeFocus(bool focused) => OnFocus(focused);
 
     internal void Attach(SceneObject owner, int instanceId)
     {

@@ -125,7 +125,7 @@ public sealed class World
         if (onActiveObject && !component.CreatedCalled)
         {
             component.CreatedCalled = true;
-            Guard(component, "creation", component.OnCreated);
+            Guard(component, "creation", component.InvokeCreated);
             if (!component.FirstFrameCalled)
             {
                 pendingFirstFrame.Add(component);
@@ -136,12 +136,12 @@ public sealed class World
         if (shouldBeEnabled && !component.EnabledCalled)
         {
             component.EnabledCalled = true;
-            Guard(component, "enable", component.OnEnabled);
+            Guard(component, "enable", component.InvokeEnabled);
         }
         else if (!shouldBeEnabled && component.EnabledCalled)
         {
             component.EnabledCalled = false;
-            Guard(component, "disable", component.OnDisabled);
+            Guard(component, "disable", component.InvokeDisabled);
         }
 
         if (!onActiveObject)
@@ -185,7 +185,7 @@ public sealed class World
             {
                 component.FirstFrameCalled = true;
                 pendingFirstFrame.Remove(component);
-                Guard(component, "first frame", component.OnFirstFrame);
+                Guard(component, "first frame", component.InvokeFirstFrame);
             }
         }
     }
@@ -270,7 +270,7 @@ public sealed class World
         if (component.EnabledCalled)
         {
             component.EnabledCalled = false;
-            Guard(component, "disable", component.OnDisabled);
+            Guard(component, "disable", component.InvokeDisabled);
         }
 
         foreach (var routine in component.Routines.ToArray())
@@ -280,7 +280,7 @@ public sealed class World
 
         if (component.CreatedCalled)
         {
-            Guard(component, "destruction", component.OnDestroyed);
+            Guard(component, "destruction", component.InvokeDestroyed);
         }
 
         component.IsDestroyed = true;
