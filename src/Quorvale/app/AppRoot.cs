@@ -1,0 +1,43 @@
+using Quorvale.Engine;
+
+namespace Quorvale;
+
+/// <summary>The first scene's root: owns the frame timer, the progress registry and the loader scheduler and ticks them.</summary>
+public sealed class AppRoot : Component
+{
+    private static AppRoot? instance;
+
+    public Timer timer { get; private set; } = null!;
+
+    public ProgressFactory progressFactory { get; private set; } = null!;
+
+    public LoaderFactory loader { get; private set; } = null!;
+
+    public static AppRoot GetInstance() => instance ?? throw new InvalidOperationException("The application root has not been created yet.");
+
+    /// <summary>The root, or none before the first scene exists.</summary>
+    public static AppRoot? InstanceOrNull => instance is { IsDestroyed: false } ? instance : null;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        timer = new Timer();
+        progressFactory = new ProgressFactory();
+        loader = new LoaderFactory(this);
+    }
+
+    protected override void OnFixedStep()
+    {
+        loader.Tick();
+        timer.Tick();
+        progressFactory.Tick();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
