@@ -2,16 +2,12 @@ using Quorvale.Engine;
 
 namespace Quorvale;
 
-/// <summary>The first scene's root: owns the frame timer, the progress registry and the loader scheduler and ticks them.</summary>
+/// <summary>The first scene's root: owns the frame timer and ticks it every fixed step.</summary>
 public sealed class AppRoot : Component
 {
     private static AppRoot? instance;
 
     public Timer timer { get; private set; } = null!;
-
-    public ProgressFactory progressFactory { get; private set; } = null!;
-
-    public LoaderFactory loader { get; private set; } = null!;
 
     public static AppRoot GetInstance() => instance ?? throw new InvalidOperationException("The application root has not been created yet.");
 
@@ -22,15 +18,11 @@ public sealed class AppRoot : Component
     {
         instance = this;
         timer = new Timer();
-        progressFactory = new ProgressFactory();
-        loader = new LoaderFactory(this);
     }
 
     protected override void OnFixedStep()
     {
-        loader.Tick();
         timer.Tick();
-        progressFactory.Tick();
     }
 
     protected override void OnDestroyed()

@@ -3,7 +3,7 @@ namespace Quorvale;
 /// <summary>The hot-update engine: version configuration, manifests, downloads and sub-games.</summary>
 public sealed class ResourceUpdate
 {
-    public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
+    public ResourceUpdate(Timer timer, Facade facade)
     {
     }
 
