@@ -45,12 +45,10 @@ public static class DesktopProgram
     private static int RunHeadless(Engine.Engine engine, DesktopOptions options)
     {
         ShellStart.BuildFirstScene();
-        long frames = 0;
-        bool Done() => engine.Application.QuitRequested || (options.Frames > 0 && frames >= options.Frames);
-
         if (options.Fast)
         {
-            while (!Done())
+            long frames = 0;
+            while (!engine.Application.QuitRequested && (options.Frames == 0 || frames < options.Frames))
             {
                 engine.RunFrame(engine.Clock.FixedDeltaTime);
                 frames++;
@@ -58,8 +56,7 @@ public static class DesktopProgram
         }
         else
         {
-            var host = new RealTimeHost(engine);
-            host.Run(() => Done(), default);
+            new RealTimeHost(engine).Run(options.Frames);
         }
 
         return 0;

@@ -17,6 +17,9 @@ public static class ShellStart
     /// <summary>The first scene: the application root and the start-up component.</summary>
     public static void BuildFirstScene()
     {
+        var root = new SceneObject("AppRoot");
+        root.AddComponent<AppRoot>();
+        root.KeepAcrossSceneChanges();
         new SceneObject("Main").AddComponent<Main>();
     }
 }
