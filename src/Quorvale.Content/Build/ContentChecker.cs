@@ -118,7 +118,7 @@ public sealed class ContentChecker : IAssetResolver
                 foreach (var (field, value) in component.Fields)
                 {
                     var member = type is null ? null : FieldBinder.FindMember(type, field);
-                    if (type is not null ? member is null : !declared!.Contains(field, StringComparer.Ordinal))
+                    if (type is not null ? member is null : !declared!.Contains(field, StringComparer.OrdinalIgnoreCase))
                     {
                         throw Fault(asset, $"{where}: no field '{field}'.");
                     }
