@@ -186,6 +186,42 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.Contains("Showcase.Target") && l.Message.Contains("Nowhere"));
     }
 
+    [Fact]
+    public void Without_a_resolver_references_find_the_open_bundles_and_stop_finding_them_once_unloaded()
+    {
+        var shared = Bundle.OpenMemory(new BundleWriter("shared-art").Add("logo.png", Png(5, 5)).ToBytes())!;
+        var json = """{"root": {"name": "R", "components": [{"type": "Showcase", "fields": {"Picture": {"bundle": "shared-art", "asset": "logo"}}}]}}""";
+        var template = Bundle.OpenMemory(new BundleWriter("user2").Add("R.json", Utf8(json)).ToBytes())!.LoadAsset<Template>("R")!;
+
+        Assert.Equal(5, template.Instantiate().GetComponent<Showcase>()!.Picture!.Width);
+        Assert.Same(shared, Bundle.FindLoaded("Shared-Art"));
+
+        shared.Unload(true);
+        Assert.Null(template.Instantiate().GetComponent<Showcase>()!.Picture);
+        Assert.DoesNotContain(shared, Bundle.Loaded);
+    }
+
+    [Fact]
+    public void Loading_a_scene_replaces_the_scene_objects_on_a_later_frame_and_keeps_the_lasting_ones()
+    {
+        var bundle = Bundle.OpenMemory(PanelBundle())!;
+        var old = new SceneObject(host.World, "Old");
+        var lasting = new SceneObject(host.World, "Lasting");
+        lasting.KeepAcrossSceneChanges();
+
+        var load = SceneLoader.LoadSceneAsync("Level");
+        var missing = SceneLoader.LoadSceneAsync("NoSuchScene");
+        Assert.False(load.IsDone);
+        host.RunFrames(2);
+
+        Assert.True(load.IsDone && missing.IsDone);
+        Assert.Null(missing.Result);
+        Assert.Equal(["A", "B"], load.Result!.Select(r => r.Name));
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(["Lasting", "A", "B"], host.World.Roots.Select(r => r.Name));
+        bundle.Unload(true);
+    }
+
     public static TheoryData<string, byte[]> NotBundles => new()
     {
         { "random bytes", [1, 2, 3, 4, 5, 6, 7, 8] },
