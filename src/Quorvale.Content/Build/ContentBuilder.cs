@@ -35,6 +35,11 @@ public static class ContentBuilder
         options ??= new BuildOptions();
         var source = ContentSource.Read(sourceFolder);
         var project = source.Project;
+        if (options.BaseUrls is { Count: > 3 })
+        {
+            throw new ContentBuildException("--base-url", "give one to three content base addresses.");
+        }
+
         if (options.BaseUrls is { Count: > 0 } urls)
         {
             project.BaseUrls = urls.ToList();

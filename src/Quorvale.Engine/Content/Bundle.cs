@@ -350,7 +350,25 @@ public sealed class Bundle : IAssetSource
             }
 
             // Two threads may decode the same entry at once; the first one stored wins so callers share one object.
-            return loaded.TryAdd(key, asset) ? asset : loaded[key];
+            if (!loaded.TryAdd(key, asset))
+            {
+                return loaded[key];
+            }
+        }
+
+        // An asset its user unloads is decoded afresh by the next load rather than handed out dead.
+        asset.Unloaded += gone => Forget(key, gone);
+        return asset;
+    }
+
+    private void Forget(string key, Asset asset)
+    {
+        lock (gate)
+        {
+            if (loaded.TryGetValue(key, out var current) && ReferenceEquals(current, asset))
+            {
+                loaded.Remove(key);
+            }
         }
     }
 

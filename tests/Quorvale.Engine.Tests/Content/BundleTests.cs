@@ -304,6 +304,21 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_its_user_unloads_is_loaded_afresh_next_time()
+    {
+        var bundle = Bundle.OpenMemory(PanelBundle())!;
+        var first = bundle.LoadAsset<TextAsset>("Game.lua.bytes")!;
+        Assert.Same(first, bundle.LoadAsset<TextAsset>("Game.lua"));
+
+        first.Unload();
+        var second = bundle.LoadAsset<TextAsset>("Game.lua.bytes")!;
+
+        Assert.NotSame(first, second);
+        Assert.False(second.IsUnloaded);
+        Assert.Equal("return 42", second.Text);
+    }
+
+    [Fact]
     public void A_broken_asset_loads_as_null_with_a_log_line_naming_it()
     {
         var bundle = Bundle.OpenMemory(new BundleWriter("b").Add("bad.png", [1, 2, 3]).Add("worse.json", Utf8("{")).ToBytes())!;
