@@ -30,6 +30,8 @@ public sealed class ProgramRunTests : IDisposable
     {
         if (!DesktopProcess.HasDisplay)
         {
+            // Outside CI a machine without a display skips the window; CI always provides one.
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
             return;
         }
 
