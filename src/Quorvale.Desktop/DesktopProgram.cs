@@ -37,6 +37,7 @@ public static class DesktopProgram
             return 1;
         }
 
+        engine.UseAudio(RaylibAudioDevice.Open());
         ShellStart.BuildFirstScene();
         host.Run(options.Frames);
         return 0;

@@ -96,6 +96,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return sound;
     }
 
+    /// <summary>How many sounds the card is playing right now (the clips and one-shots of every voice).</summary>
+    internal int SoundsPlaying => voices.Sum(v => v.SoundsPlaying);
+
+    /// <summary>How many sounds the voices still hold, playing or paused; finished ones are freed by <see cref="Update"/>.</summary>
+    internal int SoundsHeld => voices.Sum(v => v.SoundsHeld);
+
     internal void Forget(RaylibVoice voice) => voices.Remove(voice);
 
     private void OnClipUnloaded(Asset asset) => Release((AudioClip)asset);

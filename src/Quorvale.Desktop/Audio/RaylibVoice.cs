@@ -12,6 +12,11 @@ internal sealed class RaylibVoice(RaylibAudioDevice device) : IAudioVoice
     private bool loop;
     private bool paused;
 
+    public int SoundsPlaying => (main is not null && Raylib.IsSoundPlaying(main.Alias) ? 1 : 0) + oneShots.Count(s => Raylib.IsSoundPlaying(s.Alias));
+
+    /// <summary>Sound aliases this voice still holds (finished sounds are freed on the next update).</summary>
+    public int SoundsHeld => (main is null ? 0 : 1) + oneShots.Count;
+
     public void Play(AudioClip clip, bool loopClip, float clipVolume)
     {
         StopMain();
