@@ -622,7 +622,7 @@ public sealed class SoundManager : Manager
                 return;
             }
 
-            var t = duration <= 0 ? 1 : Math.Min(1, elapsed / duration);
+            var t = elapsed >= duration - FadeTolerance ? 1 : elapsed / duration;
             channel.Volume = startVolume + (targetVolume - startVolume) * t;
         }
 
