@@ -280,6 +280,25 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(2, clips.Loads);
     }
 
+    [Fact]
+    public void Scripts_call_the_operations_with_their_optional_arguments_and_keep_ducking_records()
+    {
+        lua["sound"] = sound;
+        lua.DoString("""
+            sound:SetEffectVol(0.5)
+            sound:Play("effects", "coin")
+            sound:PlaySound("effects", "win", true)
+            sound:PlaySound("effects", "coin", false, 0.5)
+            vo = sound:PlayWithChangeBG("effects", "win", 1, 0.25)
+            removed = sound:RemoveVolumeVo(vo)
+            """);
+
+        Assert.Equal([0.5f, 0.5f, 0.25f, 0.5f], sound.Sources.Select(s => s.Volume));
+        Assert.Equal([false, true, false, false], sound.Sources.Select(s => s.Loop));
+        Assert.Equal(true, lua["removed"]);
+        Assert.Equal(0.25f, Music.Volume);
+    }
+
     private static AudioClip Clip(string name, double seconds) => new([], AudioFormat.Wav, 1, 8000, seconds) { Name = name };
 
     private (HeadlessHost, SoundManager) Boot()
