@@ -44,6 +44,7 @@ public static class DesktopProgram
             return 1;
         }
 
+        engine.UseAudio(RaylibAudioDevice.Open());
         ShellStart.BuildFirstScene();
         host.Run(limits);
         return limits.ExitCode;
