@@ -21,14 +21,9 @@ public sealed class LuaFunctionRef : IDisposable
     /// <summary>Calls the function; a Lua error is logged with its traceback and gives none.</summary>
     public object?[]? Call(params object?[] args)
     {
-        if (function is null)
-        {
-            return null;
-        }
-
         try
         {
-            return function.Call(args);
+            return Invoke(args);
         }
         catch (NLua.Exceptions.LuaException ex)
         {
@@ -36,6 +31,9 @@ public sealed class LuaFunctionRef : IDisposable
             return null;
         }
     }
+
+    /// <summary>Calls the function and lets a Lua error reach the caller, for callers that report failures themselves.</summary>
+    public object?[]? Invoke(params object?[] args) => function?.Call(args);
 
     public void Release()
     {
