@@ -364,6 +364,31 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     }
 
     [Fact]
+    public void A_bundle_file_is_opened_in_the_background_and_a_file_that_is_none_finishes_without_a_bundle()
+    {
+        var folder = host.Engine.Device.PersistentDataFolder;
+        var file = Path.Combine(folder, "hall.lo");
+        File.WriteAllBytes(file, TestWebServer.Body(300));
+        var previous = BundleFileOpener.OpenAsync;
+
+        // Reads the file on a worker, as a bundle reader does; its bytes stand for the opened bundle.
+        BundleFileOpener.OpenAsync = path => AsyncOperation<object>.Run(host.Engine, _ => File.Exists(path) ? File.ReadAllBytes(path) : null!);
+        try
+        {
+            var bundle = LoadAndFinish(file, null, LoaderType.ASSET_BUNDLE);
+            var missing = LoadAndFinish(Path.Combine(folder, "none.lo"), null, LoaderType.ASSET_BUNDLE);
+
+            Assert.Equal((LoaderSate.LOAD_DONE, ""), (bundle.state, bundle.error));
+            Assert.Equal(TestWebServer.Body(300), bundle.data);
+            Assert.Equal((LoaderSate.LOAD_DONE, (object?)null), (missing.state, missing.data));
+        }
+        finally
+        {
+            BundleFileOpener.OpenAsync = previous;
+        }
+    }
+
+    [Fact]
     public void The_root_ticks_the_scheduler_then_the_timer_then_the_progress_registry()
     {
         var order = new List<(long Step, string Who)>();
