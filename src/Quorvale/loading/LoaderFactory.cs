@@ -246,23 +246,7 @@ public sealed class LoaderFactory
     {
         data.state = loader.state;
         data.error = loader.error;
-
-        // The counts are read again before every call: callbacks added meanwhile run in the same pass.
-        for (var i = 0; i < data.loadDone.Count; i++)
-        {
-            data.loadDone[i]?.Invoke(data);
-        }
-
-        data.loadDone.Clear();
-        for (var i = 0; i < data.luaLoadDone.Count; i++)
-        {
-            if (!LuaFunctionRef.IsNone(data.luaLoadDone[i]))
-            {
-                data.luaLoadDone[i]!.Call(data);
-            }
-        }
-
-        data.luaLoadDone.Clear();
+        CallCallbacks(data);
         loaderIsFullDic[data.loadType] = false;
         loader.Clear();
         dataDic.Remove(data.path);
@@ -310,7 +294,14 @@ public sealed class LoaderFactory
         data.state = LoaderSate.LOAD_ERROR;
         data.error = text;
         data.data = null;
+        CallCallbacks(data);
         dataDic.Remove(data.path);
+    }
+
+    // The counts are read again before every call, so callbacks added meanwhile run in the same pass; the path is
+    // still registered, so a Load of it from a callback joins this request.
+    private static void CallCallbacks(LoaderData data)
+    {
         for (var i = 0; i < data.loadDone.Count; i++)
         {
             data.loadDone[i]?.Invoke(data);
@@ -319,9 +310,9 @@ public sealed class LoaderFactory
         data.loadDone.Clear();
         for (var i = 0; i < data.luaLoadDone.Count; i++)
         {
-            if (!LuaFunctionRef.IsNone(data.luaLoadDone[i]))
+            if (data.luaLoadDone[i] is { } function && !LuaFunctionRef.IsNone(function))
             {
-                data.luaLoadDone[i]!.Call(data);
+                function.Call(data);
             }
         }
 
