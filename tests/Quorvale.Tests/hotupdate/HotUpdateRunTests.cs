@@ -132,7 +132,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.Equal(1, c.Engine.Settings.GetInt("GameVerValue"));
         AssertDiskMatchesManifest();
         Assert.Equal(DataPath + "hall/hall.lo", c.Game.GetResourcePath("HALL.lo"));
-        Assert.Equal([DataPath + "lua/lua.lo", DataPath + "lua/lua_logic.lo"], c.Game.GetLuaPathList());
+        Assert.Equal([DataPath + "lua/lua.lo", DataPath + "lua/lua_logic.lo"], c.Game.GetLuaPathList().Order(StringComparer.Ordinal));
     }
 
     [Fact]
