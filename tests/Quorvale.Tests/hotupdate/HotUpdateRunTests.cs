@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quorvale.Engine;
 
 namespace Quorvale.Tests.HotUpdate;
@@ -61,15 +60,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         }
     }
 
-    /// <summary>A sample hall: two script packages, a bundle and a text file (1,234,567 bytes in all).</summary>
-    private void PublishHall()
-    {
-        Content.Add("lua/lua.lo", 200_000);
-        Content.Add("lua/lua_logic.lo", 34_567);
-        Content.Add("hall/hall.lo", 1_000_000);
-        Content.Add("notes.txt", 0);
-        Content.Publish();
-    }
+    private void PublishHall() => FirstStart.PublishHall(Content);
 
     private HotUpdateClient Start(string platform = "LinuxDesktop")
     {
@@ -88,51 +79,19 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         return c;
     }
 
-    private static float MiB(long bytes) => bytes * 0.0009765625f * 0.0009765625f;
+    private static float MiB(long bytes) => FirstStart.MiB(bytes);
 
     private int ContentHits() => Content.Files.Keys.Sum(name => server.Hits(PublishedContent.ContentPath + name));
 
-    private void AssertDiskMatchesManifest()
-    {
-        foreach (var (name, bytes) in Content.Files)
-        {
-            var path = DataPath + name;
-            Assert.True(File.Exists(path), name + " is missing on disk");
-            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), Util.md5file(path));
-        }
-
-        Assert.Empty(Directory.GetFiles(DataPath, "*.tmp", SearchOption.AllDirectories));
-    }
+    private void AssertDiskMatchesManifest() => FirstStart.AssertDiskMatchesManifest(Content);
 
     [Fact]
     public void A_first_start_asks_for_the_exact_size_downloads_on_OK_and_stores_the_version()
     {
         PublishHall();
         var c = Start();
-        c.WaitFor("LOAD_DATA_TIPS");
-        c.Settle();
 
-        Assert.Equal(["SET_LANGUAGE", "LOAD_DATA_TIPS"], c.Screen.Story());
-        Assert.Equal(MiB(1_234_567), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
-        Assert.Equal(0, ContentHits());
-        Assert.True(File.Exists(DataPath + "files.txt"), "the manifest is kept before any file is downloaded");
-
-        c.Game.OnLoadNewUpdate();
-        c.WaitFor("UpdateSucceed");
-
-        Assert.Equal(
-            ["SET_LANGUAGE", "LOAD_DATA_TIPS", "ShowHeadBarCtrol", "PLAYMUSIC", "UpdateMessageCount", "SHOWTIPWORDS", "UpdateSucceed"],
-            c.Screen.Story());
-        Assert.Equal(4, c.Screen.Last("UpdateMessageCount"));
-        Assert.Equal(MiB(1_234_567), (float)c.Screen.Last("UpdateMessageFileSize")!, 5);
-        Assert.Equal(1f, c.Screen.Last("UpdateMessage"));
-        var fractions = c.Screen.Received.Where(m => m.Name == "UpdateMessage").Select(m => (float)m.Body!).ToList();
-        Assert.Equal(fractions.OrderBy(f => f), fractions);
-        Assert.Equal("Download successful!", c.Screen.Last("UpdateSucceed"));
-        Assert.Equal(1, c.Engine.Settings.GetInt("GameVerValue"));
-        AssertDiskMatchesManifest();
-        Assert.Equal(DataPath + "hall/hall.lo", c.Game.GetResourcePath("HALL.lo"));
-        Assert.Equal([DataPath + "lua/lua.lo", DataPath + "lua/lua_logic.lo"], c.Game.GetLuaPathList().Order(StringComparer.Ordinal));
+        FirstStart.Run(c, Content, () => Assert.Equal(0, ContentHits()));
     }
 
     [Fact]
