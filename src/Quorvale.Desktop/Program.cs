@@ -1,7 +1,31 @@
+using System.CommandLine;
+
 namespace Quorvale.Desktop;
 
 /// <summary>Entry point of the desktop program.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var fast = new Option<bool>("--fast") { Description = "With --headless: step frames back to back on the fixed clock." };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and downloaded content." };
+
+        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir };
+        root.TreatUnmatchedTokensAsErrors = false;
+        root.SetAction(result =>
+        {
+            var options = new DesktopOptions
+            {
+                Headless = result.GetValue(headless),
+                Fast = result.GetValue(fast),
+                Frames = Math.Max(0, result.GetValue(frames)),
+                DataDir = result.GetValue(dataDir),
+                ConfigurationArgs = result.UnmatchedTokens.ToArray(),
+            };
+            return DesktopProgram.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
 }

@@ -1,0 +1,20 @@
+namespace Quorvale.Desktop;
+
+/// <summary>What the command line asked the desktop program to do.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Step frames back to back on the fixed clock instead of real time (headless only).</summary>
+    public bool Fast { get; init; }
+
+    /// <summary>Stop after this many frames (0: no limit).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Data folder; the per-user folder when empty.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Tokens the options did not take, handed to the configuration (e.g. --Quorvale:ContentHost=...).</summary>
+    public IReadOnlyList<string> ConfigurationArgs { get; init; } = Array.Empty<string>();
+}

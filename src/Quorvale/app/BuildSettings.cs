@@ -1,0 +1,74 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Quorvale;
+
+/// <summary>Values fixed per build (addresses, keys, store ids), read from quorvale.json, the environment and the command line.</summary>
+/// <remarks>Keys live in the "Quorvale" section; environment variables use the QUORVALE_ prefix (QUORVALE_Quorvale__AESEncryptKey).</remarks>
+public sealed class BuildSettings
+{
+    public const string Section = "Quorvale";
+
+    /// <summary>Host (scheme, name, port) that serves the Android version configuration and content.</summary>
+    public string ContentHost { get; set; } = "http://cdn.quorvale.example";
+
+    /// <summary>Local-network test server of the iOS address set.</summary>
+    public string IOSTestHost { get; set; } = "http://ios-test.quorvale.example";
+
+    /// <summary>Address named in the version-check texts scripts read.</summary>
+    public string VersionCheckAddress { get; set; } = "http://lan.quorvale.example:8080";
+
+    public string AndroidApkUrl { get; set; } = "http://lan.quorvale.example:8080/Quorvale.apk";
+
+    public string PCExeUrl { get; set; } = "http://lan.quorvale.example:8080/Quorvale.exe";
+
+    public string IOSStoreUrl { get; set; } = "https://apps.apple.com/app/id0000000000";
+
+    /// <summary>Test host handed to scripts for mail and feedback.</summary>
+    public string TestHost { get; set; } = "test.quorvale.example";
+
+    /// <summary>Developer key of the attribution service (a secret: never logged).</summary>
+    public string AttributionDevKey { get; set; } = "Tq7LmW2vRx9NbZk4HcYp3D";
+
+    /// <summary>Store identifier given to the attribution service.</summary>
+    public string AttributionAppId { get; set; } = "id0000000000";
+
+    /// <summary>AES key of signed server messages (a secret: never logged).</summary>
+    public string AESEncryptKey { get; set; } = "7395028461739502";
+
+    /// <summary>AES initialisation vector of signed server messages (a secret: never logged).</summary>
+    public string AESEncryptIV { get; set; } = "7395028461739502";
+
+    /// <summary>The Android set's version configuration address.</summary>
+    public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
+
+    /// <summary>The Android set's content base address.</summary>
+    public string AndroidContentBase => ContentHost.TrimEnd('/') + "/QuorvaleResThree/Android/";
+
+    public string IOSConfigUrl => IOSTestHost.TrimEnd('/') + "/QuorvaleSors/IOSGameLoadFile.txt";
+
+    public string IOSContentBase => IOSTestHost.TrimEnd('/') + "/ios/";
+
+    /// <summary>The settings in force for this process; replaced when the program loads its configuration.</summary>
+    public static BuildSettings Current { get; set; } = new();
+
+    /// <summary>Reads the "Quorvale" section; missing keys keep their defaults.</summary>
+    public static BuildSettings From(IConfiguration configuration)
+    {
+        var settings = new BuildSettings();
+        configuration.GetSection(Section).Bind(settings);
+        return settings;
+    }
+
+    /// <summary>quorvale.json beside the program, then QUORVALE_ environment variables, then the command line.</summary>
+    public static IConfiguration LoadConfiguration(string baseFolder, string[] args) =>
+        new ConfigurationBuilder()
+            .SetBasePath(baseFolder)
+            .AddJsonFile("quorvale.json", optional: true)
+            .AddEnvironmentVariables("QUORVALE_")
+            .AddCommandLine(args)
+            .Build();
+
+    /// <summary>A text for logs that names the settings but hides the secrets.</summary>
+    public override string ToString() =>
+        $"ContentHost={ContentHost}, IOSTestHost={IOSTestHost}, AttributionAppId={AttributionAppId}, secrets=(hidden)";
+}

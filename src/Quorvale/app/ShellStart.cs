@@ -1,0 +1,25 @@
+using Quorvale.Engine;
+
+namespace Quorvale;
+
+/// <summary>What a program does to start the shell: reset process-wide state, apply build settings, build the first scene.</summary>
+public static class ShellStart
+{
+    /// <summary>Fresh facade and device services, and the build settings put into the configuration table.</summary>
+    public static void Prepare(BuildSettings settings)
+    {
+        BuildSettings.Current = settings;
+        Facade.Reset();
+        PlatformServices.Reset();
+        AppConst.ApplyBuildSettings(settings);
+    }
+
+    /// <summary>The first scene: the application root and the start-up component.</summary>
+    public static void BuildFirstScene()
+    {
+        var root = new SceneObject("AppRoot");
+        root.AddComponent<AppRoot>();
+        root.KeepAcrossSceneChanges();
+        new SceneObject("Main").AddComponent<Main>();
+    }
+}

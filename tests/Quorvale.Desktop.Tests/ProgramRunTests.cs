@@ -1,0 +1,41 @@
+namespace Quorvale.Desktop.Tests;
+
+public sealed class ProgramRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "qv-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--fast")]
+    [InlineData("--headless")]
+    public void Headless_runs_the_given_number_of_frames_and_exits_0(string mode)
+    {
+        var args = mode == "--fast" ? new[] { "--headless", "--fast" } : new[] { "--headless" };
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), [.. args, "--frames", "60", "--data-dir", dataDir]);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Errors);
+        Assert.Contains("Quorvale starting (headless)", result.Output);
+        Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")), "the equipment code is stored in the data folder");
+    }
+
+    [Fact]
+    public void The_window_opens_runs_and_closes_cleanly()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            return;
+        }
+
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--data-dir", dataDir);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Errors);
+        Assert.Contains("Quorvale starting (window)", result.Output);
+    }
+}
