@@ -1,5 +1,6 @@
 using KeraLua;
 using NLua;
+using LuaFunction = NLua.LuaFunction;
 
 namespace Quorvale.Lua;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using KeraLua;
 using NLua;
+using LuaFunction = NLua.LuaFunction;
 
 namespace Quorvale.Lua;
 
@@ -19,6 +20,10 @@ public sealed class LuaMachine : IDisposable
     private readonly LuaNatives natives;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly HashSet<string> missingLogged = new(StringComparer.Ordinal);
+    private readonly LuaFunction looperFrame;
+    private readonly LuaFunction looperLate;
+    private readonly LuaFunction looperFixed;
+    private readonly LuaFunction looperClear;
 
     public LuaMachine()
     {
@@ -41,8 +46,32 @@ public sealed class LuaMachine : IDisposable
         OpenLibrary("cjson", "cjson");
         OpenLibrary("cjson", "cjson.safe", "safe");
         RunBuiltIn("looper");
+        looperFrame = DispatchFunction("frame");
+        looperLate = DispatchFunction("late");
+        looperFixed = DispatchFunction("fixed");
+        looperClear = DispatchFunction("clear");
         state.SetTop(0);
     }
+
+    private LuaFunction DispatchFunction(string name)
+    {
+        Lua.State.GetField(-1, name);
+        return Lua.Pop() as LuaFunction ?? throw new InvalidOperationException($"The looper chunk gives no '{name}' dispatch function.");
+    }
+
+    /// <summary>Raises the scripts' per-frame event and resumes the routines due this frame.</summary>
+    public void LoopFrame(double deltaTime, double time, long frameCount) =>
+        LuaCall.Guarded(Lua, looperFrame, [deltaTime, time, frameCount], "the looper's frame event");
+
+    /// <summary>Raises the scripts' late-frame event.</summary>
+    public void LoopLateFrame() => LuaCall.Guarded(Lua, looperLate, null, "the looper's late-frame event");
+
+    /// <summary>Raises the scripts' fixed-step event and resumes the routines waiting on a fixed step.</summary>
+    public void LoopFixedStep(double fixedDeltaTime) =>
+        LuaCall.Guarded(Lua, looperFixed, [fixedDeltaTime], "the looper's fixed-step event");
+
+    /// <summary>Drops every looper subscription and routine (the looper component is going away).</summary>
+    public void LoopClear() => LuaCall.Guarded(Lua, looperClear, null, "the looper's clear");
 
     /// <summary>The underlying machine, for the binding layer and measurements.</summary>
     public NLua.Lua Lua { get; }

@@ -23,6 +23,9 @@ internal sealed class LuaNatives
         state.NewTable();
         Add(state, "read", Read);
         Add(state, "log", Log);
+        // JSON null must be a value distinct from every table and string yet equal to itself: a null light userdata.
+        state.PushLightUserData(IntPtr.Zero);
+        state.SetField(-2, "null");
         sockets.AddTo(state, Add);
     }
 
