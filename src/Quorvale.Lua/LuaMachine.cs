@@ -28,6 +28,8 @@ public sealed class LuaMachine : IDisposable
     public LuaMachine()
     {
         Lua = new NLua.Lua { UseTraceback = true };
+        // Scripts and texts are UTF-8; the binding's default would turn every non-ASCII character into '?'.
+        Lua.State.Encoding = System.Text.Encoding.UTF8;
         Machines.Add(Lua, this);
         natives = new LuaNatives(() => LuaFileReader.Instance);
         Lua.LoadCLRPackage();
