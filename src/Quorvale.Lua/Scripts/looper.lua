@@ -163,7 +163,7 @@ local function due(spec)
         end
         return result
     end
-    return false
+    return spec.kind == "fixed"
 end
 
 local function resumeDue(fixed)
