@@ -38,7 +38,7 @@ public static class DesktopProgram
         }
 
         ShellStart.BuildFirstScene();
-        host.Run(options.Frames);
+        host.Run(options.Frames, options.Screenshot);
         return 0;
     }
 

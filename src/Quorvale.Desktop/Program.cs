@@ -11,8 +11,9 @@ public static class Program
         var fast = new Option<bool>("--fast") { Description = "With --headless: step frames back to back on the fixed clock." };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and downloaded content." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write the last frame of the window to FILE as PNG." };
 
-        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir };
+        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir, screenshot };
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(result =>
         {
@@ -22,6 +23,7 @@ public static class Program
                 Fast = result.GetValue(fast),
                 Frames = Math.Max(0, result.GetValue(frames)),
                 DataDir = result.GetValue(dataDir),
+                Screenshot = result.GetValue(screenshot),
                 ConfigurationArgs = result.UnmatchedTokens.ToArray(),
             };
             return DesktopProgram.Run(options);
