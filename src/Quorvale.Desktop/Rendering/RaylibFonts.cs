@@ -28,7 +28,7 @@ internal sealed class RaylibFonts : IDisposable
                 continue;
             }
 
-            var key = (font, SizeOf(c.FontSize));
+            var key = (font, SizeOf(font, c.FontSize));
             if (!needed.TryGetValue(key, out var set))
             {
                 needed[key] = set = new HashSet<int>();
@@ -62,9 +62,9 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>The rasterised font for a command, and the size to draw it at.</summary>
     public (RlFont Font, float Size) Get(EngineFont? font, float pixelSize)
     {
-        if (Resolve(font) is { } f && loaded.TryGetValue((f, SizeOf(pixelSize)), out var l))
+        if (Resolve(font) is { } f && loaded.TryGetValue((f, SizeOf(f, pixelSize)), out var l))
         {
-            return (l.Font, pixelSize);
+            return (l.Font, pixelSize * EmHeight(f));
         }
 
         return (Raylib.GetFontDefault(), pixelSize);
@@ -82,7 +82,15 @@ internal sealed class RaylibFonts : IDisposable
 
     private static EngineFont? Resolve(EngineFont? font) => font is { IsUnloaded: false } ? font : DefaultFont.Get();
 
-    private static int SizeOf(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+    /// <summary>The rasterised size: raylib sizes a font by its ascent-to-descent height, the text layout by its em.</summary>
+    private static int SizeOf(EngineFont font, float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize * EmHeight(font)), MinSize, MaxSize);
+
+    private static float EmHeight(EngineFont font)
+    {
+        var m = FontMetrics.For(font);
+        var height = m.Ascender - m.Descender;
+        return height > 0 ? height : 1f;
+    }
 
     private sealed record Loaded(RlFont Font, HashSet<int> Codepoints);
 }

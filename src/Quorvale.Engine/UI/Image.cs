@@ -126,6 +126,17 @@ public sealed class Image : UiGraphic
 
                 var d = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 var src = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                // Stretched parts stop half a texel short of the borders so smooth sampling does not pull the frame in.
+                if (col == 1 && src.Width > 1 && d.Width > src.Width)
+                {
+                    src = src with { X = src.X + 0.5f, Width = src.Width - 1 };
+                }
+
+                if (row == 1 && src.Height > 1 && d.Height > src.Height)
+                {
+                    src = src with { Y = src.Y + 0.5f, Height = src.Height - 1 };
+                }
+
                 context.Quad(this, sprite.Texture, src, d, Tinted);
             }
         }
