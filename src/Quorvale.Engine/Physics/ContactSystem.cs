@@ -24,10 +24,11 @@ public sealed class ContactSystem
     internal void Unregister(Collider collider) => colliders.Remove(collider);
 
     /// <summary>Runs after the components' fixed step; contacts of colliders that left since the last step end here.</summary>
+    /// <remarks>An object being destroyed leaves at once, without waiting for the end of the frame, and hears nothing more.</remarks>
     internal void Step()
     {
         var now = new Dictionary<(int, int), Touch>();
-        var live = colliders.Where(c => c.IsActiveAndEnabled).ToArray();
+        var live = colliders.Where(c => c.IsActiveAndEnabled && !c.SceneObject.IsDestroyPending).ToArray();
         for (var i = 0; i < live.Length; i++)
         {
             for (var j = i + 1; j < live.Length; j++)
@@ -86,7 +87,7 @@ public sealed class ContactSystem
     private static void Deliver(Contact contact)
     {
         var own = contact.Collider.SceneObject;
-        if (own.IsDestroyed)
+        if (own.IsDestroyPending || own.IsDestroyed)
         {
             return;
         }
