@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Quorvale.Engine;
 
 /// <summary>A float-to-float curve through keys, cubic Hermite between them; plain data so templates can carry it.</summary>
@@ -14,20 +16,22 @@ public sealed class Curve
         Keys = keys.ToList();
     }
 
-    /// <summary>The keys in time order; assigning sorts them.</summary>
-    public List<CurveKey> Keys
+    /// <summary>The keys in time order; assigning sorts them, <see cref="AddKey(CurveKey)"/> keeps the order.</summary>
+    public IReadOnlyList<CurveKey> Keys
     {
         get => keys;
-        set => keys = (value ?? new List<CurveKey>()).OrderBy(k => k.Time).ToList();
+        set => keys = (value ?? []).OrderBy(k => k.Time).ToList();
     }
 
     public CurveWrap PreWrap { get; set; } = CurveWrap.Clamp;
 
     public CurveWrap PostWrap { get; set; } = CurveWrap.Clamp;
 
+    [JsonIgnore]
     public int Length => keys.Count;
 
     /// <summary>Time of the last key (0 for an empty curve).</summary>
+    [JsonIgnore]
     public float EndTime => keys.Count == 0 ? 0f : keys[^1].Time;
 
     /// <summary>The value <paramref name="value"/> from <paramref name="start"/> to <paramref name="end"/>.</summary>

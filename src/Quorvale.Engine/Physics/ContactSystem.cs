@@ -28,7 +28,7 @@ public sealed class ContactSystem
     internal void Step()
     {
         var now = new Dictionary<(int, int), Touch>();
-        var live = colliders.Where(c => c.IsActiveAndEnabled && !c.SceneObject.IsDestroyPending).ToArray();
+        var live = colliders.Where(c => c.IsActiveAndEnabled && !Leaving(c.SceneObject)).ToArray();
         for (var i = 0; i < live.Length; i++)
         {
             for (var j = i + 1; j < live.Length; j++)
@@ -75,6 +75,20 @@ public sealed class ContactSystem
         }
     }
 
+    /// <summary>True when the object or one of its parents is destroyed or about to be.</summary>
+    private static bool Leaving(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.IsDestroyPending || t.SceneObject.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static (int, int) Key(Collider a, Collider b) =>
         a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
 
@@ -87,7 +101,7 @@ public sealed class ContactSystem
     private static void Deliver(Contact contact)
     {
         var own = contact.Collider.SceneObject;
-        if (own.IsDestroyPending || own.IsDestroyed)
+        if (Leaving(own))
         {
             return;
         }

@@ -92,6 +92,7 @@ public sealed class CurveTests
         var back = JsonSerializer.Deserialize<Curve>(json)!;
 
         Assert.Contains("\"PingPong\"", json);
+        Assert.DoesNotContain("EndTime", json);
         Assert.Equal(curve.Keys, back.Keys);
         Assert.Equal(CurveWrap.PingPong, back.PostWrap);
         Assert.Equal(curve.Evaluate(1.6f), back.Evaluate(1.6f));

@@ -104,13 +104,15 @@ public sealed class ContactEventTests : IDisposable
     public void Destroyed_deactivated_and_disabled_colliders_end_their_contacts()
     {
         Flat("wall", 0);
-        var gone = Flat("gone", 0.5f);
+        var crate = new SceneObject("crate");
+        Flat("gone", 0.5f).Transform.SetParent(crate.Transform);
         var hidden = Flat("hidden", -0.5f);
         var off = Flat("off", 0.2f);
         host.RunFrame();
         Journal.Clear();
 
-        SceneObject.Destroy(gone);
+        // Destroying the parent takes the child's collider out at once.
+        SceneObject.Destroy(crate);
         hidden.SetActive(false);
         off.GetComponent<CircleCollider2D>()!.Enabled = false;
         host.RunFrame();
@@ -123,6 +125,22 @@ public sealed class ContactEventTests : IDisposable
         Assert.Contains("off 2D Collision Exit wall", exits);
         Assert.DoesNotContain(exits, l => l.StartsWith("gone ") || l.StartsWith("hidden "));
         Assert.DoesNotContain(Contacts(), l => l.Contains(" Stay gone") || l.Contains(" Stay hidden") || l.Contains(" Stay off"));
+    }
+
+    [Fact]
+    public void A_failing_listener_does_not_keep_the_contact_from_the_others()
+    {
+        Flat("wall", 0).AddComponent<Faulty>();
+        Flat("ball", 0.5f).AddComponent<Faulty>();
+
+        host.RunFrame();
+
+        Assert.Equal(new[] { "wall 2D Collision Enter ball", "ball 2D Collision Enter wall" }, Contacts());
+    }
+
+    private sealed class Faulty : Component, IContactListener2D
+    {
+        public void OnContact2D(Contact contact) => throw new InvalidOperationException("listener fault");
     }
 
     [Fact]
