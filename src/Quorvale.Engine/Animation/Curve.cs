@@ -27,9 +27,6 @@ public sealed class Curve
 
     public CurveWrap PostWrap { get; set; } = CurveWrap.Clamp;
 
-    [JsonIgnore]
-    public int Length => keys.Count;
-
     /// <summary>Time of the last key (0 for an empty curve).</summary>
     [JsonIgnore]
     public float EndTime => keys.Count == 0 ? 0f : keys[^1].Time;

@@ -10,9 +10,6 @@ public sealed class ContactSystem
     {
     }
 
-    /// <summary>Colliders taking part, in the order they were enabled.</summary>
-    public IReadOnlyList<Collider> Colliders => colliders;
-
     internal void Register(Collider collider)
     {
         if (!colliders.Contains(collider))
