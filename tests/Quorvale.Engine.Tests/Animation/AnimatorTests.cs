@@ -211,4 +211,31 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(6f, obj.Transform.LocalPosition.X, 3);
         Assert.Equal(2, Journal.Count);
     }
+
+    [Fact]
+    public void A_template_carries_clips_and_their_curves_into_a_playing_animator()
+    {
+        ComponentTypes.Register(typeof(Receiver));
+        var template = TemplateFormat.Parse(
+            """
+            {"root": {"name": "door", "components": [
+              {"type": "Receiver"},
+              {"type": "Animator", "fields": {"AutoPlay": "open", "Clips": [{
+                "Name": "open", "Loop": false,
+                "Tracks": [{"Property": "position.y", "Curve": {"Keys": [
+                  {"Time": 1, "Value": 4, "InTangent": 4, "OutTangent": 4},
+                  {"Time": 0, "Value": 0, "InTangent": 4, "OutTangent": 4}], "PostWrap": "Loop"}}],
+                "Events": [{"Time": 1, "Function": "Hit", "Parameter": "opened"}]}]}}]}}
+            """,
+            "door.json");
+
+        var door = template.Instantiate();
+        host.RunFor(0.5);
+        var halfway = door.Transform.LocalPosition.Y;
+        host.RunFor(1.0);
+
+        Assert.Equal(2f, halfway, 3);
+        Assert.Equal(4f, door.Transform.LocalPosition.Y, 4);
+        Assert.Equal(new[] { "opened@1.02" }, Journal);
+    }
 }
