@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Lua;
 
 namespace Quorvale.Tests.widgets;
 
@@ -25,5 +26,18 @@ public sealed class AniCurveTests : IDisposable
         Assert.Equal(1.4f, curve.Evaluate(0.5f), 4);
         Assert.Equal(1.2f, curve.Evaluate(0.25f), 4);
         Assert.Equal(curve.Evaluate(0.75f), curve.Evaluate(1.25f), 4);
+    }
+
+    [Fact]
+    public void A_script_reads_the_curve_and_evaluates_it_with_lua_numbers()
+    {
+        using var machine = new LuaMachine();
+        var carrier = new SceneObject("coin").AddComponent<AniCurve>();
+        carrier.curve = Curve.Linear(0, 1, 2, 3);
+        machine.Lua["coin"] = carrier;
+
+        var results = machine.DoString("local c = coin.curve; return c:Evaluate(1), c:Evaluate(0.5), c.EndTime");
+
+        Assert.Equal(new object?[] { 2.0, 1.5, 2.0 }, results!.Select(r => System.Convert.ToDouble(r)).Cast<object?>().ToArray());
     }
 }
