@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.Animation;
 
@@ -36,11 +37,6 @@ public sealed class AnimatorTests : IDisposable
 
         // Not a receiver: events only reach methods taking one string.
         public void Miss() => Journal.Add("miss");
-    }
-
-    private sealed class Tint : Component, IHasColor
-    {
-        public Color Color { get; set; } = Color.White;
     }
 
     private static AnimClip Slide(bool loop) => new()
@@ -140,7 +136,7 @@ public sealed class AnimatorTests : IDisposable
         badge.Transform.SetParent(obj.Transform);
         var glow = new SceneObject("Glow");
         glow.Transform.SetParent(badge.Transform);
-        var tint = glow.AddComponent<Tint>();
+        var tint = glow.AddComponent<Image>();
         tint.Color = new Color(1, 0.5f, 0.25f, 1);
         host.RunFrame();
 
