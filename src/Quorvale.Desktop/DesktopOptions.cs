@@ -12,8 +12,20 @@ public sealed record DesktopOptions
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int Frames { get; init; }
 
+    /// <summary>Write the last frame of the window to this PNG file before exiting.</summary>
+    public string? Screenshot { get; init; }
+
     /// <summary>Data folder; the per-user folder when empty.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Stop as soon as a log line contains this text.</summary>
+    public string? Until { get; init; }
+
+    /// <summary>Stop after this many seconds of real time.</summary>
+    public double? TimeoutSeconds { get; init; }
+
+    /// <summary>Answer the download prompt with OK.</summary>
+    public bool AcceptUpdates { get; init; }
 
     /// <summary>Tokens the options did not take, handed to the configuration (e.g. --Quorvale:ContentHost=...).</summary>
     public IReadOnlyList<string> ConfigurationArgs { get; init; } = Array.Empty<string>();
