@@ -23,6 +23,8 @@ public sealed class BadSourceTests : IDisposable
         { "reference to a component the object lacks", "bundles/loadprefabs/UpdatePanel.json", """{"root": {"name": "U", "components": [{"type": "UpdatePanel", "fields": {"mSlider": {"object": "", "component": "Slider"}}}]}}""", "object '' has no Slider" },
         { "broken asset reference", Lobby, """{"root": {"name": "L", "components": [{"type": "Image", "fields": {"sprite": {"asset": "emerald"}}}]}}""", "named 'emerald'" },
         { "reference to a bundle that is not built", Lobby, """{"root": {"name": "L", "components": [{"type": "Image", "fields": {"sprite": {"bundle": "gone", "asset": "x"}}}]}}""", "bundle 'gone' is not part of this content" },
+        { "a value where a control event takes calls", "bundles/loadprefabs/UpdatePanel.json", """{"root": {"name": "U", "components": [{"type": "Button", "fields": {"onClick": 5}}]}}""", "takes call bindings" },
+        { "a value that does not fit the field", Lobby, """{"root": {"name": "L", "components": [{"type": "AudioSource", "fields": {"volume": "loud"}}]}}""", "not a number" },
         { "invalid template JSON", Lobby, """{"root": {"name": "L",""", "invalid JSON" },
         { "missing picture of an atlas", "bundles/hall/lobby/icons.atlas.json", """{"texture": "nosuchsheet", "sprites": []}""", "texture 'nosuchsheet' not found" },
         { "broken picture", "bundles/hall/lobby/background.png", "not a png", "background" },

@@ -40,7 +40,7 @@ public sealed class BuiltInSampleTests : IDisposable
             Assert.Equal("UpdatePanel", panel.Name);
             if (panel.GetComponent<StandInUpdatePanel>() is { } update)
             {
-                Assert.Equal("bgm", update.music!.clip!.Name);
+                Assert.Equal("bgm", update.music!.Clip!.Name);
                 Assert.Same(panel.Transform.Find("BarHead/Slider")!.SceneObject, update.mSlider!.SceneObject);
             }
 

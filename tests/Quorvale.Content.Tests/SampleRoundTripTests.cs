@@ -95,13 +95,14 @@ public sealed class SampleRoundTripTests : IDisposable
             {
                 Assert.Same(panel.Transform.Find("TipMessageBox")!.SceneObject, update.tipMessageBox);
                 Assert.Same(panel.Transform.Find("TipMessageBox/OkButton/OkText")!.SceneObject, update.OkText!.SceneObject);
-                Assert.Equal("bgm", update.music!.clip!.Name);
+                Assert.Equal("bgm", update.music!.Clip!.Name);
+                Assert.True(update.music.Loop);
                 Assert.Equal(0.8f, update.musicVolume);
-                update.TipsButton!.onClick!();
-                update.OkButton!.onClick!();
-                update.CancelButton!.onClick!();
+                update.TipsButton!.OnClick.Invoke();
+                update.OkButton!.OnClick.Invoke();
+                update.CancelButton!.OnClick.Invoke();
                 Assert.Equal(["tips", "ok", "cancel"], update.Pressed);
-                Assert.Equal("DejaVuSans", update.PercentText!.font!.Name);
+                Assert.Equal(("DejaVuSans", "0.00%"), (update.PercentText!.Font!.Name, update.PercentText.Text));
             }
 
             var fill = panel.Transform.Find("BarHead/Slider/Fill")!.SceneObject;

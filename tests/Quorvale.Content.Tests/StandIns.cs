@@ -1,22 +1,17 @@
-using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Content.Tests;
 
 /// <summary>
-/// Components the sample's templates name but that live outside the engine (or are not built yet), so templates can be
-/// instantiated here; an engine type of the same name, once it exists, is used instead.
+/// Components the sample's templates name but that live outside the engine (the shell's update screen) or are not
+/// built yet, so templates can be instantiated here; an engine type of the same name, once it exists, is used instead.
 /// </summary>
 internal static class StandIns
 {
     public static void Register()
     {
-        foreach (var (name, type) in new (string, Type)[]
-        {
-            ("Canvas", typeof(StandInCanvas)), ("CanvasScaler", typeof(StandInCanvasScaler)), ("Camera", typeof(StandInCamera)),
-            ("Image", typeof(StandInImage)), ("TextLabel", typeof(StandInTextLabel)), ("Button", typeof(StandInButton)),
-            ("Slider", typeof(StandInSlider)), ("AudioSource", typeof(StandInAudioSource)), ("UpdatePanel", typeof(StandInUpdatePanel)),
-        })
+        foreach (var (name, type) in new (string, Type)[] { ("Slider", typeof(StandInSlider)), ("UpdatePanel", typeof(StandInUpdatePanel)) })
         {
             if (ComponentTypes.Resolve(name) is null)
             {
@@ -26,72 +21,32 @@ internal static class StandIns
     }
 }
 
-public sealed class StandInCanvas : Component;
-
-public sealed class StandInCanvasScaler : Component
-{
-    public Vector2 referenceResolution;
-    public float matchWidthOrHeight;
-}
-
-public sealed class StandInCamera : Component
-{
-    public bool orthographic;
-    public float depth;
-}
-
-public sealed class StandInImage : Component
-{
-    public Sprite? sprite;
-    public Color color = Color.White;
-    public Material? material;
-}
-
-public sealed class StandInTextLabel : Component
-{
-    public string text = "";
-    public Font? font;
-    public int fontSize;
-    public Color color;
-}
-
-public sealed class StandInButton : Component
-{
-    public Action? onClick;
-}
-
 public sealed class StandInSlider : Component
 {
     public float value;
 }
 
-public sealed class StandInAudioSource : Component
-{
-    public AudioClip? clip;
-    public float volume;
-    public bool loop;
-}
-
+/// <summary>The update screen's fields as the sample template sets them.</summary>
 public sealed class StandInUpdatePanel : Component
 {
     public SceneObject? tipMessageBox;
-    public StandInTextLabel? tipsText;
-    public StandInButton? TipsButton;
-    public StandInButton? OkButton;
-    public StandInButton? CancelButton;
-    public StandInTextLabel? OkText;
-    public StandInTextLabel? SureText;
-    public StandInTextLabel? CancelText;
-    public StandInTextLabel? LoadText;
-    public StandInTextLabel? CurFileSizeText;
-    public StandInTextLabel? FileSizeText;
-    public StandInTextLabel? PercentText;
-    public StandInTextLabel? CurGameVersionText;
-    public StandInSlider? mSlider;
+    public TextLabel? tipsText;
+    public Button? TipsButton;
+    public Button? OkButton;
+    public Button? CancelButton;
+    public TextLabel? OkText;
+    public TextLabel? SureText;
+    public TextLabel? CancelText;
+    public TextLabel? LoadText;
+    public TextLabel? CurFileSizeText;
+    public TextLabel? FileSizeText;
+    public TextLabel? PercentText;
+    public TextLabel? CurGameVersionText;
+    public Component? mSlider;
     public SceneObject? BarHead;
     public SceneObject? TextPanel;
     public SceneObject? LoadFaked;
-    public StandInAudioSource? music;
+    public AudioSource? music;
     public float musicVolume;
 
     public List<string> Pressed { get; } = new();

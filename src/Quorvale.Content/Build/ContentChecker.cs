@@ -123,8 +123,14 @@ public sealed class ContentChecker : IAssetResolver
                         throw Fault(asset, $"{where}: no field '{field}'.");
                     }
 
-                    var memberType = member is null ? null : FieldBinder.MemberType(member);
+                    var listeners = member is not null && FieldBinder.IsListenerList(member);
+                    var memberType = member is null ? null : listeners ? typeof(Action[]) : FieldBinder.MemberType(member);
                     var references = TemplateValue.References(value).ToList();
+                    if (listeners && (value.ValueKind == JsonValueKind.Array ? value.EnumerateArray() : new[] { value }.AsEnumerable()).Any(v => TemplateValue.KindOf(v) != TemplateValueKind.Call))
+                    {
+                        throw Fault(asset, $"{where}.{field}: takes call bindings ({{\"call\": {{\"object\", \"component\", \"method\"}}}}) only.");
+                    }
+
                     if (references.Count == 0 && memberType is not null)
                     {
                         CheckPlain(asset, $"{where}.{field}", value, memberType);

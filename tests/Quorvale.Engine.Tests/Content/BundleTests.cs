@@ -159,6 +159,22 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Call_bindings_add_listeners_to_a_control_event()
+    {
+        var json = """
+            {"root": {"name": "B", "components": [
+              {"type": "Marker"},
+              {"type": "Button", "fields": {"OnClick": [{"call": {"object": "", "component": "Marker", "method": "Press"}}, {"call": {"object": "", "component": "Marker", "method": "Press"}}]}}
+            ]}}
+            """;
+        var obj = Bundle.OpenMemory(new BundleWriter("buttons").Add("B.json", Utf8(json)).ToBytes())!.LoadAsset<Template>("B")!.Instantiate();
+
+        obj.GetComponent<Quorvale.Engine.UI.Button>()!.OnClick.Invoke();
+
+        Assert.Equal(2, obj.GetComponent<Marker>()!.Pressed);
+    }
+
+    [Fact]
     public void A_scene_creates_all_its_roots_at_the_top_of_the_world()
     {
         var scene = Bundle.OpenMemory(PanelBundle())!.LoadAsset<SceneTemplate>("Level")!;
