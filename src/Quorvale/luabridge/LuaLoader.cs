@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Quorvale.Lua;
 
 namespace Quorvale;
@@ -19,17 +20,20 @@ public sealed class LuaLoader : LuaFileReader
         }
 
         var isPackage = bundleName.EndsWith(AppConst.ExtName, StringComparison.Ordinal);
-        ZipScriptPackage? package;
-        using (var stream = isPackage && AppConst.EncryptABBol
-            ? new EncryptionStream(bundleName, FileMode.Open, FileAccess.Read, StreamEncryption.encryKey)
-            : new FileStream(bundleName, FileMode.Open, FileAccess.Read))
+        Bundle? bundle;
+        if (isPackage && AppConst.EncryptABBol)
         {
-            package = ZipScriptPackage.Open(stream);
+            using var stream = new EncryptionStream(bundleName, FileMode.Open, FileAccess.Read, StreamEncryption.encryKey);
+            bundle = Bundle.OpenStream(stream, bundleName);
+        }
+        else
+        {
+            bundle = Bundle.OpenFile(bundleName);
         }
 
-        if (package is not null && isPackage)
+        if (bundle is not null && isPackage)
         {
-            AddSearchBundle(PackageKey(bundleName), package);
+            AddSearchBundle(PackageKey(bundleName), new BundleScriptPackage(bundle));
         }
     }
 

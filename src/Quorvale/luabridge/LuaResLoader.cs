@@ -1,4 +1,5 @@
 using System.Text;
+using Quorvale.Engine;
 using Quorvale.Lua;
 
 namespace Quorvale;
@@ -14,9 +15,6 @@ public class LuaResLoader : LuaFileReader
         beZip = false;
     }
 
-    /// <summary>The built-in resources folder shipped beside the program; scripts sit below it under "Lua/".</summary>
-    public static string BuiltInFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
-
     public override byte[]? ReadFile(string fileName)
     {
         var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
@@ -26,10 +24,11 @@ public class LuaResLoader : LuaFileReader
             return File.ReadAllBytes(downloaded);
         }
 
-        var builtIn = Path.Combine(BuiltInFolder, "Lua", name);
-        if (File.Exists(builtIn))
+        if (BuiltInResources.Load<TextAsset>("Lua/" + name) is { } builtIn)
         {
-            return File.ReadAllBytes(builtIn);
+            var bytes = builtIn.Bytes;
+            BuiltInResources.Unload(builtIn);
+            return bytes;
         }
 
         return ReadFromSearchPaths(fileName);
