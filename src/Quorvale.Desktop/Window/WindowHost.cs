@@ -42,13 +42,12 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    /// <summary>Runs until the window is closed, the application quits or <paramref name="maxFrames"/> frames ran (0: no limit).</summary>
+    /// <summary>Runs until the window is closed, the application quits or the run's limits are reached.</summary>
     /// <param name="screenshotPath">When set, the last frame drawn is written there as PNG.</param>
-    public void Run(int maxFrames, string? screenshotPath = null)
+    public void Run(RunLimits limits, string? screenshotPath = null)
     {
-        long frames = 0;
         var appliedRate = -1;
-        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (maxFrames == 0 || frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !limits.Reached)
         {
             var rate = engine.Application.TargetFrameRate;
             if (rate != appliedRate)
@@ -60,7 +59,6 @@ public sealed class WindowHost : IDisposable
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
             engine.RunFrame(Raylib.GetFrameTime());
-            frames++;
         }
 
         if (!string.IsNullOrEmpty(screenshotPath))

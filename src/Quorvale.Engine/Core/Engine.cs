@@ -21,6 +21,7 @@ public sealed class Engine : IDisposable
 
         Clock = new Clock(Options.FixedStep);
         World = new World(this);
+        Contacts = new ContactSystem();
         MainThread = new MainThreadQueue();
         Device = new Device(Options);
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
@@ -42,6 +43,9 @@ public sealed class Engine : IDisposable
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>Collider overlaps, checked after the components' fixed step.</summary>
+    public ContactSystem Contacts { get; }
+
     public Device Device { get; }
 
     public StoredSettings Settings { get; }
@@ -50,12 +54,22 @@ public sealed class Engine : IDisposable
 
     public ScreenInfo Screen { get; }
 
+    /// <summary>The sound output audio sources play through; a silent device until a backend installs one.</summary>
+    public IAudioDevice Audio { get; private set; } = new NullAudioDevice();
+
     /// <summary>The thread that runs the frames (set by the first frame).</summary>
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
     public bool IsDisposed { get; private set; }
 
     public void AddStage(IFrameStage stage) => stages.Add(stage);
+
+    /// <summary>Installs the sound output; sources opened before keep the device they were opened on.</summary>
+    public void UseAudio(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        Audio = device;
+    }
 
     public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
 
@@ -100,6 +114,7 @@ public sealed class Engine : IDisposable
         World.ForEachActive("frame", c => c.InvokeFrame());
         World.Routines.RunFrameStage();
         World.ForEachActive("late frame", c => c.InvokeLateFrame());
+        Audio.Update();
 
         foreach (var stage in stages.ToArray())
         {
@@ -126,6 +141,7 @@ public sealed class Engine : IDisposable
             Clock.DeltaTime = step;
             World.RunPendingFirstFrames();
             World.ForEachActive("fixed step", c => c.InvokeFixedStep());
+            Contacts.Step();
             World.Routines.RunFixedStep();
             Clock.InFixedStep = false;
         }
@@ -164,6 +180,7 @@ public sealed class Engine : IDisposable
 
         IsDisposed = true;
         Settings.Save();
+        Audio.Dispose();
         if (current == this)
         {
             current = null;

@@ -21,6 +21,9 @@ public sealed class EngineOptions
     /// <summary>Values that replace what the real machine reports (to act as a phone, for example).</summary>
     public DeviceOverrides Device { get; set; } = new();
 
+    /// <summary>Seconds a web request may go without an answer or a new byte before it fails; 0 or less waits for ever.</summary>
+    public double WebTimeoutSeconds { get; set; } = 30;
+
     /// <summary>Screen size the headless host reports.</summary>
     public int ScreenWidth { get; set; } = 1280;
 

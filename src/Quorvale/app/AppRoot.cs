@@ -2,12 +2,17 @@ using Quorvale.Engine;
 
 namespace Quorvale;
 
-/// <summary>The first scene's root: owns the frame timer and ticks it every fixed step.</summary>
+/// <summary>The first scene's root: owns the loader scheduler, the frame timer and the progress registry and ticks them every fixed step.</summary>
 public sealed class AppRoot : Component
 {
     private static AppRoot? instance;
 
     public Timer timer { get; private set; } = null!;
+
+    public ProgressFactory progressFactory { get; private set; } = null!;
+
+    /// <summary>The loader scheduler; its HTTP loaders run their routines on this root.</summary>
+    public LoaderFactory loader { get; private set; } = null!;
 
     public static AppRoot GetInstance() => instance ?? throw new InvalidOperationException("The application root has not been created yet.");
 
@@ -18,11 +23,16 @@ public sealed class AppRoot : Component
     {
         instance = this;
         timer = new Timer();
+        progressFactory = new ProgressFactory();
+        loader = new LoaderFactory(this);
     }
 
     protected override void OnFixedStep()
     {
+        // Loads finish before the timer's callbacks run, and bars are smoothed after both have reported.
+        loader.Tick();
         timer.Tick();
+        progressFactory.Tick();
     }
 
     protected override void OnDestroyed()

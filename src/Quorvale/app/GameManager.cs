@@ -56,7 +56,7 @@ public sealed class GameManager : Manager
         app.TargetFrameRate = AppConst.GameFrameRate;
 
         var root = AppRoot.GetInstance();
-        resourceUpdate = new ResourceUpdate(root.timer, facade);
+        resourceUpdate = new ResourceUpdate(root.timer, root.loader, facade);
         OnCheckStartLoad();
     }
 

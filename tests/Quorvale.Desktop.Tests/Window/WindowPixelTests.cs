@@ -102,6 +102,7 @@ public sealed class WindowPixelTests : IDisposable
     {
         if (!DesktopProcess.HasDisplay)
         {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
             return;
         }
 
@@ -112,7 +113,8 @@ public sealed class WindowPixelTests : IDisposable
         {
             Assert.True(host.Open());
             BuildPanel(engine.World);
-            host.Run(10, path);
+            using var limits = new RunLimits(engine.Clock, 10, until: null, timeoutSeconds: null);
+            host.Run(limits, path);
         }
 
         var shot = Png.Decode(File.ReadAllBytes(path));
@@ -152,6 +154,7 @@ public sealed class WindowPixelTests : IDisposable
 
         if (!DesktopProcess.HasDisplay)
         {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
             return;
         }
 

@@ -1,0 +1,29 @@
+namespace Quorvale;
+
+/// <summary>The content-package scrambling key and the in-place scrambler used when packing (its own inverse).</summary>
+public static class StreamEncryption
+{
+    /// <summary>The key's built-in value; deployments set their own from the "StreamEncryptionKey" setting before first use.</summary>
+    public const uint DefaultKey = 0x3c59d2b4;
+
+    /// <summary>The key shared by whatever scrambled the content and the reader.</summary>
+    public static uint encryKey = DefaultKey;
+
+    /// <summary>XOR-scrambles the whole file at <paramref name="abPath"/> in place; applying it twice restores the file.</summary>
+    public static void EcryptAssetBundle(string abPath)
+    {
+        var bytes = File.ReadAllBytes(abPath);
+        Scramble(bytes, encryKey);
+        File.WriteAllBytes(abPath, bytes);
+    }
+
+    /// <summary>XORs every byte with the key byte chosen by its position (position 0 being the buffer's first byte).</summary>
+    public static void Scramble(Span<byte> bytes, uint key)
+    {
+        var k = EncryptionStream.UInt32ToByte4(key);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= k[i & 3];
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Tests.HotUpdate;
+
+/// <summary>The whole shell started headless against a content server, with a recorder in place of the update screen.</summary>
+public sealed class HotUpdateClient : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop")
+    {
+        ShellStart.Prepare(new BuildSettings { ContentHost = serverUrl });
+        ResetProcessState();
+        Host = new HeadlessHost(new EngineOptions
+        {
+            DataFolder = dataFolder,
+            ContentFolder = contentFolder,
+            Device = new DeviceOverrides { Platform = platform, Language = "English" },
+        });
+        ShellStart.BuildFirstScene();
+        Screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreenRecorder>();
+        Assert.True(Host.RunUntil(() => Facade.Instance.GetManager<GameManager>(ManagerName.Game)?.mResourceUpdate is not null, 5), "the start-up driver never created the update engine");
+    }
+
+    public HeadlessHost Host { get; }
+
+    public UpdateScreenRecorder Screen { get; }
+
+    public GameManager Game => Facade.Instance.GetManager<GameManager>(ManagerName.Game)!;
+
+    public ResourceUpdate Update => Game.mResourceUpdate!;
+
+    public Engine.Engine Engine => Host.Engine;
+
+    /// <summary>Runs frames (with real time for the transfers) until the update screen has received the message.</summary>
+    public void WaitFor(string message, int count = 1) =>
+        Assert.True(Host.RunUntilRealTime(() => Screen.Count(message) >= count, Patience), $"\"{message}\" never came; the screen saw: {string.Join(", ", Screen.Story())}");
+
+    public void WaitUntil(Func<bool> condition, string what) =>
+        Assert.True(Host.RunUntilRealTime(condition, Patience), what + "; the screen saw: " + string.Join(", ", Screen.Story()));
+
+    /// <summary>Runs a few more fixed steps so anything still to come would have come.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>What the update screen's tips button does (a failure tip is shown).</summary>
+    public void PressTipsButton()
+    {
+        if (AppConst.ResUpdate == 1)
+        {
+            Game.ReLoadGameFile();
+        }
+        else if (AppConst.ResUpdate == 0)
+        {
+            Game.ClickTipBtnReloadSource();
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    /// <summary>The configuration table and the language texts belong to the process; each client starts as a new process would.</summary>
+    private static void ResetProcessState()
+    {
+        AppConst.UpdateMode = true;
+        AppConst.ResUpdate = 0;
+        AppConst.isNeedToDown = false;
+        AppConst.gameLoadResourceVer = 0;
+        AppConst.AndroidCurVersion = AppConst.AndroidServerVersion = "v1.0.1";
+        AppConst.PCCurVersion = AppConst.PCServerVersion = "v1.0.1";
+        AppLanguage.Instance.ClearAll();
+        DownloadUrlManager.Discard();
+    }
+}

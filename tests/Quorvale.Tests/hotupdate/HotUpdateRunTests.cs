@@ -1,0 +1,380 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Tests.HotUpdate;
+
+/// <summary>The whole client started headless against a real content server on 127.0.0.1.</summary>
+public sealed class HotUpdateRunTests : IAsyncLifetime
+{
+    private const string Lan2 = "Failed to download resources, please check the  internet connection";
+    private const string Lan1 = "Unable connect to the server,please check your internet connection and try again";
+    private const string Lan6 = "Unable connect to the server,please check your internet connection and try again";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-hotupdate-" + Guid.NewGuid().ToString("N"));
+    private readonly List<LogLine> log = new();
+    private ContentServer server = null!;
+    private HotUpdateClient? client;
+
+    public HotUpdateRunTests()
+    {
+        EngineLog.WriteToConsole = false;
+        EngineLog.LineWritten += Record;
+        Content = new PublishedContent(Path.Combine(root, "published"));
+    }
+
+    private PublishedContent Content { get; }
+
+    private string DataFolder => Path.Combine(root, "data");
+
+    private string ShippedFolder => Path.Combine(root, "shipped");
+
+    private string DataPath => Util.DataPath;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(ShippedFolder);
+        server = await ContentServer.StartAsync(Content.Root);
+        Content.ServerUrl = server.BaseUrl;
+    }
+
+    public async Task DisposeAsync()
+    {
+        client?.Dispose();
+        EngineLog.LineWritten -= Record;
+        await server.DisposeAsync();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private void Record(LogLine line)
+    {
+        lock (log)
+        {
+            log.Add(line);
+        }
+    }
+
+    private bool Logged(string text)
+    {
+        lock (log)
+        {
+            return log.Any(line => line.Message.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    private void PublishHall() => FirstStart.PublishHall(Content);
+
+    private HotUpdateClient Start(string platform = "LinuxDesktop")
+    {
+        client?.Dispose();
+        client = new HotUpdateClient(server.BaseUrl, DataFolder, ShippedFolder, platform);
+        return client;
+    }
+
+    /// <summary>A first start answered with OK, run to its completion.</summary>
+    private HotUpdateClient FirstStartDownloaded()
+    {
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        c.Game.OnLoadNewUpdate();
+        c.WaitFor("UpdateSucceed");
+        return c;
+    }
+
+    private static float MiB(long bytes) => FirstStart.MiB(bytes);
+
+    private int ContentHits() => Content.Files.Keys.Sum(name => server.Hits(PublishedContent.ContentPath + name));
+
+    private void AssertDiskMatchesManifest() => FirstStart.AssertDiskMatchesManifest(Content);
+
+    [Fact]
+    public void A_first_start_asks_for_the_exact_size_downloads_on_OK_and_stores_the_version()
+    {
+        PublishHall();
+        var c = Start();
+
+        FirstStart.Run(c, Content, () => Assert.Equal(0, ContentHits()));
+    }
+
+    [Fact]
+    public void A_second_start_with_the_same_version_completes_without_a_question_or_a_download()
+    {
+        PublishHall();
+        FirstStartDownloaded();
+        var hitsBefore = ContentHits();
+
+        var c = Start();
+        c.WaitFor("UpdateSucceed");
+
+        Assert.Equal(["SET_LANGUAGE", "UpdateSucceed"], c.Screen.Story());
+        Assert.Equal(hitsBefore, ContentHits());
+        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "files.txt"));
+    }
+
+    [Fact]
+    public void A_deleted_file_is_asked_for_with_exactly_its_size_and_a_corrupted_one_is_fetched_again()
+    {
+        PublishHall();
+        FirstStartDownloaded();
+        File.Delete(DataPath + "lua/lua_logic.lo");
+        var hall = File.ReadAllBytes(DataPath + "hall/hall.lo");
+        hall[10] ^= 0xFF;
+        File.WriteAllBytes(DataPath + "hall/hall.lo", hall);
+
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        Assert.Equal(MiB(34_567 + 1_000_000), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+
+        c.Game.OnLoadNewUpdate();
+        c.WaitFor("UpdateSucceed");
+        AssertDiskMatchesManifest();
+        Assert.Equal(2, server.Hits(PublishedContent.ContentPath + "hall/hall.lo"));
+        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
+
+        File.Delete(DataPath + "notes.txt");
+        c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        Assert.Equal(0f, (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+    }
+
+    [Fact]
+    public void A_refused_content_address_is_passed_over_and_latestURL_names_the_one_that_answered()
+    {
+        var refused = Quorvale.Testing.TestWebServer.RefusedUrl() + "/";
+        PublishHall();
+        Content.ContentUrls = [refused, "{base}", refused];
+        Content.Publish();
+
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+
+        Assert.Equal(Content.ContentBase, c.Update.latestURL);
+        Assert.Equal(MiB(1_234_567), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+        Assert.False(c.Screen.Has("UpdateTips"));
+    }
+
+    [Fact]
+    public void Every_address_refusing_shows_Lan6_and_the_tips_button_starts_the_whole_run_again()
+    {
+        var refused = Quorvale.Testing.TestWebServer.RefusedUrl() + "/";
+        PublishHall();
+        Content.ContentUrls = [refused, refused, refused];
+        Content.Publish();
+
+        var c = Start();
+        c.WaitFor("UpdateTips");
+        Assert.Equal(Lan6, c.Screen.Last("UpdateTips"));
+        Assert.Equal(0, AppConst.ResUpdate);
+
+        Content.ContentUrls = null;
+        Content.Publish();
+        c.PressTipsButton();
+        c.WaitFor("SET_LANGUAGE", 2);
+        c.Settle();
+        Assert.Equal(2, server.Hits(PublishedContent.ConfigPath));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(0)]
+    public void A_failed_file_shows_Lan2_and_the_tips_button_fetches_only_the_failed_files(int status)
+    {
+        PublishHall();
+        var broken = PublishedContent.ContentPath + "lua/lua_logic.lo";
+        if (status == 0)
+        {
+            Content.WriteServed("lua/lua_logic.lo", PublishedContent.Pattern("other", 34_567));
+        }
+        else
+        {
+            server.Fail(broken, status);
+        }
+
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        c.Game.OnLoadNewUpdate();
+        c.WaitFor("UpdateTips");
+        c.Settle();
+
+        Assert.Equal(Lan2, c.Screen.Last("UpdateTips"));
+        Assert.Equal(1, c.Screen.Count("UpdateTips"));
+        Assert.Equal(1, AppConst.ResUpdate);
+        Assert.False(c.Screen.Has("UpdateSucceed"));
+        Assert.False(File.Exists(DataPath + "lua/lua_logic.lo"), "a failed file is never stored");
+        Assert.True(File.Exists(DataPath + "hall/hall.lo"), "the other files go on");
+
+        server.Heal(broken);
+        Content.WriteServed("lua/lua_logic.lo", Content.Files["lua/lua_logic.lo"]);
+        c.PressTipsButton();
+        c.WaitFor("UpdateSucceed");
+
+        Assert.Equal(2, server.Hits(broken));
+        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "hall/hall.lo"));
+        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
+        AssertDiskMatchesManifest();
+        if (status == 0)
+        {
+            Assert.True(Logged("the manifest lists"), "the mismatch is logged with what was expected");
+        }
+    }
+
+    [Fact]
+    public void A_newer_application_on_Android_asks_first_and_cancel_goes_on_with_the_content()
+    {
+        PublishHall();
+        Content.ServerVersion = "v1.0.2";
+        Content.Publish();
+
+        var c = Start("Android");
+        c.WaitFor("NewVersion_TIPS");
+        c.Settle();
+        Assert.Equal(["SET_LANGUAGE", "NewVersion_TIPS"], c.Screen.Story());
+        Assert.Equal(ResourceUpdate.NewVersionDefault, c.Screen.Last("NewVersion_TIPS"));
+
+        c.Game.OnContinueStartLoad();
+        c.WaitFor("LOAD_DATA_TIPS");
+        Assert.Equal(MiB(1_234_567), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_the_version_check_or_with_a_byte_order_mark_the_run_goes_straight_to_the_content(bool byteOrderMark)
+    {
+        PublishHall();
+        Content.ServerVersion = "v9.9.9";
+        Content.UpdateMode = "0";
+        Content.ByteOrderMark = byteOrderMark;
+        Content.Publish();
+
+        var c = Start("Android");
+        c.WaitFor("LOAD_DATA_TIPS");
+
+        Assert.Equal(["SET_LANGUAGE", "LOAD_DATA_TIPS"], c.Screen.Story());
+        Assert.Equal("v9.9.9", AppConst.AndroidServerVersion);
+        Assert.False(AppConst.UpdateMode);
+    }
+
+    [Fact]
+    public void An_unreachable_configuration_is_tried_three_times_then_shows_Lan1()
+    {
+        PublishHall();
+        server.Fail(PublishedContent.ConfigPath, 500);
+
+        var c = Start();
+        c.WaitFor("UpdateTips");
+        c.Settle(60);
+
+        Assert.Equal(3, server.Hits(PublishedContent.ConfigPath));
+        Assert.Equal(["UpdateTips"], c.Screen.Story());
+        Assert.Equal(Lan1, c.Screen.Last("UpdateTips"));
+    }
+
+    [Fact]
+    public void Pausing_freezes_the_downloads_and_resuming_restarts_the_interrupted_ones()
+    {
+        PublishHall();
+        var held = PublishedContent.ContentPath + "hall/hall.lo";
+        server.Hold(held);
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        c.Game.OnLoadNewUpdate();
+        c.WaitUntil(() => server.Hits(held) == 1 && File.Exists(DataPath + "lua/lua.lo") && File.Exists(DataPath + "lua/lua_logic.lo"), "the other files never arrived");
+
+        c.Game.OnApplicationPause(true);
+        server.Release(held);
+        c.Settle(50);
+        Assert.False(File.Exists(DataPath + "hall/hall.lo"), "nothing moves while paused");
+        Assert.Equal(1, server.Hits(held));
+
+        c.Game.OnApplicationPause(false);
+        c.WaitFor("UpdateSucceed");
+        Assert.Equal(2, server.Hits(held));
+        AssertDiskMatchesManifest();
+    }
+
+    [Fact]
+    public void A_manifest_name_that_leaves_the_data_folder_is_refused_and_never_written()
+    {
+        var outside = PublishedContent.Pattern("evil", 10);
+        Content.Add("hall/hall.lo", 1000);
+        Content.WriteServed("evil.txt", outside);
+        Content.Publish(PublishedContent.ManifestLine("../evil.txt", outside).TrimEnd(), "C:/evil.txt|00|10", "sub\\evil.txt|00|10", "short|line");
+
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        Assert.Equal(MiB(1000), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+        c.Game.OnLoadNewUpdate();
+        c.WaitFor("UpdateSucceed");
+
+        Assert.False(File.Exists(Path.GetFullPath(DataPath + "../evil.txt")));
+        Assert.Equal(0, server.Hits("QuorvaleResThree/evil.txt"));
+        Assert.True(Logged("line 2 refused: name \"../evil.txt\""));
+        Assert.True(Logged("line 5 skipped"));
+    }
+
+    [Fact]
+    public void A_sub_game_is_measured_then_downloaded_into_its_folder_and_reports_its_state()
+    {
+        Content.Add("hall/hall.lo", 1000);
+        Content.AddSubGame("Reels", ("reels.lo", 1000), ("reels_art.lo", 3000));
+        Content.Publish();
+        var c = FirstStartDownloaded();
+        var states = new List<string>();
+
+        Assert.Equal(4000, c.Game.NeedLoadSingleGame("Reels"));
+        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
+        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add("second call " + game));
+        c.WaitUntil(() => states.Count > 0, "the sub-game never completed");
+        c.Settle();
+
+        Assert.Equal(["1_ReelsGame"], states);
+        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "reels/reels_art.lo"));
+        Assert.Equal(DataPath + "reels/reels_art.lo", c.Game.GetResourcePath("reels_art.lo"));
+        Assert.Equal(0, c.Game.NeedLoadSingleGame("Reels"));
+        Assert.Empty(c.Update.loaderProgressesDic);
+
+        states.Clear();
+        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
+        Assert.Equal(["1_ReelsGame"], states);
+    }
+
+    [Fact]
+    public void A_failed_sub_game_file_reports_failure_and_a_retry_completes_it()
+    {
+        Content.Add("hall/hall.lo", 1000);
+        Content.AddSubGame("Reels", ("reels.lo", 1000), ("reels_art.lo", 3000));
+        Content.Publish();
+        var c = FirstStartDownloaded();
+        var broken = PublishedContent.ContentPath + "reels/reels_art.lo";
+        server.Fail(broken);
+        var states = new List<string>();
+
+        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
+        c.WaitUntil(() => states.Count > 0, "the failure was never reported");
+        c.Settle();
+        Assert.Equal(["0_ReelsGame"], states);
+        Assert.Equal(1, AppConst.ResUpdate);
+
+        server.Heal(broken);
+        c.Game.ReLoadSingleGame();
+        c.WaitUntil(() => states.Count > 1, "the retry never completed");
+        Assert.Equal(["0_ReelsGame", "1_ReelsGame"], states);
+        Assert.Equal(2, server.Hits(broken));
+        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "reels/reels.lo"));
+    }
+
+    [Fact]
+    public void An_unknown_or_unsafe_sub_game_is_refused()
+    {
+        Content.Add("hall/hall.lo", 1000);
+        Content.Publish();
+        var c = FirstStartDownloaded();
+        var states = new List<string>();
+
+        Assert.Equal(0, c.Game.NeedLoadSingleGame("Missing"));
+        c.Update.LoadSingleGame("../Missing", "Evil", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
+
+        Assert.Equal(["0_Evil"], states);
+        Assert.True(Logged("Sub-game \"../Missing\" refused"));
+        Assert.True(Logged("Missing.txt is not part of the content"));
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quorvale.Tests.HotUpdate;
+
+/// <summary>nginx serving a published folder on 127.0.0.1, with its own configuration, pid, logs and temp paths.</summary>
+public sealed class NginxServer : IDisposable
+{
+    private readonly Process process;
+
+    private NginxServer(Process process, string baseUrl)
+    {
+        this.process = process;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public static string? Executable => new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+
+    public static NginxServer Start(string root, string workFolder)
+    {
+        var executable = Executable ?? throw new InvalidOperationException("nginx is not installed (.ci/run installs nginx-light)");
+        Directory.CreateDirectory(workFolder);
+        var port = FreePort();
+        var config = Path.Combine(workFolder, "nginx.conf");
+        File.WriteAllText(config, $$"""
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {{workFolder}}/nginx.pid;
+            error_log {{workFolder}}/error.log warn;
+            events { worker_connections 64; }
+            http {
+                access_log {{workFolder}}/access.log;
+                client_body_temp_path {{workFolder}}/body;
+                proxy_temp_path {{workFolder}}/proxy;
+                fastcgi_temp_path {{workFolder}}/fastcgi;
+                uwsgi_temp_path {{workFolder}}/uwsgi;
+                scgi_temp_path {{workFolder}}/scgi;
+                default_type application/octet-stream;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{root}};
+                }
+            }
+            """);
+        var process = Process.Start(new ProcessStartInfo(executable, ["-p", workFolder, "-c", config])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var server = new NginxServer(process, $"http://127.0.0.1:{port}");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!Accepts(port))
+        {
+            if (process.HasExited || DateTime.UtcNow > deadline)
+            {
+                var error = File.Exists(Path.Combine(workFolder, "error.log")) ? File.ReadAllText(Path.Combine(workFolder, "error.log")) : "";
+                server.Dispose();
+                throw new InvalidOperationException("nginx did not start: " + process.StandardError.ReadToEnd() + error);
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return server;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+
+        process.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private static bool Accepts(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}
