@@ -43,7 +43,19 @@ public static class CameraCapture
     public static Texture CaptureToPng(Camera camera, Rect rect, string path)
     {
         var picture = Capture(camera, rect);
-        Png.Save(picture, path);
+        SavePng(picture, path);
         return picture;
+    }
+
+    /// <summary>Writes a picture as a PNG file, making its folder when missing and replacing a file there.</summary>
+    public static void SavePng(Texture picture, string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        File.WriteAllBytes(path, PngCodec.Encode(picture));
     }
 }
