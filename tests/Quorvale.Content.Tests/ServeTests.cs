@@ -86,6 +86,20 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
+    public async Task Embedded_content_announces_its_own_server_as_the_content_base()
+    {
+        await using var embedded = await EmbeddedContent.StartAsync(SampleContent.Hall, Path.Combine(temp, "embedded"));
+
+        var config = System.Xml.Linq.XDocument.Parse(await http.GetStringAsync(embedded.ConfigUrl + "?v=638700000000000000"));
+        var webUrl = config.Root!.Element("appSettings")!.Elements("add").ElementAt(5).Attribute("value")!.Value;
+
+        Assert.Equal(embedded.ContentUrl, webUrl);
+        Assert.Equal(embedded.Server.Port, new Uri(webUrl).Port);
+        var files = await http.GetStringAsync(webUrl + "files.txt?v=20261223043000");
+        Assert.Contains("abundleinfo|", files);
+    }
+
+    [Fact]
     public async Task Serving_a_missing_folder_fails_with_its_name()
     {
         var missing = Path.Combine(temp, "nowhere");
