@@ -225,14 +225,15 @@ public sealed class BundleTests : IDisposable
         var lasting = new SceneObject(host.World, "Lasting");
         lasting.KeepAcrossSceneChanges();
 
-        var load = SceneLoader.LoadSceneAsync("Level");
-        var missing = SceneLoader.LoadSceneAsync("NoSuchScene");
+        var loader = SceneLoader.For(host.Engine);
+        var load = loader.LoadSceneAsync("Level", bundle);
+        var missing = loader.LoadSceneAsync("NoSuchScene", bundle);
         Assert.False(load.IsDone);
-        host.RunFrames(2);
+        host.RunFrames(3);
 
         Assert.True(load.IsDone && missing.IsDone);
         Assert.Null(missing.Result);
-        Assert.Equal(["A", "B"], load.Result!.Select(r => r.Name));
+        Assert.Equal("Level", loader.ActiveSceneName);
         Assert.True(old.IsDestroyed);
         Assert.Equal(["Lasting", "A", "B"], host.World.Roots.Select(r => r.Name));
         bundle.Unload(true);
