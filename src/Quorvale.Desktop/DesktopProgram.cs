@@ -28,6 +28,7 @@ public static class DesktopProgram
         }
 
         using var engine = new Engine.Engine(engineOptions);
+        using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
         ShellStart.Prepare(BuildSettings.Current);
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
 
