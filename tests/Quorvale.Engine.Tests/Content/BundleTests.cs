@@ -217,6 +217,28 @@ public sealed class BundleTests : IDisposable
         Assert.DoesNotContain(shared, Bundle.Loaded);
     }
 
+    [Fact]
+    public void Loading_a_scene_replaces_the_scene_objects_on_a_later_frame_and_keeps_the_lasting_ones()
+    {
+        var bundle = Bundle.OpenMemory(PanelBundle())!;
+        var old = new SceneObject(host.World, "Old");
+        var lasting = new SceneObject(host.World, "Lasting");
+        lasting.KeepAcrossSceneChanges();
+
+        var loader = SceneLoader.For(host.Engine);
+        var load = loader.LoadSceneAsync("Level", bundle);
+        var missing = loader.LoadSceneAsync("NoSuchScene", bundle);
+        Assert.False(load.IsDone);
+        host.RunFrames(3);
+
+        Assert.True(load.IsDone && missing.IsDone);
+        Assert.Null(missing.Result);
+        Assert.Equal("Level", loader.ActiveSceneName);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(["Lasting", "A", "B"], host.World.Roots.Select(r => r.Name));
+        bundle.Unload(true);
+    }
+
     public static TheoryData<string, byte[]> NotBundles => new()
     {
         { "random bytes", [1, 2, 3, 4, 5, 6, 7, 8] },
