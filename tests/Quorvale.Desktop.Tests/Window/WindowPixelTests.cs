@@ -158,4 +158,48 @@ public sealed class WindowPixelTests : IDisposable
         var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
     }
+
+    [Fact]
+    public void A_camera_picture_in_a_render_texture_shows_upright_on_a_raw_image_and_captures_the_same_way()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            return;
+        }
+
+        EngineLog.WriteToConsole = false;
+        var path = Path.Combine(folder, "target.png");
+        Texture capture;
+        using (var engine = new Engine.Engine(new EngineOptions { DataFolder = folder, ScreenWidth = 800, ScreenHeight = 600 }))
+        using (var host = new WindowHost(engine, new DesktopSettings { Width = 800, Height = 600, Title = "render target test" }))
+        {
+            Assert.True(host.Open());
+            var cameraObject = new SceneObject(engine.World, "MapCamera");
+            cameraObject.Transform.Position = new Vector3(0, 0, 10);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.BackgroundColor = ItemBlue;
+            camera.TargetTexture = new RenderTexture(100, 100);
+            var marker = new SceneObject(engine.World, "Marker").AddComponent<QuadRenderer>();
+            marker.Transform.Position = new Vector3(0, 2.5f, 0);
+            marker.Size = new Vector2(10, 5);
+            marker.Material = new Material { Color = Frame };
+
+            var canvasObject = new SceneObject(engine.World, "Canvas");
+            canvasObject.AddComponent<UiRect>();
+            canvasObject.AddComponent<Canvas>();
+            canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
+            var view = UiObjects.CreateRect("View", canvasObject.Transform);
+            view.SizeDelta = new Vector2(200, 200);
+            view.SceneObject.AddComponent<RawImage>().Texture = camera.TargetTexture;
+            using var limits = new RunLimits(engine.Clock, 5, until: null, timeoutSeconds: null);
+            host.Run(limits, path);
+            capture = CameraCapture.Capture(camera, new Rect(0, 0, 100, 100));
+        }
+
+        var shot = PngCodec.Decode(File.ReadAllBytes(path));
+        Assert.True(Near(Frame, shot.GetPixel(400, 250)), $"upper half {shot.GetPixel(400, 250)}");
+        Assert.True(Near(ItemBlue, shot.GetPixel(400, 350)), $"lower half {shot.GetPixel(400, 350)}");
+        Assert.True(Near(Frame, capture.GetPixel(50, 25)), $"captured upper half {capture.GetPixel(50, 25)}");
+        Assert.True(Near(ItemBlue, capture.GetPixel(50, 75)), $"captured lower half {capture.GetPixel(50, 75)}");
+    }
 }
