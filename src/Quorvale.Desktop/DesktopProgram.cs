@@ -53,6 +53,8 @@ public static class DesktopProgram
 
     private static void RunHeadless(Engine.Engine engine, bool fast, RunLimits limits)
     {
+        // Without a window the user interface still lays out, takes fed input and records what it would draw.
+        Engine.Rendering.RenderSystem.For(engine);
         ShellStart.BuildFirstScene();
         if (fast)
         {
