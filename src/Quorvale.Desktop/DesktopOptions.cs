@@ -15,6 +15,15 @@ public sealed record DesktopOptions
     /// <summary>Data folder; the per-user folder when empty.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Stop as soon as a log line contains this text.</summary>
+    public string? Until { get; init; }
+
+    /// <summary>Stop after this many seconds of real time.</summary>
+    public double? TimeoutSeconds { get; init; }
+
+    /// <summary>Answer the download prompt with OK.</summary>
+    public bool AcceptUpdates { get; init; }
+
     /// <summary>Tokens the options did not take, handed to the configuration (e.g. --Quorvale:ContentHost=...).</summary>
     public IReadOnlyList<string> ConfigurationArgs { get; init; } = Array.Empty<string>();
 }

@@ -22,13 +22,20 @@ public static class DesktopProgram
         engineOptions.ScreenHeight = window.Height;
 
         BuildSettings.Current = BuildSettings.From(configuration);
+        if (options.AcceptUpdates)
+        {
+            BuildSettings.Current.AcceptUpdates = true;
+        }
+
         using var engine = new Engine.Engine(engineOptions);
         ShellStart.Prepare(BuildSettings.Current);
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
 
+        using var limits = new RunLimits(engine.Clock, options.Frames, options.Until, options.TimeoutSeconds);
         if (options.Headless)
         {
-            return RunHeadless(engine, options);
+            RunHeadless(engine, options.Fast, limits);
+            return limits.ExitCode;
         }
 
         using var host = new WindowHost(engine, window);
@@ -37,28 +44,25 @@ public static class DesktopProgram
             return 1;
         }
 
+        engine.UseAudio(RaylibAudioDevice.Open());
         ShellStart.BuildFirstScene();
-        host.Run(options.Frames);
-        return 0;
+        host.Run(limits);
+        return limits.ExitCode;
     }
 
-    private static int RunHeadless(Engine.Engine engine, DesktopOptions options)
+    private static void RunHeadless(Engine.Engine engine, bool fast, RunLimits limits)
     {
         ShellStart.BuildFirstScene();
-        if (options.Fast)
+        if (fast)
         {
-            long frames = 0;
-            while (!engine.Application.QuitRequested && (options.Frames == 0 || frames < options.Frames))
+            while (!engine.Application.QuitRequested && !limits.Reached)
             {
                 engine.RunFrame(engine.Clock.FixedDeltaTime);
-                frames++;
             }
         }
         else
         {
-            new RealTimeHost(engine).Run(options.Frames);
+            new RealTimeHost(engine).Run(() => limits.Reached);
         }
-
-        return 0;
     }
 }

@@ -11,8 +11,11 @@ public static class Program
         var fast = new Option<bool>("--fast") { Description = "With --headless: step frames back to back on the fixed clock." };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and downloaded content." };
+        var until = new Option<string?>("--until") { Description = "Stop with exit code 0 as soon as a log line contains TEXT." };
+        var timeout = new Option<double?>("--timeout") { Description = "Stop after S seconds of real time (exit code 3 when --until was given and never seen)." };
+        var acceptUpdates = new Option<bool>("--accept-updates") { Description = "Answer the download prompt with OK (unattended runs)." };
 
-        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir };
+        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir, until, timeout, acceptUpdates };
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(result =>
         {
@@ -22,6 +25,9 @@ public static class Program
                 Fast = result.GetValue(fast),
                 Frames = Math.Max(0, result.GetValue(frames)),
                 DataDir = result.GetValue(dataDir),
+                Until = result.GetValue(until),
+                TimeoutSeconds = result.GetValue(timeout),
+                AcceptUpdates = result.GetValue(acceptUpdates),
                 ConfigurationArgs = result.UnmatchedTokens.ToArray(),
             };
             return DesktopProgram.Run(options);

@@ -25,11 +25,23 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")), "the equipment code is stored in the data folder");
     }
 
+    [Theory]
+    [InlineData("Attribution event \"loading\"", 0)]
+    [InlineData("a line that never comes", 3)]
+    public void Until_stops_at_the_awaited_log_text_and_a_timeout_without_it_exits_3(string until, int exitCode)
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--until", until, "--timeout", "3", "--data-dir", dataDir);
+
+        Assert.True(result.ExitCode == exitCode, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
+    }
+
     [Fact]
     public void The_window_opens_runs_and_closes_cleanly()
     {
         if (!DesktopProcess.HasDisplay)
         {
+            // Outside CI a machine without a display skips the window; CI always provides one.
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
             return;
         }
 

@@ -34,12 +34,11 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    /// <summary>Runs until the window is closed, the application quits or <paramref name="maxFrames"/> frames ran (0: no limit).</summary>
-    public void Run(int maxFrames)
+    /// <summary>Runs until the window is closed, the application quits or the run's limits are reached.</summary>
+    public void Run(RunLimits limits)
     {
-        long frames = 0;
         var appliedRate = -1;
-        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (maxFrames == 0 || frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !limits.Reached)
         {
             var rate = engine.Application.TargetFrameRate;
             if (rate != appliedRate)
@@ -51,7 +50,6 @@ public sealed class WindowHost : IDisposable
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
             engine.RunFrame(Raylib.GetFrameTime());
-            frames++;
         }
     }
 

@@ -50,12 +50,22 @@ public sealed class Engine : IDisposable
 
     public ScreenInfo Screen { get; }
 
+    /// <summary>The sound output audio sources play through; a silent device until a backend installs one.</summary>
+    public IAudioDevice Audio { get; private set; } = new NullAudioDevice();
+
     /// <summary>The thread that runs the frames (set by the first frame).</summary>
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
     public bool IsDisposed { get; private set; }
 
     public void AddStage(IFrameStage stage) => stages.Add(stage);
+
+    /// <summary>Installs the sound output; sources opened before keep the device they were opened on.</summary>
+    public void UseAudio(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        Audio = device;
+    }
 
     public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
 
@@ -100,6 +110,7 @@ public sealed class Engine : IDisposable
         World.ForEachActive("frame", c => c.InvokeFrame());
         World.Routines.RunFrameStage();
         World.ForEachActive("late frame", c => c.InvokeLateFrame());
+        Audio.Update();
 
         foreach (var stage in stages.ToArray())
         {
@@ -164,6 +175,7 @@ public sealed class Engine : IDisposable
 
         IsDisposed = true;
         Settings.Save();
+        Audio.Dispose();
         if (current == this)
         {
             current = null;

@@ -13,16 +13,15 @@ public sealed class RealTimeHost : IDisposable
     public Engine Engine { get; }
 
     /// <summary>
-    /// Runs frames until the application quits, <paramref name="maxFrames"/> frames ran (0: no limit),
-    /// <paramref name="stop"/> returns true or the token is cancelled.
+    /// Runs frames until the application quits, <paramref name="stop"/> returns true or the token is cancelled.
     /// </summary>
     /// <returns>The number of frames run.</returns>
-    public long Run(long maxFrames = 0, Func<bool>? stop = null, CancellationToken cancel = default)
+    public long Run(Func<bool>? stop = null, CancellationToken cancel = default)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         long frames = 0;
-        while ((maxFrames == 0 || frames < maxFrames) && !Engine.Application.QuitRequested && !cancel.IsCancellationRequested && !(stop?.Invoke() ?? false))
+        while (!Engine.Application.QuitRequested && !cancel.IsCancellationRequested && !(stop?.Invoke() ?? false))
         {
             var now = watch.Elapsed.TotalSeconds;
             Engine.RunFrame(now - last);

@@ -32,6 +32,9 @@ public sealed class BuildSettings
     /// <summary>Store identifier given to the attribution service.</summary>
     public string AttributionAppId { get; set; } = "id0000000000";
 
+    /// <summary>Answers the update screen's download prompt with OK, for unattended runs.</summary>
+    public bool AcceptUpdates { get; set; }
+
     /// <summary>AES key of signed server messages (a secret: never logged).</summary>
     public string AESEncryptKey { get; set; } = "7395028461739502";
 

@@ -47,6 +47,11 @@ public abstract class BaseLoader : IDisposable
 
     public static int GetNewId() => ++_id;
 
+    /// <summary>Called by scripts that announce a finished load themselves; the scheduler learns it from <see cref="state"/>, so nothing is left to do.</summary>
+    public void LoadDone()
+    {
+    }
+
     /// <summary>Stops any transfer and lets go of what the loader holds.</summary>
     public virtual void Dispose() => Clear();
 

@@ -1,0 +1,89 @@
+namespace Quorvale.Engine;
+
+/// <summary>The resources shipped in a folder beside the program ("LoadPrefabs/UpdatePanel", "Lua/Logic/Game.lua"), read with the bundle decoders.</summary>
+/// <remarks>
+/// A path names a file below <see cref="Root"/> by its asset name (the file name without its kind's extension) or by
+/// its full file name. Nothing is cached: every load decodes the file again, and callers release what they took.
+/// </remarks>
+public static class BuiltInResources
+{
+    /// <summary>The folder name beside the program.</summary>
+    public const string FolderName = "Resources";
+
+    private static string? root;
+
+    /// <summary>The folder the resources are read from; defaults to "Resources" beside the program.</summary>
+    public static string Root
+    {
+        get => root ?? Path.Combine(AppContext.BaseDirectory, FolderName);
+        set => root = value;
+    }
+
+    public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
+
+    /// <summary>The resource at the path that can serve as <paramref name="type"/>; null (with no log line) when there is none.</summary>
+    public static Asset? Load(string path, Type type) => FolderSource.For(Root, path).Load(Path.GetFileName(path.Replace('\\', '/')), type);
+
+    /// <summary>True when a file for the path exists, whatever its kind.</summary>
+    public static bool Exists(string path) => FolderSource.For(Root, path).Find(Path.GetFileName(path.Replace('\\', '/')), typeof(Asset)) is not null;
+
+    /// <summary>Frees a resource taken with <see cref="Load"/>.</summary>
+    public static void Unload(Asset? asset) => asset?.Unload();
+
+    /// <summary>One folder of loose asset files; atlases and materials find their textures beside them.</summary>
+    private sealed class FolderSource(string folder) : IAssetSource
+    {
+        public static FolderSource For(string rootFolder, string path)
+        {
+            var relative = path.Replace('\\', '/').TrimStart('/');
+            var slash = relative.LastIndexOf('/');
+            return new FolderSource(slash < 0 ? rootFolder : Path.Combine(rootFolder, relative[..slash]));
+        }
+
+        public string? Find(string name, Type type)
+        {
+            if (!Directory.Exists(folder) || name.Length == 0)
+            {
+                return null;
+            }
+
+            var wanted = type == typeof(object) ? typeof(Asset) : type;
+            return Directory.EnumerateFiles(folder)
+                .Where(f => string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(AssetKinds.AssetName(f), name, StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault(f => AssetKinds.Serves(AssetKinds.FromFileName(f), wanted));
+        }
+
+        public Asset? Load(string assetName, Type type)
+        {
+            var file = Find(assetName, type);
+            if (file is null)
+            {
+                return null;
+            }
+
+            var kind = AssetKinds.FromFileName(file);
+            try
+            {
+                var asset = AssetDecoder.Decode(kind, File.ReadAllBytes(file), AssetKinds.AssetName(file), Load);
+                if (asset is Template template)
+                {
+                    template.Source = this;
+                }
+
+                if (type == typeof(Sprite) && asset is Texture t)
+                {
+                    return new Sprite(t, new Rect(0, 0, t.Width, t.Height)) { Name = t.Name };
+                }
+
+                return asset;
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"Built-in resource '{file}' cannot be loaded: {ex.Message}");
+                return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,367 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Quorvale.Engine;
+
+/// <summary>A content package: a zip container with an index entry and one entry per asset.</summary>
+/// <remarks>
+/// Opening never throws into the caller's frame: a file that is not a bundle gives null and one engine log line.
+/// The bytes are read into memory at open, so the stream it was opened from (a descrambling one included) may be
+/// closed right after. Each asset is decoded once and handed out again on later loads until the bundle is unloaded.
+/// </remarks>
+public sealed class Bundle : IAssetSource
+{
+    /// <summary>The zip entry that lists the bundle's assets.</summary>
+    public const string IndexEntry = "bundle.json";
+
+    private readonly object gate = new();
+    private readonly ZipArchive archive;
+    private readonly List<BundleEntry> entries;
+    private readonly Dictionary<string, Asset> loaded = new(StringComparer.OrdinalIgnoreCase);
+
+    private Bundle(string name, ZipArchive archive, List<BundleEntry> entries)
+    {
+        Name = name;
+        this.archive = archive;
+        this.entries = entries;
+    }
+
+    /// <summary>The registry name written at build time ("lobby.lo").</summary>
+    public string Name { get; }
+
+    /// <summary>Every asset the bundle holds, in build order.</summary>
+    public IReadOnlyList<BundleEntry> Entries => entries;
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Opens a bundle file; null (with a log line) when it is missing or not a bundle.</summary>
+    public static Bundle? OpenFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Bundle '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
+
+        return OpenMemory(bytes, path);
+    }
+
+    /// <summary>Opens a bundle from a stream, read from its start to its end; the caller keeps and closes the stream.</summary>
+    public static Bundle? OpenStream(Stream stream, string? sourceName = null)
+    {
+        var source = sourceName ?? (stream as FileStream)?.Name ?? "stream";
+        byte[] bytes;
+        try
+        {
+            bytes = ReadAll(stream);
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            EngineLog.Error($"Bundle '{source}' cannot be read: {ex.Message}");
+            return null;
+        }
+
+        return OpenMemory(bytes, source);
+    }
+
+    /// <summary>Opens a bundle held in memory; the array must not change afterwards.</summary>
+    public static Bundle? OpenMemory(byte[] bytes, string? sourceName = null)
+    {
+        var source = sourceName ?? "memory";
+        try
+        {
+            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var index = archive.GetEntry(IndexEntry);
+            if (index is null)
+            {
+                archive.Dispose();
+                EngineLog.Error($"'{source}' is not a bundle: it has no {IndexEntry}.");
+                return null;
+            }
+
+            using var indexStream = index.Open();
+            using var doc = JsonDocument.Parse(indexStream);
+            var root = doc.RootElement;
+            var name = root.GetProperty("name").GetString() ?? "";
+            var list = root.GetProperty("assets").EnumerateArray().Select(a => new BundleEntry(
+                a.GetProperty("name").GetString()!,
+                a.GetProperty("file").GetString()!,
+                Enum.Parse<AssetKind>(a.GetProperty("kind").GetString()!, ignoreCase: true),
+                a.GetProperty("entry").GetString()!)).ToList();
+            var missing = list.FirstOrDefault(e => archive.GetEntry(e.Entry) is null);
+            if (missing is not null)
+            {
+                archive.Dispose();
+                EngineLog.Error($"'{source}' is not a valid bundle: its index lists '{missing.Entry}', which it does not hold.");
+                return null;
+            }
+
+            return new Bundle(name, archive, list);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            EngineLog.Error($"'{source}' is not a bundle: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; the result (null when it is no bundle) is seen on the main thread.</summary>
+    public static AsyncOperation<Bundle> OpenFileAsync(string path) => RunAsync<Bundle>(op =>
+    {
+        op.ReportProgress(0.1f);
+        var bundle = OpenFile(path);
+        op.ReportProgress(0.9f);
+        return bundle;
+    });
+
+    /// <summary>Reads the stream now (so it may be closed when this returns) and opens the bundle on a worker thread.</summary>
+    public static AsyncOperation<Bundle> OpenStreamAsync(Stream stream, string? sourceName = null)
+    {
+        var source = sourceName ?? (stream as FileStream)?.Name ?? "stream";
+        byte[] bytes;
+        try
+        {
+            bytes = ReadAll(stream);
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            EngineLog.Error($"Bundle '{source}' cannot be read: {ex.Message}");
+            return RunAsync<Bundle>(_ => null);
+        }
+
+        return OpenMemoryAsync(bytes, source);
+    }
+
+    public static AsyncOperation<Bundle> OpenMemoryAsync(byte[] bytes, string? sourceName = null) => RunAsync<Bundle>(op =>
+    {
+        op.ReportProgress(0.5f);
+        return OpenMemory(bytes, sourceName);
+    });
+
+    /// <summary>True when an asset of that name (with or without its file extension) is in the bundle.</summary>
+    public bool Contains(string assetName) => entries.Any(e => e.Matches(assetName));
+
+    /// <summary>The names of every asset, as loads accept them.</summary>
+    public string[] GetAllAssetNames() => entries.Select(e => e.Name).ToArray();
+
+    public T? LoadAsset<T>(string assetName) where T : Asset => (T?)LoadAsset(assetName, typeof(T));
+
+    /// <summary>The asset of that name that can serve as <paramref name="type"/> (any asset for <see cref="Asset"/> or object); null when none.</summary>
+    /// <remarks>Sprites are also found by name inside the bundle's atlases, and a picture serves as a sprite of its whole size.</remarks>
+    public Asset? LoadAsset(string assetName, Type type)
+    {
+        if (IsUnloaded)
+        {
+            EngineLog.Error($"Bundle '{Name}' was unloaded; cannot load '{assetName}'.");
+            return null;
+        }
+
+        var wanted = type == typeof(object) ? typeof(Asset) : type;
+        var entry = entries.FirstOrDefault(e => e.Matches(assetName) && AssetKinds.Serves(e.Kind, wanted));
+        if (entry is not null)
+        {
+            return Load(entry, wanted);
+        }
+
+        if (wanted == typeof(Sprite))
+        {
+            foreach (var atlasEntry in entries.Where(e => e.Kind == AssetKind.Atlas))
+            {
+                if (Load(atlasEntry, typeof(SpriteAtlas)) is SpriteAtlas atlas && atlas.GetSprite(assetName) is { } sprite)
+                {
+                    return sprite;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public T[] LoadAllAssets<T>() where T : Asset => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>Every asset that can serve as <paramref name="type"/>, in build order (sprites of atlases included).</summary>
+    public Asset[] LoadAllAssets(Type type)
+    {
+        if (IsUnloaded)
+        {
+            EngineLog.Error($"Bundle '{Name}' was unloaded; cannot load its assets.");
+            return [];
+        }
+
+        var wanted = type == typeof(object) ? typeof(Asset) : type;
+        var result = new List<Asset>();
+        foreach (var entry in entries)
+        {
+            if (AssetKinds.Serves(entry.Kind, wanted) && (wanted != typeof(Sprite) || entry.Kind != AssetKind.Texture))
+            {
+                if (Load(entry, wanted) is { } asset)
+                {
+                    result.Add(asset);
+                }
+            }
+            else if (wanted == typeof(Sprite) && entry.Kind == AssetKind.Atlas && Load(entry, typeof(SpriteAtlas)) is SpriteAtlas atlas)
+            {
+                result.AddRange(atlas.Sprites);
+            }
+        }
+
+        return result.ToArray();
+    }
+
+    /// <summary>Decodes the asset on a worker thread; the result (null when absent or broken) is seen on the main thread.</summary>
+    public AsyncOperation<Asset> LoadAssetAsync(string assetName, Type type) => RunAsync<Asset>(_ => LoadAsset(assetName, type));
+
+    public AsyncOperation<Asset> LoadAssetAsync<T>(string assetName) where T : Asset => LoadAssetAsync(assetName, typeof(T));
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are unloaded too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        Asset[] assets;
+        lock (gate)
+        {
+            if (IsUnloaded)
+            {
+                return;
+            }
+
+            IsUnloaded = true;
+            archive.Dispose();
+            assets = loaded.Values.ToArray();
+            loaded.Clear();
+        }
+
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in assets)
+            {
+                if (asset is SpriteAtlas atlas)
+                {
+                    foreach (var sprite in atlas.Sprites)
+                    {
+                        sprite.Unload();
+                    }
+                }
+
+                asset.Unload();
+            }
+        }
+    }
+
+    Asset? IAssetSource.Load(string assetName, Type type) => LoadAsset(assetName, type);
+
+    public override string ToString() => $"Bundle '{Name}'";
+
+    private Asset? Load(BundleEntry entry, Type wanted)
+    {
+        var asSprite = wanted == typeof(Sprite) && entry.Kind == AssetKind.Texture;
+        var key = asSprite ? entry.Entry + "#sprite" : entry.Entry;
+        byte[] bytes;
+        lock (gate)
+        {
+            if (IsUnloaded)
+            {
+                return null;
+            }
+
+            if (loaded.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+
+            if (asSprite)
+            {
+                bytes = [];
+            }
+            else
+            {
+                using var s = archive.GetEntry(entry.Entry)!.Open();
+                bytes = ReadAll(s);
+            }
+        }
+
+        Asset? asset;
+        if (asSprite)
+        {
+            asset = Load(entry, typeof(Texture)) is Texture t ? new Sprite(t, new Rect(0, 0, t.Width, t.Height)) { Name = entry.Name } : null;
+        }
+        else
+        {
+            try
+            {
+                asset = AssetDecoder.Decode(entry.Kind, bytes, entry.Name, (n, ty) => LoadAsset(n, ty));
+            }
+            catch (FormatException ex)
+            {
+                EngineLog.Error($"Bundle '{Name}': {ex.Message}");
+                return null;
+            }
+        }
+
+        if (asset is Template template)
+        {
+            template.Source = this;
+        }
+
+        lock (gate)
+        {
+            if (asset is null || IsUnloaded)
+            {
+                return asset;
+            }
+
+            // Two threads may decode the same entry at once; the first one stored wins so callers share one object.
+            return loaded.TryAdd(key, asset) ? asset : loaded[key];
+        }
+    }
+
+    private static byte[] ReadAll(Stream stream)
+    {
+        if (stream.CanSeek)
+        {
+            stream.Position = 0;
+        }
+
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            copy.Write(buffer, 0, n);
+        }
+
+        return copy.ToArray();
+    }
+
+    private static AsyncOperation<T> RunAsync<T>(Func<AsyncOperation<T>, T?> work)
+        where T : class
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine is null)
+        {
+            var op = new AsyncOperation<T>();
+            op.Complete(work(op));
+            return op;
+        }
+
+        return AsyncOperation<T>.Run(engine, o => work(o)!);
+    }
+}
+
+/// <summary>One asset of a bundle: its name, original file name, kind and zip entry.</summary>
+public sealed record BundleEntry(string Name, string File, AssetKind Kind, string Entry)
+{
+    /// <summary>Names match without regard to case, with or without the file's extension.</summary>
+    public bool Matches(string assetName) =>
+        string.Equals(Name, assetName, StringComparison.OrdinalIgnoreCase) || string.Equals(File, assetName, StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>Somewhere assets are loaded from by name: a bundle or the built-in resources.</summary>
+public interface IAssetSource
+{
+    Asset? Load(string assetName, Type type);
+}

@@ -1,0 +1,130 @@
+-- The names scripts written for a 5.1-compatible machine expect, and script reading through the host's reader.
+local host = ...
+
+unpack = unpack or table.unpack
+table.unpack = table.unpack or unpack
+loadstring = loadstring or function(text, chunkname)
+    return load(text, chunkname)
+end
+
+function table.getn(t)
+    return #t
+end
+
+function table.maxn(t)
+    local max = 0
+    for k in pairs(t) do
+        if type(k) == "number" and k > max then
+            max = k
+        end
+    end
+    return max
+end
+
+math.pow = math.pow or function(x, y)
+    return x ^ y
+end
+math.mod = math.mod or math.fmod
+string.gfind = string.gfind or string.gmatch
+
+-- setfenv/getfenv are honoured for Lua functions that see globals through an _ENV upvalue; stack levels cannot be.
+local function envIndex(f)
+    local i = 1
+    while true do
+        local name = debug.getupvalue(f, i)
+        if name == "_ENV" then
+            return i
+        elseif name == nil then
+            return nil
+        end
+        i = i + 1
+    end
+end
+
+local function fenvTarget(f, name)
+    if type(f) ~= "function" then
+        error(name .. " is not supported on this machine for stack levels; pass a Lua function", 3)
+    end
+    return f
+end
+
+function getfenv(f)
+    if f == nil or f == 0 then
+        return _G
+    end
+    f = fenvTarget(f, "getfenv")
+    local i = envIndex(f)
+    if i == nil then
+        return _G
+    end
+    local _, env = debug.getupvalue(f, i)
+    return env
+end
+
+function setfenv(f, env)
+    f = fenvTarget(f, "setfenv")
+    local i = envIndex(f)
+    if i == nil then
+        error("setfenv: the function does not use globals, so it has no environment to set", 2)
+    end
+    -- Give the function its own _ENV cell so other functions sharing the old one keep their environment.
+    debug.upvaluejoin(f, i, function() return env end, 1)
+    return f
+end
+
+-- Every script is read through the host's installed reader.
+local function readScript(name)
+    local bytes, missing = host.read(name)
+    if bytes == nil then
+        return nil, missing
+    end
+    return bytes
+end
+
+local function chunkName(name)
+    return "@" .. name
+end
+
+function loadfile(name, mode, env)
+    local bytes, missing = readScript(name)
+    if bytes == nil then
+        return nil, "cannot open " .. tostring(name) .. missing
+    end
+    if env ~= nil then
+        return load(bytes, chunkName(name), mode or "bt", env)
+    end
+    return load(bytes, chunkName(name), mode or "bt")
+end
+
+function dofile(name)
+    local f, err = loadfile(name)
+    if f == nil then
+        error(err, 2)
+    end
+    return f()
+end
+
+local function moduleFileName(module)
+    if module:sub(-4) == ".lua" then
+        return module
+    end
+    return (module:gsub("%.", "/"))
+end
+
+local function readerSearcher(module)
+    local file = moduleFileName(module)
+    local bytes, missing = readScript(file)
+    if bytes == nil then
+        return missing
+    end
+    local f, err = load(bytes, chunkName(file))
+    if f == nil then
+        error("error loading module '" .. module .. "' from script '" .. file .. "':\n\t" .. err, 2)
+    end
+    return f, file
+end
+
+-- The preload searcher stays first so built-in libraries resolve; file searchers give way to the reader.
+package.searchers = { package.searchers[1], readerSearcher }
+package.path = ""
+package.cpath = ""

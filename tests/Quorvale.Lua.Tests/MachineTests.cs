@@ -1,0 +1,156 @@
+namespace Quorvale.Lua.Tests;
+
+public sealed class MachineTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly LuaMachine machine = new();
+
+    public void Dispose()
+    {
+        machine.Dispose();
+        log.Dispose();
+    }
+
+    [Theory]
+    [InlineData("return unpack({1, 2, 3})", 1L)]
+    [InlineData("return loadstring('return 7')()", 7L)]
+    [InlineData("return table.getn({1, 2, 3})", 3L)]
+    [InlineData("return table.maxn({[1] = 1, [9] = 2})", 9L)]
+    [InlineData("return math.pow(2, 10)", 1024.0)]
+    [InlineData("return math.mod(7, 3)", 1L)]
+    [InlineData("local f = function() return x end; setfenv(f, {x = 5}); return f()", 5L)]
+    [InlineData("local env = {}; local f = function() return y end; setfenv(f, env); return getfenv(f) == env", true)]
+    public void PreludeGivesTheOlderNames(string code, object expected)
+    {
+        var results = machine.DoString(code);
+        Assert.NotNull(results);
+        Assert.Equal(expected, results![0]);
+    }
+
+    [Fact]
+    public void SetfenvOfAStackLevelIsAClearError()
+    {
+        Assert.Null(machine.DoString("setfenv(1, {})"));
+        Assert.Contains(log.Errors, e => e.Contains("setfenv is not supported") && e.Contains("stack levels"));
+    }
+
+    [Fact]
+    public void SetfenvOnOneFunctionLeavesItsSiblingsAlone()
+    {
+        var results = machine.DoString("""
+            local function a() return z end
+            local function b() return z end
+            z = "global"
+            setfenv(a, { z = "own" })
+            return a(), b()
+            """);
+        Assert.Equal(new object?[] { "own", "global" }, results);
+    }
+
+    [Fact]
+    public void CallsByDottedNameWithOrderedArguments()
+    {
+        machine.DoString("Game = { Sub = {} }; function Game.Sub.Join(a, b, c) return a .. b .. tostring(c), c end");
+        var results = machine.CallFunction("Game.Sub.Join", "x", 3, true);
+        Assert.Equal(new object?[] { "x3true", true }, results);
+    }
+
+    [Fact]
+    public void MissingFunctionLogsOnceAndGivesNone()
+    {
+        machine.DoString("Game = { NotAFunction = 3 }");
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Null(machine.CallFunction("Game.OnMissing"));
+            Assert.Null(machine.CallFunction("Game.NotAFunction"));
+            Assert.Null(machine.CallFunction("Nowhere.At.All"));
+        }
+
+        Assert.Single(log.Warnings, w => w.Contains("'Game.OnMissing'"));
+        Assert.Single(log.Warnings, w => w.Contains("'Game.NotAFunction'"));
+        Assert.Single(log.Warnings, w => w.Contains("'Nowhere.At.All'"));
+    }
+
+    [Fact]
+    public void LuaErrorIsLoggedWithTracebackAndGivesNone()
+    {
+        machine.DoString("""
+            Game = {}
+            local function inner() error("boom at depth") end
+            function Game.Explode() inner() end
+            """, "game");
+        Assert.Null(machine.CallFunction("Game.Explode"));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("boom at depth", error);
+        Assert.Contains("stack traceback:", error);
+        Assert.Contains("game:2: boom at depth", error);
+        Assert.Contains("game:3: in ", error);
+        Assert.Equal(0, machine.Lua.State.GetTop());
+        Assert.Equal(new object?[] { 2L }, machine.DoString("return 1 + 1"));
+    }
+
+    [Fact]
+    public void NumbersAndBytesCrossAsLuaValues()
+    {
+        machine.DoString("function Probe(i, f, d, b, bytes) return math.type(i), math.type(f), math.type(d), type(b), #bytes, bytes end");
+        var results = machine.CallFunction("Probe", 7, 1.5f, 2.25, false, new byte[] { 0, 65, 0, 66 })!;
+        Assert.Equal("integer", results[0]);
+        Assert.Equal("float", results[1]);
+        Assert.Equal("float", results[2]);
+        Assert.Equal("boolean", results[3]);
+        Assert.Equal(4L, results[4]);
+    }
+
+    [Fact]
+    public void FunctionReferenceCallsComparesAndReleases()
+    {
+        machine.DoString("function Make() local n = 0; return function(step) n = n + step; return n end end; Same = function() end");
+        using var counter = new LuaFunctionRef((NLua.LuaFunction)machine.CallFunction("Make")![0]!);
+        Assert.Equal(new object?[] { 2L }, counter.Call(2));
+        Assert.Equal(new object?[] { 5L }, counter.Call(3));
+        Assert.False(LuaFunctionRef.IsNone(counter));
+        var alias = counter;
+        LuaFunctionRef? none = null;
+        Assert.True(counter == alias);
+        Assert.False(counter == none);
+
+        var first = new LuaFunctionRef(machine.GetFunction("Same")!);
+        var second = new LuaFunctionRef(machine.GetFunction("Same")!);
+        Assert.True(first.Reference > 0);
+        Assert.NotEqual(first.Reference, second.Reference);
+
+        counter.Release();
+        Assert.True(counter == none);
+        Assert.True(LuaFunctionRef.IsNone(counter));
+        Assert.Null(counter.Call(1));
+        Assert.Equal(0, counter.Reference);
+    }
+
+    [Fact]
+    public void ReferenceErrorIsLoggedOrRaisedOnRequest()
+    {
+        var failing = new LuaFunctionRef((NLua.LuaFunction)machine.DoString("return function() error('callback failed') end")![0]!);
+        Assert.Null(failing.Call());
+        Assert.Contains(log.Errors, e => e.Contains("callback failed") && e.Contains("stack traceback:"));
+        var raised = Assert.Throws<LuaCallException>(() => failing.Invoke());
+        Assert.Contains("callback failed", raised.Message);
+    }
+
+    [Fact]
+    public void ReferenceOfAClosedMachineIsNone()
+    {
+        var other = new LuaMachine();
+        var reference = new LuaFunctionRef((NLua.LuaFunction)other.DoString("return function() return 1 end")![0]!);
+        other.Dispose();
+        Assert.True(LuaFunctionRef.IsNone(reference));
+        Assert.Null(reference.Call());
+        reference.Release();
+    }
+
+    [Fact]
+    public void SyntaxErrorIsLoggedAndGivesNone()
+    {
+        Assert.Null(machine.DoString("this is not lua", "broken"));
+        Assert.Contains(log.Errors, e => e.Contains("syntax error") && e.Contains("broken"));
+    }
+}
