@@ -175,7 +175,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     [Theory]
     [InlineData(404)]
     [InlineData(0)]
-    public void A_failed_file_shows_Lan2_and_the_tips_button_fetches_only_the_failed_files(int status)
+    public void A_failed_file_shows_Lan2_a_failed_retry_Lan6_and_the_tips_button_fetches_only_the_failed_files(int status)
     {
         PublishHall();
         var broken = PublishedContent.ContentPath + "lua/lua_logic.lo";
@@ -201,12 +201,16 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.False(File.Exists(DataPath + "lua/lua_logic.lo"), "a failed file is never stored");
         Assert.True(File.Exists(DataPath + "hall/hall.lo"), "the other files go on");
 
+        c.PressTipsButton();
+        c.WaitFor("UpdateTips", 2);
+        Assert.Equal(Lan6, c.Screen.Last("UpdateTips"));
+
         server.Heal(broken);
         Content.WriteServed("lua/lua_logic.lo", Content.Files["lua/lua_logic.lo"]);
         c.PressTipsButton();
         c.WaitFor("UpdateSucceed");
 
-        Assert.Equal(2, server.Hits(broken));
+        Assert.Equal(3, server.Hits(broken));
         Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "hall/hall.lo"));
         Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
         AssertDiskMatchesManifest();
