@@ -62,7 +62,22 @@ public sealed class HotUpdateClient : IDisposable
         }
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Destroys the scene first, so no application root outlives this client in the process.</summary>
+    public void Dispose()
+    {
+        EndScene(Host);
+        Host.Dispose();
+    }
+
+    public static void EndScene(HeadlessHost host)
+    {
+        foreach (var root in host.World.Roots.ToArray())
+        {
+            SceneObject.Destroy(root);
+        }
+
+        host.RunFrame();
+    }
 
     /// <summary>The configuration table and the language texts belong to the process; each client starts as a new process would.</summary>
     private static void ResetProcessState()

@@ -29,7 +29,11 @@ public sealed class VersionConfigTests : IDisposable
 
     private readonly UpdateScreenRecorder screenRecorder;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        HotUpdateClient.EndScene(host);
+        host.Dispose();
+    }
 
     private static string Config(string[]? items = null, string extra = "")
     {
