@@ -69,6 +69,19 @@ public sealed class VersionConfigTests : IDisposable
     }
 
     [Fact]
+    public void On_iOS_the_version_check_and_store_items_go_to_the_iOS_fields()
+    {
+        host.Engine.Device.Platform = DevicePlatform.IPhone;
+        AppConst.AndroidServerVersion = AppConst.VerCheckUrlAndroid = AppConst.AndroidApkUrl = "android";
+
+        update.SplitVersionConfig(Config());
+
+        Assert.Equal(("v1.2.0", "check", "http://apk/game_1.2.apk"), (AppConst.IOSServerVersion, AppConst.VerCheckUrlIos, AppConst.IOSUrl));
+        Assert.Equal(("android", "android", "android"), (AppConst.AndroidServerVersion, AppConst.VerCheckUrlAndroid, AppConst.AndroidApkUrl));
+        AppConst.IOSServerVersion = AppConst.AndroidServerVersion = "v1.0.1";
+    }
+
+    [Fact]
     public void Game_entries_count_every_child_node_and_a_second_reading_appends()
     {
         var games = "<Main name=\"Hall\" url=\"u\" backUrl1=\"b1\" backUrl2=\"b2\" abName=\"hall\" gameName=\"Hall &quot;one&quot; \\ x\"/>"
