@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Quorvale.Engine;
 
@@ -24,6 +26,7 @@ public sealed record AnimatedProperty(
 public static class AnimatedProperties
 {
     private static readonly Dictionary<string, AnimatedProperty> Registry = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, PropertyInfo?> ColorProperties = new();
 
     static AnimatedProperties()
     {
@@ -41,12 +44,12 @@ public static class AnimatedProperties
             o => new Vector4(o.ActiveSelf ? 1f : 0f, 0f, 0f, 0f),
             (o, v) => o.SetActive(v.X >= 0.5f)));
         Register(new AnimatedProperty("color", "rgba",
-            o => o.GetComponent<IHasColor>() is { } tinted ? new Vector4(tinted.Color.R, tinted.Color.G, tinted.Color.B, tinted.Color.A) : null,
+            o => ColorHolder(o) is { } holder ? AsVector((Color)holder.Property.GetValue(holder.Component)!) : null,
             (o, v) =>
             {
-                if (o.GetComponent<IHasColor>() is { } tinted)
+                if (ColorHolder(o) is { } holder)
                 {
-                    tinted.Color = new Color(v.X, v.Y, v.Z, v.W);
+                    holder.Property.SetValue(holder.Component, new Color(v.X, v.Y, v.Z, v.W));
                 }
             }));
     }
@@ -55,4 +58,28 @@ public static class AnimatedProperties
     public static void Register(AnimatedProperty property) => Registry[property.Name] = property;
 
     public static AnimatedProperty? Find(string name) => Registry.GetValueOrDefault(name);
+
+    /// <summary>The first component of the object with a public read-write <c>Color</c> property (images, labels, sprites).</summary>
+    private static (Component Component, PropertyInfo Property)? ColorHolder(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component.IsDestroyPending)
+            {
+                continue;
+            }
+
+            var property = ColorProperties.GetOrAdd(component.GetType(), static type =>
+                type.GetProperty("Color", BindingFlags.Instance | BindingFlags.Public) is { CanRead: true, CanWrite: true } p
+                    && p.PropertyType == typeof(Color) && p.SetMethod!.IsPublic ? p : null);
+            if (property is not null)
+            {
+                return (component, property);
+            }
+        }
+
+        return null;
+    }
+
+    private static Vector4 AsVector(Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -13,13 +13,13 @@ public sealed class Curve
 
     public Curve(params CurveKey[] keys)
     {
-        Keys = keys.ToList();
+        Keys = keys;
     }
 
-    /// <summary>The keys in time order; assigning sorts them, <see cref="AddKey(CurveKey)"/> keeps the order.</summary>
-    public IReadOnlyList<CurveKey> Keys
+    /// <summary>A copy of the keys in time order; assigning sorts them, <see cref="AddKey(CurveKey)"/> keeps the order.</summary>
+    public CurveKey[] Keys
     {
-        get => keys;
+        get => keys.ToArray();
         set => keys = (value ?? []).OrderBy(k => k.Time).ToList();
     }
 

@@ -14,8 +14,9 @@ public static class AssetDecoder
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <param name="sameSource">Loads another asset of the same bundle or folder (atlas textures, material textures).</param>
+    /// <param name="resolver">Finds assets of other bundles for materials; the default resolver when null.</param>
     /// <exception cref="FormatException">The bytes do not hold a valid asset of the kind; the message names the asset.</exception>
-    public static Asset Decode(AssetKind kind, byte[] bytes, string name, Func<string, Type, Asset?> sameSource)
+    public static Asset Decode(AssetKind kind, byte[] bytes, string name, Func<string, Type, Asset?> sameSource, IAssetResolver? resolver = null)
     {
         try
         {
@@ -24,11 +25,11 @@ public static class AssetDecoder
                 AssetKind.Template => TemplateFormat.Parse(Utf8(bytes), name),
                 AssetKind.Scene => TemplateFormat.Parse(Utf8(bytes), name, scene: true),
                 AssetKind.Texture => PngCodec.Decode(bytes, name),
-                AssetKind.Audio => AudioDecoder.Decode(bytes, name),
+                AssetKind.Audio => AudioClipDecoder.Decode(name, bytes),
                 AssetKind.Font => new Font(bytes),
                 AssetKind.Atlas => Atlas(bytes, name, sameSource),
                 AssetKind.Sprite => SpriteFile(bytes, name, sameSource),
-                AssetKind.Material => MaterialFile(bytes, name, sameSource),
+                AssetKind.Material => MaterialFile(bytes, name, sameSource, resolver ?? TemplateInstantiator.DefaultResolver),
                 AssetKind.Manifest => BundleManifest.Parse(Utf8(bytes), name),
                 _ => new TextAsset(bytes),
             };
@@ -138,14 +139,14 @@ public static class AssetDecoder
         };
     }
 
-    private static Material MaterialFile(byte[] bytes, string name, Func<string, Type, Asset?> sameSource)
+    private static Material MaterialFile(byte[] bytes, string name, Func<string, Type, Asset?> sameSource, IAssetResolver? resolver)
     {
         var root = Root(bytes, name);
         var binder = new FieldBinder(
             _ => null,
             (bundle, asset, type) => bundle is null
                 ? sameSource(asset, type)
-                : TemplateInstantiator.DefaultResolver?.Resolve(bundle, asset, type));
+                : resolver?.Resolve(bundle, asset, type));
         var material = new Material();
         foreach (var property in root.EnumerateObject())
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.Animation;
 
@@ -36,11 +37,6 @@ public sealed class AnimatorTests : IDisposable
 
         // Not a receiver: events only reach methods taking one string.
         public void Miss() => Journal.Add("miss");
-    }
-
-    private sealed class Tint : Component, IHasColor
-    {
-        public Color Color { get; set; } = Color.White;
     }
 
     private static AnimClip Slide(bool loop) => new()
@@ -140,7 +136,7 @@ public sealed class AnimatorTests : IDisposable
         badge.Transform.SetParent(obj.Transform);
         var glow = new SceneObject("Glow");
         glow.Transform.SetParent(badge.Transform);
-        var tint = glow.AddComponent<Tint>();
+        var tint = glow.AddComponent<Image>();
         tint.Color = new Color(1, 0.5f, 0.25f, 1);
         host.RunFrame();
 
@@ -210,5 +206,32 @@ public sealed class AnimatorTests : IDisposable
         Assert.DoesNotContain("Duration", json);
         Assert.Equal(6f, obj.Transform.LocalPosition.X, 3);
         Assert.Equal(2, Journal.Count);
+    }
+
+    [Fact]
+    public void A_template_carries_clips_and_their_curves_into_a_playing_animator()
+    {
+        ComponentTypes.Register(typeof(Receiver));
+        var template = TemplateFormat.Parse(
+            """
+            {"root": {"name": "door", "components": [
+              {"type": "Receiver"},
+              {"type": "Animator", "fields": {"AutoPlay": "open", "Clips": [{
+                "Name": "open", "Loop": false,
+                "Tracks": [{"Property": "position.y", "Curve": {"Keys": [
+                  {"Time": 1, "Value": 4, "InTangent": 4, "OutTangent": 4},
+                  {"Time": 0, "Value": 0, "InTangent": 4, "OutTangent": 4}], "PostWrap": "Loop"}}],
+                "Events": [{"Time": 1, "Function": "Hit", "Parameter": "opened"}]}]}}]}}
+            """,
+            "door.json");
+
+        var door = template.Instantiate();
+        host.RunFor(0.5);
+        var halfway = door.Transform.LocalPosition.Y;
+        host.RunFor(1.0);
+
+        Assert.Equal(2f, halfway, 3);
+        Assert.Equal(4f, door.Transform.LocalPosition.Y, 4);
+        Assert.Equal(new[] { "opened@1.02" }, Journal);
     }
 }

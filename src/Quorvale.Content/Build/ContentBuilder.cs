@@ -1,0 +1,212 @@
+using System.Text;
+using Quorvale.Engine;
+
+namespace Quorvale.Content;
+
+/// <summary>What a build may change from the project file.</summary>
+public sealed class BuildOptions
+{
+    /// <summary>Content base addresses that replace the project's (for a server whose port is known only at run time).</summary>
+    public IReadOnlyList<string>? BaseUrls { get; init; }
+
+    /// <summary>Overrides the project's "encryptAssetBundles".</summary>
+    public bool? EncryptAssetBundles { get; init; }
+}
+
+/// <summary>One step of a build, for progress displays.</summary>
+public readonly record struct BuildStep(string Name, int Done, int Total);
+
+/// <summary>What a build published.</summary>
+public sealed record BuildResult(string OutputFolder, string ContentFolder, string ConfigFile, IReadOnlyList<FileManifest.Line> Files);
+
+/// <summary>Turns a content source folder into exactly what a content server publishes.</summary>
+/// <remarks>
+/// Output below the folder: the version configuration at the project's config path, and under the content path
+/// "files.txt", the bundles (scrambled when the project says so), "abundleinfo", the script packages under "lua/",
+/// and per sub-game its manifest GAME.txt beside "files.txt" and its folder game/ with its bundles, bundle list
+/// and bundle manifest. Everything is written to a temporary folder first and moved into place at the end, so a
+/// failed build leaves the previous output as it was.
+/// </remarks>
+public static class ContentBuilder
+{
+    /// <exception cref="ContentBuildException">The source is wrong; nothing in <paramref name="outputFolder"/> has changed.</exception>
+    public static BuildResult Build(string sourceFolder, string outputFolder, BuildOptions? options = null, IProgress<BuildStep>? progress = null)
+    {
+        options ??= new BuildOptions();
+        var source = ContentSource.Read(sourceFolder);
+        var project = source.Project;
+        if (options.BaseUrls is { Count: > 3 })
+        {
+            throw new ContentBuildException("--base-url", "give one to three content base addresses.");
+        }
+
+        if (options.BaseUrls is { Count: > 0 } urls)
+        {
+            project.BaseUrls = urls.ToList();
+        }
+
+        if (options.EncryptAssetBundles is { } encrypt)
+        {
+            project.EncryptAssetBundles = encrypt;
+        }
+
+        var key = project.Key(ContentProject.FileName);
+        var config = VersionConfig.Write(project);
+        var checker = new ContentChecker(source);
+        progress?.Report(new BuildStep("check", 0, 1));
+        var direct = checker.Check();
+        checker.CheckScripts();
+        BundleManifest main;
+        try
+        {
+            main = BundleManifest.FromDirect(direct);
+        }
+        catch (FormatException ex)
+        {
+            throw new ContentBuildException(ContentProject.FileName, ex.Message, ex);
+        }
+
+        progress?.Report(new BuildStep("check", 1, 1));
+
+        var output = Path.GetFullPath(outputFolder);
+        var parent = Path.GetDirectoryName(output.TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
+        Directory.CreateDirectory(parent);
+        var staging = Path.Combine(parent, $".{Path.GetFileName(output)}.building-{Guid.NewGuid():N}");
+        try
+        {
+            var content = Path.Combine(staging, project.ContentPath);
+            Directory.CreateDirectory(content);
+            var total = source.Bundles.Count + source.Scripts.Count;
+            var done = 0;
+            foreach (var bundle in source.Bundles)
+            {
+                var writer = new BundleWriter(bundle.RegistryName);
+                foreach (var file in bundle.Files)
+                {
+                    writer.Add(file, checker.ReadFile(file));
+                }
+
+                Publish(content, bundle.PublishPath, writer.ToBytes(), project.EncryptAssetBundles, key);
+                progress?.Report(new BuildStep("bundles", ++done, total));
+            }
+
+            foreach (var package in source.Scripts)
+            {
+                var writer = new BundleWriter(Path.GetFileName(package.PublishPath));
+                foreach (var file in package.Files)
+                {
+                    writer.Add(Path.GetFileName(file) + ".bytes", checker.ReadFile(file));
+                }
+
+                Publish(content, package.PublishPath, writer.ToBytes(), project.EncryptAssetBundles, key);
+                progress?.Report(new BuildStep("bundles", ++done, total));
+            }
+
+            Publish(content, BundleManifest.MainBundleName, new BundleWriter(BundleManifest.MainBundleName).AddManifest(main).ToBytes(), false, key);
+
+            foreach (var game in project.Games)
+            {
+                PublishGame(content, game, source.Bundles.Where(b => b.Game == game).ToList(), main);
+            }
+
+            var gameFolders = project.Games.Select(g => g.Folder).ToList();
+            var lines = FileManifest.Describe(content, n => n != FileManifest.MainName && !gameFolders.Any(f => n.StartsWith(f, StringComparison.Ordinal)));
+            File.WriteAllBytes(Path.Combine(content, FileManifest.MainName), FileManifest.Write(lines));
+
+            var configFile = Path.Combine(staging, project.ConfigPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(configFile)!);
+            File.WriteAllBytes(configFile, config);
+            progress?.Report(new BuildStep("publish", 1, 1));
+
+            MoveIntoPlace(staging, output);
+            return new BuildResult(output, Path.Combine(output, project.ContentPath), Path.Combine(output, project.ConfigPath), lines);
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+            {
+                Directory.Delete(staging, true);
+            }
+        }
+    }
+
+    private static void PublishGame(string content, SubGame game, List<BundleSource> bundles, BundleManifest main)
+    {
+        var folder = Path.Combine(content, game.Folder);
+        Directory.CreateDirectory(folder);
+        // Dependencies first, so a client that opens the list in order has each bundle's own bundles open before it.
+        var ordered = new List<BundleSource>();
+        void Visit(BundleSource b)
+        {
+            if (ordered.Contains(b))
+            {
+                return;
+            }
+
+            foreach (var dep in main.GetDirectDependencies(b.ManifestName))
+            {
+                if (bundles.FirstOrDefault(o => string.Equals(o.ManifestName, dep, StringComparison.OrdinalIgnoreCase)) is { } own)
+                {
+                    Visit(own);
+                }
+            }
+
+            ordered.Add(b);
+        }
+
+        bundles.ForEach(Visit);
+        var list = new StringBuilder();
+        foreach (var bundle in ordered)
+        {
+            list.Append(bundle.RegistryName).Append('\n');
+        }
+
+        File.WriteAllText(Path.Combine(folder, game.BundleListName), list.ToString(), new UTF8Encoding(false));
+        var own = new BundleManifest(bundles.Select(b => (b.ManifestName, (IReadOnlyList<string>)main.GetDirectDependencies(b.ManifestName), (IReadOnlyList<string>)main.GetAllDependencies(b.ManifestName))));
+        File.WriteAllBytes(Path.Combine(folder, game.ManifestBundleName), new BundleWriter(game.ManifestBundleName).AddManifest(own).ToBytes());
+        var lines = FileManifest.Describe(folder, _ => true);
+        File.WriteAllBytes(Path.Combine(content, game.Name + ".txt"), FileManifest.Write(lines));
+    }
+
+    private static void Publish(string content, string relative, byte[] bytes, bool scramble, uint key)
+    {
+        if (scramble)
+        {
+            ContentScrambler.Scramble(bytes, key);
+        }
+
+        var path = Path.Combine(content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Swaps the finished build in; the old output is only removed once the new one is in its place.</summary>
+    private static void MoveIntoPlace(string staging, string output)
+    {
+        string? old = null;
+        if (Directory.Exists(output))
+        {
+            old = output.TrimEnd(Path.DirectorySeparatorChar) + $".replaced-{Guid.NewGuid():N}";
+            Directory.Move(output, old);
+        }
+
+        try
+        {
+            Directory.Move(staging, output);
+        }
+        catch
+        {
+            if (old is not null)
+            {
+                Directory.Move(old, output);
+            }
+
+            throw;
+        }
+
+        if (old is not null)
+        {
+            Directory.Delete(old, true);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quorvale.Content;
+
+/// <summary>The "name|md5|size" manifests: "files.txt" of the main content and one per sub-game.</summary>
+public static class FileManifest
+{
+    public const string MainName = "files.txt";
+
+    /// <summary>One line: the name relative to the manifest's folder, 32 lower-case hex digits, the size in bytes.</summary>
+    public sealed record Line(string Name, string Md5, long Size);
+
+    /// <summary>The lines for every file below <paramref name="folder"/> accepted by <paramref name="include"/>, sorted by name.</summary>
+    public static List<Line> Describe(string folder, Func<string, bool> include)
+    {
+        return Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .Where(include)
+            .Order(StringComparer.Ordinal)
+            .Select(n => Describe(folder, n))
+            .ToList();
+    }
+
+    public static Line Describe(string folder, string name)
+    {
+        var path = Path.Combine(folder, name);
+        return new Line(name, Md5File(path), new FileInfo(path).Length);
+    }
+
+    public static byte[] Write(IEnumerable<Line> lines)
+    {
+        var text = new StringBuilder();
+        foreach (var line in lines)
+        {
+            text.Append(line.Name).Append('|').Append(line.Md5).Append('|').Append(line.Size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>Reads the lines clients read: blank lines skipped, fields trimmed; a line without three fields or with a bad size is an error.</summary>
+    /// <exception cref="FormatException">The line number and what is wrong.</exception>
+    public static List<Line> Parse(string text)
+    {
+        var lines = new List<Line>();
+        var number = 0;
+        foreach (var raw in text.TrimStart('\uFEFF').Split('\n'))
+        {
+            number++;
+            if (string.IsNullOrWhiteSpace(raw))
+            {
+                continue;
+            }
+
+            var fields = raw.Split('|').Select(f => f.Trim()).ToArray();
+            if (fields.Length < 3 || !long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+            {
+                throw new FormatException($"line {number} is not \"name|md5|size\": {raw.Trim()}");
+            }
+
+            lines.Add(new Line(fields[0], fields[1], size));
+        }
+
+        return lines;
+    }
+
+    public static string Md5File(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+}
