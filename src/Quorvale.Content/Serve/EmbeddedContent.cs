@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Quorvale.Content;
 
@@ -7,20 +9,25 @@ namespace Quorvale.Content;
 /// <remarks>
 /// The desktop program's default configuration address and the end-to-end tests use it: the version configuration
 /// announces this server as the content base, so a client that fetches <see cref="ConfigUrl"/> finds everything here.
+/// The source is built again only when it (or the address it is served on) changed since the last build into the
+/// same folder, so a restart serves the same bytes and a client has nothing new to download.
 /// </remarks>
 public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 {
-    private EmbeddedContent(ContentServer server, BuildResult build, string configUrl, string contentUrl)
+    private const string StampFile = ".source-stamp";
+
+    private EmbeddedContent(ContentServer server, bool rebuilt, string configUrl, string contentUrl)
     {
         Server = server;
-        Build = build;
+        Rebuilt = rebuilt;
         ConfigUrl = configUrl;
         ContentUrl = contentUrl;
     }
 
     public ContentServer Server { get; }
 
-    public BuildResult Build { get; }
+    /// <summary>True when this start built the source; false when the previous build was still current.</summary>
+    public bool Rebuilt { get; }
 
     /// <summary>The version configuration's address (without the "?v=" a client appends).</summary>
     public string ConfigUrl { get; }
@@ -28,7 +35,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     /// <summary>The content base address, ending with "/".</summary>
     public string ContentUrl { get; }
 
-    /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/> and serves it; port 0 picks a free port.</summary>
+    /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/> when needed and serves it; port 0 picks a free port.</summary>
     /// <exception cref="ContentBuildException">The source is wrong; nothing is served.</exception>
     public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null)
     {
@@ -40,18 +47,58 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
         var root = $"http://127.0.0.1:{port}/";
         var contentUrl = root + project.ContentPath.TrimStart('/');
-        var build = ContentBuilder.Build(sourceFolder, outputFolder, new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles });
-        var server = await ContentServer.StartAsync(build.OutputFolder, port).ConfigureAwait(false);
-        return new EmbeddedContent(server, build, root + project.ConfigPath.TrimStart('/'), contentUrl);
+        var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
+        var stampPath = Path.Combine(outputFolder, StampFile);
+        var rebuilt = !File.Exists(stampPath) || File.ReadAllText(stampPath) != stamp;
+        if (rebuilt)
+        {
+            ContentBuilder.Build(sourceFolder, outputFolder, new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles });
+            File.WriteAllText(stampPath, stamp);
+        }
+
+        var server = await ContentServer.StartAsync(outputFolder, port).ConfigureAwait(false);
+        return new EmbeddedContent(server, rebuilt, root + project.ConfigPath.TrimStart('/'), contentUrl);
     }
 
-    /// <summary>Builds and serves, waiting for the start (for callers without an async context).</summary>
+    /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
     public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null) =>
         StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles).GetAwaiter().GetResult();
+
+    /// <summary>True when nothing on 127.0.0.1 listens on <paramref name="port"/>.</summary>
+    public static bool IsPortFree(int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
 
     public void Dispose() => Server.Dispose();
+
+    /// <summary>A digest of every source file (path and bytes) and of the build's inputs that end up in the output.</summary>
+    private static string SourceStamp(string sourceFolder, string contentUrl, bool? encrypt)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{contentUrl}\n{encrypt}\n"));
+        var files = Directory.GetFiles(sourceFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(sourceFolder, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(file + "\n"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(sourceFolder, file)));
+        }
+
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
 
     private static int FreeLoopbackPort()
     {
