@@ -31,7 +31,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(RenderFrame renderFrame)
     {
-        EnsureFrameTarget(renderFrame.Width, renderFrame.Height);
+        if (renderFrame.Passes.Any(p => p.Target is null))
+        {
+            EnsureFrameTarget(renderFrame.Width, renderFrame.Height);
+        }
+
         foreach (var pass in renderFrame.Passes)
         {
             var target = pass.Target is null ? frame : TargetOf(pass.Target);
@@ -43,6 +47,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
             DrawPass(pass);
             Raylib.EndTextureMode();
+        }
+
+        if (renderFrame.Passes.All(p => p.Target is not null))
+        {
+            // An off-screen render (a capture): the window keeps showing the last frame.
+            return;
         }
 
         Raylib.BeginDrawing();

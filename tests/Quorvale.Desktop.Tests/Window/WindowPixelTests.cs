@@ -117,7 +117,7 @@ public sealed class WindowPixelTests : IDisposable
             host.Run(limits, path);
         }
 
-        var shot = Png.Decode(File.ReadAllBytes(path));
+        var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((800, 600), (shot.Width, shot.Height));
 
         // The sliced frame keeps its 10-pixel border at the panel's corner and edges, the fill stretches inside.
@@ -162,7 +162,7 @@ public sealed class WindowPixelTests : IDisposable
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--frames", "5", "--screenshot", path, "--data-dir", Path.Combine(folder, "data"));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
-        var shot = Png.Decode(File.ReadAllBytes(path));
+        var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
     }
 }
