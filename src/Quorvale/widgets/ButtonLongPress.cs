@@ -1,4 +1,3 @@
-using System.Collections;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 
@@ -7,6 +6,9 @@ namespace Quorvale;
 /// <summary>Raises <see cref="onLongPress"/> once the pointer has stayed down for <see cref="holdTime"/>, and again every <see cref="repeatRate"/> when repeating.</summary>
 public sealed class ButtonLongPress : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
+    // Frame times are sums of float steps; a raise due within this margin is due now.
+    private const double DueMargin = 1e-6;
+
     public UiEvent onLongPress = new();
 
     public float holdTime = 0.5f;
@@ -15,13 +17,12 @@ public sealed class ButtonLongPress : Component, IPointerDownHandler, IPointerUp
 
     public float repeatRate = 0.2f;
 
-    private Routine? pending;
+    // Game time of the next scheduled raise, or none when idle.
+    private double? nextRaise;
 
-    public void OnPointerDown(PointerEventData e)
-    {
-        CancelPress();
-        pending = StartRoutine(Hold());
-    }
+    public bool IsPending => nextRaise.HasValue;
+
+    public void OnPointerDown(PointerEventData e) => nextRaise = Now + holdTime;
 
     public void OnPointerUp(PointerEventData e) => CancelPress();
 
@@ -31,24 +32,18 @@ public sealed class ButtonLongPress : Component, IPointerDownHandler, IPointerUp
 
     protected override void OnDestroyed() => CancelPress();
 
-    private IEnumerator Hold()
+    protected override void OnFrame()
     {
-        yield return Wait.Seconds(holdTime);
-        LongPress();
-        while (isRepeat)
+        while (nextRaise is { } due && Now + DueMargin >= due)
         {
-            yield return Wait.Seconds(repeatRate);
+            nextRaise = isRepeat ? due + Math.Max(repeatRate, 0.001f) : null;
             LongPress();
         }
-
-        pending = null;
     }
+
+    private double Now => World.Engine.Clock.Time;
 
     private void LongPress() => onLongPress.Invoke();
 
-    private void CancelPress()
-    {
-        StopRoutine(pending);
-        pending = null;
-    }
+    private void CancelPress() => nextRaise = null;
 }
