@@ -6,7 +6,7 @@ using Quorvale.Engine.UI;
 namespace Quorvale;
 
 // The helpers scripts find awkward on their own: progress objects, paths, text width, image fades and tweens.
-public sealed partial class LuaBehaviour
+public partial class LuaBehaviour
 {
     /// <summary>A progress object of the Lua kind (1 normal, 2 value-following, 3 fake-following) from the application root's registry.</summary>
     public IProgress? CreateProgress(int type) => AppRoot.InstanceOrNull?.progressFactory.LuaCreate(type);

@@ -9,9 +9,10 @@ namespace Quorvale;
 
 /// <summary>
 /// The component through which a panel's script binds its controls, installs frame functions and hears the
-/// Escape and Home keys. Binding tables are keyed by the bound object's instance id.
+/// Escape and Home keys. Binding tables are keyed by the bound object's instance id. The update screen derives
+/// from it; derived screens that override the frame or destruction callbacks call the base.
 /// </summary>
-public sealed partial class LuaBehaviour : View
+public partial class LuaBehaviour : View
 {
     private const string ClickSound = "system_click";
 
