@@ -200,4 +200,30 @@ public sealed class PointerHandlerTests : IDisposable
         button.OnButtonClicked();
         Assert.Equal("第2次按下按钮", text.Text);
     }
+
+    [Fact]
+    public void Handler_settings_come_from_an_object_template()
+    {
+        ComponentTypes.RegisterAssembly(typeof(ButtonLongPress).Assembly);
+        var template = TemplateFormat.Parse(
+            """
+            {"root": {"name": "Chip", "components": [
+              {"type": "ButtonLongPress", "fields": {"holdTime": 1.5, "isRepeat": true, "repeatRate": 0.1}},
+              {"type": "ButtonEffect", "fields": {"isChangeScale": false, "Image": {"object": "Glow"}, "num": 1.2}},
+              {"type": "ButtonScale", "fields": {"fadeDuration": 0.25, "autoEnableRun": true,
+                "fadeScale": {"Keys": [{"Time": 0, "Value": 0.5}, {"Time": 1, "Value": 2}]}}}],
+              "children": [{"name": "Glow"}]}}
+            """,
+            "chip.json");
+
+        var chip = template.Instantiate();
+        var press = chip.GetComponent<ButtonLongPress>()!;
+        var effect = chip.GetComponent<ButtonEffect>()!;
+        var scale = chip.GetComponent<ButtonScale>()!;
+
+        Assert.Equal((1.5f, true, 0.1f), (press.holdTime, press.isRepeat, press.repeatRate));
+        Assert.Equal((false, 1.2f), (effect.isChangeScale, effect.num));
+        Assert.Same(chip.Transform.Find("Glow")!.SceneObject, effect.Image);
+        Assert.Equal((0.25f, true, 2f), (scale.fadeDuration, scale.autoEnableRun, scale.fadeScale.Evaluate(1)));
+    }
 }
