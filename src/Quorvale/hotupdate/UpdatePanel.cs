@@ -101,6 +101,8 @@ public sealed partial class UpdatePanel : LuaBehaviour
             return;
         }
 
+        // The display stops short of 1 by less than a step; the finished bar shows full rather than 99%.
+        SetProgress(1);
         valueFollowProgress = null;
         handedOver = true;
         StopMusic();
