@@ -20,8 +20,6 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     {
         Directory.CreateDirectory(Published);
         server = await ContentServer.StartAsync(Published);
-        ContentBuilder.Build(EmbeddedDefault.SampleSource, Published, new BuildOptions { BaseUrls = [server.BaseUrl + "/QuorvaleResThree/Android/"] });
-        server.Hold(HeldFile);
         EngineLog.WriteToConsole = false;
         EngineLog.LineWritten += Record;
     }
@@ -48,6 +46,48 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         {
             return log.Any(line => line.Contains(text, StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>Builds the sample hall into the served folder, announcing a newer application version when asked.</summary>
+    private void Publish(bool newerApplication = false)
+    {
+        var source = EmbeddedDefault.SampleSource;
+        if (newerApplication)
+        {
+            source = Path.Combine(folder, "source");
+            foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            var project = Path.Combine(source, "content.json");
+            var text = File.ReadAllText(project);
+            var announced = text.Replace("\"ServerVersion\": \"v1.0.0\"", "\"ServerVersion\": \"v1.0.2\"", StringComparison.Ordinal)
+                .Replace("\"UpdateMode\": false", "\"UpdateMode\": true, \"AppUrl\": \"http://127.0.0.1/hall/Quorvale_1.0.2.apk\"", StringComparison.Ordinal);
+            Assert.NotEqual(text, announced);
+            File.WriteAllText(project, announced);
+        }
+
+        ContentBuilder.Build(source, Published, new BuildOptions { BaseUrls = [server.BaseUrl + "/QuorvaleResThree/Android/"] });
+    }
+
+    /// <summary>The whole shell in a window of 1280x720 acting as the given platform.</summary>
+    private WindowHost OpenShell(out Engine.Engine engine, string? platform = null)
+    {
+        ShellStart.Prepare(new BuildSettings { ContentHost = server.BaseUrl });
+        engine = new Engine.Engine(new EngineOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            Device = new DeviceOverrides { Platform = platform },
+        });
+        var host = new WindowHost(engine, new DesktopSettings { Width = 1280, Height = 720, Title = "update screen test" });
+        Assert.True(host.Open());
+        ShellStart.BuildFirstScene();
+        return host;
     }
 
     private static UpdatePanel? Panel => Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>();
@@ -96,11 +136,10 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
             return;
         }
 
-        ShellStart.Prepare(new BuildSettings { ContentHost = server.BaseUrl });
-        using var engine = new Engine.Engine(new EngineOptions { DataFolder = Path.Combine(folder, "data"), ScreenWidth = 1280, ScreenHeight = 720 });
-        using var host = new WindowHost(engine, new DesktopSettings { Width = 1280, Height = 720, Title = "update screen test" });
-        Assert.True(host.Open());
-        ShellStart.BuildFirstScene();
+        Publish();
+        server.Hold(HeldFile);
+        using var host = OpenShell(out var shell);
+        using var engine = shell;
 
         // The question: a dark box in the middle with its text and the two captions; no bar yet.
         var question = RunUntil(host, engine, () => Panel?.BoxStyle == 1, "the download question never came", Path.Combine(folder, "question.png"));
@@ -131,5 +170,37 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         RunUntil(host, engine, () => Logged(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));
         Assert.Equal("Download successful!", panel.LoadText!.Text);
         Assert.Equal("100.00%", panel.PercentText!.Text);
+    }
+
+    [Fact]
+    public void Acting_as_Android_a_newer_application_is_offered_with_two_buttons_and_cancel_goes_on_to_the_content()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
+            return;
+        }
+
+        Publish(newerApplication: true);
+        using var host = OpenShell(out var shell, "Android");
+        using var engine = shell;
+
+        var offer = RunUntil(host, engine, () => Panel?.BoxStyle == 2, "the new-version question never came", Path.Combine(folder, "newversion.png"));
+        var panel = Panel!;
+        var box = offer.GetPixel(330, 190);
+        Assert.False(Near(offer.GetPixel(100, 100), box), "the box is drawn");
+        Assert.True(BrightPixels(offer, 340, 240, 940, 360) > 300, "the question's text is drawn in the box");
+        Assert.True(BrightPixels(offer, 420, 455, 600, 505) > 100, "the OK caption is drawn");
+        Assert.True(BrightPixels(offer, 680, 455, 860, 505) > 100, "the cancel caption is drawn");
+        Assert.True(Near(box, offer.GetPixel(640, 480)), "no retry button between them");
+
+        panel.OkButton!.OnClick.Invoke();
+        Assert.True(Logged("============== http://127.0.0.1/hall/Quorvale_1.0.2.apk"), "the package address is logged");
+        Assert.True(Logged("'Quorvale_1' from http://127.0.0.1/hall/Quorvale_1.0.2.apk is not fetched"), "the package download is not there yet, and says so");
+        Assert.False(engine.Application.QuitRequested);
+
+        panel.CancelButton!.OnClick.Invoke();
+        RunUntil(host, engine, () => panel.BoxStyle == 1, "cancel never led to the download question", Path.Combine(folder, "question.png"));
+        Assert.StartsWith("Download 0.38MB", panel.tipsText!.Text);
     }
 }
