@@ -101,7 +101,9 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         Assert.False(Shown(panel.BarHead) || Shown(panel.TextPanel), "no bar before the player agreed");
         Assert.Equal(0, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
 
-        panel.OkButton!.OnClick.Invoke();
+        // A real press: the pointer goes through the screen's layout and hit test to the template's OK button.
+        Engine.Rendering.RenderSystem.For(c.Engine).Input.Click(new System.Numerics.Vector2(510, 480));
+        c.Host.RunFrame();
         c.WaitUntil(() => panel.CurFileSizeText!.Text == MegaBytes("{0:N2}MB", 234_567), "the received size never showed the two script packages");
 
         Assert.False(Shown(panel.tipMessageBox));
