@@ -144,6 +144,9 @@ internal static class LuaCall
             case byte[] bytes:
                 lua.State.PushBuffer(bytes);
                 break;
+            case LuaByteBuffer { buffer: { } buffer } data:
+                lua.State.PushBuffer(buffer.AsSpan(0, Math.Clamp(data.Length, 0, buffer.Length)).ToArray());
+                break;
             case ArraySegment<byte> segment:
                 lua.State.PushBuffer(segment.ToArray());
                 break;

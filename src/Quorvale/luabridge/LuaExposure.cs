@@ -1,0 +1,53 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Lua;
+
+namespace Quorvale;
+
+/// <summary>
+/// The one list of shell and engine types scripts reach under their own names. A Part that marks a class or
+/// operation as callable from Lua adds its type here.
+/// </summary>
+public static class LuaExposure
+{
+    /// <summary>Every exposed type, with the global name scripts use for it.</summary>
+    public static readonly IReadOnlyList<(Type Type, string Name)> Types =
+    [
+        // The shell
+        (typeof(AppConst), nameof(AppConst)),
+        (typeof(Util), nameof(Util)),
+        (typeof(LuaHelper), nameof(LuaHelper)),
+        (typeof(ReflectionHelper), nameof(ReflectionHelper)),
+        (typeof(LuaManager), nameof(LuaManager)),
+        (typeof(GameManager), nameof(GameManager)),
+        (typeof(AppRoot), nameof(AppRoot)),
+        (typeof(Timer), nameof(Timer)),
+        (typeof(Facade), nameof(Facade)),
+        (typeof(ManagerName), nameof(ManagerName)),
+        (typeof(AppLanguage), nameof(AppLanguage)),
+        (typeof(DictionaryManager), nameof(DictionaryManager)),
+        (typeof(ResourcePath), nameof(ResourcePath)),
+        (typeof(GameLogger), nameof(GameLogger)),
+        (typeof(LuaConst), nameof(LuaConst)),
+
+        // The engine
+        (typeof(SceneObject), nameof(SceneObject)),
+        (typeof(Transform), nameof(Transform)),
+        (typeof(Component), nameof(Component)),
+        (typeof(Color), nameof(Color)),
+        (typeof(Rect), nameof(Rect)),
+        (typeof(Time), nameof(Time)),
+        (typeof(Vector2), nameof(Vector2)),
+        (typeof(Vector3), nameof(Vector3)),
+        (typeof(Quaternion), nameof(Quaternion)),
+    ];
+
+    /// <summary>Makes every listed type reachable from the machine's scripts.</summary>
+    public static void Bind(LuaMachine machine)
+    {
+        foreach (var (type, name) in Types)
+        {
+            machine.Expose(type, name);
+        }
+    }
+}

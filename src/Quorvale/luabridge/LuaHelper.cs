@@ -1,0 +1,78 @@
+using NLua;
+using Quorvale.Lua;
+
+namespace Quorvale;
+
+/// <summary>The accessors through which scripts reach the shell's managers, and two relays of raw data to a Lua function.</summary>
+public static class LuaHelper
+{
+    private const string FpsName = "Fps";
+
+    /// <summary>A type of the shell's own code with that full name, or none.</summary>
+    public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname);
+
+    public static PanelManager? GetPanelManager() => Get<PanelManager>(ManagerName.Panel);
+
+    public static ResourceManager? GetResManager() => Get<ResourceManager>(ManagerName.Resource);
+
+    public static NetworkManager? GetNetManager() => Get<NetworkManager>(ManagerName.Network);
+
+    public static SoundManager? GetSoundManager() => Get<SoundManager>(ManagerName.Sound);
+
+    public static TimerManager? GetTimerManager() => Get<TimerManager>(ManagerName.Timer);
+
+    public static TPAtlasManager? GetTPManager() => Get<TPAtlasManager>(ManagerName.TPAtlas);
+
+    public static SceneLoadManager? GetSceneManager() => Get<SceneLoadManager>(ManagerName.SceneLoad);
+
+    /// <summary>The frame-rate display registered as "Fps", whatever its type.</summary>
+    public static object? GetFPS() => Facade.Instance.GetManager(FpsName);
+
+    public static NotificationMessageScripts? GetNotificationMessage() => Get<NotificationMessageScripts>(ManagerName.NotificationMessage);
+
+    public static CameraManager? GetCameraManager() => Get<CameraManager>(ManagerName.Camera);
+
+    /// <summary>The application root's frame timer (not a facade manager), or none before the root exists.</summary>
+    public static Timer? GetTimer() => AppRoot.InstanceOrNull?.timer;
+
+    public static IAPManager? GetIAPManager() => Get<IAPManager>(ManagerName.IAP);
+
+    public static FireBaseManager? GetFireBaseManager() => Get<FireBaseManager>(ManagerName.FireBase);
+
+    public static GooglePlayManger? GetGooglePlayManger() => Get<GooglePlayManger>(ManagerName.GooglePlay);
+
+    public static GameCenterManager? GetGameCenterManger() => Get<GameCenterManager>(ManagerName.GameCenter);
+
+    public static FacebookManager? GetFacebookManger() => Get<FacebookManager>(ManagerName.Facebook);
+
+    public static AFEventManager? GetAFEventManager() => Get<AFEventManager>(ManagerName.AFEvent);
+
+    public static DictionaryManager? GetDictionaryManager() => Get<DictionaryManager>(ManagerName.Dictionary);
+
+    /// <summary>Hands the first <c>Length</c> bytes of <paramref name="data"/> to <paramref name="func"/> as one Lua string.</summary>
+    public static void OnCallLuaFunc(LuaByteBuffer? data, LuaFunction? func)
+    {
+        // Without bytes there is nothing to relay: the function is not called, and the log shows a length of 0.
+        var bytes = data?.buffer;
+        LuaFunctionRef? reference = func;
+        if (bytes is not null && !LuaFunctionRef.IsNone(reference))
+        {
+            reference!.Call(new ArraySegment<byte>(bytes, 0, Math.Clamp(data!.Length, 0, bytes.Length)));
+        }
+
+        Util.LogWarning("OnCallLuaFunc length:>>" + (bytes?.Length ?? 0));
+    }
+
+    /// <summary>Logs the text and its length, then hands it to <paramref name="func"/> when one is given.</summary>
+    public static void OnJsonCallFunc(string data, LuaFunction? func)
+    {
+        Util.LogWarning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
+        LuaFunctionRef? reference = func;
+        if (!LuaFunctionRef.IsNone(reference))
+        {
+            reference!.Call(data);
+        }
+    }
+
+    private static T? Get<T>(string name) where T : class => Facade.Instance.GetManager<T>(name);
+}

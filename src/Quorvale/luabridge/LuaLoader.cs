@@ -1,0 +1,52 @@
+using Quorvale.Engine;
+using Quorvale.Lua;
+
+namespace Quorvale;
+
+/// <summary>The Lua host's script reader in zip mode: opens the downloaded script packages (descrambled when stored scrambled) and reads scripts from them.</summary>
+public sealed class LuaLoader : LuaFileReader
+{
+    public LuaLoader()
+    {
+        beZip = true;
+    }
+
+    /// <summary>Opens the script package at the local path <paramref name="bundleName"/> and registers it under its package key; anything else registers nothing.</summary>
+    public void AddBundle(string bundleName)
+    {
+        if (!File.Exists(bundleName))
+        {
+            return;
+        }
+
+        var isPackage = bundleName.EndsWith(AppConst.ExtName, StringComparison.Ordinal);
+        Bundle? bundle;
+        if (isPackage && AppConst.EncryptABBol)
+        {
+            using var stream = new EncryptionStream(bundleName, FileMode.Open, FileAccess.Read, StreamEncryption.encryKey);
+            bundle = Bundle.OpenStream(stream, bundleName);
+        }
+        else
+        {
+            bundle = Bundle.OpenFile(bundleName);
+        }
+
+        if (bundle is not null && isPackage)
+        {
+            AddSearchBundle(PackageKey(bundleName), new BundleScriptPackage(bundle));
+        }
+    }
+
+    /// <summary>The key of a script package: its path after the first "lua/", without ".lo", lower case, "lua_" in front unless it is "lua".</summary>
+    public static string PackageKey(string bundleName)
+    {
+        var start = bundleName.IndexOf("lua/", StringComparison.Ordinal);
+        var name = (start < 0 ? bundleName : bundleName[(start + 4)..]).Replace(".lo", "").ToLowerInvariant();
+        if (name != "lua")
+        {
+            name = "lua_" + name;
+        }
+
+        return name.ToLowerInvariant();
+    }
+}
