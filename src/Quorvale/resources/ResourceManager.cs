@@ -10,7 +10,7 @@ namespace Quorvale;
 /// A bundle is registered under its normalised name (file-name part, lower case, ".lo"); there is no reference counting.
 /// Bundle files are found through the start-up driver's resource paths and are scrambled when <see cref="AppConst.EncryptABBol"/> is set.
 /// </remarks>
-public sealed class ResourceManager : Manager, IAudioClipSource
+public sealed class ResourceManager : Manager, IAudioClipSource, IAssetResolver
 {
     /// <summary>Variant names in order of preference; the shell never fills it.</summary>
     public string[] m_Variants = [];
@@ -71,6 +71,9 @@ public sealed class ResourceManager : Manager, IAudioClipSource
     public void Initialize()
     {
         bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
+
+        // Templates and materials find the assets of other bundles among the registered ones: dependencies open first.
+        TemplateInstantiator.DefaultResolver = this;
         var path = GetResourcePath(BundleManifest.MainBundleName);
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
@@ -357,6 +360,9 @@ public sealed class ResourceManager : Manager, IAudioClipSource
     /// <summary>Vibration belongs to the device helper, which this shell does not have yet: the request is only logged.</summary>
     public void HandheldVibrate(int milliseconds) => Util.Log($"HandheldVibrate({milliseconds}): no device helper to vibrate with");
 
+    Asset? IAssetResolver.Resolve(string bundle, string asset, Type assetType) =>
+        bundles?.GetValueOrDefault(NormaliseName(bundle))?.LoadAsset(asset, assetType);
+
     AudioClip? IAudioClipSource.LoadAudioClip(string bundleName, string name) => bundles is null ? null : LoadAsset<AudioClip>(bundleName, name);
 
     /// <summary>The local path of a file by its short name; "" when none is registered.</summary>
@@ -374,6 +380,11 @@ public sealed class ResourceManager : Manager, IAudioClipSource
     {
         shared?.Unload(true);
         manifest = null;
+        if (ReferenceEquals(TemplateInstantiator.DefaultResolver, this))
+        {
+            TemplateInstantiator.DefaultResolver = null;
+        }
+
         AssetBundleWareHouseLoader.GetInstance().Clear();
         Util.Log("~ResourceManager was destroy!");
     }
