@@ -12,7 +12,7 @@ namespace Quorvale.Tests.Resources;
 /// <remarks>
 /// hall/a.lo needs hall/b.lo, which needs hall/c.lo; hall/e.lo and hall/f.lo both need hall/d.lo; hall/lobby.lo
 /// holds two text assets. The sub-game FruitSlots has fruitslots/reels.lo, which needs hall/c.lo and
-/// fruitslots/symbols.lo.
+/// fruitslots/symbols.lo. The script packages hold a listener that records into the Lua list Trace.
 /// </remarks>
 public sealed class BundleHall : IAsyncDisposable
 {
@@ -20,6 +20,27 @@ public sealed class BundleHall : IAsyncDisposable
 
     /// <summary>The sub-game's bundle list, by the name scripts pass (without ".txt").</summary>
     public const string GameList = "FruitSlots_bundles";
+
+    /// <summary>Records what the shell tells the listener into the global list Trace.</summary>
+    private const string MainScript = """
+        Trace = {}
+        GlobalListener = {}
+        function GlobalListener.LoadGameProgress(fraction) Trace[#Trace + 1] = string.format('progress %.2f', fraction) end
+        function GlobalListener.LoadGameSucceed(name) Trace[#Trace + 1] = 'succeed ' .. name end
+        function GlobalListener.SignGameLoadState(state) end
+        function Main() end
+        """;
+
+    /// <summary>Asks the asset bundle manager for background work the way a sub-game's scripts do.</summary>
+    private const string BundleLoadScript = """
+        BundleLoad = {}
+        function BundleLoad.Open(name)
+            LuaHelper.GetResManager():LoadAssetBundleAsync(name, function(loaded) Trace[#Trace + 1] = 'opened ' .. tostring(loaded) end)
+        end
+        function BundleLoad.Game(list, name)
+            LuaHelper.GetResManager():LoadGameAssetBundleAsync(list, name)
+        end
+        """;
 
     private readonly string root = Directory.CreateTempSubdirectory("quorvale-bundles-").FullName;
     private ContentServer? server;
@@ -34,7 +55,7 @@ public sealed class BundleHall : IAsyncDisposable
 
     public HeadlessHost Host => Client.Host;
 
-    /// <summary>Publishes and serves the hall, runs the first start to its end and initialises the asset bundle manager.</summary>
+    /// <summary>Publishes and serves the hall, runs the first start to its end, then hands over as the start-up driver does: bundles, then Lua.</summary>
     public static async Task<BundleHall> StartAsync(bool scrambled)
     {
         var hall = new BundleHall();
@@ -55,6 +76,7 @@ public sealed class BundleHall : IAsyncDisposable
         hall.Client.WaitFor("UpdateSucceed");
         Assert.Equal(scrambled, AppConst.EncryptABBol);
         hall.Resources.Initialize();
+        Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.InitStart();
         return hall;
     }
 
@@ -95,6 +117,8 @@ public sealed class BundleHall : IAsyncDisposable
         Write(source, "bundles/hall/lobby/two.txt", "second");
         Picture(source, $"games/{Game}/symbols/symtex.png");
         Write(source, $"games/{Game}/reels/reels.mat.json", """{ "textures": { "_MainTex": { "bundle": "c", "asset": "ctex" }, "_Symbols": { "bundle": "symbols", "asset": "symtex" } } }""");
+        Write(source, "lua/Main.lua", MainScript);
+        Write(source, "lua/Logic/BundleLoad.lua", BundleLoadScript);
         return source;
     }
 
