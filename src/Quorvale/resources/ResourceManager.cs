@@ -370,6 +370,12 @@ public sealed class ResourceManager : Manager, IAudioClipSource, IAssetResolver
 
     protected override void OnFixedStep()
     {
+        // Queued tasks wait for the registry they report into.
+        if (bundles is null)
+        {
+            return;
+        }
+
         var loader = AssetBundleWareHouseLoader.GetInstance();
         loader.UpdateState();
         loader.LoadNext();

@@ -5,7 +5,7 @@ using Quorvale.Engine;
 namespace Quorvale.Tests.Resources;
 
 /// <summary>Tests against a <see cref="BundleHall"/>: its start, the captured log (the shell's logger switched on) and Lua recorders.</summary>
-public abstract class BundleHallTests : IAsyncDisposable
+public abstract class BundleHallTests : IAsyncLifetime
 {
     private readonly List<LogLine> log = new();
     private readonly bool writeLog = GameLogger.WriteLog;
@@ -22,9 +22,14 @@ public abstract class BundleHallTests : IAsyncDisposable
 
     protected LuaMachine Lua => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Machine!;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         GameLogger.WriteLog = writeLog;
+
+        // The background loader is one per process and outlives the manager of a test.
+        AssetBundleWareHouseLoader.GetInstance().Clear();
         EngineLog.LineWritten -= Record;
         if (Hall is not null)
         {
@@ -46,6 +51,15 @@ public abstract class BundleHallTests : IAsyncDisposable
         lock (log)
         {
             return log.Any(line => line.Level == level && line.Message.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>The error lines logged so far, for failure messages.</summary>
+    protected string Errors()
+    {
+        lock (log)
+        {
+            return string.Join(" | ", log.Where(line => line.Level == LogLevel.Error).Select(line => line.Message));
         }
     }
 
