@@ -92,17 +92,26 @@ public sealed class LuaMachine : IDisposable
     public void Expose(Type type, string? name = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var assembly = type.Assembly.GetName().Name!;
-        if (loadedAssemblies.Add(assembly))
+        // The binding's own chunk runner leaves values behind; the stack must stay empty between calls.
+        var top = Lua.State.GetTop();
+        try
         {
-            Lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
-        }
+            var assembly = type.Assembly.GetName().Name!;
+            if (loadedAssemblies.Add(assembly))
+            {
+                Lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
+            }
 
-        var global = name ?? type.Name;
-        Lua.DoString($"{global} = luanet.import_type('{type.FullName}')", "expose");
-        if (Lua[global] is null)
+            var global = name ?? type.Name;
+            Lua.DoString($"{global} = luanet.import_type('{type.FullName}')", "expose");
+            if (Lua[global] is null)
+            {
+                throw new InvalidOperationException($"The type {type.FullName} could not be exposed to Lua as '{global}'.");
+            }
+        }
+        finally
         {
-            throw new InvalidOperationException($"The type {type.FullName} could not be exposed to Lua as '{global}'.");
+            Lua.State.SetTop(top);
         }
     }
 

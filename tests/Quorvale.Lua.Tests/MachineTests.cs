@@ -147,6 +147,30 @@ public sealed class MachineTests : IDisposable
         reference.Release();
     }
 
+    public static class Target
+    {
+        public static long Add(long a, long b) => a + b;
+
+        public static string Kind(long value) => "integer";
+
+        public static string Kind(bool value) => "boolean";
+
+        public static string Kind(string value, int times) => string.Concat(Enumerable.Repeat(value, times));
+    }
+
+    [Fact]
+    public void ExposedTypesResolveOverloadsAndLeaveTheStackEmpty()
+    {
+        machine.Expose(typeof(Target), "Target");
+        Assert.Equal(0, machine.Lua.State.GetTop());
+        Assert.Equal(new object?[] { "integer", "boolean", "abab", 200001L }, machine.DoString("""
+            local sum = 0
+            for i = 1, 200000 do sum = Target.Add(sum, 1) end
+            return Target.Kind(3), Target.Kind(true), Target.Kind("ab", 2), sum + 1
+            """));
+        Assert.Equal(0, machine.Lua.State.GetTop());
+    }
+
     [Fact]
     public void SyntaxErrorIsLoggedAndGivesNone()
     {

@@ -76,7 +76,7 @@ public sealed class WindowHost : IDisposable
         }
 
         var picture = backend.ReadPixels(null, new RectInt(0, 0, engine.Screen.Width, engine.Screen.Height));
-        Png.Save(picture, path);
+        CameraCapture.SavePng(picture, path);
         EngineLog.Info($"Screenshot written to {Path.GetFullPath(path)} ({picture.Width}x{picture.Height}).");
     }
 

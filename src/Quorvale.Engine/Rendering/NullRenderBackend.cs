@@ -8,7 +8,7 @@ public sealed class NullRenderBackend : IRenderBackend
 {
     private readonly Dictionary<RenderTexture, Texture> targets = new();
 
-    /// <summary>The last frame drawn, or null.</summary>
+    /// <summary>The last frame drawn onto the screen, or null.</summary>
     public RenderFrame? LastFrame { get; private set; }
 
     public int FramesRendered { get; private set; }
@@ -19,14 +19,20 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
-        LastFrame = frame;
-        FramesRendered++;
+        if (frame.Passes.Any(p => p.Target is null))
+        {
+            // Off-screen renders (captures) leave the screen as it was.
+            LastFrame = frame;
+            FramesRendered++;
+        }
+
         foreach (var pass in frame.Passes.Where(p => p.Target is not null))
         {
             var target = pass.Target!;
             if (!targets.TryGetValue(target, out var pixels))
             {
                 targets[target] = pixels = new Texture(target.Width, target.Height);
+                target.Unloaded += asset => targets.Remove((RenderTexture)asset);
             }
 
             SoftwarePainter.Paint(pixels, pass, targets);

@@ -123,6 +123,8 @@ public sealed class RenderSystem : IFrameStage
 
     void IFrameStage.Present(Engine e)
     {
+        // Tweens move before the picture is taken, whichever stage was added first.
+        Tweens.TweenRunner.For(e).Tick();
         Events.ScreenHeight = e.Screen.Height;
         var frame = BuildFrame();
         LastFrame = frame;

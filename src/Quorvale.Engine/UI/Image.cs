@@ -23,7 +23,7 @@ public enum FillMethod
 }
 
 /// <summary>A control that shows a sprite (or a plain colour) in its rectangle.</summary>
-public sealed class Image : UiGraphic
+public class Image : UiGraphic
 {
     public Sprite? Sprite { get; set; }
 
@@ -46,6 +46,36 @@ public sealed class Image : UiGraphic
     /// <summary>Canvas units per sprite pixel for sliced borders.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>When above 0, the pointer only hits where the sprite's alpha is at least this much.</summary>
+    public float AlphaHitTestMinimumThreshold { get; set; }
+
+    /// <summary>A sprite shown instead of <see cref="Sprite"/> while set (language variants of a picture).</summary>
+    public Sprite? OverrideSprite { get; set; }
+
+    /// <summary>The sprite drawn: the override when set, else the sprite.</summary>
+    public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
+
+    public override bool HitTest(Vector2 worldPoint)
+    {
+        if (!base.HitTest(worldPoint))
+        {
+            return false;
+        }
+
+        if (AlphaHitTestMinimumThreshold <= 0 || ActiveSprite is not { } sprite)
+        {
+            return true;
+        }
+
+        var r = Rect.Rect;
+        var local = Rect.WorldToLocal(worldPoint);
+        var u = (local.X - r.X) / r.Width;
+        var v = (r.YMax - local.Y) / r.Height;
+        var x = Math.Clamp((int)(sprite.Rect.X + u * sprite.Rect.Width), 0, sprite.Texture.Width - 1);
+        var y = Math.Clamp((int)(sprite.Rect.Y + v * sprite.Rect.Height), 0, sprite.Texture.Height - 1);
+        return sprite.Texture.GetPixel(x, y).A >= AlphaHitTestMinimumThreshold;
+    }
+
     /// <summary>Gives the rectangle the sprite's size in pixels.</summary>
     public void SetNativeSize()
     {
@@ -58,29 +88,29 @@ public sealed class Image : UiGraphic
     internal override void Build(UiDrawContext context)
     {
         var dest = context.ToScreen(Rect.WorldRect);
-        var texture = (Asset?)Material?.MainTexture ?? Sprite?.Texture;
-        if (Sprite is null || Material?.MainTexture is not null)
+        var texture = (Asset?)Material?.MainTexture ?? ActiveSprite?.Texture;
+        if (ActiveSprite is not { } sprite || Material?.MainTexture is not null)
         {
             var full = texture is Texture t ? new Rect(0, 0, t.Width, t.Height) : default;
             context.Quad(this, texture, full, dest, Tinted);
             return;
         }
 
-        if (Sprite.IsUnloaded || Sprite.Texture.IsUnloaded)
+        if (sprite.IsUnloaded || sprite.Texture.IsUnloaded)
         {
             return;
         }
 
         switch (Type)
         {
-            case ImageType.Sliced when Sprite.HasBorder:
-                BuildSliced(context, dest, Sprite);
+            case ImageType.Sliced when sprite.HasBorder:
+                BuildSliced(context, dest, sprite);
                 break;
             case ImageType.Filled:
-                BuildFilled(context, dest, Sprite);
+                BuildFilled(context, dest, sprite);
                 break;
             default:
-                context.Quad(this, Sprite.Texture, Sprite.Rect, PreserveAspect ? Fit(dest, Sprite.Rect.Size) : dest, Tinted);
+                context.Quad(this, sprite.Texture, sprite.Rect, PreserveAspect ? Fit(dest, sprite.Rect.Size) : dest, Tinted);
                 break;
         }
     }

@@ -41,7 +41,7 @@ public interface ITextModifier
 }
 
 /// <summary>A text control: a TrueType font at a size and style, aligned and optionally wrapped in its rectangle.</summary>
-public sealed class TextLabel : UiGraphic
+public class TextLabel : UiGraphic
 {
     private string text = "";
 
