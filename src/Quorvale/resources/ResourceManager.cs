@@ -10,7 +10,7 @@ namespace Quorvale;
 /// A bundle is registered under its normalised name (file-name part, lower case, ".lo"); there is no reference counting.
 /// Bundle files are found through the start-up driver's resource paths and are scrambled when <see cref="AppConst.EncryptABBol"/> is set.
 /// </remarks>
-public sealed class ResourceManager : Manager, IAudioClipSource, IAssetResolver
+public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, IAssetResolver
 {
     /// <summary>Variant names in order of preference; the shell never fills it.</summary>
     public string[] m_Variants = [];
@@ -239,6 +239,7 @@ public sealed class ResourceManager : Manager, IAudioClipSource, IAssetResolver
 
         foreach (var name in names)
         {
+            tpatlasManager?.UnloadAtlas(name.Replace(AppConst.ExtName, ""));
             UnloadAssetBundle(name);
         }
     }
@@ -359,6 +360,8 @@ public sealed class ResourceManager : Manager, IAudioClipSource, IAssetResolver
 
     /// <summary>Vibration belongs to the device helper, which this shell does not have yet: the request is only logged.</summary>
     public void HandheldVibrate(int milliseconds) => Util.Log($"HandheldVibrate({milliseconds}): no device helper to vibrate with");
+
+    Asset[] IBundleAssets.LoadAllAssets(string abname, Type type) => LoadAllAssets(abname, type) ?? [];
 
     Asset? IAssetResolver.Resolve(string bundle, string asset, Type assetType) =>
         bundles?.GetValueOrDefault(NormaliseName(bundle))?.LoadAsset(asset, assetType);
