@@ -174,4 +174,30 @@ public sealed class ResourceManagerTests : BundleHallTests
 
         Assert.Equal("succeed FruitSlots", Lua.DoString("return table.concat(Trace, ',')")![0]);
     }
+
+    [Fact]
+    public async Task A_scene_bundle_opens_with_its_dependencies_registered_but_is_not_registered_itself()
+    {
+        var resources = await Start();
+
+        var scene = resources.LoadSceneBundle("a");
+
+        Assert.NotNull(scene);
+        Assert.Equal(["b.lo", "c.lo"], resources.bundles!.Keys.Order());
+    }
+
+    [Fact]
+    public async Task A_synchronous_open_of_the_bundle_an_asynchronous_open_is_opening_wins_and_the_lock_is_cleared()
+    {
+        var resources = await Start();
+
+        resources.LoadAssetBundleAsync("lobby", Recorder("lobby"));
+        var opened = resources.LoadAssetBundle("lobby");
+        Hall.StepUntil(() => Seen().Length == 1, "the asynchronous open never called back");
+
+        Assert.Equal(["lobby=true"], Seen());
+        Assert.Same(opened, resources.bundles!["lobby.lo"]);
+        Assert.False(opened!.IsUnloaded);
+        Assert.False(resources.asynclock);
+    }
 }
