@@ -209,6 +209,9 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         Answer(func, found);
     }
 
+    /// <summary><see cref="LoadMaterial(string, string[], LuaFunction?)"/> for scripts, which pass the names as a list.</summary>
+    public void LoadMaterial(string abname, LuaTable assetNames, LuaFunction? func) => LoadMaterial(abname, Names(assetNames), func);
+
     /// <summary>Loads the named assets (templates and any other kind) in order; also passes them to <paramref name="func"/> when set.</summary>
     public Asset[] LoadPrefab(string abname, string[] assetNames, LuaFunction? func)
     {
@@ -216,6 +219,8 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         Answer(func, found);
         return found;
     }
+
+    public Asset[] LoadPrefab(string abname, LuaTable assetNames, LuaFunction? func) => LoadPrefab(abname, Names(assetNames), func);
 
     public void LoadMatAndMatImage(string matName) => LoadAsset<Material>(AppConst.MatBundleName, matName);
 
@@ -305,6 +310,8 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         }));
     }
 
+    public void LoadPrefabAsync(string abname, LuaTable assetNames, LuaFunction? callBack) => LoadPrefabAsync(abname, Names(assetNames), callBack);
+
     /// <summary>Starts the background load of a sub-game's bundle list; progress and completion go to the Lua listener.</summary>
     public void LoadGameAssetBundleAsync(string gameCvsTxt, string progressName)
     {
@@ -366,7 +373,24 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
     Asset? IAssetResolver.Resolve(string bundle, string asset, Type assetType) =>
         bundles?.GetValueOrDefault(NormaliseName(bundle))?.LoadAsset(asset, assetType);
 
-    AudioClip? IAudioClipSource.LoadAudioClip(string bundleName, string name) => bundles is null ? null : LoadAsset<AudioClip>(bundleName, name);
+    /// <summary>A clip of an opened or openable bundle; null before <see cref="Initialize"/> and for a bundle with no local file.</summary>
+    AudioClip? IAudioClipSource.LoadAudioClip(string bundleName, string name)
+    {
+        if (bundles is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return LoadAsset<AudioClip>(bundleName, name);
+        }
+        catch (FileNotFoundException ex)
+        {
+            Util.LogError(ex.Message);
+            return null;
+        }
+    }
 
     /// <summary>The local path of a file by its short name; "" when none is registered.</summary>
     public string GetResourcePath(string fileName) => GameDriver?.GetResourcePath(fileName) ?? "";
@@ -433,6 +457,18 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         }
 
         return found.ToArray();
+    }
+
+    /// <summary>The strings of a script's list, in order (its entries 1, 2, ... up to the first gap).</summary>
+    private static string[] Names(LuaTable list)
+    {
+        var names = new List<string>();
+        for (long i = 1; list[i] is { } entry; i++)
+        {
+            names.Add(entry.ToString() ?? "");
+        }
+
+        return names.ToArray();
     }
 
     private static void Answer(LuaFunction? func, Array found)

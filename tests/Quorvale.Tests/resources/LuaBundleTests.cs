@@ -32,4 +32,22 @@ public sealed class LuaBundleTests : BundleHallTests
         Assert.Equal(["c.lo", "lobby.lo", "reels.lo", "symbols.lo"], resources.bundles!.Keys.Order());
         Assert.Null(resources.loaderProgress!.onLoadDone);
     }
+
+    [Fact]
+    public async Task Scripts_pass_asset_names_as_lists()
+    {
+        await Start();
+
+        Lua.DoString("""
+            local resources = LuaHelper.GetResManager()
+            Prefabs = resources:LoadPrefab('lobby', { 'two', 'missing', 'one' }, nil)
+            resources:LoadMaterial('e', { 'e' }, function(found) Materials = found end)
+            resources:LoadPrefabAsync('f', { 'f' }, function(found) Later = found end)
+            """);
+        Hall.StepUntil(() => Lua.Lua["Later"] is not null, "the script's asynchronous load never called back");
+
+        Assert.Equal(["second", "first"], ((Engine.Asset[])Lua.Lua["Prefabs"]).Cast<Engine.TextAsset>().Select(t => t.Text));
+        Assert.Single((Engine.Material[])Lua.Lua["Materials"]);
+        Assert.Equal("f", Assert.Single((Engine.Asset[])Lua.Lua["Later"]).Name);
+    }
 }
