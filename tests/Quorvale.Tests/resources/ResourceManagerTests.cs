@@ -200,4 +200,19 @@ public sealed class ResourceManagerTests : BundleHallTests
         Assert.False(opened!.IsUnloaded);
         Assert.False(resources.asynclock);
     }
+
+    [Fact]
+    public async Task A_sub_game_list_with_a_missing_bundle_file_still_completes_and_logs_the_failure()
+    {
+        var resources = await Start();
+        Hall.DownloadGame();
+        File.Delete(Hall.Client.Game.GetResourcePath("symbols.lo"));
+
+        resources.LoadGameAssetBundleAsync(BundleHall.GameList, BundleHall.Game);
+        Hall.StepUntil(() => Lua.DoString("return Trace[#Trace]")![0] as string == "succeed FruitSlots", "the list never completed");
+
+        Assert.True(Logged(LogLevel.Error, "LoadFile Error: symbols.lo"));
+        Assert.True(resources.hasAssetBundle("reels.lo"));
+        Assert.False(resources.hasAssetBundle("symbols.lo"));
+    }
 }
