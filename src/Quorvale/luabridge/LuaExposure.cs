@@ -29,6 +29,18 @@ public static class LuaExposure
         (typeof(ResourcePath), nameof(ResourcePath)),
         (typeof(GameLogger), nameof(GameLogger)),
         (typeof(LuaConst), nameof(LuaConst)),
+        (typeof(LuaBehaviour), nameof(LuaBehaviour)),
+        (typeof(LifecycleHelper), nameof(LifecycleHelper)),
+        (typeof(CollisionHelper), nameof(CollisionHelper)),
+        (typeof(AnimationEvents), nameof(AnimationEvents)),
+        (typeof(ButtonLongPress), nameof(ButtonLongPress)),
+        (typeof(ButtonPressDown), nameof(ButtonPressDown)),
+        (typeof(ButtonPressUp), nameof(ButtonPressUp)),
+        (typeof(UIClickHandler), nameof(UIClickHandler)),
+        (typeof(ButtonEffect), nameof(ButtonEffect)),
+        (typeof(ButtonScale), nameof(ButtonScale)),
+        (typeof(ButtonDragHandle), nameof(ButtonDragHandle)),
+        (typeof(CarouselView), nameof(CarouselView)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
