@@ -72,13 +72,17 @@ internal sealed class LuaNatives
     {
         var level = l.ToString(1, false);
         var message = l.ToString(2, false) ?? "";
-        if (level == "warning")
+        switch (level)
         {
-            LuaLog.Warning(message);
-        }
-        else
-        {
-            LuaLog.Error(message);
+            case "info":
+                LuaLog.Info(message);
+                break;
+            case "warning":
+                LuaLog.Warning(message);
+                break;
+            default:
+                LuaLog.Error(message);
+                break;
         }
 
         return 0;

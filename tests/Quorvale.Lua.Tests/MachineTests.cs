@@ -28,6 +28,13 @@ public sealed class MachineTests : IDisposable
     }
 
     [Fact]
+    public void PrintWritesToTheEngineLog()
+    {
+        machine.DoString("print('score', 3, nil, true)");
+        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Info && l.Message == "[lua] score\t3\tnil\ttrue");
+    }
+
+    [Fact]
     public void SetfenvOfAStackLevelIsAClearError()
     {
         Assert.Null(machine.DoString("setfenv(1, {})"));

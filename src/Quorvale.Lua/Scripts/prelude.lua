@@ -72,6 +72,15 @@ function setfenv(f, env)
     return f
 end
 
+-- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
+function print(...)
+    local parts = table.pack(...)
+    for i = 1, parts.n do
+        parts[i] = tostring(parts[i])
+    end
+    host.log("info", table.concat(parts, "\t", 1, parts.n))
+end
+
 -- Every script is read through the host's installed reader.
 local function readScript(name)
     local bytes, missing = host.read(name)
