@@ -27,7 +27,9 @@ public sealed class LuaMachine : IDisposable
 
     public LuaMachine()
     {
-        Lua = new NLua.Lua { UseTraceback = true };
+        // The binding's own traceback mode leaves its handler on the stack after every call it makes; the host's
+        // calls push their own handler instead, so direct binding calls stay balanced.
+        Lua = new NLua.Lua { UseTraceback = false };
         // Scripts and texts are UTF-8; the binding's default would turn every non-ASCII character into '?'.
         Lua.State.Encoding = System.Text.Encoding.UTF8;
         Machines.Add(Lua, this);

@@ -176,6 +176,8 @@ public sealed class MachineTests : IDisposable
             return Target.Kind(3), Target.Kind(true), Target.Kind("ab", 2), sum + 1
             """));
         Assert.Equal(0, machine.Lua.State.GetTop());
+        ((NLua.LuaFunction)machine.DoString("return function(a) return Target.Add(a, 1) end")![0]!).Call(1);
+        Assert.Equal(0, machine.Lua.State.GetTop());
     }
 
     [Fact]
