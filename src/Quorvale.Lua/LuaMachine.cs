@@ -33,15 +33,12 @@ public sealed class LuaMachine : IDisposable
         // Scripts and texts are UTF-8; the binding's default would turn every non-ASCII character into '?'.
         Lua.State.Encoding = System.Text.Encoding.UTF8;
         Machines.Add(Lua, this);
-        natives = new LuaNatives(() => LuaFileReader.Instance);
+        natives = new LuaNatives(() => LuaFileReader.Instance, DescribeError);
         Lua.LoadCLRPackage();
         var state = Lua.State;
-        state.GetGlobal("debug");
-        state.GetField(-1, "traceback");
-        state.SetField((int)LuaRegistry.Index, LuaCall.TracebackKey);
-        state.SetTop(0);
-
+        // The prelude gives the error handler every host call runs under: the message with its traceback.
         RunBuiltIn("prelude");
+        state.SetField((int)LuaRegistry.Index, LuaCall.TracebackKey);
         foreach (var library in LibraryOrder)
         {
             OpenLibrary(library, library);
@@ -55,6 +52,21 @@ public sealed class LuaMachine : IDisposable
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
         state.SetTop(0);
+    }
+
+    /// <summary>The text of an error object that is a CLR exception (a shell operation failed), or none.</summary>
+    private string? DescribeError(KeraLua.Lua state, int index)
+    {
+        // The binding reads objects from the main thread's stack only; errors raised in coroutines keep their own text.
+        if (state.Handle != Lua.State.Handle)
+        {
+            return null;
+        }
+
+        state.PushCopy(index);
+        var error = Lua.Pop() as Exception;
+        var cause = error?.InnerException is { } inner ? inner : error;
+        return cause is null ? null : $"{cause.GetType().Name}: {cause.Message}";
     }
 
     private LuaFunction DispatchFunction(string name)

@@ -162,6 +162,8 @@ public sealed class MachineTests : IDisposable
 
         public static string Kind(bool value) => "boolean";
 
+        public static void Fail() => throw new InvalidOperationException("shell side refused");
+
         public static string Kind(string value, int times) => string.Concat(Enumerable.Repeat(value, times));
     }
 
@@ -178,6 +180,16 @@ public sealed class MachineTests : IDisposable
         Assert.Equal(0, machine.Lua.State.GetTop());
         ((NLua.LuaFunction)machine.DoString("return function(a) return Target.Add(a, 1) end")![0]!).Call(1);
         Assert.Equal(0, machine.Lua.State.GetTop());
+    }
+
+    [Fact]
+    public void AShellExceptionReachesTheScriptAsALuaError()
+    {
+        machine.Expose(typeof(Target), "Target");
+        Assert.Equal(new object?[] { false, true }, machine.DoString("local ok, err = pcall(Target.Fail) return ok, tostring(err) ~= nil"));
+        Assert.Null(machine.DoString("Target.Fail()", "caller"));
+        Assert.Contains(log.Errors, e => e.Contains("InvalidOperationException: shell side refused") && e.Contains("chunk 'caller'") && e.Contains("stack traceback:"));
+        Assert.Equal(new object?[] { 2L }, machine.DoString("return 1 + 1"));
     }
 
     [Fact]

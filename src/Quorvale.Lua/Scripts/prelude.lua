@@ -137,3 +137,12 @@ end
 package.searchers = { package.searchers[1], readerSearcher }
 package.path = ""
 package.cpath = ""
+
+-- The handler host calls run under: a shell exception becomes its own text, and every message gets its traceback.
+local traceback = debug.traceback
+return function(e)
+    if type(e) ~= "string" then
+        e = host.describe(e) or tostring(e)
+    end
+    return traceback(e, 2)
+end
