@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int Frames { get; init; }
 
+    /// <summary>Write the last frame of the window to this PNG file before exiting.</summary>
+    public string? Screenshot { get; init; }
+
     /// <summary>Data folder; the per-user folder when empty.</summary>
     public string? DataDir { get; init; }
 

@@ -46,7 +46,7 @@ public static class DesktopProgram
 
         engine.UseAudio(RaylibAudioDevice.Open());
         ShellStart.BuildFirstScene();
-        host.Run(limits);
+        host.Run(limits, options.Screenshot);
         return limits.ExitCode;
     }
 

@@ -15,7 +15,9 @@ public static class Program
         var timeout = new Option<double?>("--timeout") { Description = "Stop after S seconds of real time (exit code 3 when --until was given and never seen)." };
         var acceptUpdates = new Option<bool>("--accept-updates") { Description = "Answer the download prompt with OK (unattended runs)." };
 
-        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir, until, timeout, acceptUpdates };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write the last frame of the window to FILE as PNG." };
+
+        var root = new RootCommand("Quorvale: the game hall shell.") { headless, fast, frames, dataDir, until, timeout, acceptUpdates, screenshot };
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(result =>
         {
@@ -28,6 +30,7 @@ public static class Program
                 Until = result.GetValue(until),
                 TimeoutSeconds = result.GetValue(timeout),
                 AcceptUpdates = result.GetValue(acceptUpdates),
+                Screenshot = result.GetValue(screenshot),
                 ConfigurationArgs = result.UnmatchedTokens.ToArray(),
             };
             return DesktopProgram.Run(options);

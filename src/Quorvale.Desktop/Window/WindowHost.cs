@@ -1,4 +1,6 @@
+using Quorvale.Desktop.Rendering;
 using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Window;
@@ -8,6 +10,7 @@ public sealed class WindowHost : IDisposable
 {
     private readonly Engine.Engine engine;
     private readonly DesktopSettings settings;
+    private RaylibRenderBackend? backend;
     private bool open;
 
     public WindowHost(Engine.Engine engine, DesktopSettings settings)
@@ -29,13 +32,19 @@ public sealed class WindowHost : IDisposable
         }
 
         open = true;
+        // Escape belongs to the game (the scripts' back key), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
         engine.AddStage(new WindowEventsStage());
-        engine.AddStage(new BackgroundStage());
+        backend = new RaylibRenderBackend();
+        RenderSystem.Install(engine, backend);
         return true;
     }
 
     /// <summary>Runs until the window is closed, the application quits or the run's limits are reached.</summary>
-    public void Run(RunLimits limits)
+    /// <param name="screenshotPath">When set, the last frame drawn is written there as PNG.</param>
+    public void Run(RunLimits limits, string? screenshotPath = null)
     {
         var appliedRate = -1;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !limits.Reached)
@@ -51,12 +60,32 @@ public sealed class WindowHost : IDisposable
             engine.Screen.Height = Raylib.GetScreenHeight();
             engine.RunFrame(Raylib.GetFrameTime());
         }
+
+        if (!string.IsNullOrEmpty(screenshotPath))
+        {
+            SaveScreenshot(screenshotPath);
+        }
+    }
+
+    /// <summary>Writes the last drawn frame to a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (backend is null)
+        {
+            throw new InvalidOperationException("The window is not open.");
+        }
+
+        var picture = backend.ReadPixels(null, new RectInt(0, 0, engine.Screen.Width, engine.Screen.Height));
+        CameraCapture.SavePng(picture, path);
+        EngineLog.Info($"Screenshot written to {Path.GetFullPath(path)} ({picture.Width}x{picture.Height}).");
     }
 
     public void Dispose()
     {
         if (open)
         {
+            backend?.Dispose();
+            backend = null;
             Raylib.CloseWindow();
             open = false;
         }
@@ -87,21 +116,6 @@ public sealed class WindowHost : IDisposable
 
         public void Present(Engine.Engine engine)
         {
-        }
-    }
-
-    /// <summary>Begins and ends the drawn frame with a plain background.</summary>
-    private sealed class BackgroundStage : IFrameStage
-    {
-        public void BeginFrame(Engine.Engine engine)
-        {
-        }
-
-        public void Present(Engine.Engine engine)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 38, 255));
-            Raylib.EndDrawing();
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class Engine : IDisposable
 
         Clock = new Clock(Options.FixedStep);
         World = new World(this);
+        Contacts = new ContactSystem();
         MainThread = new MainThreadQueue();
         Device = new Device(Options);
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
@@ -41,6 +42,9 @@ public sealed class Engine : IDisposable
     public World World { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>Collider overlaps, checked after the components' fixed step.</summary>
+    public ContactSystem Contacts { get; }
 
     public Device Device { get; }
 
@@ -137,6 +141,7 @@ public sealed class Engine : IDisposable
             Clock.DeltaTime = step;
             World.RunPendingFirstFrames();
             World.ForEachActive("fixed step", c => c.InvokeFixedStep());
+            Contacts.Step();
             World.Routines.RunFixedStep();
             Clock.InFixedStep = false;
         }
@@ -172,6 +177,12 @@ public sealed class Engine : IDisposable
         {
             return;
         }
+
+        // Components get their destroyed call while this engine is still the current one.
+        var previous = current;
+        current = this;
+        World.DestroyAll();
+        current = previous;
 
         IsDisposed = true;
         Settings.Save();

@@ -4,7 +4,7 @@ namespace Quorvale.Engine;
 public sealed class WebDownload : IDisposable
 {
     private readonly WebRequest request;
-    private object? bundle;
+    private Bundle? bundle;
     private bool bundleOpened;
 
     public WebDownload(string url)
@@ -32,14 +32,14 @@ public sealed class WebDownload : IDisposable
     public string Text => request.Result == WebRequestResult.Success ? request.Text : "";
 
     /// <summary>The body opened as a bundle (once, on first use); null while downloading, after an error, or when the body is no bundle.</summary>
-    public object? AssetBundle
+    public Bundle? AssetBundle
     {
         get
         {
             if (!bundleOpened && Bytes is { } bytes)
             {
                 bundleOpened = true;
-                bundle = WebContentDecoders.OpenBundle(bytes, Url);
+                bundle = Bundle.OpenMemory(bytes, Url);
             }
 
             return bundle;

@@ -44,8 +44,8 @@ public sealed class WebRequest : IDisposable
         return new(url, HttpMethod.Post, form.ToContent, null);
     }
 
-    /// <summary>A GET whose body is decoded (off the main thread) into <see cref="Texture"/>.</summary>
-    public static WebRequest GetTexture(string url) => new(url, HttpMethod.Get, null, DecodeTexture);
+    /// <summary>A GET whose PNG body is decoded (off the main thread) into <see cref="Texture"/>.</summary>
+    public static WebRequest GetTexture(string url) => new(url, HttpMethod.Get, null, body => DecodeTexture(body, url));
 
     public string Url { get; }
 
@@ -247,10 +247,21 @@ public sealed class WebRequest : IDisposable
             : new Outcome(WebRequestResult.Success, code, "", body, value);
     }
 
-    private static (object? Value, string Error) DecodeTexture(byte[] body)
+    private static (object? Value, string Error) DecodeTexture(byte[] body, string url)
     {
-        var texture = WebContentDecoders.DecodeTexture(body, out var error);
-        return (texture, error);
+        if (!PngCodec.LooksLikePng(body))
+        {
+            return (null, "The downloaded data is not a picture");
+        }
+
+        try
+        {
+            return (PngCodec.Decode(body, url), "");
+        }
+        catch (InvalidDataException)
+        {
+            return (null, "The downloaded picture is damaged");
+        }
     }
 
     // Called on the worker for every chunk; at most one update is waiting on the main thread at a time.

@@ -1,6 +1,138 @@
+using System.Collections;
+using Quorvale.Engine;
+using Quorvale.Lua;
+
 namespace Quorvale;
 
-/// <summary>Loads scenes behind the loading screen.</summary>
+/// <summary>Switches scenes for Lua: optionally behind the fading loading screen, from the scene's own bundle.</summary>
 public sealed class SceneLoadManager : Manager
 {
+    private AsyncOperation<SceneTemplate>? m_LoadAsync;
+    private LuaFunctionRef? m_LuaFunc;
+    private bool m_IsShowFinished;
+    private SceneLoadingPanel? m_LoadingPanel;
+    private string m_SceneName = "";
+    private Bundle? m_SceneBundle;
+    private Routine? watch;
+
+    /// <summary>True from an accepted load request until its scene stands (or failed).</summary>
+    public bool IsLoading => watch is { IsRunning: true };
+
+    /// <summary>The loading screen of the running load, or null.</summary>
+    public SceneLoadingPanel? LoadingPanel => m_LoadingPanel;
+
+    public void LoadSceneAsync(string name, LuaFunctionRef? func, bool showLoading)
+    {
+        m_IsShowFinished = !showLoading;
+        LoadSceneAsync(name, func);
+    }
+
+    /// <summary>Loads a scene, behind the loading screen unless a preceding call asked for none; <paramref name="func"/> gets 1 when it stands.</summary>
+    public void LoadSceneAsync(string name, LuaFunctionRef? func)
+    {
+        // A second request while one runs (its screen still fading in included) would start a second watch.
+        if (m_LoadAsync is not null || IsLoading)
+        {
+            return;
+        }
+
+        m_SceneName = name;
+        m_LuaFunc = func;
+        if (m_IsShowFinished)
+        {
+            BeginLoad();
+        }
+        else
+        {
+            m_LoadingPanel = SceneLoadingPanel.Show();
+            if (m_LoadingPanel is null)
+            {
+                // No loading screen in the content: load without one rather than never.
+                Util.LogWarning("SceneLoadingPanel not found; loading " + name + " without the loading screen.");
+                m_IsShowFinished = true;
+                BeginLoad();
+            }
+            else
+            {
+                m_LoadingPanel.Init(OnShowFinished, OnHideFinished);
+                m_LoadingPanel.SceneObject.KeepAcrossSceneChanges();
+            }
+        }
+
+        watch = StartRoutine(Watch());
+    }
+
+    private void OnShowFinished()
+    {
+        m_IsShowFinished = true;
+        BeginLoad();
+    }
+
+    private void OnHideFinished() => m_LoadingPanel = null;
+
+    private void BeginLoad()
+    {
+        var assets = BundleAssets.Current;
+        m_SceneBundle = assets.LoadSceneBundle(m_SceneName.ToLowerInvariant());
+        m_LoadAsync = SceneLoader.For(World.Engine).LoadSceneAsync(m_SceneName, m_SceneBundle, assets.AsResolver());
+    }
+
+    private IEnumerator Watch()
+    {
+        while (true)
+        {
+            if (m_LoadAsync is null)
+            {
+                yield return Wait.EndOfFrame;
+                continue;
+            }
+
+            var platform = World.Engine.Device.Platform;
+            if (platform is DevicePlatform.IPhone or DevicePlatform.MacDesktop or DevicePlatform.MacEditor && m_LoadAsync.Progress >= 0.8f && m_LoadingPanel is not null)
+            {
+                m_LoadingPanel.IOSLoadingBgHandle();
+            }
+
+            if (m_LoadAsync.Progress < 1f)
+            {
+                yield return Wait.EndOfFrame;
+                yield return Wait.EndOfFrame;
+                continue;
+            }
+
+            if (m_LoadAsync.Result is not null)
+            {
+                if (!LuaFunctionRef.IsNone(m_LuaFunc))
+                {
+                    m_LuaFunc!.Call(1);
+                }
+            }
+            else
+            {
+                Util.LogError("Scene " + m_SceneName + " failed to load: " + m_LoadAsync.Error?.Message);
+            }
+
+            if (m_LoadingPanel is not null)
+            {
+                m_LoadingPanel.Reverse();
+            }
+
+            m_SceneBundle?.Unload(false);
+            m_SceneBundle = null;
+            m_IsShowFinished = false;
+            m_LoadAsync = null;
+            m_LuaFunc = null;
+            yield break;
+        }
+    }
+
+    /// <summary>A scene name with a load callback; kept for scripts that build one.</summary>
+    public sealed class SceneParam
+    {
+        public string SceneName { get; set; } = "";
+
+        public Action<int>? LoadCallback { get; set; }
+
+        public static SceneParam Create(string name, Action<int>? callback) => new() { SceneName = name, LoadCallback = callback };
+    }
 }

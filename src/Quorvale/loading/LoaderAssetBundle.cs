@@ -5,7 +5,7 @@ namespace Quorvale;
 /// <summary>Opens a bundle from a local file in the background; a file that is no bundle finishes with no bundle.</summary>
 public sealed class LoaderAssetBundle : BaseLoader
 {
-    private AsyncOperation<object>? request;
+    private AsyncOperation<Bundle>? request;
 
     public override int Load(string path, object? requestParam)
     {
@@ -19,7 +19,7 @@ public sealed class LoaderAssetBundle : BaseLoader
         }
         else
         {
-            request = BundleFileOpener.Open(this.path);
+            request = Bundle.OpenFileAsync(this.path);
         }
 
         return serial;

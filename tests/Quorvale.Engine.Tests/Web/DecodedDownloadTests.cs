@@ -2,7 +2,7 @@ using Quorvale.Testing;
 
 namespace Quorvale.Engine.Tests.Web;
 
-/// <summary>Downloads whose bodies become pictures or bundles through the installed decoders.</summary>
+/// <summary>Downloads whose bodies become pictures or bundles.</summary>
 public sealed class DecodedDownloadTests : IClassFixture<WebServerFixture>, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -16,32 +16,37 @@ public sealed class DecodedDownloadTests : IClassFixture<WebServerFixture>, IDis
         host = new HeadlessHost();
     }
 
-    public void Dispose()
-    {
-        WebContentDecoders.TextureCodec = null;
-        WebContentDecoders.BundleOpener = null;
-        host.Dispose();
-    }
-
-    // Stands in for a picture codec: a body of n*4 bytes is an n by 1 picture, anything else is no picture.
-    private static Texture? StripCodec(byte[] bytes) => bytes.Length % 4 == 0 ? new Texture(bytes.Length / 4, 1, bytes) : null;
+    public void Dispose() => host.Dispose();
 
     private void Wait(Func<bool> done) => Assert.True(host.RunUntilRealTime(done, Patience));
 
-    public static TheoryData<bool, string, WebRequestResult, string> Pictures => new()
+    private static byte[] Picture()
     {
-        { true, "/bytes/400", WebRequestResult.Success, "" },
-        { true, "/bytes/401", WebRequestResult.DecodeError, "The downloaded data is not a picture" },
-        { false, "/bytes/400", WebRequestResult.DecodeError, "No picture decoder is installed" },
-        { true, "/status/404", WebRequestResult.HttpError, "HTTP error 404 (Not Found)" },
+        var texture = new Texture(3, 2);
+        texture.SetPixel(2, 1, new Color(1, 0, 0, 1));
+        return PngCodec.Encode(texture);
+    }
+
+    public static TheoryData<string, WebRequestResult, string> Pictures => new()
+    {
+        { "picture", WebRequestResult.Success, "" },
+        { "text", WebRequestResult.DecodeError, "The downloaded data is not a picture" },
+        { "damaged", WebRequestResult.DecodeError, "The downloaded picture is damaged" },
+        { "missing", WebRequestResult.HttpError, "HTTP error 404 (Not Found)" },
     };
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void A_texture_download_decodes_the_body_or_says_why_not(bool codecInstalled, string path, WebRequestResult expected, string error)
+    public void A_texture_download_decodes_the_body_or_says_why_not(string body, WebRequestResult expected, string error)
     {
-        WebContentDecoders.TextureCodec = codecInstalled ? StripCodec : null;
-        using var request = WebRequest.GetTexture(server.Url(path));
+        var url = body switch
+        {
+            "picture" => server.Serve("p.png", Picture()),
+            "text" => server.Serve("t.png", "not a picture"u8.ToArray()),
+            "damaged" => server.Serve("d.png", Picture()[..30]),
+            _ => server.Url("/files/none.png"),
+        };
+        using var request = WebRequest.GetTexture(url);
         request.Send();
         Wait(() => request.IsDone);
 
@@ -50,8 +55,8 @@ public sealed class DecodedDownloadTests : IClassFixture<WebServerFixture>, IDis
         Assert.False(request.IsNetworkError);
         if (expected == WebRequestResult.Success)
         {
-            Assert.Equal((100, 1), (request.Texture!.Width, request.Texture.Height));
-            Assert.Equal(TestWebServer.Body(400), request.Texture.Pixels);
+            Assert.Equal((3, 2), (request.Texture!.Width, request.Texture.Height));
+            Assert.Equal(new Color(1, 0, 0, 1), request.Texture.GetPixel(2, 1));
         }
         else
         {
@@ -62,36 +67,33 @@ public sealed class DecodedDownloadTests : IClassFixture<WebServerFixture>, IDis
     [Fact]
     public void A_one_shot_download_starts_at_once_and_opens_its_bundle_once()
     {
-        var opened = 0;
-        WebContentDecoders.BundleOpener = (bytes, source) =>
-        {
-            opened++;
-            return (bytes.Length, source);
-        };
-        using var download = new WebDownload(server.Url("/bytes/1234"));
+        var bytes = new BundleWriter("hall.lo").Add("readme.txt", "hello"u8.ToArray()).ToBytes();
+        using var download = new WebDownload(server.Serve("hall.lo", bytes));
         Assert.Null(download.AssetBundle);
         Wait(() => download.Operation.IsDone);
 
         Assert.Equal("", download.Error);
         Assert.Equal(1f, download.Progress);
-        Assert.Equal(1234, download.DownloadedBytes);
-        Assert.Equal((object)(1234, server.Url("/bytes/1234")), download.AssetBundle);
+        Assert.Equal(bytes.Length, download.DownloadedBytes);
+        Assert.Equal("hall.lo", download.AssetBundle!.Name);
+        Assert.True(download.AssetBundle.Contains("readme"));
         Assert.Same(download.AssetBundle, download.AssetBundle);
-        Assert.Equal(1, opened);
     }
 
     [Fact]
-    public void A_failed_or_aborted_one_shot_download_has_an_error_and_no_bundle()
+    public void A_failed_aborted_or_foreign_one_shot_download_has_no_bundle()
     {
-        WebContentDecoders.BundleOpener = (_, _) => throw new InvalidOperationException("must not open a failed download");
         using var missing = new WebDownload(server.Url("/status/500"));
+        using var foreign = new WebDownload(server.Url("/bytes/64"));
         var slow = new WebDownload(server.Url("/slow/50000?chunks=10&delay=200"));
-        Wait(() => missing.IsDone && slow.DownloadedBytes > 0);
+        Wait(() => missing.IsDone && foreign.IsDone && slow.DownloadedBytes > 0);
         slow.Dispose();
 
         Assert.Equal("HTTP error 500 (Internal Server Error)", missing.Error);
         Assert.Null(missing.AssetBundle);
         Assert.Equal("", missing.Text);
+        Assert.Equal("", foreign.Error);
+        Assert.Null(foreign.AssetBundle);
         Assert.True(slow.Operation.IsDone);
         Assert.Equal("Request aborted", slow.Error);
         Assert.Null(slow.AssetBundle);

@@ -16,13 +16,15 @@ namespace Quorvale.Testing;
 /// <remarks>
 /// GET /bytes/{n}: n bytes (see <see cref="Body"/>); GET /status/{code}; GET /slow/{n}?chunks=&amp;delay=: n bytes in
 /// chunks with a pause (ms) before each; GET /hold/{key}: answers "held:{key}" once <see cref="Release"/> is called;
-/// GET /silent: never answers; GET /echo?..: the path and query; POST /echo: what was posted.
+/// GET /silent: never answers; GET /echo?..: the path and query; POST /echo: what was posted; GET /files/{name}: what
+/// <see cref="Serve"/> published under that name.
 /// </remarks>
 public sealed class TestWebServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new();
     private readonly ConcurrentDictionary<string, int> hits = new();
+    private readonly ConcurrentDictionary<string, byte[]> files = new();
 
     private TestWebServer(WebApplication app)
     {
@@ -71,6 +73,13 @@ public sealed class TestWebServer : IAsyncDisposable
     /// <summary>Requests that reached the server for this path (query left out).</summary>
     public int Hits(string path) => hits.GetValueOrDefault(path);
 
+    /// <summary>Publishes <paramref name="body"/> at /files/{name}; returns its address.</summary>
+    public string Serve(string name, byte[] body)
+    {
+        files[name] = body;
+        return Url("/files/" + name);
+    }
+
     /// <summary>Lets the held answers for <paramref name="key"/> go (now and later).</summary>
     public void Release(string key) => Gate(key).TrySetResult();
 
@@ -97,6 +106,10 @@ public sealed class TestWebServer : IAsyncDisposable
         });
 
         app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Body(n), "application/octet-stream"));
+
+        app.MapGet("/files/{name}", (string name) => files.TryGetValue(name, out var body)
+            ? Results.Bytes(body, "application/octet-stream")
+            : Results.NotFound());
 
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
 

@@ -341,26 +341,14 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void A_one_shot_download_is_handed_back_as_a_bundle()
     {
-        var opened = new List<(int Length, string Source)>();
-        WebContentDecoders.BundleOpener = (bytes, source) =>
-        {
-            opened.Add((bytes.Length, source));
-            return "bundle of " + bytes.Length;
-        };
-        try
-        {
-            var data = LoadAndFinish(Url("/bytes/777"), null, LoaderType.WWW);
-            var missing = LoadAndFinish(Url("/status/404#www"), null, LoaderType.WWW);
+        var url = server.Serve("lobby.lo", new BundleWriter("lobby.lo").Add("tips.txt", "hi"u8.ToArray()).ToBytes());
+        var bundle = LoadAndFinish(url, null, LoaderType.WWW);
+        var foreign = LoadAndFinish(Url("/bytes/777"), null, LoaderType.WWW);
+        var missing = LoadAndFinish(Url("/status/404"), null, LoaderType.WWW);
 
-            Assert.Equal((LoaderSate.LOAD_DONE, (object?)"bundle of 777"), (data.state, data.data));
-            Assert.Equal(new[] { (777, Url("/bytes/777")) }, opened);
-            Assert.Equal((LoaderSate.LOAD_ERROR, (object?)null), (missing.state, missing.data));
-            Assert.Equal("HTTP error 404 (Not Found)", missing.error);
-        }
-        finally
-        {
-            WebContentDecoders.BundleOpener = null;
-        }
+        Assert.Equal((LoaderSate.LOAD_DONE, "lobby.lo"), (bundle.state, ((Bundle)bundle.data!).Name));
+        Assert.Equal((LoaderSate.LOAD_DONE, (object?)null), (foreign.state, foreign.data));
+        Assert.Equal((LoaderSate.LOAD_ERROR, (object?)null, "HTTP error 404 (Not Found)"), (missing.state, missing.data, missing.error));
     }
 
     [Fact]
@@ -368,24 +356,19 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     {
         var folder = host.Engine.Device.PersistentDataFolder;
         var file = Path.Combine(folder, "hall.lo");
-        File.WriteAllBytes(file, TestWebServer.Body(300));
-        var previous = BundleFileOpener.OpenAsync;
+        new BundleWriter("hall.lo").Add("tips.txt", "hi"u8.ToArray()).WriteTo(file);
+        File.WriteAllBytes(Path.Combine(folder, "junk.lo"), TestWebServer.Body(300));
 
-        // Reads the file on a worker, as a bundle reader does; its bytes stand for the opened bundle.
-        BundleFileOpener.OpenAsync = path => AsyncOperation<object>.Run(host.Engine, _ => File.Exists(path) ? File.ReadAllBytes(path) : null!);
-        try
-        {
-            var bundle = LoadAndFinish(file, null, LoaderType.ASSET_BUNDLE);
-            var missing = LoadAndFinish(Path.Combine(folder, "none.lo"), null, LoaderType.ASSET_BUNDLE);
+        var bundle = LoadAndFinish(file, null, LoaderType.ASSET_BUNDLE);
+        var junk = LoadAndFinish(Path.Combine(folder, "junk.lo"), null, LoaderType.ASSET_BUNDLE);
+        var missing = LoadAndFinish(Path.Combine(folder, "none.lo"), null, LoaderType.ASSET_BUNDLE);
 
-            Assert.Equal((LoaderSate.LOAD_DONE, ""), (bundle.state, bundle.error));
-            Assert.Equal(TestWebServer.Body(300), bundle.data);
-            Assert.Equal((LoaderSate.LOAD_DONE, (object?)null), (missing.state, missing.data));
-        }
-        finally
-        {
-            BundleFileOpener.OpenAsync = previous;
-        }
+        Assert.Equal((LoaderSate.LOAD_DONE, "", "hall.lo"), (bundle.state, bundle.error, ((Bundle)bundle.data!).Name));
+
+        // The same pooled loader served all three: a later request never finishes with the bundle of an earlier one.
+        Assert.Equal((LoaderSate.LOAD_DONE, (object?)null), (junk.state, junk.data));
+        Assert.Equal((LoaderSate.LOAD_DONE, (object?)null), (missing.state, missing.data));
+        Assert.Same(bundle.loader, missing.loader);
     }
 
     [Fact]

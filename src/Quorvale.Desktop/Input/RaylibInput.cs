@@ -1,0 +1,73 @@
+using System.Numerics;
+using Quorvale.Engine.Input;
+using Raylib_cs;
+
+namespace Quorvale.Desktop.Input;
+
+/// <summary>Feeds the window's mouse and keys into the engine's input state once per frame.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+    ];
+
+    private Vector2? lastMouse;
+
+    public void Poll(InputState input)
+    {
+        foreach (var (raylib, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylib))
+            {
+                input.PressKey(key);
+            }
+
+            if (Raylib.IsKeyReleased(raylib))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        if (lastMouse != mouse)
+        {
+            input.PointerMove(mouse);
+            lastMouse = mouse;
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(mouse);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(mouse);
+        }
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            input.Scroll(mouse, wheel);
+        }
+
+        // Touch screens report their points besides the mouse; ids from 1 keep them apart from it.
+        var touches = Raylib.GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+        {
+            var id = Raylib.GetTouchPointId(i) + 1;
+            var position = Raylib.GetTouchPosition(i);
+            input.Pointer(new PointerInput(id, input.IsDown(id) ? PointerAction.Move : PointerAction.Down, position));
+        }
+    }
+}

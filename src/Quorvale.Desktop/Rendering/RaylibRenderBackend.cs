@@ -1,0 +1,306 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quorvale.Desktop.Input;
+using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Raylib_cs;
+using EngineColor = Quorvale.Engine.Color;
+using EngineFont = Quorvale.Engine.Font;
+using EngineRect = Quorvale.Engine.Rect;
+using EngineTexture = Quorvale.Engine.Texture;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Quorvale.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's frames in the window with raylib. Each frame is drawn into an off-screen picture first,
+/// then shown, so the last frame can always be read back (screenshots, captures).
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private readonly RaylibInput input = new();
+    private readonly RaylibFonts fonts = new();
+    private readonly List<Asset> uploaded = new();
+    private RlRenderTexture frame;
+    private bool hasFrame;
+
+    public void PollInput(Engine.Engine engine, Engine.Input.InputState state) => input.Poll(state);
+
+    public void Render(RenderFrame renderFrame)
+    {
+        if (renderFrame.Passes.Any(p => p.Target is null))
+        {
+            EnsureFrameTarget(renderFrame.Width, renderFrame.Height);
+        }
+
+        foreach (var pass in renderFrame.Passes)
+        {
+            var target = pass.Target is null ? frame : TargetOf(pass.Target);
+            Raylib.BeginTextureMode(target);
+            if (pass.ClearColor is { } clear)
+            {
+                Raylib.ClearBackground(ToRl(clear));
+            }
+
+            DrawPass(pass);
+            Raylib.EndTextureMode();
+        }
+
+        if (renderFrame.Passes.All(p => p.Target is not null))
+        {
+            // An off-screen render (a capture): the window keeps showing the last frame.
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.DrawTexturePro(
+            frame.Texture,
+            new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height),
+            new Rectangle(0, 0, frame.Texture.Width, frame.Texture.Height),
+            Vector2.Zero,
+            0,
+            RlColor.White);
+        Raylib.EndDrawing();
+    }
+
+    public EngineTexture ReadPixels(RenderTexture? source, RectInt area)
+    {
+        if (source is null && !hasFrame)
+        {
+            throw new InvalidOperationException("No frame has been drawn yet.");
+        }
+
+        var target = source is null ? frame : TargetOf(source);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(&image);
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var full = new EngineTexture(image.Width, image.Height);
+            Marshal.Copy((nint)image.Data, full.Pixels, 0, full.Pixels.Length);
+            if (source is null)
+            {
+                // The window is opaque whatever alpha the blending left in the off-screen picture.
+                for (var i = 3; i < full.Pixels.Length; i += 4)
+                {
+                    full.Pixels[i] = 255;
+                }
+            }
+
+            return Crop(full, area);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var asset in uploaded.ToArray())
+        {
+            Release(asset);
+        }
+
+        fonts.Dispose();
+        if (hasFrame)
+        {
+            Raylib.UnloadRenderTexture(frame);
+            hasFrame = false;
+        }
+    }
+
+    private void DrawPass(RenderPass pass)
+    {
+        fonts.Prepare(pass.Commands);
+        EngineRect? scissor = null;
+        foreach (var command in pass.Commands)
+        {
+            if (command.Clip != scissor)
+            {
+                if (scissor is not null)
+                {
+                    Raylib.EndScissorMode();
+                }
+
+                scissor = command.Clip;
+                if (scissor is { } c)
+                {
+                    Raylib.BeginScissorMode((int)MathF.Round(c.X), (int)MathF.Round(c.Y), Math.Max(0, (int)MathF.Round(c.Width)), Math.Max(0, (int)MathF.Round(c.Height)));
+                }
+            }
+
+            if (command.Kind == DrawKind.Glyph)
+            {
+                DrawGlyph(command);
+            }
+            else
+            {
+                DrawQuad(command);
+            }
+        }
+
+        if (scissor is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawQuad(DrawCommand command)
+    {
+        var d = command.Destination;
+        var dest = new Rectangle(d.X, d.Y, d.Width, d.Height);
+        var color = ToRl(command.Color);
+        switch (command.Texture)
+        {
+            case EngineTexture t:
+                var s = command.Source;
+                Raylib.DrawTexturePro(TextureOf(t), new Rectangle(s.X, s.Y, s.Width, s.Height), dest, Vector2.Zero, 0, color);
+                break;
+            case RenderTexture rt:
+                var r = command.Source;
+                // Render textures are stored bottom row first.
+                Raylib.DrawTexturePro(TargetOf(rt).Texture, new Rectangle(r.X, rt.Height - r.Y - r.Height, r.Width, -r.Height), dest, Vector2.Zero, 0, color);
+                break;
+            default:
+                Raylib.DrawRectangleRec(dest, color);
+                break;
+        }
+    }
+
+    private void DrawGlyph(DrawCommand command)
+    {
+        var (font, size) = fonts.Get(command.Font, command.FontSize);
+        var d = command.Destination;
+        Raylib.DrawTextCodepoint(font, command.Codepoint, new Vector2(d.X, d.Y), size, ToRl(command.Color));
+    }
+
+    private void EnsureFrameTarget(int width, int height)
+    {
+        if (hasFrame && frame.Texture.Width == width && frame.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (hasFrame)
+        {
+            Raylib.UnloadRenderTexture(frame);
+        }
+
+        frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        hasFrame = true;
+    }
+
+    private Texture2D TextureOf(EngineTexture texture)
+    {
+        if (texture.BackendHandle is GpuTexture gpu)
+        {
+            if (gpu.Version != texture.Version)
+            {
+                fixed (byte* pixels = texture.Pixels)
+                {
+                    Raylib.UpdateTexture(gpu.Texture, pixels);
+                }
+
+                gpu.Version = texture.Version;
+            }
+
+            return gpu.Texture;
+        }
+
+        Texture2D uploadedTexture;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            uploadedTexture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(uploadedTexture, TextureFilter.Bilinear);
+        texture.BackendHandle = new GpuTexture(uploadedTexture) { Version = texture.Version };
+        Track(texture);
+        return uploadedTexture;
+    }
+
+    private RlRenderTexture TargetOf(RenderTexture texture)
+    {
+        if (texture.BackendHandle is GpuTarget target)
+        {
+            return target.Target;
+        }
+
+        var made = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        texture.BackendHandle = new GpuTarget(made);
+        Track(texture);
+        return made;
+    }
+
+    private void Track(Asset asset)
+    {
+        uploaded.Add(asset);
+        asset.Unloaded += Release;
+    }
+
+    private void Release(Asset asset)
+    {
+        switch (asset.BackendHandle)
+        {
+            case GpuTexture gpu:
+                Raylib.UnloadTexture(gpu.Texture);
+                break;
+            case GpuTarget target:
+                Raylib.UnloadRenderTexture(target.Target);
+                break;
+        }
+
+        asset.BackendHandle = null;
+        asset.Unloaded -= Release;
+        uploaded.Remove(asset);
+    }
+
+    private static EngineTexture Crop(EngineTexture full, RectInt area)
+    {
+        if (area.X == 0 && area.Y == 0 && area.Width == full.Width && area.Height == full.Height)
+        {
+            return full;
+        }
+
+        var x0 = Math.Clamp(area.X, 0, full.Width - 1);
+        var y0 = Math.Clamp(area.Y, 0, full.Height - 1);
+        var w = Math.Clamp(area.Width, 1, full.Width - x0);
+        var h = Math.Clamp(area.Height, 1, full.Height - y0);
+        var result = new EngineTexture(w, h);
+        for (var y = 0; y < h; y++)
+        {
+            Array.Copy(full.Pixels, ((y0 + y) * full.Width + x0) * 4, result.Pixels, y * w * 4, w * 4);
+        }
+
+        return result;
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private sealed class GpuTexture(Texture2D texture)
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public int Version { get; set; }
+    }
+
+    private sealed class GpuTarget(RlRenderTexture target)
+    {
+        public RlRenderTexture Target { get; } = target;
+    }
+}

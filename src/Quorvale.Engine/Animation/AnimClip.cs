@@ -1,0 +1,48 @@
+using System.Text.Json.Serialization;
+
+namespace Quorvale.Engine;
+
+/// <summary>A named animation: curves of object properties and events at given times; plain data for templates.</summary>
+public sealed class AnimClip
+{
+    public string Name { get; set; } = "";
+
+    /// <summary>Seconds; 0 or less means the end of the last key or event.</summary>
+    public float Length { get; set; }
+
+    /// <summary>Starts again at the end instead of stopping on the last pose.</summary>
+    public bool Loop { get; set; }
+
+    public List<ClipTrack> Tracks { get; set; } = new();
+
+    public List<ClipEvent> Events { get; set; } = new();
+
+    [JsonIgnore]
+    public float Duration => Length > 0f
+        ? Length
+        : Math.Max(
+            Tracks.Select(t => t.Curve.EndTime).DefaultIfEmpty(0f).Max(),
+            Events.Select(e => e.Time).DefaultIfEmpty(0f).Max());
+}
+
+/// <summary>One animated property of the animator's object or of a descendant.</summary>
+public sealed class ClipTrack
+{
+    /// <summary>"/"-separated child names from the animator's object; empty for the object itself.</summary>
+    public string Path { get; set; } = "";
+
+    /// <summary>A registered property and channel, such as "position.x", "scale.y", "color.a" or "active".</summary>
+    public string Property { get; set; } = "";
+
+    public Curve Curve { get; set; } = new();
+}
+
+/// <summary>A call, at a time of the clip, of the method <see cref="Function"/>(string) on the animator's object's components.</summary>
+public sealed class ClipEvent
+{
+    public float Time { get; set; }
+
+    public string Function { get; set; } = "";
+
+    public string Parameter { get; set; } = "";
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Quorvale.Engine.Input;
+
+/// <summary>
+/// Keys and pointers of one engine. Backends (or tests) feed it between frames; the frame reads it.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressedThisFrame = new();
+    private readonly HashSet<Key> releasedThisFrame = new();
+    private readonly HashSet<Key> pendingPress = new();
+    private readonly HashSet<Key> pendingRelease = new();
+    private readonly Queue<PointerInput> pendingPointers = new();
+    private readonly Dictionary<int, Vector2> pointerPositions = new();
+    private readonly HashSet<int> pointersDown = new();
+
+    /// <summary>Where the mouse (or the first touch) last was, in screen pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool IsPointerDown => pointersDown.Count > 0;
+
+    /// <summary>Number of pointers other than the mouse that are down.</summary>
+    public int TouchCount => pointersDown.Count(id => id != 0);
+
+    public void PressKey(Key key) => pendingPress.Add(key);
+
+    public void ReleaseKey(Key key) => pendingRelease.Add(key);
+
+    /// <summary>Presses and releases a key between two frames.</summary>
+    public void TapKey(Key key)
+    {
+        pendingPress.Add(key);
+        pendingRelease.Add(key);
+    }
+
+    public void Pointer(PointerInput input) => pendingPointers.Enqueue(input);
+
+    public void PointerDown(Vector2 screen, int pointerId = 0) => Pointer(new PointerInput(pointerId, PointerAction.Down, screen));
+
+    public void PointerMove(Vector2 screen, int pointerId = 0) => Pointer(new PointerInput(pointerId, PointerAction.Move, screen));
+
+    public void PointerUp(Vector2 screen, int pointerId = 0) => Pointer(new PointerInput(pointerId, PointerAction.Up, screen));
+
+    public void Scroll(Vector2 screen, Vector2 delta) => Pointer(new PointerInput(0, PointerAction.Scroll, screen, delta));
+
+    /// <summary>A whole click at one place: down, then up.</summary>
+    public void Click(Vector2 screen, int pointerId = 0)
+    {
+        PointerDown(screen, pointerId);
+        PointerUp(screen, pointerId);
+    }
+
+    /// <summary>True in the frame the key went down.</summary>
+    public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
+
+    public bool GetKeyUp(Key key) => releasedThisFrame.Contains(key);
+
+    public bool GetKey(Key key) => held.Contains(key) || pressedThisFrame.Contains(key);
+
+    public bool IsDown(int pointerId) => pointersDown.Contains(pointerId);
+
+    public Vector2 PositionOf(int pointerId) => pointerPositions.GetValueOrDefault(pointerId);
+
+    /// <summary>Moves what was fed since the last frame into this frame and hands out the pointer happenings in order.</summary>
+    internal List<PointerInput> BeginFrame()
+    {
+        pressedThisFrame.Clear();
+        releasedThisFrame.Clear();
+        foreach (var key in pendingPress)
+        {
+            pressedThisFrame.Add(key);
+            held.Add(key);
+        }
+
+        foreach (var key in pendingRelease)
+        {
+            releasedThisFrame.Add(key);
+            held.Remove(key);
+        }
+
+        pendingPress.Clear();
+        pendingRelease.Clear();
+
+        var pointers = new List<PointerInput>(pendingPointers.Count);
+        while (pendingPointers.TryDequeue(out var p))
+        {
+            pointers.Add(p);
+            pointerPositions[p.PointerId] = p.ScreenPosition;
+            if (p.PointerId == 0 || pointersDown.Count == 0 || pointersDown.Min() == p.PointerId)
+            {
+                PointerPosition = p.ScreenPosition;
+            }
+
+            if (p.Action == PointerAction.Down)
+            {
+                pointersDown.Add(p.PointerId);
+            }
+            else if (p.Action == PointerAction.Up)
+            {
+                pointersDown.Remove(p.PointerId);
+            }
+        }
+
+        return pointers;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+/// <summary>A collider in the X-Y plane of the world; it only meets other 2-D colliders.</summary>
+public abstract class Collider2D : Collider
+{
+    private protected Collider2D()
+    {
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 Offset { get; set; }
+
+    internal override bool IsFlat => true;
+
+    public override bool Overlaps(Collider other) =>
+        other is Collider2D flat && Shapes2D.Overlap(WorldShape(), flat.WorldShape());
+
+    internal abstract Shape2D WorldShape();
+
+    /// <summary>Centre and the object's local X and Y axes in world space, flattened onto the X-Y plane.</summary>
+    private protected (Vector2 Center, Vector2 AxisX, Vector2 AxisY) Placement()
+    {
+        var m = Transform.LocalToWorld;
+        var center = Vector3.Transform(new Vector3(Offset, 0f), m);
+        var x = Vector3.TransformNormal(Vector3.UnitX, m);
+        var y = Vector3.TransformNormal(Vector3.UnitY, m);
+        return (new Vector2(center.X, center.Y), new Vector2(x.X, x.Y), new Vector2(y.X, y.Y));
+    }
+}
+
+/// <summary>A rectangle collider that turns and scales with its object.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override Shape2D WorldShape()
+    {
+        var (center, x, y) = Placement();
+        var lengthX = x.Length();
+        var axisX = lengthX > 0f ? x / lengthX : Vector2.UnitX;
+        var axisY = new Vector2(-axisX.Y, axisX.X);
+        var half = new Vector2(MathF.Abs(Size.X) * lengthX, MathF.Abs(Size.Y) * y.Length()) * 0.5f;
+        return Shape2D.Box(center, axisX, axisY, half);
+    }
+}
+
+/// <summary>A circle collider; its radius grows with the larger of the object's X and Y scales.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override Shape2D WorldShape()
+    {
+        var (center, x, y) = Placement();
+        return Shape2D.Circle(center, MathF.Abs(Radius) * MathF.Max(x.Length(), y.Length()));
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quorvale.Engine;
+
+/// <summary>A component that hears the contacts of its object's 3-D colliders.</summary>
+public interface IContactListener3D
+{
+    void OnContact3D(Contact contact);
+}

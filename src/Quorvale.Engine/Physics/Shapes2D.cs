@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+/// <summary>A world-space circle or oriented rectangle.</summary>
+internal readonly record struct Shape2D(bool IsBox, Vector2 Center, Vector2 AxisX, Vector2 AxisY, Vector2 Half, float Radius)
+{
+    public static Shape2D Box(Vector2 center, Vector2 axisX, Vector2 axisY, Vector2 half) => new(true, center, axisX, axisY, half, 0f);
+
+    public static Shape2D Circle(Vector2 center, float radius) => new(false, center, Vector2.UnitX, Vector2.UnitY, Vector2.Zero, radius);
+}
+
+/// <summary>Overlap tests of flat shapes; touching counts as overlapping.</summary>
+internal static class Shapes2D
+{
+    public static bool Overlap(Shape2D a, Shape2D b) => (a.IsBox, b.IsBox) switch
+    {
+        (false, false) => Vector2.DistanceSquared(a.Center, b.Center) <= (a.Radius + b.Radius) * (a.Radius + b.Radius),
+        (true, false) => BoxCircle(a, b),
+        (false, true) => BoxCircle(b, a),
+        _ => BoxBox(a, b),
+    };
+
+    private static bool BoxCircle(Shape2D box, Shape2D circle)
+    {
+        var d = circle.Center - box.Center;
+        var local = new Vector2(
+            Math.Clamp(Vector2.Dot(d, box.AxisX), -box.Half.X, box.Half.X),
+            Math.Clamp(Vector2.Dot(d, box.AxisY), -box.Half.Y, box.Half.Y));
+        var closest = box.Center + box.AxisX * local.X + box.AxisY * local.Y;
+        return Vector2.DistanceSquared(closest, circle.Center) <= circle.Radius * circle.Radius;
+    }
+
+    private static bool BoxBox(Shape2D a, Shape2D b)
+    {
+        var d = b.Center - a.Center;
+        foreach (var axis in new[] { a.AxisX, a.AxisY, b.AxisX, b.AxisY })
+        {
+            var reach = Reach(a, axis) + Reach(b, axis);
+            if (MathF.Abs(Vector2.Dot(d, axis)) > reach)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static float Reach(Shape2D box, Vector2 axis) =>
+        box.Half.X * MathF.Abs(Vector2.Dot(box.AxisX, axis)) + box.Half.Y * MathF.Abs(Vector2.Dot(box.AxisY, axis));
+}

@@ -1,0 +1,54 @@
+namespace Quorvale.Engine.UI;
+
+/// <summary>How a canvas scaler picks its scale.</summary>
+public enum UiScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
+
+/// <summary>How a screen of another shape than the reference resolution is matched.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blends between matching the width and matching the height (<see cref="CanvasScaler.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The whole reference resolution stays visible (the canvas grows on one axis).</summary>
+    Expand,
+
+    /// <summary>The canvas never exceeds the reference resolution (it shrinks on one axis).</summary>
+    Shrink,
+}
+
+/// <summary>Scales a root canvas so layouts made for a reference resolution fit any screen.</summary>
+public sealed class CanvasScaler : Component
+{
+    public UiScaleMode UiScaleMode { get; set; } = UiScaleMode.ScaleWithScreenSize;
+
+    public System.Numerics.Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>0 matches the width, 1 the height, values between blend on a log scale.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>The scale of <see cref="UiScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    public float ComputeScale(int screenWidth, int screenHeight)
+    {
+        if (UiScaleMode == UiScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return ScaleFactor;
+        }
+
+        var sx = screenWidth / ReferenceResolution.X;
+        var sy = screenHeight / ReferenceResolution.Y;
+        return ScreenMatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(sx, sy),
+            ScreenMatchMode.Shrink => MathF.Max(sx, sy),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+        };
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quorvale.Engine.Rendering;
+
+namespace Quorvale.Engine.UI;
+
+/// <summary>A control that draws into its rectangle and can be hit by the pointer.</summary>
+public abstract class UiGraphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>A second colour multiplied in when drawing; controls show their pressed or disabled state with it.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>When false the pointer passes through this control.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>An optional material (its colour tints the control, its main texture replaces the picture).</summary>
+    public Material? Material { get; set; }
+
+    public UiRect Rect => SceneObject.Rect();
+
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The colour's alpha on its own.</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    /// <summary>True when a world point falls on this control.</summary>
+    public virtual bool HitTest(Vector2 worldPoint) => Rect.ContainsWorldPoint(worldPoint);
+
+    /// <summary>Adds this control's draw commands.</summary>
+    internal abstract void Build(UiDrawContext context);
+}
+
+/// <summary>State while a canvas is turned into draw commands.</summary>
+internal sealed class UiDrawContext
+{
+    public UiDrawContext(List<DrawCommand> commands, float screenHeight)
+    {
+        Commands = commands;
+        ScreenHeight = screenHeight;
+    }
+
+    public List<DrawCommand> Commands { get; }
+
+    public float ScreenHeight { get; }
+
+    /// <summary>Clip in screen pixels, or null.</summary>
+    public Rect? Clip { get; set; }
+
+    /// <summary>Product of the canvas groups above the control.</summary>
+    public float GroupAlpha { get; set; } = 1f;
+
+    /// <summary>A world (canvas pixel, y up) rectangle in screen pixels (y down).</summary>
+    public Rect ToScreen(Rect world) => new(world.X, ScreenHeight - world.YMax, world.Width, world.Height);
+
+    public Color Tint(Color color) => color.WithAlpha(color.A * GroupAlpha);
+
+    public void Quad(UiGraphic owner, Asset? texture, Rect source, Rect screenDestination, Color color)
+    {
+        if (screenDestination.Width <= 0 || screenDestination.Height <= 0 || color.A <= 0)
+        {
+            return;
+        }
+
+        Commands.Add(new DrawCommand(DrawKind.Quad, texture, source, screenDestination, Tint(color * owner.Tint), Clip, Owner: owner.SceneObject, Material: owner.Material));
+    }
+}

@@ -1,0 +1,9 @@
+using Quorvale.Engine;
+
+namespace Quorvale;
+
+/// <summary>Carries one designer-made easing curve from the object template for scripts to evaluate.</summary>
+public sealed class AniCurve : Component
+{
+    public Curve curve = new();
+}
