@@ -183,6 +183,12 @@ public sealed class MachineTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachOnlyTheExposedTypes()
+    {
+        Assert.Equal(new object?[] { true }, machine.DoString("return luanet == nil and import == nil and CLRPackage == nil"));
+    }
+
+    [Fact]
     public void AShellExceptionReachesTheScriptAsALuaError()
     {
         machine.Expose(typeof(Target), "Target");
