@@ -8,16 +8,19 @@ public sealed class SampleRoundTripTests : IDisposable
     private const uint SampleKey = 0x3c59d2b4;
     private readonly string temp = Directory.CreateTempSubdirectory("roundtrip").FullName;
     private readonly HeadlessHost host;
+    private readonly List<LogLine> errors = new();
 
     public SampleRoundTripTests()
     {
         EngineLog.WriteToConsole = false;
+        EngineLog.LineWritten += Record;
         StandIns.Register();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
+        EngineLog.LineWritten -= Record;
         host.Dispose();
         Directory.Delete(temp, true);
     }
@@ -64,6 +67,7 @@ public sealed class SampleRoundTripTests : IDisposable
         Assert.True(code == 0, error);
 
         var bundles = OpenAll(output, scrambled);
+        errors.Clear();
         Assert.Equal(
             ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/lobby.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
             bundles.Keys.Order(StringComparer.Ordinal));
@@ -118,6 +122,7 @@ public sealed class SampleRoundTripTests : IDisposable
 
             var reels = bundles["fruitslots/reels.lo"].LoadAsset<Template>("Reels")!.Instantiate();
             Assert.Equal("cherry", ((Sprite)Member(reels.Transform.Find("Cherry")!.SceneObject, "Image", "sprite")!).Name);
+            Assert.Empty(errors);
         }
         finally
         {
@@ -171,6 +176,14 @@ public sealed class SampleRoundTripTests : IDisposable
         var languages = xml.Root.Element("appLanguage")!.Elements().ToList();
         Assert.All(languages, l => Assert.Equal(10, l.Attributes().Count()));
         Assert.Equal("确定", languages[1].Attribute("Lan7")!.Value);
+    }
+
+    private void Record(LogLine line)
+    {
+        if (line.Level == LogLevel.Error)
+        {
+            errors.Add(line);
+        }
     }
 
     private static object? Member(SceneObject obj, string componentType, string member)

@@ -86,6 +86,54 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
+    public async Task Embedded_content_announces_its_own_server_as_the_content_base()
+    {
+        await using var embedded = await EmbeddedContent.StartAsync(SampleContent.Hall, Path.Combine(temp, "embedded"));
+
+        var config = System.Xml.Linq.XDocument.Parse(await http.GetStringAsync(embedded.ConfigUrl + "?v=638700000000000000"));
+        var webUrl = config.Root!.Element("appSettings")!.Elements("add").ElementAt(5).Attribute("value")!.Value;
+
+        Assert.Equal(embedded.ContentUrl, webUrl);
+        Assert.Equal(embedded.Server.Port, new Uri(webUrl).Port);
+        var files = await http.GetStringAsync(webUrl + "files.txt?v=20261223043000");
+        Assert.Contains("abundleinfo|", files);
+        Assert.True(embedded.Rebuilt);
+    }
+
+    [Fact]
+    public async Task Embedded_content_is_built_again_only_when_its_source_changed()
+    {
+        var source = Path.Combine(temp, "source");
+        CopyFolder(SampleContent.Hall, source);
+        var output = Path.Combine(temp, "embedded");
+        var port = FreePort();
+
+        await using (var first = await EmbeddedContent.StartAsync(source, output, port))
+        {
+            Assert.True(first.Rebuilt);
+        }
+
+        await using (var again = await EmbeddedContent.StartAsync(source, output, port))
+        {
+            Assert.False(again.Rebuilt);
+        }
+
+        File.AppendAllText(Path.Combine(source, "lua", "Main.lua"), "\n-- changed\n");
+        await using var changed = await EmbeddedContent.StartAsync(source, output, port);
+        Assert.True(changed.Rebuilt);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
     public async Task Serving_a_missing_folder_fails_with_its_name()
     {
         var missing = Path.Combine(temp, "nowhere");

@@ -295,7 +295,7 @@ public sealed class Bundle : IAssetSource
     {
         var asSprite = wanted == typeof(Sprite) && entry.Kind == AssetKind.Texture;
         var key = asSprite ? entry.Entry + "#sprite" : entry.Entry;
-        byte[] bytes;
+        byte[]? bytes = null;
         lock (gate)
         {
             if (IsUnloaded)
@@ -308,11 +308,7 @@ public sealed class Bundle : IAssetSource
                 return cached;
             }
 
-            if (asSprite)
-            {
-                bytes = [];
-            }
-            else
+            if (!asSprite)
             {
                 using var s = archive.GetEntry(entry.Entry)!.Open();
                 bytes = ReadAll(s);
@@ -320,7 +316,7 @@ public sealed class Bundle : IAssetSource
         }
 
         Asset? asset;
-        if (asSprite)
+        if (bytes is null)
         {
             asset = Load(entry, typeof(Texture)) is Texture t ? new Sprite(t, new Rect(0, 0, t.Width, t.Height)) { Name = entry.Name } : null;
         }

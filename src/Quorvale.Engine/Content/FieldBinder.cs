@@ -41,8 +41,8 @@ public sealed class FieldBinder
 
     public static Type MemberType(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
 
-    /// <summary>True for a read-only member holding a listener list: its value has a public AddListener(Action).</summary>
-    public static bool IsListenerList(MemberInfo member) => Settable(member) is null && AddListenerOf(MemberType(member)) is not null;
+    /// <summary>True for a member holding a listener list (its type has a public AddListener(Action)): call bindings add to it.</summary>
+    public static bool IsListenerList(MemberInfo member) => AddListenerOf(MemberType(member)) is not null;
 
     /// <exception cref="FormatException">The value does not fit the member, or a reference does not resolve.</exception>
     public void Set(object target, string name, JsonElement value)
