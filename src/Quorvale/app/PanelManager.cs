@@ -1,3 +1,4 @@
+using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
@@ -82,10 +83,10 @@ public sealed class PanelManager : Manager
         m_UICamera = t.Find("UICamera")?.SceneObject.GetComponent<Camera>();
     }
 
-    public void CreatePanel(string name, LuaFunctionRef? func) => CreatePanel(name, func, 2);
+    public void CreatePanel(string name, LuaFunction? func) => CreatePanel(name, func, 2);
 
     /// <summary>Creates the panel <paramref name="name"/> + "Panel" from the bundle <paramref name="name"/>, hands it to Lua.</summary>
-    public void CreatePanel(string name, LuaFunctionRef? func, int layer)
+    public void CreatePanel(string name, LuaFunction? func, int layer)
     {
         var assets = BundleAssets.Current;
         var template = assets.LoadAsset<Template>(name, name + "Panel");
