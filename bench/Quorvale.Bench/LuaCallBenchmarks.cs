@@ -72,7 +72,7 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "Lua to shell method (exposed type)")]
     [BenchmarkCategory("Lua to shell")]
-    public object? LuaToShell() => callShell.Call(1)[0];
+    public object? LuaToShell() => machine.Call(callShell, 1)?[0];
 
     [Benchmark(Description = "raw: Lua to shell registered function")]
     [BenchmarkCategory("Lua to shell")]

@@ -28,6 +28,7 @@ public static class DesktopProgram
         }
 
         using var engine = new Engine.Engine(engineOptions);
+        using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
         ShellStart.Prepare(BuildSettings.Current);
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
 
@@ -52,6 +53,8 @@ public static class DesktopProgram
 
     private static void RunHeadless(Engine.Engine engine, bool fast, RunLimits limits)
     {
+        // Without a window the user interface still lays out, takes fed input and records what it would draw.
+        Engine.Rendering.RenderSystem.For(engine);
         ShellStart.BuildFirstScene();
         if (fast)
         {

@@ -11,6 +11,9 @@ public sealed class DesktopSettings
 
     public string Title { get; set; } = "Quorvale";
 
+    /// <summary>Port of the embedded content server; another free port is taken when it is in use.</summary>
+    public int EmbeddedContentPort { get; set; } = 8780;
+
     public static DesktopSettings From(IConfiguration configuration)
     {
         var settings = new DesktopSettings();

@@ -35,6 +35,11 @@ public static class ContentBuilder
         options ??= new BuildOptions();
         var source = ContentSource.Read(sourceFolder);
         var project = source.Project;
+        if (options.BaseUrls is { Count: > 3 })
+        {
+            throw new ContentBuildException("--base-url", "give one to three content base addresses.");
+        }
+
         if (options.BaseUrls is { Count: > 0 } urls)
         {
             project.BaseUrls = urls.ToList();
@@ -46,6 +51,7 @@ public static class ContentBuilder
         }
 
         var key = project.Key(ContentProject.FileName);
+        var config = VersionConfig.Write(project);
         var checker = new ContentChecker(source);
         progress?.Report(new BuildStep("check", 0, 1));
         var direct = checker.Check();
@@ -60,7 +66,6 @@ public static class ContentBuilder
             throw new ContentBuildException(ContentProject.FileName, ex.Message, ex);
         }
 
-        var config = VersionConfig.Write(project);
         progress?.Report(new BuildStep("check", 1, 1));
 
         var output = Path.GetFullPath(outputFolder);
@@ -129,8 +134,29 @@ public static class ContentBuilder
     {
         var folder = Path.Combine(content, game.Folder);
         Directory.CreateDirectory(folder);
+        // Dependencies first, so a client that opens the list in order has each bundle's own bundles open before it.
+        var ordered = new List<BundleSource>();
+        void Visit(BundleSource b)
+        {
+            if (ordered.Contains(b))
+            {
+                return;
+            }
+
+            foreach (var dep in main.GetDirectDependencies(b.ManifestName))
+            {
+                if (bundles.FirstOrDefault(o => string.Equals(o.ManifestName, dep, StringComparison.OrdinalIgnoreCase)) is { } own)
+                {
+                    Visit(own);
+                }
+            }
+
+            ordered.Add(b);
+        }
+
+        bundles.ForEach(Visit);
         var list = new StringBuilder();
-        foreach (var bundle in bundles)
+        foreach (var bundle in ordered)
         {
             list.Append(bundle.RegistryName).Append('\n');
         }

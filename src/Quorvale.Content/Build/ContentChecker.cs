@@ -118,13 +118,19 @@ public sealed class ContentChecker : IAssetResolver
                 foreach (var (field, value) in component.Fields)
                 {
                     var member = type is null ? null : FieldBinder.FindMember(type, field);
-                    if (type is not null ? member is null : !declared!.Contains(field, StringComparer.Ordinal))
+                    if (type is not null ? member is null : !declared!.Contains(field, StringComparer.OrdinalIgnoreCase))
                     {
                         throw Fault(asset, $"{where}: no field '{field}'.");
                     }
 
-                    var memberType = member is null ? null : FieldBinder.MemberType(member);
+                    var listeners = member is not null && FieldBinder.IsListenerList(member);
+                    var memberType = member is null ? null : listeners ? typeof(Action[]) : FieldBinder.MemberType(member);
                     var references = TemplateValue.References(value).ToList();
+                    if (listeners && (value.ValueKind == JsonValueKind.Array ? value.EnumerateArray() : new[] { value }.AsEnumerable()).Any(v => TemplateValue.KindOf(v) != TemplateValueKind.Call))
+                    {
+                        throw Fault(asset, $"{where}.{field}: takes call bindings ({{\"call\": {{\"object\", \"component\", \"method\"}}}}) only.");
+                    }
+
                     if (references.Count == 0 && memberType is not null)
                     {
                         CheckPlain(asset, $"{where}.{field}", value, memberType);

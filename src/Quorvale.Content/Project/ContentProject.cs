@@ -86,6 +86,12 @@ public sealed class ContentProject
         }
 
         project.Key(FileName);
+        var twice = project.Games.GroupBy(g => g.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
+        if (twice is not null)
+        {
+            throw new ContentBuildException(FileName, $"sub-game '{twice.Key}' is listed twice (names differ by more than case, since clients fold them to one folder).");
+        }
+
         foreach (var game in project.Games)
         {
             if (string.IsNullOrWhiteSpace(game.Name) || game.Name.IndexOfAny(['/', '\\', '.']) >= 0)

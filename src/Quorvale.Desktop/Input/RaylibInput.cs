@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Quorvale.Desktop.Input;
 
-/// <summary>Feeds the window's mouse and keys into the engine's input state once per frame.</summary>
+/// <summary>
+/// Feeds the window's mouse and keys into the engine's input state once per frame. The desktop window has no
+/// touches of its own (raylib mirrors the mouse as a touch there), so the mouse is the only pointer.
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
@@ -59,15 +62,6 @@ internal sealed class RaylibInput
         if (wheel != Vector2.Zero)
         {
             input.Scroll(mouse, wheel);
-        }
-
-        // Touch screens report their points besides the mouse; ids from 1 keep them apart from it.
-        var touches = Raylib.GetTouchPointCount();
-        for (var i = 0; i < touches; i++)
-        {
-            var id = Raylib.GetTouchPointId(i) + 1;
-            var position = Raylib.GetTouchPosition(i);
-            input.Pointer(new PointerInput(id, input.IsDown(id) ? PointerAction.Move : PointerAction.Down, position));
         }
     }
 }

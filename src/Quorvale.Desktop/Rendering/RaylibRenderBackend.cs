@@ -176,7 +176,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var (font, size) = fonts.Get(command.Font, command.FontSize);
         var d = command.Destination;
-        Raylib.DrawTextCodepoint(font, command.Codepoint, new Vector2(d.X, d.Y), size, ToRl(command.Color));
+        var color = ToRl(command.Color);
+        Raylib.DrawTextCodepoint(font, command.Codepoint, new Vector2(d.X, d.Y), size, color);
+        if (command.Style.HasFlag(FontStyle.Bold))
+        {
+            // One font file serves every style: bold is the glyph drawn again a little to the right.
+            Raylib.DrawTextCodepoint(font, command.Codepoint, new Vector2(d.X + MathF.Max(1f, size / 24f), d.Y), size, color);
+        }
     }
 
     private void EnsureFrameTarget(int width, int height)

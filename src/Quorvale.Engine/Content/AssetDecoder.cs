@@ -25,7 +25,7 @@ public static class AssetDecoder
                 AssetKind.Template => TemplateFormat.Parse(Utf8(bytes), name),
                 AssetKind.Scene => TemplateFormat.Parse(Utf8(bytes), name, scene: true),
                 AssetKind.Texture => PngCodec.Decode(bytes, name),
-                AssetKind.Audio => AudioDecoder.Decode(bytes, name),
+                AssetKind.Audio => AudioClipDecoder.Decode(name, bytes),
                 AssetKind.Font => new Font(bytes),
                 AssetKind.Atlas => Atlas(bytes, name, sameSource),
                 AssetKind.Sprite => SpriteFile(bytes, name, sameSource),

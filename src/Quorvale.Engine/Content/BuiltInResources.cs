@@ -60,7 +60,7 @@ public static class BuiltInResources
             var file = Find(assetName, type);
             if (file is null)
             {
-                return null;
+                return type == typeof(Sprite) ? SpriteOfAnAtlas(assetName) : null;
             }
 
             var kind = AssetKinds.FromFileName(file);
@@ -84,6 +84,24 @@ public static class BuiltInResources
                 EngineLog.Error($"Built-in resource '{file}' cannot be loaded: {ex.Message}");
                 return null;
             }
+        }
+
+        private Sprite? SpriteOfAnAtlas(string spriteName)
+        {
+            if (!Directory.Exists(folder))
+            {
+                return null;
+            }
+
+            foreach (var atlasFile in Directory.EnumerateFiles(folder).Where(f => AssetKinds.FromFileName(f) == AssetKind.Atlas).Order(StringComparer.Ordinal))
+            {
+                if (Load(Path.GetFileName(atlasFile), typeof(SpriteAtlas)) is SpriteAtlas atlas && atlas.GetSprite(spriteName) is { } sprite)
+                {
+                    return sprite;
+                }
+            }
+
+            return null;
         }
     }
 }

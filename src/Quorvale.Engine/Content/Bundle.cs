@@ -14,6 +14,8 @@ public sealed class Bundle : IAssetSource
     /// <summary>The zip entry that lists the bundle's assets.</summary>
     public const string IndexEntry = "bundle.json";
 
+    private static readonly object RegistryGate = new();
+    private static readonly List<Bundle> Open = new();
     private readonly object gate = new();
     private readonly ZipArchive archive;
     private readonly List<BundleEntry> entries;
@@ -33,6 +35,28 @@ public sealed class Bundle : IAssetSource
     public IReadOnlyList<BundleEntry> Entries => entries;
 
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>Every bundle opened and not yet unloaded, oldest first.</summary>
+    public static IReadOnlyList<Bundle> Loaded
+    {
+        get
+        {
+            lock (RegistryGate)
+            {
+                return Open.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The most recently opened bundle of that name (normalised like registry names), or null.</summary>
+    public static Bundle? FindLoaded(string name)
+    {
+        var key = BundleNames.Normalise(name);
+        lock (RegistryGate)
+        {
+            return Open.LastOrDefault(b => BundleNames.Normalise(b.Name) == key);
+        }
+    }
 
     /// <summary>Opens a bundle file; null (with a log line) when it is missing or not a bundle.</summary>
     public static Bundle? OpenFile(string path)
@@ -101,7 +125,13 @@ public sealed class Bundle : IAssetSource
                 return null;
             }
 
-            return new Bundle(name, archive, list);
+            var bundle = new Bundle(name, archive, list);
+            lock (RegistryGate)
+            {
+                Open.Add(bundle);
+            }
+
+            return bundle;
         }
         catch (Exception ex) when (ex is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
         {
@@ -231,6 +261,11 @@ public sealed class Bundle : IAssetSource
 
             IsUnloaded = true;
             archive.Dispose();
+            lock (RegistryGate)
+            {
+                Open.Remove(this);
+            }
+
             assets = loaded.Values.ToArray();
             loaded.Clear();
         }
@@ -260,7 +295,7 @@ public sealed class Bundle : IAssetSource
     {
         var asSprite = wanted == typeof(Sprite) && entry.Kind == AssetKind.Texture;
         var key = asSprite ? entry.Entry + "#sprite" : entry.Entry;
-        byte[] bytes;
+        byte[]? bytes = null;
         lock (gate)
         {
             if (IsUnloaded)
@@ -273,11 +308,7 @@ public sealed class Bundle : IAssetSource
                 return cached;
             }
 
-            if (asSprite)
-            {
-                bytes = [];
-            }
-            else
+            if (!asSprite)
             {
                 using var s = archive.GetEntry(entry.Entry)!.Open();
                 bytes = ReadAll(s);
@@ -285,7 +316,7 @@ public sealed class Bundle : IAssetSource
         }
 
         Asset? asset;
-        if (asSprite)
+        if (bytes is null)
         {
             asset = Load(entry, typeof(Texture)) is Texture t ? new Sprite(t, new Rect(0, 0, t.Width, t.Height)) { Name = entry.Name } : null;
         }
@@ -315,7 +346,25 @@ public sealed class Bundle : IAssetSource
             }
 
             // Two threads may decode the same entry at once; the first one stored wins so callers share one object.
-            return loaded.TryAdd(key, asset) ? asset : loaded[key];
+            if (!loaded.TryAdd(key, asset))
+            {
+                return loaded[key];
+            }
+        }
+
+        // An asset its user unloads is decoded afresh by the next load rather than handed out dead.
+        asset.Unloaded += gone => Forget(key, gone);
+        return asset;
+    }
+
+    private void Forget(string key, Asset asset)
+    {
+        lock (gate)
+        {
+            if (loaded.TryGetValue(key, out var current) && ReferenceEquals(current, asset))
+            {
+                loaded.Remove(key);
+            }
         }
     }
 

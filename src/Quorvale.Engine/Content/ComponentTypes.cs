@@ -24,6 +24,16 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>Makes a component type nameable under another name as well (a stand-in, or a name content already uses).</summary>
+    public static void Register(string name, Type type)
+    {
+        Register(type);
+        lock (Gate)
+        {
+            ByName[name] = type;
+        }
+    }
+
     /// <summary>Registers every public concrete component type of an assembly.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {

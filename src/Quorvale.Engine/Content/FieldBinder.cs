@@ -20,20 +20,40 @@ public sealed class FieldBinder
         this.findAsset = findAsset;
     }
 
-    /// <summary>The settable public field or property of that name (exact name first, then ignoring case), or null.</summary>
+    /// <summary>
+    /// The public field or property of that name a template can set (exact name first, then ignoring case), or null:
+    /// a settable one, or a read-only listener list (a control's click event) that call bindings add to.
+    /// </summary>
     public static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
-        return Settable(type.GetField(name, Public)) ?? Settable(type.GetProperty(name, Public))
-            ?? Settable(type.GetField(name, Public | BindingFlags.IgnoreCase)) ?? Settable(type.GetProperty(name, Public | BindingFlags.IgnoreCase));
+        foreach (var flags in new[] { Public, Public | BindingFlags.IgnoreCase })
+        {
+            var found = Bindable(type.GetField(name, flags)) ?? Bindable(type.GetProperty(name, flags));
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     public static Type MemberType(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+    /// <summary>True for a member holding a listener list (its type has a public AddListener(Action)): call bindings add to it.</summary>
+    public static bool IsListenerList(MemberInfo member) => AddListenerOf(MemberType(member)) is not null;
 
     /// <exception cref="FormatException">The value does not fit the member, or a reference does not resolve.</exception>
     public void Set(object target, string name, JsonElement value)
     {
         var member = FindMember(target.GetType(), name) ?? throw new FormatException($"{target.GetType().Name} has no public settable field or property '{name}'.");
+        if (IsListenerList(member))
+        {
+            AddListeners(target, member, value);
+            return;
+        }
+
         var converted = Convert(value, MemberType(member));
         if (member is FieldInfo field)
         {
@@ -142,6 +162,29 @@ public sealed class FieldBinder
 
         throw new FormatException($"{value.GetRawText()} cannot become a {type.Name}.");
     }
+
+    private void AddListeners(object target, MemberInfo member, JsonElement value)
+    {
+        var list = (member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target))
+            ?? throw new FormatException($"{target.GetType().Name}.{member.Name} holds no listener list.");
+        var calls = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().ToList() : [value];
+        var add = AddListenerOf(list.GetType())!;
+        foreach (var call in calls)
+        {
+            if (TemplateValue.KindOf(call) != TemplateValueKind.Call)
+            {
+                throw new FormatException($"{member.Name} takes call bindings ({{\"call\": {{...}}}}), not {call.GetRawText()}.");
+            }
+
+            add.Invoke(list, [Convert(call, typeof(Action))]);
+        }
+    }
+
+    private static MethodInfo? AddListenerOf(Type type) => type.GetMethod("AddListener", BindingFlags.Public | BindingFlags.Instance, [typeof(Action)]);
+
+    private static MemberInfo? Bindable(MemberInfo? m) =>
+        Settable(m) ?? (m is PropertyInfo { CanRead: true } p && p.GetIndexParameters().Length == 0 && AddListenerOf(p.PropertyType) is not null ? p
+            : m is FieldInfo field && AddListenerOf(field.FieldType) is not null ? field : null);
 
     private static MemberInfo? Settable(MemberInfo? m) => m switch
     {

@@ -26,6 +26,14 @@ public sealed class BundleSetResolver : IAssetResolver
         bundles.TryGetValue(BundleNames.Normalise(bundle), out var b) ? b.LoadAsset(asset, assetType) : null;
 }
 
+/// <summary>Resolves references against every bundle that is open, so a template finds what its dependencies hold once they are opened.</summary>
+public sealed class LoadedBundlesResolver : IAssetResolver
+{
+    public static readonly LoadedBundlesResolver Instance = new();
+
+    public Asset? Resolve(string bundle, string asset, Type assetType) => Bundle.FindLoaded(bundle)?.LoadAsset(asset, assetType);
+}
+
 /// <summary>Bundle naming: registry names are lower case file names with the ".lo" extension.</summary>
 public static class BundleNames
 {

@@ -10,8 +10,14 @@ namespace Quorvale.Engine;
 /// </remarks>
 public static class TemplateInstantiator
 {
-    /// <summary>Used when a caller gives no resolver; the run-time bundle manager sets it.</summary>
-    public static IAssetResolver? DefaultResolver { get; set; }
+    private static IAssetResolver? defaultResolver;
+
+    /// <summary>Used when a caller gives no resolver: the open bundles unless the run-time bundle manager sets its own.</summary>
+    public static IAssetResolver? DefaultResolver
+    {
+        get => defaultResolver ?? LoadedBundlesResolver.Instance;
+        set => defaultResolver = value;
+    }
 
     public static IReadOnlyList<SceneObject> Instantiate(Template template, Transform? parent, IAssetResolver? resolver)
     {
@@ -112,11 +118,6 @@ public static class TemplateInstantiator
             return null;
         }
 
-        if (resolver is null)
-        {
-            throw new FormatException($"no asset resolver is set to find '{asset}' in bundle '{bundle}'.");
-        }
-
-        return resolver.Resolve(bundle, asset, type);
+        return (resolver ?? LoadedBundlesResolver.Instance).Resolve(bundle, asset, type);
     }
 }

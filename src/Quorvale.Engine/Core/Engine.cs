@@ -178,6 +178,12 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        // Components get their destroyed call while this engine is still the current one.
+        var previous = current;
+        current = this;
+        World.DestroyAll();
+        current = previous;
+
         IsDisposed = true;
         Settings.Save();
         Audio.Dispose();

@@ -89,6 +89,17 @@ public sealed class World
         }
     }
 
+    /// <summary>Destroys every object, the lasting ones too, at once: the engine is shutting down.</summary>
+    internal void DestroyAll()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            RequestDestroy(root);
+        }
+
+        ApplyDestroys();
+    }
+
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);

@@ -99,12 +99,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             return;
         }
 
-        var listRect = UiObjects.CreateRect("Dropdown List", Transform);
-        listRect.AnchorMin = new Vector2(0, 0);
-        listRect.AnchorMax = new Vector2(1, 0);
-        listRect.Pivot = new Vector2(0.5f, 1);
-        listRect.SizeDelta = new Vector2(0, ItemHeight * Options.Count);
-        listRect.AnchoredPosition = Vector2.Zero;
+        // The list hangs under the root canvas, last, so it draws over (and takes clicks before) everything else.
+        var own = SceneObject.Rect();
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        var parent = canvas?.Transform ?? Transform;
+        var listRect = UiObjects.CreateRect("Dropdown List", parent);
+        var parentRect = parent.SceneObject.Rect();
+        var scale = parent.LossyScale.X == 0 ? 1f : parent.LossyScale.X;
+        var mine = own.WorldRect;
+        var origin = parentRect.WorldRect;
+        listRect.Anchor = Vector2.Zero;
+        listRect.Pivot = new Vector2(0, 1);
+        listRect.SizeDelta = new Vector2(mine.Width / scale, ItemHeight * Options.Count);
+        listRect.AnchoredPosition = new Vector2(mine.X - origin.X, mine.Y - origin.Y) / scale;
         listRect.SceneObject.AddComponent<Image>().Color = ListColor;
         for (var i = 0; i < Options.Count; i++)
         {
@@ -147,6 +154,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         base.OnDisabled();
         Hide();
     }
+
+    protected override void OnDestroyed() => Hide();
 
     private void Set(int index, bool notify)
     {

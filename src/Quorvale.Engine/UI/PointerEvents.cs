@@ -53,6 +53,7 @@ public interface IPointerDownHandler
     void OnPointerDown(PointerEventData e);
 }
 
+/// <summary>Receives the release of a pointer that went down on it.</summary>
 public interface IPointerUpHandler
 {
     void OnPointerUp(PointerEventData e);
@@ -64,26 +65,31 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEventData e);
 }
 
+/// <summary>Receives the pointer moving onto it or one of its children.</summary>
 public interface IPointerEnterHandler
 {
     void OnPointerEnter(PointerEventData e);
 }
 
+/// <summary>Receives the pointer leaving it and its children.</summary>
 public interface IPointerExitHandler
 {
     void OnPointerExit(PointerEventData e);
 }
 
+/// <summary>Receives the start of a drag once the pointer has moved past the drag threshold.</summary>
 public interface IBeginDragHandler
 {
     void OnBeginDrag(PointerEventData e);
 }
 
+/// <summary>Receives every pointer move of a drag it took.</summary>
 public interface IDragHandler
 {
     void OnDrag(PointerEventData e);
 }
 
+/// <summary>Receives the release that ends its drag.</summary>
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData e);
@@ -95,6 +101,7 @@ public interface IDropHandler
     void OnDrop(PointerEventData e);
 }
 
+/// <summary>Receives wheel movement over it.</summary>
 public interface IScrollHandler
 {
     void OnScroll(PointerEventData e);

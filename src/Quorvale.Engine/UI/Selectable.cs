@@ -30,8 +30,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private bool fading;
     private Color currentTint = Color.White;
 
+    private UiGraphic? targetGraphic;
+
     /// <summary>The graphic that is tinted; the image on the same object when not set.</summary>
-    public UiGraphic? TargetGraphic { get; set; }
+    public UiGraphic? TargetGraphic
+    {
+        get => targetGraphic ??= SceneObject?.GetComponent<Image>();
+        set => targetGraphic = value;
+    }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
 
@@ -88,11 +94,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         SelectionState.Disabled => DisabledColor,
         _ => NormalColor,
     };
-
-    protected override void OnCreated()
-    {
-        TargetGraphic ??= GetComponent<Image>();
-    }
 
     protected override void OnEnabled() => ApplyState(true);
 

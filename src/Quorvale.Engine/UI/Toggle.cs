@@ -53,11 +53,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         IsOn = !isOn;
     }
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        ShowGraphic();
-    }
+    protected override void OnCreated() => ShowGraphic();
 
     protected override void OnDestroyed() => group?.Unregister(this);
 

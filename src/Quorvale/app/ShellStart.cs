@@ -12,6 +12,8 @@ public static class ShellStart
         Facade.Reset();
         PlatformServices.Reset();
         AppConst.ApplyBuildSettings(settings);
+        // Templates name the shell's components (panels, widgets) by type name.
+        ComponentTypes.RegisterAssembly(typeof(ShellStart).Assembly);
     }
 
     /// <summary>The first scene: the application root and the start-up component.</summary>

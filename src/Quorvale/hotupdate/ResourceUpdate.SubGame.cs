@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Engine;
 
 namespace Quorvale;
@@ -8,7 +9,7 @@ public sealed partial class ResourceUpdate
     /// <summary>Bytes of the sub-game's files still to download; 0 when none (or when its manifest is unknown).</summary>
     public int NeedLoadSingleGame(string gameTxtName)
     {
-        if (ReadSubGame(gameTxtName) is not var (folder, manifest))
+        if (ReadSubGame(gameTxtName) is not (string folder, string manifest))
         {
             return 0;
         }
@@ -31,7 +32,7 @@ public sealed partial class ResourceUpdate
             return;
         }
 
-        if (ReadSubGame(gameTxtName) is not var (folder, manifest))
+        if (ReadSubGame(gameTxtName) is not (string folder, string manifest))
         {
             onLoadDone?.Invoke(gameName, false);
             return;
@@ -65,9 +66,9 @@ public sealed partial class ResourceUpdate
             (count, group) =>
             {
                 Util.Log("<color=yellow>load file count:" + count + "</color>");
-                Util.CallMethod("GlobalListener", "SignGameLoadProgress", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", 0, group));
+                Util.CallMethod("GlobalListener", "SignGameLoadProgress", string.Format(CultureInfo.InvariantCulture, "{0}_{1}", 0, group));
             },
-            (fraction, group) => Util.CallMethod("GlobalListener", "SignGameLoadProgress", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.000}_{1}", fraction, group)),
+            (fraction, group) => Util.CallMethod("GlobalListener", "SignGameLoadProgress", string.Format(CultureInfo.InvariantCulture, "{0:0.000}_{1}", fraction, group)),
             (group, success) => onLoadDone?.Invoke(group, success),
             null,
             gameName);

@@ -18,12 +18,5 @@ public static class StreamEncryption
     }
 
     /// <summary>XORs every byte with the key byte chosen by its position (position 0 being the buffer's first byte).</summary>
-    public static void Scramble(Span<byte> bytes, uint key)
-    {
-        var k = EncryptionStream.UInt32ToByte4(key);
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            bytes[i] ^= k[i & 3];
-        }
-    }
+    public static void Scramble(Span<byte> bytes, uint key) => Engine.ContentScrambler.Scramble(bytes, key);
 }

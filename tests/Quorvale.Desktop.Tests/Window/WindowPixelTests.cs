@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
@@ -11,8 +12,8 @@ public sealed class WindowPixelTests : IDisposable
 {
     private static readonly Color Frame = new(0.8f, 0.2f, 0.2f);
     private static readonly Color Fill = new(0.92f, 0.92f, 0.88f);
-    private static readonly Color ButtonGreen = new(0.1f, 0.6f, 0.2f);
-    private static readonly Color ItemBlue = new(0.1f, 0.2f, 0.9f);
+    private static readonly Color ButtonGreen = Color.FromHex("#1A9933FF");
+    private static readonly Color ItemBlue = Color.FromHex("#1A33E6FF");
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-window-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -23,8 +24,8 @@ public sealed class WindowPixelTests : IDisposable
         }
     }
 
-    /// <summary>A 30x30 picture with a 10-pixel frame, sliced so the frame keeps its width at any size.</summary>
-    private static Sprite FramedSprite()
+    /// <summary>A 30x30 picture with a 10-pixel frame; its sprite is sliced so the frame keeps its width at any size.</summary>
+    private static byte[] FramePicture()
     {
         var texture = new Texture(30, 30);
         for (var y = 0; y < 30; y++)
@@ -36,62 +37,54 @@ public sealed class WindowPixelTests : IDisposable
             }
         }
 
-        return new Sprite(texture, new Rect(0, 0, 30, 30), border: new Vector4(10, 10, 10, 10));
+        return PngCodec.Encode(texture);
     }
 
-    private static UiRect Place(string name, Transform parent, float left, float top, float width, float height)
-    {
-        var rect = UiObjects.CreateRect(name, parent);
-        rect.Anchor = new Vector2(0, 1);
-        rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(left, -top);
-        return rect;
-    }
+    private static string Box(string name, float left, float top, float width, float height, string components, string children = "") =>
+        $$$"""
+        {"name": "{{{name}}}", "components": [
+          {"type": "UiRect", "fields": {"anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "sizeDelta": [{{{width}}}, {{{height}}}], "anchoredPosition": [{{{left}}}, {{{-top}}}]}}
+          {{{(components.Length > 0 ? "," + components : "")}}}],
+         "children": [{{{children}}}]}
+        """;
 
     /// <summary>The sample panel: a sliced frame holding a label, a button and a list longer than its viewport.</summary>
-    private static void BuildPanel(World world)
+    private static string PanelTemplate()
+    {
+        var items = string.Join(",", Enumerable.Range(0, 8).Select(i =>
+            Box("Item" + i, 0, 0, 250, 50, """{"type": "Image", "fields": {"color": "#1A33E6FF"}}""")));
+        var content = Box("Content", 0, 0, 250, 10, """
+            {"type": "VerticalLayoutGroup", "fields": {"spacing": 10, "childControlWidth": true}},
+            {"type": "ContentSizeFitter", "fields": {"verticalFit": "PreferredSize"}}
+            """, items);
+        var list = Box("List", 300, 100, 250, 200, """
+            {"type": "Image", "fields": {"color": "#FFFFFFFF"}},
+            {"type": "ScrollView", "fields": {"horizontal": false, "content": {"object": "List/Content", "component": "UiRect"}}}
+            """, content);
+        var caption = Box("Text", 0, 0, 160, 60, """{"type": "TextLabel", "fields": {"text": "OK", "alignment": "MiddleCenter", "color": "#FFFFFFFF", "fontSize": 24}}""");
+        var button = Box("Ok", 30, 100, 160, 60, """{"type": "Image", "fields": {"color": "#1A9933FF"}}, {"type": "Button"}""", caption);
+        var title = Box("Title", 30, 30, 400, 40, """{"type": "TextLabel", "fields": {"text": "Quorvale sample panel", "fontSize": 28, "color": "#000000FF"}}""");
+        var root = Box("SamplePanel", 50, 50, 600, 450, """{"type": "Image", "fields": {"sprite": {"asset": "frame"}, "type": "Sliced"}}""", string.Join(",", title, button, list));
+        return "{\"root\": " + root + "}";
+    }
+
+    /// <summary>A canvas with the sample panel created from its template in a bundle.</summary>
+    private void BuildPanel(World world)
     {
         var canvasObject = new SceneObject(world, "Canvas");
         canvasObject.AddComponent<UiRect>();
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
 
-        var panel = Place("Panel", canvasObject.Transform, 50, 50, 600, 450);
-        var frame = panel.SceneObject.AddComponent<Image>();
-        frame.Sprite = FramedSprite();
-        frame.Type = ImageType.Sliced;
-
-        var label = Place("Title", panel.Transform, 30, 30, 400, 40).SceneObject.AddComponent<TextLabel>();
-        label.Text = "Quorvale sample panel";
-        label.FontSize = 28;
-        label.Color = Color.Black;
-
-        var button = Place("Ok", panel.Transform, 30, 100, 160, 60);
-        button.SceneObject.AddComponent<Image>().Color = ButtonGreen;
-        button.SceneObject.AddComponent<Button>();
-        var caption = Place("Text", button.Transform, 0, 0, 160, 60).SceneObject.AddComponent<TextLabel>();
-        caption.Text = "OK";
-        caption.Alignment = TextAlignment.MiddleCenter;
-        caption.Color = Color.White;
-        caption.FontSize = 24;
-
-        var view = Place("List", panel.Transform, 300, 100, 250, 200);
-        view.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1);
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
-        var content = Place("Content", view.Transform, 0, 0, 250, 10);
-        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 10;
-        column.ChildControlWidth = true;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
-        for (var i = 0; i < 8; i++)
-        {
-            var item = UiObjects.CreateRect("Item" + i, content.Transform);
-            item.SizeDelta = new Vector2(250, 50);
-            item.SceneObject.AddComponent<Image>().Color = ItemBlue;
-        }
+        var path = Path.Combine(folder, "sample.lo");
+        Directory.CreateDirectory(folder);
+        new BundleWriter("sample")
+            .Add("framesheet.png", FramePicture())
+            .Add("frame.sprite.json", Encoding.UTF8.GetBytes("""{"texture": "framesheet", "rect": [0, 0, 30, 30], "border": [10, 10, 10, 10]}"""))
+            .Add("SamplePanel.json", Encoding.UTF8.GetBytes(PanelTemplate()))
+            .WriteTo(path);
+        var bundle = Bundle.OpenFile(path)!;
+        bundle.LoadAsset<Template>("SamplePanel")!.Instantiate(canvasObject.Transform);
     }
 
     private static bool Near(Color expected, Color actual) =>
@@ -164,5 +157,49 @@ public sealed class WindowPixelTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void A_camera_picture_in_a_render_texture_shows_upright_on_a_raw_image_and_captures_the_same_way()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            return;
+        }
+
+        EngineLog.WriteToConsole = false;
+        var path = Path.Combine(folder, "target.png");
+        Texture capture;
+        using (var engine = new Engine.Engine(new EngineOptions { DataFolder = folder, ScreenWidth = 800, ScreenHeight = 600 }))
+        using (var host = new WindowHost(engine, new DesktopSettings { Width = 800, Height = 600, Title = "render target test" }))
+        {
+            Assert.True(host.Open());
+            var cameraObject = new SceneObject(engine.World, "MapCamera");
+            cameraObject.Transform.Position = new Vector3(0, 0, 10);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.BackgroundColor = ItemBlue;
+            camera.TargetTexture = new RenderTexture(100, 100);
+            var marker = new SceneObject(engine.World, "Marker").AddComponent<QuadRenderer>();
+            marker.Transform.Position = new Vector3(0, 2.5f, 0);
+            marker.Size = new Vector2(10, 5);
+            marker.Material = new Material { Color = Frame };
+
+            var canvasObject = new SceneObject(engine.World, "Canvas");
+            canvasObject.AddComponent<UiRect>();
+            canvasObject.AddComponent<Canvas>();
+            canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(800, 600);
+            var view = UiObjects.CreateRect("View", canvasObject.Transform);
+            view.SizeDelta = new Vector2(200, 200);
+            view.SceneObject.AddComponent<RawImage>().Texture = camera.TargetTexture;
+            using var limits = new RunLimits(engine.Clock, 5, until: null, timeoutSeconds: null);
+            host.Run(limits, path);
+            capture = CameraCapture.Capture(camera, new Rect(0, 0, 100, 100));
+        }
+
+        var shot = PngCodec.Decode(File.ReadAllBytes(path));
+        Assert.True(Near(Frame, shot.GetPixel(400, 250)), $"upper half {shot.GetPixel(400, 250)}");
+        Assert.True(Near(ItemBlue, shot.GetPixel(400, 350)), $"lower half {shot.GetPixel(400, 350)}");
+        Assert.True(Near(Frame, capture.GetPixel(50, 25)), $"captured upper half {capture.GetPixel(50, 25)}");
+        Assert.True(Near(ItemBlue, capture.GetPixel(50, 75)), $"captured lower half {capture.GetPixel(50, 75)}");
     }
 }

@@ -7,6 +7,7 @@ public sealed class BuiltInResourcesTests : IDisposable
 {
     private readonly HeadlessHost host;
     private readonly string root;
+    private readonly string previousRoot = BuiltInResources.Root;
 
     public BuiltInResourcesTests()
     {
@@ -25,6 +26,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        BuiltInResources.Root = previousRoot;
         Directory.Delete(root, true);
     }
 

@@ -159,6 +159,22 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Call_bindings_add_listeners_to_a_control_event()
+    {
+        var json = """
+            {"root": {"name": "B", "components": [
+              {"type": "Marker"},
+              {"type": "Button", "fields": {"OnClick": [{"call": {"object": "", "component": "Marker", "method": "Press"}}, {"call": {"object": "", "component": "Marker", "method": "Press"}}]}}
+            ]}}
+            """;
+        var obj = Bundle.OpenMemory(new BundleWriter("buttons").Add("B.json", Utf8(json)).ToBytes())!.LoadAsset<Template>("B")!.Instantiate();
+
+        obj.GetComponent<Quorvale.Engine.UI.Button>()!.OnClick.Invoke();
+
+        Assert.Equal(2, obj.GetComponent<Marker>()!.Pressed);
+    }
+
+    [Fact]
     public void A_scene_creates_all_its_roots_at_the_top_of_the_world()
     {
         var scene = Bundle.OpenMemory(PanelBundle())!.LoadAsset<SceneTemplate>("Level")!;
@@ -184,6 +200,43 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("t", show.Title);
         Assert.Null(show.Target);
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.Contains("Showcase.Target") && l.Message.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void Without_a_resolver_references_find_the_open_bundles_and_stop_finding_them_once_unloaded()
+    {
+        var shared = Bundle.OpenMemory(new BundleWriter("shared-art").Add("logo.png", Png(5, 5)).ToBytes())!;
+        var json = """{"root": {"name": "R", "components": [{"type": "Showcase", "fields": {"Picture": {"bundle": "shared-art", "asset": "logo"}}}]}}""";
+        var template = Bundle.OpenMemory(new BundleWriter("user2").Add("R.json", Utf8(json)).ToBytes())!.LoadAsset<Template>("R")!;
+
+        Assert.Equal(5, template.Instantiate().GetComponent<Showcase>()!.Picture!.Width);
+        Assert.Same(shared, Bundle.FindLoaded("Shared-Art"));
+
+        shared.Unload(true);
+        Assert.Null(template.Instantiate().GetComponent<Showcase>()!.Picture);
+        Assert.DoesNotContain(shared, Bundle.Loaded);
+    }
+
+    [Fact]
+    public void Loading_a_scene_replaces_the_scene_objects_on_a_later_frame_and_keeps_the_lasting_ones()
+    {
+        var bundle = Bundle.OpenMemory(PanelBundle())!;
+        var old = new SceneObject(host.World, "Old");
+        var lasting = new SceneObject(host.World, "Lasting");
+        lasting.KeepAcrossSceneChanges();
+
+        var loader = SceneLoader.For(host.Engine);
+        var load = loader.LoadSceneAsync("Level", bundle);
+        var missing = loader.LoadSceneAsync("NoSuchScene", bundle);
+        Assert.False(load.IsDone);
+        host.RunFrames(3);
+
+        Assert.True(load.IsDone && missing.IsDone);
+        Assert.Null(missing.Result);
+        Assert.Equal("Level", loader.ActiveSceneName);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(["Lasting", "A", "B"], host.World.Roots.Select(r => r.Name));
+        bundle.Unload(true);
     }
 
     public static TheoryData<string, byte[]> NotBundles => new()
@@ -265,6 +318,21 @@ public sealed class BundleTests : IDisposable
         Assert.Null(keep.LoadAsset<Texture>("pic"));
         Assert.Contains(log, l => l.Message.Contains("unloaded"));
         drop.Unload(true);
+    }
+
+    [Fact]
+    public void An_asset_its_user_unloads_is_loaded_afresh_next_time()
+    {
+        var bundle = Bundle.OpenMemory(PanelBundle())!;
+        var first = bundle.LoadAsset<TextAsset>("Game.lua.bytes")!;
+        Assert.Same(first, bundle.LoadAsset<TextAsset>("Game.lua"));
+
+        first.Unload();
+        var second = bundle.LoadAsset<TextAsset>("Game.lua.bytes")!;
+
+        Assert.NotSame(first, second);
+        Assert.False(second.IsUnloaded);
+        Assert.Equal("return 42", second.Text);
     }
 
     [Fact]

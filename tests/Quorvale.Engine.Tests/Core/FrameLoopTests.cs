@@ -201,4 +201,20 @@ public sealed class FrameLoopTests : IDisposable
         Assert.False(kept.IsDestroyed);
         Assert.True(scene.IsDestroyed);
     }
+
+    [Fact]
+    public void Shutting_the_engine_down_destroys_every_object_the_lasting_ones_too()
+    {
+        var lasting = new SceneObject("lasting");
+        lasting.KeepAcrossSceneChanges();
+        lasting.AddComponent<Recorder>().Label = "kept";
+        new SceneObject("plain").AddComponent<Recorder>().Label = "plain";
+        host.RunFrame();
+
+        host.Dispose();
+
+        Assert.Contains("kept:destroyed", Journal);
+        Assert.Contains("plain:destroyed", Journal);
+        Assert.True(lasting.IsDestroyed);
+    }
 }

@@ -78,6 +78,9 @@ public sealed class ControlTests : UiFixture
     public void A_dropdown_opens_its_options_and_a_click_on_one_chooses_it_and_closes_the_list()
     {
         var rect = Box("Choice", null, 300, 100, 200, 40);
+        var below = Box("Below", null, 300, 200, 400, 100);
+        below.SceneObject.AddComponent<Image>();
+        below.Transform.SetAsLastSibling();
         rect.SceneObject.AddComponent<Image>();
         var dropdown = rect.SceneObject.AddComponent<Dropdown>();
         dropdown.CaptionText = Box("Caption", rect.Transform, 100, 20, 200, 40).SceneObject.AddComponent<TextLabel>();

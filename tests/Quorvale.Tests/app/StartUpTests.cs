@@ -72,4 +72,36 @@ public sealed class StartUpTests : IDisposable
         Assert.True(SceneObject.Find("GameManager")!.KeepsAcrossScenes);
         Assert.Equal(BuildSettings.Current.AndroidConfigUrl, game.configUrl);
     }
+
+    [Fact]
+    public void Pause_and_focus_reach_the_scripts_and_every_gain_is_measured_from_the_last_loss()
+    {
+        ShellStart.BuildFirstScene();
+        host.RunFrames(3);
+        var lua = Facade.Instance.GetManager<LuaManager>("LuaManager")!.Machine!;
+        lua.DoString("""
+            Seen = {}
+            GlobalListener = {
+              OnApplicationPauseManager = function(paused) Seen[#Seen + 1] = "pause " .. tostring(paused) end,
+              OnApplicationFocusManager = function(away) Seen[#Seen + 1] = "away " .. math.type(away) .. (away >= 0 and " ok" or " negative") end,
+            }
+            """);
+        var app = host.Engine.Application;
+
+        app.ReportFocus(true);
+        host.RunFrame();
+        app.ReportFocus(false);
+        host.RunFrame();
+        app.ReportFocus(true);
+        host.RunFrame();
+        // The window reports a change only; scripts may call the operation again themselves.
+        Facade.Instance.GetManager<GameManager>("GameManager")!.OnApplicationFocus(true);
+        app.ReportPause(true);
+        host.RunFrame();
+        app.ReportPause(false);
+        host.RunFrame();
+
+        var seen = (string)lua.DoString("return table.concat(Seen, ',')")![0]!;
+        Assert.Equal("away float ok,away float ok,pause true,pause false", seen);
+    }
 }

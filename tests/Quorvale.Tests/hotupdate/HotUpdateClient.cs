@@ -62,7 +62,39 @@ public sealed class HotUpdateClient : IDisposable
         }
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Puts a GlobalListener into the Lua machine that records the sub-game notifications in order.</summary>
+    public void ListenInLua() => Lua.DoString("""
+        GlobalListener = {}
+        events = {}
+        function GlobalListener.SignGameLoadProgress(text) events[#events + 1] = "progress " .. text end
+        function GlobalListener.SignGameLoadState(text) events[#events + 1] = "state " .. text end
+        """, "listener");
+
+    /// <summary>What the Lua listener has recorded so far.</summary>
+    public List<string> LuaEvents()
+    {
+        var text = (string?)Lua.DoString("return table.concat(events, '\\n')", "events")?[0] ?? "";
+        return text.Length == 0 ? new List<string>() : text.Split('\n').ToList();
+    }
+
+    private Quorvale.Lua.LuaMachine Lua => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Machine!;
+
+    /// <summary>Destroys the scene first, so no application root outlives this client in the process.</summary>
+    public void Dispose()
+    {
+        EndScene(Host);
+        Host.Dispose();
+    }
+
+    public static void EndScene(HeadlessHost host)
+    {
+        foreach (var root in host.World.Roots.ToArray())
+        {
+            SceneObject.Destroy(root);
+        }
+
+        host.RunFrame();
+    }
 
     /// <summary>The configuration table and the language texts belong to the process; each client starts as a new process would.</summary>
     private static void ResetProcessState()

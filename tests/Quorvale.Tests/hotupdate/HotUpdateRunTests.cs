@@ -175,7 +175,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     [Theory]
     [InlineData(404)]
     [InlineData(0)]
-    public void A_failed_file_shows_Lan2_and_the_tips_button_fetches_only_the_failed_files(int status)
+    public void A_failed_file_shows_Lan2_a_failed_retry_Lan6_and_the_tips_button_fetches_only_the_failed_files(int status)
     {
         PublishHall();
         var broken = PublishedContent.ContentPath + "lua/lua_logic.lo";
@@ -201,12 +201,16 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.False(File.Exists(DataPath + "lua/lua_logic.lo"), "a failed file is never stored");
         Assert.True(File.Exists(DataPath + "hall/hall.lo"), "the other files go on");
 
+        c.PressTipsButton();
+        c.WaitFor("UpdateTips", 2);
+        Assert.Equal(Lan6, c.Screen.Last("UpdateTips"));
+
         server.Heal(broken);
         Content.WriteServed("lua/lua_logic.lo", Content.Files["lua/lua_logic.lo"]);
         c.PressTipsButton();
         c.WaitFor("UpdateSucceed");
 
-        Assert.Equal(2, server.Hits(broken));
+        Assert.Equal(3, server.Hits(broken));
         Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "hall/hall.lo"));
         Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
         AssertDiskMatchesManifest();
@@ -312,29 +316,39 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_sub_game_is_measured_then_downloaded_into_its_folder_and_reports_its_state()
+    public void A_sub_game_is_measured_then_downloaded_into_its_folder_and_tells_Lua_its_progress_and_state()
     {
         Content.Add("hall/hall.lo", 1000);
         Content.AddSubGame("Reels", ("reels.lo", 1000), ("reels_art.lo", 3000));
         Content.Publish();
         var c = FirstStartDownloaded();
-        var states = new List<string>();
+        c.ListenInLua();
+        var art = PublishedContent.ContentPath + "reels/reels_art.lo";
+        server.Hold(art);
 
         Assert.Equal(4000, c.Game.NeedLoadSingleGame("Reels"));
-        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
-        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add("second call " + game));
-        c.WaitUntil(() => states.Count > 0, "the sub-game never completed");
+        c.Game.LoadSingleGame("Reels", "ReelsGame");
+        c.WaitUntil(() => c.LuaEvents().Contains("progress 0.250_ReelsGame"), "the first file's share was never reported");
+        c.Game.LoadSingleGame("Reels", "ReelsGame");
+        server.Release(art);
+        c.WaitUntil(() => c.LuaEvents().Any(e => e.StartsWith("state", StringComparison.Ordinal)), "the sub-game never completed");
         c.Settle();
 
-        Assert.Equal(["1_ReelsGame"], states);
-        Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "reels/reels_art.lo"));
+        // The received bytes may reach the total one tick before the last request counts as done: 1.000 can come twice.
+        var events = c.LuaEvents();
+        Assert.Equal("progress 0_ReelsGame", events[0]);
+        Assert.Equal(["progress 1.000_ReelsGame", "state 1_ReelsGame"], events[^2..]);
+        var fractions = events[1..^1].Select(e => e["progress ".Length..^"_ReelsGame".Length]).ToList();
+        Assert.All(fractions, f => Assert.Matches(@"^[01]\.\d{3}$", f));
+        Assert.Equal(fractions.Order(StringComparer.Ordinal), fractions);
+        Assert.Contains("0.250", fractions);
+        Assert.Equal(1, server.Hits(art));
         Assert.Equal(DataPath + "reels/reels_art.lo", c.Game.GetResourcePath("reels_art.lo"));
         Assert.Equal(0, c.Game.NeedLoadSingleGame("Reels"));
         Assert.Empty(c.Update.loaderProgressesDic);
 
-        states.Clear();
-        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
-        Assert.Equal(["1_ReelsGame"], states);
+        c.Game.LoadSingleGame("Reels", "ReelsGame");
+        Assert.Equal([.. events, "state 1_ReelsGame"], c.LuaEvents());
     }
 
     [Fact]
@@ -344,20 +358,20 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Content.AddSubGame("Reels", ("reels.lo", 1000), ("reels_art.lo", 3000));
         Content.Publish();
         var c = FirstStartDownloaded();
+        c.ListenInLua();
         var broken = PublishedContent.ContentPath + "reels/reels_art.lo";
         server.Fail(broken);
-        var states = new List<string>();
 
-        c.Update.LoadSingleGame("Reels", "ReelsGame", (game, ok) => states.Add((ok ? "1_" : "0_") + game));
-        c.WaitUntil(() => states.Count > 0, "the failure was never reported");
+        c.Game.LoadSingleGame("Reels", "ReelsGame");
+        c.WaitUntil(() => c.LuaEvents().Contains("state 0_ReelsGame"), "the failure was never reported");
         c.Settle();
-        Assert.Equal(["0_ReelsGame"], states);
+        Assert.Equal(1, c.LuaEvents().Count(e => e.StartsWith("state", StringComparison.Ordinal)));
         Assert.Equal(1, AppConst.ResUpdate);
 
         server.Heal(broken);
         c.Game.ReLoadSingleGame();
-        c.WaitUntil(() => states.Count > 1, "the retry never completed");
-        Assert.Equal(["0_ReelsGame", "1_ReelsGame"], states);
+        c.WaitUntil(() => c.LuaEvents().Contains("state 1_ReelsGame"), "the retry never completed");
+        Assert.Equal(["state 0_ReelsGame", "state 1_ReelsGame"], c.LuaEvents().Where(e => e.StartsWith("state", StringComparison.Ordinal)));
         Assert.Equal(2, server.Hits(broken));
         Assert.Equal(1, server.Hits(PublishedContent.ContentPath + "reels/reels.lo"));
     }

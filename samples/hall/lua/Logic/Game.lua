@@ -1,0 +1,6 @@
+-- The sample game's start: the shell calls Game.OnInitOK() once the scripts are loaded.
+Game = Game or {}
+
+function Game.OnInitOK()
+    print("sample hall: Game.OnInitOK")
+end

@@ -1,0 +1,109 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quorvale.Content;
+
+/// <summary>A content source built and served on 127.0.0.1 in one step, with addresses that point at that server.</summary>
+/// <remarks>
+/// The desktop program's default configuration address and the end-to-end tests use it: the version configuration
+/// announces this server as the content base, so a client that fetches <see cref="ConfigUrl"/> finds everything here.
+/// The source is built again only when it (or the address it is served on) changed since the last build into the
+/// same folder, so a restart serves the same bytes and a client has nothing new to download.
+/// </remarks>
+public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
+{
+    private const string StampFile = ".source-stamp";
+
+    private EmbeddedContent(ContentServer server, bool rebuilt, string configUrl, string contentUrl)
+    {
+        Server = server;
+        Rebuilt = rebuilt;
+        ConfigUrl = configUrl;
+        ContentUrl = contentUrl;
+    }
+
+    public ContentServer Server { get; }
+
+    /// <summary>True when this start built the source; false when the previous build was still current.</summary>
+    public bool Rebuilt { get; }
+
+    /// <summary>The version configuration's address (without the "?v=" a client appends).</summary>
+    public string ConfigUrl { get; }
+
+    /// <summary>The content base address, ending with "/".</summary>
+    public string ContentUrl { get; }
+
+    /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/> when needed and serves it; port 0 picks a free port.</summary>
+    /// <exception cref="ContentBuildException">The source is wrong; nothing is served.</exception>
+    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null)
+    {
+        var project = ContentProject.Load(sourceFolder);
+        if (port == 0)
+        {
+            port = FreeLoopbackPort();
+        }
+
+        var root = $"http://127.0.0.1:{port}/";
+        var contentUrl = root + project.ContentPath.TrimStart('/');
+        var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
+        var stampPath = Path.Combine(outputFolder, StampFile);
+        var rebuilt = !File.Exists(stampPath) || File.ReadAllText(stampPath) != stamp;
+        if (rebuilt)
+        {
+            ContentBuilder.Build(sourceFolder, outputFolder, new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles });
+            File.WriteAllText(stampPath, stamp);
+        }
+
+        var server = await ContentServer.StartAsync(outputFolder, port).ConfigureAwait(false);
+        return new EmbeddedContent(server, rebuilt, root + project.ConfigPath.TrimStart('/'), contentUrl);
+    }
+
+    /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
+    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null) =>
+        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles).GetAwaiter().GetResult();
+
+    /// <summary>True when nothing on 127.0.0.1 listens on <paramref name="port"/>.</summary>
+    public static bool IsPortFree(int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
+
+    public void Dispose() => Server.Dispose();
+
+    /// <summary>A digest of every source file (path and bytes) and of the build's inputs that end up in the output.</summary>
+    private static string SourceStamp(string sourceFolder, string contentUrl, bool? encrypt)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{contentUrl}\n{encrypt}\n"));
+        var files = Directory.GetFiles(sourceFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(sourceFolder, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(file + "\n"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(sourceFolder, file)));
+        }
+
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Quorvale.Content.Tests;
+
+public sealed class ServeTests : IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("serve").FullName;
+    private readonly string content;
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public ServeTests()
+    {
+        content = ContentBuilder.Build(SampleContent.Hall, Path.Combine(temp, "out")).ContentFolder;
+    }
+
+    public void Dispose()
+    {
+        http.Dispose();
+        Directory.Delete(temp, true);
+    }
+
+    [Fact]
+    public async Task The_server_answers_whole_files_byte_ranges_and_etags()
+    {
+        await using var server = await ContentServer.StartAsync(Path.Combine(temp, "out"));
+        var files = new Uri(server.BaseAddress, "QuorvaleResThree/Android/files.txt");
+        var expected = await File.ReadAllBytesAsync(Path.Combine(content, "files.txt"));
+
+        using var whole = await http.GetAsync(files);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.Equal(expected, await whole.Content.ReadAsByteArrayAsync());
+        var etag = whole.Headers.ETag;
+        Assert.NotNull(etag);
+
+        using var rangeRequest = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, "QuorvaleResThree/Android/abundleinfo"));
+        rangeRequest.Headers.Range = new RangeHeaderValue(10, 19);
+        using var range = await http.SendAsync(rangeRequest);
+        Assert.Equal(HttpStatusCode.PartialContent, range.StatusCode);
+        Assert.Equal((await File.ReadAllBytesAsync(Path.Combine(content, "abundleinfo")))[10..20], await range.Content.ReadAsByteArrayAsync());
+
+        using var again = new HttpRequestMessage(HttpMethod.Get, files);
+        again.Headers.IfNoneMatch.Add(etag);
+        Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(again)).StatusCode);
+
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(server.BaseAddress, "QuorvaleResThree/Android/absent.lo"))).StatusCode);
+        Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+    }
+
+    [Fact]
+    public async Task The_serve_command_answers_a_get_of_files_txt_with_the_right_bytes()
+    {
+        var port = FreePort();
+        var tool = Path.Combine(AppContext.BaseDirectory, "quorvale-content.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", [tool, "serve", Path.Combine(temp, "out"), "--port", port.ToString()])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var url = $"http://127.0.0.1:{port}/QuorvaleResThree/Android/files.txt";
+            byte[]? body = null;
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (body is null && DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                try
+                {
+                    body = await http.GetByteArrayAsync(url);
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(100);
+                }
+            }
+
+            Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(content, "files.txt")), body);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Embedded_content_announces_its_own_server_as_the_content_base()
+    {
+        await using var embedded = await EmbeddedContent.StartAsync(SampleContent.Hall, Path.Combine(temp, "embedded"));
+
+        var config = System.Xml.Linq.XDocument.Parse(await http.GetStringAsync(embedded.ConfigUrl + "?v=638700000000000000"));
+        var webUrl = config.Root!.Element("appSettings")!.Elements("add").ElementAt(5).Attribute("value")!.Value;
+
+        Assert.Equal(embedded.ContentUrl, webUrl);
+        Assert.Equal(embedded.Server.Port, new Uri(webUrl).Port);
+        var files = await http.GetStringAsync(webUrl + "files.txt?v=20261223043000");
+        Assert.Contains("abundleinfo|", files);
+        Assert.True(embedded.Rebuilt);
+    }
+
+    [Fact]
+    public async Task Embedded_content_is_built_again_only_when_its_source_changed()
+    {
+        var source = Path.Combine(temp, "source");
+        CopyFolder(SampleContent.Hall, source);
+        var output = Path.Combine(temp, "embedded");
+        var port = FreePort();
+
+        await using (var first = await EmbeddedContent.StartAsync(source, output, port))
+        {
+            Assert.True(first.Rebuilt);
+        }
+
+        await using (var again = await EmbeddedContent.StartAsync(source, output, port))
+        {
+            Assert.False(again.Rebuilt);
+        }
+
+        File.AppendAllText(Path.Combine(source, "lua", "Main.lua"), "\n-- changed\n");
+        await using var changed = await EmbeddedContent.StartAsync(source, output, port);
+        Assert.True(changed.Rebuilt);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public async Task Serving_a_missing_folder_fails_with_its_name()
+    {
+        var missing = Path.Combine(temp, "nowhere");
+        var ex = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(missing));
+        Assert.Contains(missing, ex.Message);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,124 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Quorvale.Tests.UI;
+
+namespace Quorvale.Tests.Resources;
+
+public sealed class TPAtlasManagerTests : ShellUiFixture
+{
+    private static byte[] Sheet()
+    {
+        var texture = new Texture(32, 16);
+        for (var x = 0; x < 32; x++)
+        {
+            for (var y = 0; y < 16; y++)
+            {
+                texture.SetPixel(x, y, x < 16 ? Color.Red : Color.Blue);
+            }
+        }
+
+        return PngCodec.Encode(texture);
+    }
+
+    public TPAtlasManagerTests()
+    {
+        WriteBundle("coins.lo",
+            ("sheet.png", Sheet()),
+            ("coins.atlas.json", """
+                {"texture": "sheet", "sprites": [
+                  {"name": "coin.png", "rect": [0, 0, 16, 16]},
+                  {"name": "coin.jpg", "rect": [16, 0, 16, 16]},
+                  {"name": ".hidden", "rect": [16, 0, 16, 16]},
+                  {"name": "gem", "rect": [16, 0, 16, 16]}]}
+                """));
+        WriteBundle("plain.lo", ("readme.txt", "no pictures"));
+    }
+
+    [Fact]
+    public void Sprites_are_indexed_by_name_without_extension_and_the_first_of_two_names_wins()
+    {
+        var map = Atlases.LoadAtlas("Coins")!;
+
+        Assert.Equal(["coin", ".hidden", "gem"], map.Keys);
+        Assert.Equal(0, map["coin"].Rect.X);
+        Assert.Contains("同名图片 : coin", Messages(LogLevel.Error).Single(m => m.Contains("同名图片")));
+        Assert.Same(map, Atlases.LoadAtlas("coins"));
+        Assert.Equal("coin", TPAtlasManager.IndexName("coin.png"));
+        Assert.Equal("a.b", TPAtlasManager.IndexName("a.b.png"));
+    }
+
+    [Fact]
+    public void GetSprite_finds_an_atlas_named_in_upper_case_SetSprite_serves_an_image_and_unloading_releases_it()
+    {
+        var gem = Atlases.GetSprite("COINS", "gem")!;
+        var image = new SceneObject("Icon").AddComponent<Image>();
+        image.Sprite = Atlases.SetSprite("coins", "gem");
+        Assert.Same(gem, image.Sprite);
+        Assert.Null(Atlases.GetSprite("coins", "gem.png"));
+
+        Atlases.UnloadAtlas("COINS");
+        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("can not find COINS to be unload"));
+        Assert.False(gem.IsUnloaded);
+
+        Atlases.UnloadAtlas("coins");
+        Assert.True(gem.IsUnloaded);
+        Assert.True(gem.Texture.IsUnloaded);
+        Assert.Equal(["coins.lo"], Bundles.Unloaded);
+
+        var again = Atlases.GetSprite("coins", "gem")!;
+        Assert.NotSame(gem, again);
+        Assert.Equal(2, Bundles.Opened.Count(b => b == "coins.lo"));
+    }
+
+    [Fact]
+    public void A_bundle_without_sprites_gives_null_and_the_cant_find_line_and_unload_all_empties_the_index()
+    {
+        Assert.Null(Atlases.GetSprite("plain", "x"));
+        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("can't load find atlas plain"));
+        Assert.Empty(Atlases.LoadedAtlases);
+
+        Atlases.LoadAtlas("coins");
+        Atlases.UnloadAllAtlas();
+        Assert.Empty(Atlases.LoadedAtlases);
+        Assert.Contains("coins.lo", Bundles.Unloaded);
+        Assert.Throws<FileNotFoundException>(() => Atlases.LoadAtlas("missing"));
+    }
+
+    [Fact]
+    public void ChangeTex_twice_gives_the_image_two_material_copies_with_their_own_seed_and_TextureChange_sets_a_renderer()
+    {
+        var obj = new SceneObject("Fx");
+        var image = obj.AddComponent<Image>();
+        var shader = obj.AddComponent<ControlShader>();
+        shader.mat = new Material { Shader = "Glow" };
+        var texture = new Texture(2, 2);
+
+        var seeds = new HashSet<float>();
+        Material? previous = null;
+        for (var i = 0; i < 20; i++)
+        {
+            shader.ChangeTex(texture);
+            Assert.NotSame(previous, image.Material);
+            Assert.NotSame(shader.mat, image.Material);
+            Assert.Equal("Glow", image.Material!.Shader);
+            Assert.Same(texture, image.Material.Textures["_MainTex"]);
+            var seed = image.Material.Floats["_Random"];
+            Assert.InRange(seed, 1, 99);
+            Assert.Equal(MathF.Floor(seed), seed);
+            seeds.Add(seed);
+            previous = image.Material;
+        }
+
+        Assert.True(seeds.Count > 1);
+        Assert.False(shader.mat.Floats.ContainsKey("_Random"));
+
+        var quadObject = new SceneObject("Quad");
+        var quad = quadObject.AddComponent<QuadRenderer>();
+        var shared = new Material();
+        quad.SharedMaterial = shared;
+        obj.AddComponent<TextureChange>().ChangeTexByLoad(quadObject, "coins", "sheet");
+        Assert.Equal(32, quad.Material.MainTexture!.Width);
+        Assert.Null(shared.MainTexture);
+    }
+}
