@@ -85,6 +85,11 @@ public sealed class PanelManager : Manager
 
     public void CreatePanel(string name, LuaFunction? func) => CreatePanel(name, func, 2);
 
+    /// <summary>The script-facing forms: the binding layer hands Lua functions over as <see cref="LuaFunction"/> only.</summary>
+    public void CreatePanel(string name, LuaFunction? func) => CreatePanel(name, (LuaFunctionRef?)func, 2);
+
+    public void CreatePanel(string name, LuaFunction? func, int layer) => CreatePanel(name, (LuaFunctionRef?)func, layer);
+
     /// <summary>Creates the panel <paramref name="name"/> + "Panel" from the bundle <paramref name="name"/>, hands it to Lua.</summary>
     public void CreatePanel(string name, LuaFunction? func, int layer)
     {
