@@ -72,7 +72,11 @@ internal sealed class LuaNatives
     {
         var level = l.ToString(1, false);
         var message = l.ToString(2, false) ?? "";
-        if (level == "warning")
+        if (level == "info")
+        {
+            LuaLog.Info(message);
+        }
+        else if (level == "warning")
         {
             LuaLog.Warning(message);
         }

@@ -28,6 +28,16 @@ public sealed class MachineTests : IDisposable
     }
 
     [Fact]
+    public void PrintWritesOneInfoLineToTheEngineLog()
+    {
+        machine.DoString("print('hall', 3, nil, true)");
+
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("hall"));
+        Assert.Equal(Engine.LogLevel.Info, line.Level);
+        Assert.Equal("[lua] hall\t3\tnil\ttrue", line.Message);
+    }
+
+    [Fact]
     public void SetfenvOfAStackLevelIsAClearError()
     {
         Assert.Null(machine.DoString("setfenv(1, {})"));

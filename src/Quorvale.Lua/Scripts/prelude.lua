@@ -72,6 +72,15 @@ function setfenv(f, env)
     return f
 end
 
+-- print goes to the engine log, so a console run and the log watchers see where the scripts are.
+function print(...)
+    local parts = {}
+    for i = 1, select("#", ...) do
+        parts[i] = tostring((select(i, ...)))
+    end
+    host.log("info", table.concat(parts, "\t"))
+end
+
 -- Every script is read through the host's installed reader.
 local function readScript(name)
     local bytes, missing = host.read(name)
