@@ -84,6 +84,11 @@ public sealed class PanelManager : Manager
 
     public void CreatePanel(string name, LuaFunctionRef? func) => CreatePanel(name, func, 2);
 
+    // Scripts hand functions over as LuaFunction only; these overloads are the ones a script's call resolves to.
+    public void CreatePanel(string name, NLua.LuaFunction? func) => CreatePanel(name, (LuaFunctionRef?)func, 2);
+
+    public void CreatePanel(string name, NLua.LuaFunction? func, int layer) => CreatePanel(name, (LuaFunctionRef?)func, layer);
+
     /// <summary>Creates the panel <paramref name="name"/> + "Panel" from the bundle <paramref name="name"/>, hands it to Lua.</summary>
     public void CreatePanel(string name, LuaFunctionRef? func, int layer)
     {
