@@ -142,9 +142,11 @@ public sealed class PlayableHall : IAsyncDisposable
         }
     }
 
-    /// <summary>The object at a path below the user-interface root's canvas ("Layer2/LobbyPanel/Title").</summary>
-    public SceneObject Find(string path) =>
-        SceneObject.Find("Global_UI/Canvas/" + path) ?? throw new InvalidOperationException($"nothing active at Global_UI/Canvas/{path}");
+    /// <summary>The object, active or not, at a path below the user-interface root's canvas ("Layer2/LobbyPanel/Title").</summary>
+    public SceneObject? TryFind(string path) =>
+        Host.World.Roots.FirstOrDefault(r => r.Name == "Global_UI")?.Transform.Find("Canvas/" + path)?.SceneObject;
+
+    public SceneObject Find(string path) => TryFind(path) ?? throw new InvalidOperationException($"nothing at Global_UI/Canvas/{path}");
 
     public string Text(string path) => Find(path).GetComponent<TextLabel>()!.Text;
 
