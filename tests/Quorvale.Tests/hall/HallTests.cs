@@ -108,4 +108,32 @@ public sealed class HallTests : IAsyncLifetime
         Assert.Equal(0.25f, Facade.Instance.GetManager<SoundManager>(ManagerName.Sound)!.GetBGMSoundVol(), 2);
         Assert.Equal("75%", hall.Text(Lobby + "/Settings/Box/EffectsSliderValue"));
     }
+
+    [Fact]
+    public void A_changed_script_with_a_new_content_version_downloads_only_its_package_and_shows_the_change()
+    {
+        hall.Start();
+        hall.Stop();
+        var published = Directory.GetFiles(Path.Combine(hall.Site, "QuorvaleResThree", "Android"), "*.lo", SearchOption.AllDirectories)
+            .Select(f => "QuorvaleResThree/Android/" + Path.GetRelativePath(Path.Combine(hall.Site, "QuorvaleResThree", "Android"), f).Replace('\\', '/'))
+            .ToList();
+        var before = published.ToDictionary(f => f, hall.Server.Hits);
+
+        Edit(hall.Source, "lua/Logic/Hall.lua", "Guest 2049", "Guest 7");
+        Edit(hall.Source, "content.json", "\"contentVersion\": 1", "\"contentVersion\": 2");
+        hall.Publish();
+        hall.Start();
+
+        var fetched = published.Where(f => hall.Server.Hits(f) > before[f]).ToList();
+        Assert.Equal(["QuorvaleResThree/Android/lua/logic.lo"], fetched);
+        Assert.Equal("Guest 7", hall.Text(Lobby + "/Player/Name"));
+    }
+
+    private static void Edit(string folder, string file, string from, string to)
+    {
+        var path = Path.Combine(folder, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+    }
 }
