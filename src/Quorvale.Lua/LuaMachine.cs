@@ -16,6 +16,8 @@ public sealed class LuaMachine : IDisposable
     /// <summary>The libraries opened at creation, in this order; cjson and cjson.safe follow them.</summary>
     public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "bit", "socket.core"];
 
+    private const string ClrPackageKey = "quorvale.clrpackage";
+
     private static readonly ConditionalWeakTable<NLua.Lua, LuaMachine> Machines = new();
     private readonly LuaNatives natives;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
@@ -27,19 +29,19 @@ public sealed class LuaMachine : IDisposable
 
     public LuaMachine()
     {
-        Lua = new NLua.Lua { UseTraceback = true };
+        // The binding's own traceback mode leaves its handler on the stack after every call it makes; the host's
+        // calls push their own handler instead, so direct binding calls stay balanced.
+        Lua = new NLua.Lua { UseTraceback = false };
         // Scripts and texts are UTF-8; the binding's default would turn every non-ASCII character into '?'.
         Lua.State.Encoding = System.Text.Encoding.UTF8;
         Machines.Add(Lua, this);
-        natives = new LuaNatives(() => LuaFileReader.Instance);
+        natives = new LuaNatives(() => LuaFileReader.Instance, DescribeError);
         Lua.LoadCLRPackage();
+        HideClrPackage();
         var state = Lua.State;
-        state.GetGlobal("debug");
-        state.GetField(-1, "traceback");
-        state.SetField((int)LuaRegistry.Index, LuaCall.TracebackKey);
-        state.SetTop(0);
-
+        // The prelude gives the error handler every host call runs under: the message with its traceback.
         RunBuiltIn("prelude");
+        state.SetField((int)LuaRegistry.Index, LuaCall.TracebackKey);
         foreach (var library in LibraryOrder)
         {
             OpenLibrary(library, library);
@@ -53,12 +55,6 @@ public sealed class LuaMachine : IDisposable
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
         state.SetTop(0);
-    }
-
-    private LuaFunction DispatchFunction(string name)
-    {
-        Lua.State.GetField(-1, name);
-        return Lua.Pop() as LuaFunction ?? throw new InvalidOperationException($"The looper chunk gives no '{name}' dispatch function.");
     }
 
     /// <summary>Raises the scripts' per-frame event and resumes the routines due this frame.</summary>
@@ -92,26 +88,28 @@ public sealed class LuaMachine : IDisposable
     public void Expose(Type type, string? name = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        // The binding's own chunk runner leaves values behind; the stack must stay empty between calls.
-        var top = Lua.State.GetTop();
+        var state = Lua.State;
+        var top = state.GetTop();
         try
         {
             var assembly = type.Assembly.GetName().Name!;
             if (loadedAssemblies.Add(assembly))
             {
-                Lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
+                CallClrPackage("load_assembly", assembly);
             }
 
             var global = name ?? type.Name;
-            Lua.DoString($"{global} = luanet.import_type('{type.FullName}')", "expose");
-            if (Lua[global] is null)
+            CallClrPackage("import_type", type.FullName!);
+            if (state.IsNil(-1))
             {
                 throw new InvalidOperationException($"The type {type.FullName} could not be exposed to Lua as '{global}'.");
             }
+
+            state.SetGlobal(global);
         }
         finally
         {
-            Lua.State.SetTop(top);
+            state.SetTop(top);
         }
     }
 
@@ -252,5 +250,54 @@ public sealed class LuaMachine : IDisposable
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
         return buffer.ToArray();
+    }
+
+    /// <summary>The text of an error object that is a CLR exception (a shell operation failed), or none.</summary>
+    private string? DescribeError(KeraLua.Lua state, int index)
+    {
+        // The binding reads objects from the main thread's stack only; errors raised in coroutines keep their own text.
+        if (state.Handle != Lua.State.Handle)
+        {
+            return null;
+        }
+
+        state.PushCopy(index);
+        var error = Lua.Pop() as Exception;
+        var cause = error?.InnerException is { } inner ? inner : error;
+        return cause is null ? null : $"{cause.GetType().Name}: {cause.Message}";
+    }
+
+    private LuaFunction DispatchFunction(string name)
+    {
+        Lua.State.GetField(-1, name);
+        return Lua.Pop() as LuaFunction ?? throw new InvalidOperationException($"The looper chunk gives no '{name}' dispatch function.");
+    }
+
+    // Scripts reach the CLR through the exposed types only; the binding's general importer stays with the host.
+    private void HideClrPackage()
+    {
+        var state = Lua.State;
+        state.GetGlobal("luanet");
+        state.SetField((int)LuaRegistry.Index, ClrPackageKey);
+        foreach (var global in new[] { "luanet", "import", "CLRPackage" })
+        {
+            state.PushNil();
+            state.SetGlobal(global);
+        }
+    }
+
+    /// <summary>Calls a function of the binding's importer with one text argument; leaves its one result on the stack.</summary>
+    private void CallClrPackage(string function, string argument)
+    {
+        var state = Lua.State;
+        state.GetField((int)LuaRegistry.Index, ClrPackageKey);
+        state.GetField(-1, function);
+        state.Remove(-2);
+        state.PushString(argument);
+        if (state.PCall(1, 1, 0) != LuaStatus.OK)
+        {
+            var message = state.ToString(-1, false);
+            throw new InvalidOperationException($"The binding could not {function.Replace('_', ' ')} '{argument}': {message}");
+        }
     }
 }

@@ -10,11 +10,13 @@ internal sealed class LuaNatives
 {
     private readonly List<LuaFunction> keepAlive = new();
     private readonly Func<LuaFileReader> reader;
+    private readonly Func<KeraLua.Lua, int, string?> describeError;
     private readonly LuaSocketNatives sockets = new();
 
-    public LuaNatives(Func<LuaFileReader> reader)
+    public LuaNatives(Func<LuaFileReader> reader, Func<KeraLua.Lua, int, string?> describeError)
     {
         this.reader = reader;
+        this.describeError = describeError;
     }
 
     /// <summary>Pushes the table of host functions handed to each built-in chunk.</summary>
@@ -23,6 +25,7 @@ internal sealed class LuaNatives
         state.NewTable();
         Add(state, "read", Read);
         Add(state, "log", Log);
+        Add(state, "describe", Describe);
         // JSON null must be a value distinct from every table and string yet equal to itself: a null light userdata.
         state.PushLightUserData(IntPtr.Zero);
         state.SetField(-2, "null");
@@ -68,21 +71,36 @@ internal sealed class LuaNatives
         return 1;
     }
 
+    private int Describe(KeraLua.Lua l)
+    {
+        var text = describeError(l, 1);
+        if (text is null)
+        {
+            l.PushNil();
+        }
+        else
+        {
+            l.PushString(text);
+        }
+
+        return 1;
+    }
+
     private static int Log(KeraLua.Lua l)
     {
         var level = l.ToString(1, false);
         var message = l.ToString(2, false) ?? "";
-        if (level == "info")
+        switch (level)
         {
-            LuaLog.Info(message);
-        }
-        else if (level == "warning")
-        {
-            LuaLog.Warning(message);
-        }
-        else
-        {
-            LuaLog.Error(message);
+            case "info":
+                LuaLog.Info(message);
+                break;
+            case "warning":
+                LuaLog.Warning(message);
+                break;
+            default:
+                LuaLog.Error(message);
+                break;
         }
 
         return 0;

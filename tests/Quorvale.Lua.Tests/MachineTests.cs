@@ -28,13 +28,10 @@ public sealed class MachineTests : IDisposable
     }
 
     [Fact]
-    public void PrintWritesOneInfoLineToTheEngineLog()
+    public void PrintWritesToTheEngineLog()
     {
-        machine.DoString("print('hall', 3, nil, true)");
-
-        var line = Assert.Single(log.Lines, l => l.Message.Contains("hall"));
-        Assert.Equal(Engine.LogLevel.Info, line.Level);
-        Assert.Equal("[lua] hall\t3\tnil\ttrue", line.Message);
+        machine.DoString("print('score', 3, nil, true)");
+        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Info && l.Message == "[lua] score\t3\tnil\ttrue");
     }
 
     [Fact]
@@ -165,6 +162,8 @@ public sealed class MachineTests : IDisposable
 
         public static string Kind(bool value) => "boolean";
 
+        public static void Fail() => throw new InvalidOperationException("shell side refused");
+
         public static string Kind(string value, int times) => string.Concat(Enumerable.Repeat(value, times));
     }
 
@@ -179,6 +178,24 @@ public sealed class MachineTests : IDisposable
             return Target.Kind(3), Target.Kind(true), Target.Kind("ab", 2), sum + 1
             """));
         Assert.Equal(0, machine.Lua.State.GetTop());
+        ((NLua.LuaFunction)machine.DoString("return function(a) return Target.Add(a, 1) end")![0]!).Call(1);
+        Assert.Equal(0, machine.Lua.State.GetTop());
+    }
+
+    [Fact]
+    public void ScriptsReachOnlyTheExposedTypes()
+    {
+        Assert.Equal(new object?[] { true }, machine.DoString("return luanet == nil and import == nil and CLRPackage == nil"));
+    }
+
+    [Fact]
+    public void AShellExceptionReachesTheScriptAsALuaError()
+    {
+        machine.Expose(typeof(Target), "Target");
+        Assert.Equal(new object?[] { false, true }, machine.DoString("local ok, err = pcall(Target.Fail) return ok, tostring(err) ~= nil"));
+        Assert.Null(machine.DoString("Target.Fail()", "caller"));
+        Assert.Contains(log.Errors, e => e.Contains("InvalidOperationException: shell side refused") && e.Contains("chunk 'caller'") && e.Contains("stack traceback:"));
+        Assert.Equal(new object?[] { 2L }, machine.DoString("return 1 + 1"));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using System.IO.Compression;
 using System.Text;
+using Quorvale.Engine;
 
 namespace Quorvale.Lua.Tests;
 
@@ -14,20 +14,15 @@ public sealed class ReaderTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    internal static ZipScriptPackage Package(params (string Asset, string Text)[] assets)
+    internal static BundleScriptPackage Package(params (string Asset, string Text)[] assets)
     {
-        var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        var writer = new BundleWriter("scripts");
+        foreach (var (asset, text) in assets)
         {
-            foreach (var (asset, text) in assets)
-            {
-                using var entry = zip.CreateEntry(asset).Open();
-                entry.Write(Encoding.UTF8.GetBytes(text));
-            }
+            writer.Add(asset, Encoding.UTF8.GetBytes(text));
         }
 
-        buffer.Position = 0;
-        return ZipScriptPackage.Open(buffer)!;
+        return new BundleScriptPackage(Bundle.OpenMemory(writer.ToBytes())!);
     }
 
     [Theory]
@@ -87,8 +82,12 @@ public sealed class ReaderTests : IDisposable
     }
 
     [Fact]
-    public void AnArchiveThatIsNotAZipGivesNoPackage()
+    public void AnUnloadedBundleGivesNoScripts()
     {
-        Assert.Null(ZipScriptPackage.Open(new MemoryStream(Encoding.ASCII.GetBytes("not a zip at all"))));
+        var package = Package(("Main.lua.bytes", "return 1"));
+        Assert.NotNull(package.ReadText("Main.lua.bytes"));
+        Assert.Null(package.ReadText("Other.lua.bytes"));
+        package.Bundle.Unload(true);
+        Assert.Null(package.ReadText("Main.lua.bytes"));
     }
 }

@@ -121,13 +121,13 @@ function Looper.IsRunning(co)
     return routines[co] == true
 end
 
-local function wait(spec, name)
+local function wait(request, name)
     local _, main = coroutine.running()
     local co = coroutine.running()
     if main or not routines[co] then
         error(name .. " must be called inside a routine started by Looper.StartRoutine", 3)
     end
-    return coroutine.yield(spec)
+    return coroutine.yield(request)
 end
 
 function Looper.WaitFrames(n)
@@ -149,27 +149,27 @@ function Looper.WaitUntil(predicate)
     return wait({ kind = "until", predicate = predicate }, "Looper.WaitUntil")
 end
 
-local function due(spec)
-    if spec.kind == "frames" then
-        spec.count = spec.count - 1
-        return spec.count <= 0
-    elseif spec.kind == "seconds" then
-        return Looper.time >= spec.wakeAt
-    elseif spec.kind == "until" then
-        local ok, result = xpcall(spec.predicate, traceback)
+local function due(request)
+    if request.kind == "frames" then
+        request.count = request.count - 1
+        return request.count <= 0
+    elseif request.kind == "seconds" then
+        return Looper.time >= request.wakeAt
+    elseif request.kind == "until" then
+        local ok, result = xpcall(request.predicate, traceback)
         if not ok then
             report("Lua error in a Looper.WaitUntil condition: " .. tostring(result))
             return true
         end
         return result
     end
-    return spec.kind == "fixed"
+    return request.kind == "fixed"
 end
 
 local function resumeDue(fixed)
     local ready = {}
-    for co, spec in pairs(waiting) do
-        if (spec.kind == "fixed") == fixed and due(spec) then
+    for co, request in pairs(waiting) do
+        if (request.kind == "fixed") == fixed and due(request) then
             ready[#ready + 1] = co
         end
     end

@@ -72,13 +72,13 @@ function setfenv(f, env)
     return f
 end
 
--- print goes to the engine log, so a console run and the log watchers see where the scripts are.
+-- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
 function print(...)
-    local parts = {}
-    for i = 1, select("#", ...) do
-        parts[i] = tostring((select(i, ...)))
+    local parts = table.pack(...)
+    for i = 1, parts.n do
+        parts[i] = tostring(parts[i])
     end
-    host.log("info", table.concat(parts, "\t"))
+    host.log("info", table.concat(parts, "\t", 1, parts.n))
 end
 
 -- Every script is read through the host's installed reader.
@@ -137,3 +137,12 @@ end
 package.searchers = { package.searchers[1], readerSearcher }
 package.path = ""
 package.cpath = ""
+
+-- The handler host calls run under: a shell exception becomes its own text, and every message gets its traceback.
+local traceback = debug.traceback
+return function(e)
+    if type(e) ~= "string" then
+        e = host.describe(e) or tostring(e)
+    end
+    return traceback(e, 2)
+end

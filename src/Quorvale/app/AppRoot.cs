@@ -16,8 +16,8 @@ public sealed class AppRoot : Component
 
     public static AppRoot GetInstance() => instance ?? throw new InvalidOperationException("The application root has not been created yet.");
 
-    /// <summary>The root, or none before the first scene exists.</summary>
-    public static AppRoot? InstanceOrNull => instance is { IsDestroyed: false } ? instance : null;
+    /// <summary>The root, or none before the first scene exists (or once its engine has shut down).</summary>
+    public static AppRoot? InstanceOrNull => instance is { IsDestroyed: false } && !instance.World.Engine.IsDisposed ? instance : null;
 
     protected override void OnCreated()
     {

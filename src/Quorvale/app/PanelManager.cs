@@ -1,3 +1,4 @@
+using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
@@ -82,16 +83,12 @@ public sealed class PanelManager : Manager
         m_UICamera = t.Find("UICamera")?.SceneObject.GetComponent<Camera>();
     }
 
-    public void CreatePanel(string name, LuaFunctionRef? func) => CreatePanel(name, func, 2);
-
-    // Scripts hand functions over as LuaFunction only; these overloads are the ones a script's call resolves to.
-    public void CreatePanel(string name, NLua.LuaFunction? func) => CreatePanel(name, (LuaFunctionRef?)func, 2);
-
-    public void CreatePanel(string name, NLua.LuaFunction? func, int layer) => CreatePanel(name, (LuaFunctionRef?)func, layer);
+    public void CreatePanel(string name, LuaFunction? func) => CreatePanel(name, func, 2);
 
     /// <summary>Creates the panel <paramref name="name"/> + "Panel" from the bundle <paramref name="name"/>, hands it to Lua.</summary>
-    public void CreatePanel(string name, LuaFunctionRef? func, int layer)
+    public void CreatePanel(string name, LuaFunction? luaFunc, int layer)
     {
+        LuaFunctionRef? func = luaFunc;
         var assets = BundleAssets.Current;
         var template = assets.LoadAsset<Template>(name, name + "Panel");
         if (template is null)
@@ -102,9 +99,10 @@ public sealed class PanelManager : Manager
         var panel = template.Instantiate(null, assets.AsResolver());
         panel.Name = name + "Panel";
         SetLayer(panel.Transform, layer);
-        if (LuaBehaviourType is { } behaviour)
+        // A template that already carries the behaviour keeps its own; a second one would hear every key twice.
+        if (panel.GetComponent<LuaBehaviour>() is null)
         {
-            panel.AddComponent(behaviour);
+            panel.AddComponent<LuaBehaviour>();
         }
 
         if (!LuaFunctionRef.IsNone(func))
@@ -175,9 +173,6 @@ public sealed class PanelManager : Manager
         resourcesBundle?.Unload(false);
         resourcesBundle = null;
     }
-
-    /// <summary>The Lua behaviour component panels get, once the Lua bridge provides it.</summary>
-    private static Type? LuaBehaviourType => typeof(PanelManager).Assembly.GetType("Quorvale.LuaBehaviour");
 
     private SceneObject? OpenBootstrapPanel(string templateName, int layer)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -21,14 +22,14 @@ public sealed class SceneLoadManager : Manager
     /// <summary>The loading screen of the running load, or null.</summary>
     public SceneLoadingPanel? LoadingPanel => m_LoadingPanel;
 
-    public void LoadSceneAsync(string name, LuaFunctionRef? func, bool showLoading)
+    public void LoadSceneAsync(string name, LuaFunction? func, bool showLoading)
     {
         m_IsShowFinished = !showLoading;
         LoadSceneAsync(name, func);
     }
 
     /// <summary>Loads a scene, behind the loading screen unless a preceding call asked for none; <paramref name="func"/> gets 1 when it stands.</summary>
-    public void LoadSceneAsync(string name, LuaFunctionRef? func)
+    public void LoadSceneAsync(string name, LuaFunction? func)
     {
         // A second request while one runs (its screen still fading in included) would start a second watch.
         if (m_LoadAsync is not null || IsLoading)

@@ -1,4 +1,5 @@
 using System.Collections;
+using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -335,7 +336,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Fades the music from its current volume to <paramref name="volume"/> over <paramref name="duration"/> seconds.</summary>
-    public void StartFade(float duration, float volume, LuaFunctionRef? onFadeDone)
+    public void StartFade(float duration, float volume, LuaFunction? onFadeDone)
     {
         Start();
         musicFade.Begin(duration, backgroundMusicSource.Volume, volume, onFadeDone);
@@ -373,7 +374,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Fades the fade channel from <paramref name="startvolume"/> to <paramref name="volume"/>, starting on the next fixed step.</summary>
-    public void StartFadeAudio(float duration, float startvolume, float volume, LuaFunctionRef? onFadeDone)
+    public void StartFadeAudio(float duration, float startvolume, float volume, LuaFunction? onFadeDone)
     {
         Start();
         channelFade.Begin(duration, startvolume, volume, onFadeDone);

@@ -1,3 +1,4 @@
+using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -77,7 +78,7 @@ public sealed class LoaderFactory
     /// <see cref="Load"/> for scripts: <paramref name="luaCallback"/> is added to the returned request only when
     /// <paramref name="autoAddCallback"/> is true.
     /// </summary>
-    public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunctionRef? luaCallback, object? param = null, bool autoAddCallback = true)
+    public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunction? luaCallback, object? param = null, bool autoAddCallback = true)
     {
         var data = Load(path, requestParams, loaderType, null, param, false);
         if (autoAddCallback)

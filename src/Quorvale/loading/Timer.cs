@@ -1,3 +1,4 @@
+using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -39,9 +40,9 @@ public sealed class Timer : IDisposable
     /// <summary>Every record the timer has made; free ones are reused before new ones are made.</summary>
     public int PooledCount => poolDic.Count;
 
-    public int Add(float duration, int executeTimes, LuaFunctionRef? luaCallBack) => Add(duration, executeTimes, luaCallBack, null);
+    public int Add(float duration, int executeTimes, LuaFunction? luaCallBack) => Add(duration, executeTimes, luaCallBack, null);
 
-    public int Add(float duration, int executeTimes, LuaFunctionRef? luaCallBack, object?[]? param)
+    public int Add(float duration, int executeTimes, LuaFunction? luaCallBack, object?[]? param)
     {
         var vo = GetVo(duration, executeTimes, null, param);
         vo.luaCallback = luaCallBack;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Input;
@@ -9,7 +10,9 @@ namespace Quorvale;
 
 /// <summary>
 /// The component through which a panel's script binds its controls, installs frame functions and hears the
-/// Escape and Home keys. Binding tables are keyed by the bound object's instance id. The update screen derives
+/// Escape and Home keys. Click, toggle, slider and long-press bindings are recorded per object (keyed by the
+/// bound object's instance id), so one object has at most one of each and teardown releases them all; scroll,
+/// press-down and press-up bindings are listeners only. The update screen derives
 /// from it; derived screens that override the frame or destruction callbacks call the base.
 /// </summary>
 public partial class LuaBehaviour : View
@@ -207,6 +210,7 @@ public partial class LuaBehaviour : View
     {
         if (!table.TryAdd(BindingKey(go), func))
         {
+            func.Release();
             throw new ArgumentException($"'{go.Name}' (key {BindingKey(go)}) already has a {kind} binding on {Name}; remove it before binding again.");
         }
     }
@@ -252,6 +256,6 @@ public partial class LuaBehaviour : View
 
         public void Call(float value) => func.Call(go, value);
 
-        public void Call(System.Numerics.Vector2 position) => func.Call(go, position);
+        public void Call(Vector2 position) => func.Call(go, position);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.UI;
 using Quorvale.Lua;
 
 namespace Quorvale;
@@ -52,6 +54,21 @@ public static class LuaExposure
         (typeof(Vector2), nameof(Vector2)),
         (typeof(Vector3), nameof(Vector3)),
         (typeof(Quaternion), nameof(Quaternion)),
+        (typeof(Input), nameof(Input)),
+        (typeof(Key), nameof(Key)),
+
+        // The user interface
+        (typeof(UiRect), nameof(UiRect)),
+        (typeof(Canvas), nameof(Canvas)),
+        (typeof(CanvasGroup), nameof(CanvasGroup)),
+        (typeof(Image), nameof(Image)),
+        (typeof(RawImage), nameof(RawImage)),
+        (typeof(TextLabel), nameof(TextLabel)),
+        (typeof(Button), nameof(Button)),
+        (typeof(Toggle), nameof(Toggle)),
+        (typeof(Slider), nameof(Slider)),
+        (typeof(ScrollView), nameof(ScrollView)),
+        (typeof(Dropdown), nameof(Dropdown)),
     ];
 
     /// <summary>Makes every listed type reachable from the machine's scripts.</summary>

@@ -14,14 +14,14 @@ public sealed class LuaLoader : LuaFileReader
     /// <summary>Opens the script package at the local path <paramref name="bundleName"/> and registers it under its package key; anything else registers nothing.</summary>
     public void AddBundle(string bundleName)
     {
-        if (!File.Exists(bundleName))
+        // Only a file with the package extension can be registered, so nothing else is even opened.
+        if (!bundleName.EndsWith(AppConst.ExtName, StringComparison.Ordinal) || !File.Exists(bundleName))
         {
             return;
         }
 
-        var isPackage = bundleName.EndsWith(AppConst.ExtName, StringComparison.Ordinal);
         Bundle? bundle;
-        if (isPackage && AppConst.EncryptABBol)
+        if (AppConst.EncryptABBol)
         {
             using var stream = new EncryptionStream(bundleName, FileMode.Open, FileAccess.Read, StreamEncryption.encryKey);
             bundle = Bundle.OpenStream(stream, bundleName);
@@ -31,7 +31,7 @@ public sealed class LuaLoader : LuaFileReader
             bundle = Bundle.OpenFile(bundleName);
         }
 
-        if (bundle is not null && isPackage)
+        if (bundle is not null)
         {
             AddSearchBundle(PackageKey(bundleName), new BundleScriptPackage(bundle));
         }

@@ -95,7 +95,7 @@ public sealed class PanelManagerTests : ShellUiFixture
         WriteBundle("shop.lo", ("ShopPanel.json", Panel("Whatever", """{"type": "Image", "fields": {"color": "#FF0000FF"}}""")));
         using var lua = new LuaMachine();
         lua.DoString("made = {} function onPanel(go) made[#made + 1] = go.Name end");
-        using var onPanel = new LuaFunctionRef(lua.GetFunction("onPanel")!);
+        var onPanel = lua.GetFunction("onPanel")!;
 
         Panels.CreatePanel("Shop", onPanel);
         Panels.CreatePanel("Shop", onPanel, 3);

@@ -19,7 +19,7 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         """;
 
     private readonly LuaMachine lua = new();
-    private readonly LuaFunctionRef onLoaded;
+    private readonly NLua.LuaFunction onLoaded;
 
     public SceneLoadManagerTests()
     {
@@ -29,7 +29,7 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         WriteBundle("arena.lo", ("Arena.scene.json", """{"roots": [{"name": "ArenaRoot"}]}"""));
         WriteBundle("sceneloading.lo", ("SceneLoadingPanel.json", LoadingPanel));
         lua.DoString("loaded = {} function onLoaded(v) loaded[#loaded + 1] = tostring(v) end");
-        onLoaded = new LuaFunctionRef(lua.GetFunction("onLoaded")!);
+        onLoaded = lua.GetFunction("onLoaded")!;
         new SceneObject("OldSceneThing");
     }
 

@@ -184,7 +184,7 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void A_music_fade_reaches_its_target_at_its_duration_and_calls_its_Lua_function_once()
     {
-        var done = new LuaFunctionRef(lua.GetFunction("done"));
+        var done = lua.GetFunction("done");
         sound.PlayBacksound("music", "theme", true);
         sound.StartFade(2, 0, done);
 
@@ -196,12 +196,12 @@ public sealed class SoundManagerTests : IDisposable
         host.RunFrame();
         Assert.Equal(1, LuaCalls);
         Assert.False(sound.fading);
-        Assert.True(done.IsReleased);
+        Assert.True(new LuaFunctionRef(done).IsReleased, "the manager releases the function once called");
 
         host.RunFrames(20);
         Assert.Equal(1, LuaCalls);
 
-        sound.StartFade(1, 1, new LuaFunctionRef(lua.GetFunction("done")));
+        sound.StartFade(1, 1, lua.GetFunction("done"));
         host.RunFrames(10);
         sound.StopFade(0.8f);
         host.RunFor(2);
@@ -217,7 +217,7 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal((false, 0.9f), (channel.Loop, channel.Volume));
         Assert.True(channel.IsPlaying);
 
-        sound.StartFadeAudio(0.5f, 0.2f, 0.6f, new LuaFunctionRef(lua.GetFunction("done")));
+        sound.StartFadeAudio(0.5f, 0.2f, 0.6f, lua.GetFunction("done"));
         Assert.Equal(0.9f, channel.Volume);
         host.RunFrame();
         Assert.Equal(0.216f, channel.Volume, 3);

@@ -305,7 +305,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     {
         using var lua = new NLua.Lua();
         lua.DoString("received = nil; function onLoaded(data) received = data.path end");
-        using var callback = new LuaFunctionRef(lua.GetFunction("onLoaded"));
+        var callback = lua.GetFunction("onLoaded");
         var path = Url($"/bytes/{(autoAddCallback ? 20 : 21)}");
 
         var data = Factory.LuaLoad(path, null, LoaderType.HTTP_GET, callback, null, autoAddCallback);

@@ -191,9 +191,7 @@ public sealed class TimerTests : IDisposable
     {
         using var lua = new NLua.Lua();
         lua.DoString("calls = {} function onTick(a, b) calls[#calls + 1] = a .. ':' .. tostring(b) end");
-        using var callback = new LuaFunctionRef(lua.GetFunction("onTick"));
-
-        var luaId = timer.Add(0.02f, 0, callback, ["spin", 3]);
+        var luaId = timer.Add(0.02f, 0, lua.GetFunction("onTick"), ["spin", 3]);
         RunWorkingTicks(2);
         timer.Remove(luaId);
         RunWorkingTicks(1);
@@ -201,6 +199,12 @@ public sealed class TimerTests : IDisposable
         RunWorkingTicks(1);
 
         Assert.Equal("spin:3,spin:3", lua.DoString("return table.concat(calls, ',')")[0]);
+
+        // Scripts hand their function straight to the timer.
+        lua["timer"] = timer;
+        lua.DoString("timer:Add(0.02, 1, function() calls[#calls + 1] = 'from a script' end)");
+        RunWorkingTicks(2);
+        Assert.Equal("spin:3,spin:3,from a script", lua.DoString("return table.concat(calls, ',')")[0]);
         Assert.Equal(["native"], fired);
         Assert.Equal(1, timer.PooledCount);
     }
@@ -210,7 +214,7 @@ public sealed class TimerTests : IDisposable
     {
         using var lua = new NLua.Lua();
         lua.DoString("function broken() error('reel jammed') end");
-        using var callback = new LuaFunctionRef(lua.GetFunction("broken"));
+        var callback = lua.GetFunction("broken");
         var errors = new List<string>();
         timer.onError = errors.Add;
 

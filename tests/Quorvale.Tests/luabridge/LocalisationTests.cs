@@ -80,8 +80,8 @@ public sealed class LocalisationTests : ShellUiFixture
 
         using var lua = new LuaMachine();
         lua.DoString("calls = {} function depth(v, f, n) calls[#calls + 1] = v .. '/' .. f .. '/' .. n end function select(item, centre) calls[#calls + 1] = tostring(centre) end");
-        items[0].AddSetItemDepthFunc(new LuaFunctionRef(lua.GetFunction("depth")!));
-        items[0].AddSelectFunc(new LuaFunctionRef(lua.GetFunction("select")!));
+        items[0].AddSetItemDepthFunc(lua.GetFunction("depth")!);
+        items[0].AddSelectFunc(lua.GetFunction("select")!);
         items[0].SetItemDepth(0.25f, 2f, 5);
         items[0].SetSelectState(true);
         Assert.Equal("0.25/2.0/5,true", lua.DoString("return table.concat(calls, ',')")![0]);

@@ -21,7 +21,8 @@ public sealed class LuaBehaviourHelperTests : IDisposable
     [Fact]
     public void Progress_helpers_reach_the_roots_registry_and_treat_a_missing_progress_as_zero()
     {
-        new SceneObject(stage.Host.World, "Root").AddComponent<AppRoot>();
+        var root = new SceneObject(stage.Host.World, "Root");
+        root.AddComponent<AppRoot>();
         Assert.Same(AppRoot.InstanceOrNull, behaviour.GetAppRoot());
 
         var progress = behaviour.CreateProgress(2);
@@ -35,6 +36,11 @@ public sealed class LuaBehaviourHelperTests : IDisposable
         behaviour.SetProgress(null, 1f);
         behaviour.SetValueFollowProgressParams(null, 1f);
         behaviour.SetValueFollowProgressParams(behaviour.CreateProgress(1), 1f);
+
+        // The root is process-wide: later tests must not find this one.
+        SceneObject.Destroy(root);
+        stage.Host.RunFrame();
+        Assert.Null(behaviour.GetAppRoot());
     }
 
     [Theory]

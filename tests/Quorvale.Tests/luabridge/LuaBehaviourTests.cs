@@ -119,13 +119,19 @@ public sealed class LuaBehaviourTests : IDisposable
         sound.ClipSource = new JournalClips(Journal);
         stage.Host.RunFrame();
 
-        stage.Click(100, 100);
         stage.Click(250, 100);
-        stage.Click(400, 100);
+        Assert.Null(behaviour.smanager);
+        Assert.False(sound.SFXAudioSource.IsPlaying);
 
+        stage.Click(100, 100);
         Assert.Same(sound, behaviour.smanager);
-        Assert.Equal(["sound sound/system_click", "click Sounding", "click Silent", "click Loud"], Journal);
         Assert.True(sound.SFXAudioSource.IsPlaying);
+        stage.Host.RunFor(0.5);
+        Assert.False(sound.SFXAudioSource.IsPlaying);
+
+        stage.Click(400, 100);
+        Assert.True(sound.SFXAudioSource.IsPlaying);
+        Assert.Equal(["click Silent", "sound sound/system_click", "click Sounding", "click Loud"], Journal);
     }
 
     [Theory]

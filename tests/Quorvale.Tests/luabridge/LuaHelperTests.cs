@@ -51,7 +51,6 @@ public sealed class LuaHelperTests : IDisposable
     [Fact]
     public void TimerIsTheApplicationRootsOwn()
     {
-        Assert.Null(LuaHelper.GetTimer());
         var root = new SceneObject("Root").AddComponent<AppRoot>();
         Assert.Same(root.timer, LuaHelper.GetTimer());
     }

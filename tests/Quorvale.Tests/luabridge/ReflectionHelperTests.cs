@@ -108,6 +108,20 @@ public sealed class ReflectionHelperTests : IDisposable
     }
 
     [Fact]
+    public void ListenersAttachToTheEngineControls()
+    {
+        var slider = obj.AddComponent<Engine.UI.Slider>();
+        var button = obj.AddComponent<Engine.UI.Button>();
+        lua.Machine!.DoString("""
+            ReflectionHelper.AddUIEventListener(probe, "Slider", "get_OnValueChanged", function(o, v) Calls[#Calls + 1] = "slider " .. v end, "float")
+            ReflectionHelper.AddUIEventListener(probe, "Button", "get_OnClick", function(o) Calls[#Calls + 1] = "click " .. o.Name end, "")
+            """);
+        slider.OnValueChanged.Invoke(0.25f);
+        button.OnClick.Invoke();
+        Assert.Equal("slider 0.25,click Probe", Eval("return table.concat(Calls, ',')"));
+    }
+
+    [Fact]
     public void ReTypeIsComparedExactlySoFloatInOtherCaseFailsOnAFloatEvent()
     {
         Assert.NotNull(lua.Machine!.DoString("""ReflectionHelper.AddUIEventListener(probe, "ProbeControl", "GetValueEvent", function() end, "Float")"""));
