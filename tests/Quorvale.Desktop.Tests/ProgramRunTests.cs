@@ -36,6 +36,28 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_unattended_run_updates_from_the_embedded_sample_and_hands_over_to_the_game()
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--accept-updates", "--until", UpdatePanel.HandOverLine, "--timeout", "60", "--data-dir", dataDir);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
+        Assert.Contains("Download prompt answered with OK (accept-updates).", result.Output);
+        Assert.Contains("Update screen: Download successful!", result.Output);
+        Assert.Contains("sample hall: Game.OnInitOK", result.Output);
+        var content = Path.Combine(dataDir, "Download");
+        var manifest = File.ReadAllLines(Path.Combine(content, "files.txt")).Where(line => line.Length > 0).Select(line => line.Split('|')).ToList();
+        Assert.Contains(manifest, entry => entry[0] == "lua/lua.lo");
+        foreach (var entry in manifest)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(content, entry[0]));
+            Assert.Equal((entry[1], long.Parse(entry[2], System.Globalization.CultureInfo.InvariantCulture)), (Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), bytes.LongLength));
+        }
+
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
+        Assert.Equal(1, settings.RootElement.GetProperty("GameVerValue").GetProperty("value").GetInt32());
+    }
+
+    [Fact]
     public void The_window_opens_runs_and_closes_cleanly()
     {
         if (!DesktopProcess.HasDisplay)

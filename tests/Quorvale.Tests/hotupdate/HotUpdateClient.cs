@@ -7,9 +7,9 @@ public sealed class HotUpdateClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop")
+    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false)
     {
-        ShellStart.Prepare(new BuildSettings { ContentHost = serverUrl });
+        ShellStart.Prepare(new BuildSettings { ContentHost = serverUrl, AcceptUpdates = acceptUpdates });
         ResetProcessState();
         Host = new HeadlessHost(new EngineOptions
         {

@@ -1,0 +1,206 @@
+using Quorvale.Content;
+using Quorvale.Desktop.Window;
+using Quorvale.Engine;
+using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
+
+namespace Quorvale.Desktop.Tests.Window;
+
+/// <summary>The whole shell in a window against the sample content, with one file held so the download can be seen.</summary>
+public sealed class UpdateScreenWindowTests : IAsyncLifetime
+{
+    private const string HeldFile = "QuorvaleResThree/Android/lua/lua.lo";
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-updatescreen-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = new();
+    private ContentServer server = null!;
+
+    private string Published => Path.Combine(folder, "published");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Published);
+        server = await ContentServer.StartAsync(Published);
+        EngineLog.WriteToConsole = false;
+        EngineLog.LineWritten += Record;
+    }
+
+    public async Task DisposeAsync()
+    {
+        EngineLog.LineWritten -= Record;
+        server.Release(HeldFile);
+        await server.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void Record(LogLine line)
+    {
+        lock (log)
+        {
+            log.Add(line.Message);
+        }
+    }
+
+    private bool Logged(string text)
+    {
+        lock (log)
+        {
+            return log.Any(line => line.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Builds the sample hall into the served folder, announcing a newer application version when asked.</summary>
+    private void Publish(bool newerApplication = false)
+    {
+        var source = EmbeddedDefault.SampleSource;
+        if (newerApplication)
+        {
+            source = Path.Combine(folder, "source");
+            foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            var project = Path.Combine(source, "content.json");
+            var text = File.ReadAllText(project);
+            var announced = text.Replace("\"ServerVersion\": \"v1.0.0\"", "\"ServerVersion\": \"v1.0.2\"", StringComparison.Ordinal)
+                .Replace("\"UpdateMode\": false", "\"UpdateMode\": true, \"AppUrl\": \"http://127.0.0.1/hall/Quorvale_1.0.2.apk\"", StringComparison.Ordinal);
+            Assert.NotEqual(text, announced);
+            File.WriteAllText(project, announced);
+        }
+
+        ContentBuilder.Build(source, Published, new BuildOptions { BaseUrls = [server.BaseUrl + "/QuorvaleResThree/Android/"] });
+    }
+
+    /// <summary>The whole shell in a window of 1280x720 acting as the given platform.</summary>
+    private WindowHost OpenShell(out Engine.Engine engine, string? platform = null)
+    {
+        ShellStart.Prepare(new BuildSettings { ContentHost = server.BaseUrl });
+        engine = new Engine.Engine(new EngineOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            Device = new DeviceOverrides { Platform = platform },
+        });
+        var host = new WindowHost(engine, new DesktopSettings { Width = 1280, Height = 720, Title = "update screen test" });
+        Assert.True(host.Open());
+        ShellStart.BuildFirstScene();
+        return host;
+    }
+
+    private static UpdatePanel? Panel => Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>();
+
+    /// <summary>Runs the window until the condition holds, then a few frames more so the frame shows it, and writes the frame.</summary>
+    private static Texture RunUntil(WindowHost host, Engine.Engine engine, Func<bool> condition, string what, string shot)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, what);
+            using var step = new RunLimits(engine.Clock, (int)engine.Clock.FrameCount + 1, until: null, timeoutSeconds: null);
+            host.Run(step);
+        }
+
+        using var settle = new RunLimits(engine.Clock, (int)engine.Clock.FrameCount + 3, until: null, timeoutSeconds: null);
+        host.Run(settle, shot);
+        return PngCodec.Decode(File.ReadAllBytes(shot));
+    }
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3;
+
+    private static int BrightPixels(Texture shot, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                count += Brightness(shot.GetPixel(x, y)) > 0.8f ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static bool Near(Color expected, Color actual) =>
+        MathF.Abs(expected.R - actual.R) < 0.03f && MathF.Abs(expected.G - actual.G) < 0.03f && MathF.Abs(expected.B - actual.B) < 0.03f;
+
+    [Fact]
+    public void The_update_screen_shows_the_download_question_then_the_bar_and_the_sizes_while_downloading()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
+            return;
+        }
+
+        Publish();
+        server.Hold(HeldFile);
+        using var host = OpenShell(out var shell);
+        using var engine = shell;
+
+        // The question: a dark box in the middle with its text and the two captions; no bar yet.
+        var question = RunUntil(host, engine, () => Panel?.BoxStyle == 1, "the download question never came", Path.Combine(folder, "question.png"));
+        var background = question.GetPixel(100, 100);
+        var box = question.GetPixel(330, 190);
+        Assert.True(!Near(background, box) && Brightness(box) < Brightness(background), $"the dark box {box} stands out from the background {background}");
+        Assert.True(BrightPixels(question, 340, 270, 940, 320) > 300, "the question's text is drawn in the box");
+        Assert.True(BrightPixels(question, 420, 455, 600, 505) > 100, "the OK caption is drawn");
+        Assert.True(BrightPixels(question, 680, 455, 860, 505) > 100, "the cancel caption is drawn");
+        Assert.True(Near(background, question.GetPixel(250, 580)), "no bar before the player agreed");
+
+        // OK: the box goes, the bar fills from the left while the held file keeps the download running.
+        var panel = Panel!;
+        panel.OkButton!.OnClick.Invoke();
+        var downloading = RunUntil(host, engine, () => panel.mSlider!.Value >= 0.4f && panel.mSlider.Value < 0.8f, "the bar never reached 40%", Path.Combine(folder, "downloading.png"));
+        Assert.False(server.Hits(HeldFile) == 0, "the held file was asked for");
+        Assert.True(Near(background, downloading.GetPixel(330, 190)), "the box is gone");
+        var filled = downloading.GetPixel(260, 580);
+        var empty = downloading.GetPixel(1020, 580);
+        Assert.False(Near(background, filled), $"the bar's fill {filled} is drawn");
+        Assert.False(Near(filled, empty), $"the bar's end {empty} is not filled yet");
+        Assert.True(BrightPixels(downloading, 540, 540, 740, 560) > 40, "the percentage is drawn above the bar");
+        Assert.True(BrightPixels(downloading, 440, 610, 840, 640) > 80, "the received and total sizes are drawn");
+        Assert.Equal("0.38MB", panel.CurFileSizeText!.Text);
+        Assert.Equal("/0.38MB", panel.FileSizeText!.Text);
+
+        server.Release(HeldFile);
+        RunUntil(host, engine, () => Logged(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));
+        Assert.Equal("Download successful!", panel.LoadText!.Text);
+        Assert.Equal("100.00%", panel.PercentText!.Text);
+    }
+
+    [Fact]
+    public void Acting_as_Android_a_newer_application_is_offered_with_two_buttons_and_cancel_goes_on_to_the_content()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
+            return;
+        }
+
+        Publish(newerApplication: true);
+        using var host = OpenShell(out var shell, "Android");
+        using var engine = shell;
+
+        var offer = RunUntil(host, engine, () => Panel?.BoxStyle == 2, "the new-version question never came", Path.Combine(folder, "newversion.png"));
+        var panel = Panel!;
+        var box = offer.GetPixel(330, 190);
+        Assert.False(Near(offer.GetPixel(100, 100), box), "the box is drawn");
+        Assert.True(BrightPixels(offer, 340, 240, 940, 360) > 300, "the question's text is drawn in the box");
+        Assert.True(BrightPixels(offer, 420, 455, 600, 505) > 100, "the OK caption is drawn");
+        Assert.True(BrightPixels(offer, 680, 455, 860, 505) > 100, "the cancel caption is drawn");
+        Assert.True(Near(box, offer.GetPixel(640, 480)), "no retry button between them");
+
+        panel.OkButton!.OnClick.Invoke();
+        Assert.True(Logged("============== http://127.0.0.1/hall/Quorvale_1.0.2.apk"), "the package address is logged");
+        Assert.True(Logged("'Quorvale_1' from http://127.0.0.1/hall/Quorvale_1.0.2.apk is not fetched"), "the package download is not there yet, and says so");
+        Assert.False(engine.Application.QuitRequested);
+
+        panel.CancelButton!.OnClick.Invoke();
+        RunUntil(host, engine, () => panel.BoxStyle == 1, "cancel never led to the download question", Path.Combine(folder, "question.png"));
+        Assert.StartsWith("Download 0.38MB", panel.tipsText!.Text);
+    }
+}
