@@ -17,7 +17,7 @@ public sealed class HallTests : IAsyncLifetime
                 original(value)
                 local entry = name .. " " .. tostring(value)
                 if name == "SignGameLoadProgress" then
-                    entry = entry .. " [" .. Ui.Find(Hall.panel, "Tiles/DemoTile/Status"):GetComponent(luanet.ctype(luanet.import_type("Quorvale.Engine.UI.TextLabel"))).Text .. "]"
+                    entry = entry .. " [" .. Ui.Find(Hall.panel, "Tiles/DemoTile/Status"):GetComponent("TextLabel").Text .. "]"
                 end
                 Events[#Events + 1] = entry
             end
@@ -83,7 +83,7 @@ public sealed class HallTests : IAsyncLifetime
         hall.WaitForLog("demo ready", 2);
         Assert.Equal(1, hall.Count("demo needs 0 bytes"));
         Assert.Equal(1, hall.Server.Hits("QuorvaleResThree/Android/demo/demo.lo"));
-        Assert.Empty(hall.GameErrors());
+        Assert.Empty(hall.Errors());
     }
 
     [Fact]

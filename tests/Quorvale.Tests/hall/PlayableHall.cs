@@ -65,9 +65,8 @@ public sealed class PlayableHall : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the program on the data folder as a player does and waits for the hall. The update screen accepts the
-    /// download prompt (the unattended setting) and hands over at the end of its progress; where the shell has no
-    /// update screen yet, this does both in its place.
+    /// Starts the program on the data folder as an unattended player does: the update screen accepts the download
+    /// prompt, runs its progress to the end and hands over; then waits for the hall.
     /// </summary>
     public void Start()
     {
@@ -75,36 +74,11 @@ public sealed class PlayableHall : IAsyncDisposable
         previousBuiltIn = BuiltInResources.Root;
         BuiltInResources.Root = BuiltIn;
         running = true;
-        Client = new HotUpdateClient(server.BaseUrl, Data, Path.Combine(root, "shipped"));
+        Client = new HotUpdateClient(server.BaseUrl, Data, Path.Combine(root, "shipped"), acceptUpdates: true);
         render = RenderSystem.For(Host.Engine);
-        BuildSettings.Current.AcceptUpdates = true;
-        if (HasUpdateScreen)
-        {
-            Client.WaitUntil(() => Client.Game.IsInitialized, "the update screen never handed over to the game");
-        }
-        else
-        {
-            Client.WaitUntil(() => Client.Screen.Has("LOAD_DATA_TIPS") || Client.Screen.Has("UpdateSucceed"), "the update run asked nothing and never finished");
-            if (!Client.Screen.Has("UpdateSucceed"))
-            {
-                Client.Game.OnLoadNewUpdate();
-                Client.WaitFor("UpdateSucceed");
-            }
-
-            ErrorsBeforeHandOver = Errors().Count();
-            Client.Game.OnResourceInited();
-        }
-
+        Client.WaitUntil(() => Client.Game.IsInitialized, "the update screen never handed over to the game; errors: " + string.Join(" | ", Errors()));
         WaitForLog("hall ready");
     }
-
-    /// <summary>Errors logged before the hand-over (a missing update screen's own); the game's start adds none.</summary>
-    public int ErrorsBeforeHandOver { get; private set; }
-
-    /// <summary>The errors logged since the hand-over began.</summary>
-    public IEnumerable<string> GameErrors() => Errors().Skip(ErrorsBeforeHandOver);
-
-    private static bool HasUpdateScreen => typeof(GameManager).Assembly.GetType("Quorvale.UpdatePanel") is not null;
 
     /// <summary>Ends the program, keeping the data folder for the next start.</summary>
     public void Stop()

@@ -1,9 +1,6 @@
 -- Small helpers over the engine's user-interface objects, shared by the hall and its sub-games.
 Ui = Ui or {}
 
-local TextLabel = luanet.ctype(luanet.import_type("Quorvale.Engine.UI.TextLabel"))
-local Slider = luanet.ctype(luanet.import_type("Quorvale.Engine.UI.Slider"))
-local Image = luanet.ctype(luanet.import_type("Quorvale.Engine.UI.Image"))
 local Behaviour = LuaHelper.GetType("Quorvale.LuaBehaviour")
 
 function Ui.Find(root, path)
@@ -15,15 +12,15 @@ function Ui.Find(root, path)
 end
 
 function Ui.SetText(root, path, text)
-    Ui.Find(root, path):GetComponent(TextLabel).Text = text
+    Ui.Find(root, path):GetComponent("TextLabel").Text = text
 end
 
 function Ui.Slider(root, path)
-    return Ui.Find(root, path):GetComponent(Slider)
+    return Ui.Find(root, path):GetComponent("Slider")
 end
 
 function Ui.SetFill(root, path, amount)
-    Ui.Find(root, path):GetComponent(Image).FillAmount = amount
+    Ui.Find(root, path):GetComponent("Image").FillAmount = amount
 end
 
 function Ui.Behaviour(panel)
