@@ -30,7 +30,7 @@ public sealed class BadSourceTests : IDisposable
         { "broken picture", "bundles/hall/lobby/background.png", "not a png", "background" },
         { "duplicate asset name", "bundles/hall/lobby/Lobby.txt", "text", "duplicate asset name 'Lobby'" },
         { "invalid project JSON", "content.json", "{ \"baseUrls\": [", "invalid JSON" },
-        { "unknown setting", "content.json", """{"baseUrls": ["http://x/"], "settings": {"Colour": 1}, "games": [{"name": "FruitSlots"}]}""", "unknown setting \"Colour\"" },
+        { "unknown setting", "content.json", """{"baseUrls": ["http://x/"], "settings": {"Colour": 1}, "games": [{"name": "FruitSlots"}, {"name": "demo"}]}""", "unknown setting \"Colour\"" },
         { "missing project file", "content.json", null, "missing" },
         { "sub-game not in the project", "games/Poker/table/t.txt", "x", "'Poker' is not listed under \"games\"" },
         { "dependency cycle", "bundles/hall/common/Loop.json", """{"root": {"name": "C", "components": [{"type": "Image", "fields": {"sprite": {"bundle": "lobby", "asset": "ruby"}}}]}}""", "cycle" },

@@ -172,7 +172,7 @@ public sealed class SampleRoundTripTests : IDisposable
         Assert.Equal(["http://127.0.0.1:5000/c/", "http://127.0.0.1:5001/c/", "http://127.0.0.1:5000/c/"], values.Skip(5).Take(3));
         Assert.Equal("1", values[12]);
         Assert.Equal("http://127.0.0.1:5000/c/", xml.Root.Element("AssetsBundle")!.Attribute("url")!.Value);
-        Assert.Equal(["FruitSlots"], xml.Root.Element("gamelist")!.Elements().Select(e => e.Attribute("name")!.Value));
+        Assert.Equal(["FruitSlots", "demo"], xml.Root.Element("gamelist")!.Elements().Select(e => e.Attribute("name")!.Value));
         var languages = xml.Root.Element("appLanguage")!.Elements().ToList();
         Assert.All(languages, l => Assert.Equal(10, l.Attributes().Count()));
         Assert.Equal("确定", languages[1].Attribute("Lan7")!.Value);

@@ -103,6 +103,10 @@ public sealed class SceneObject
     public Component? GetComponent(Type type) =>
         components.FirstOrDefault(c => !c.IsDestroyPending && type.IsInstanceOfType(c));
 
+    /// <summary>The component of the type templates name <paramref name="typeName"/> ("TextLabel"), for scripts, which hold no CLR types.</summary>
+    public Component? GetComponent(string typeName) =>
+        ComponentTypes.Resolve(typeName) is { } type ? GetComponent(type) : null;
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

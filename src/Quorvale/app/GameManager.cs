@@ -7,6 +7,9 @@ public sealed class GameManager : Manager
 {
     private ResourceUpdate? resourceUpdate;
     private bool initialize;
+
+    // Set once an update run has completed, so the hall is told its configuration only when the run that fetched it succeeded.
+    private bool isSuccessLoad;
     private double loseFocusTime;
 
     /// <summary>Address of the version configuration.</summary>
@@ -76,7 +79,11 @@ public sealed class GameManager : Manager
         }
 
         resourceUpdate.ResetWebList();
-        resourceUpdate.StartLoad(configUrl, OnResourceInited);
+        resourceUpdate.StartLoad(configUrl, () =>
+        {
+            isSuccessLoad = true;
+            OnResourceInited();
+        });
     }
 
     public void ReLoadGameFile() => resourceUpdate?.ReLoadGameFile();
@@ -111,12 +118,19 @@ public sealed class GameManager : Manager
         lua?.DoFile("Logic/Network");
         NetManager?.OnInit();
         Util.CallMethod("Game", "OnInitOK", Array.Empty<object?>());
+        if (isSuccessLoad)
+        {
+            Util.CallMethod("GlobalListener", "SetHallConfig", DownloadUrlManager.Instance.GetJsonString());
+            Util.CallMethod("GlobalListener", "SetMainCtrl", DownloadUrlManager.Instance.ctrlName);
+        }
+
         initialize = true;
     }
 
     /// <summary>Stores the content version, then tells the update screen the run succeeded.</summary>
     private void OnStandardCompletion()
     {
+        isSuccessLoad = true;
         Engine.Engine.Current.Settings.SetInt("GameVerValue", AppConst.gameLoadResourceVer);
         var language = (int)Engine.Engine.Current.Device.Language;
         facade.SendMessage("UpdateSucceed", AppLanguage.Instance.GetLanguage(language, "Lan9", "Download successful!"));

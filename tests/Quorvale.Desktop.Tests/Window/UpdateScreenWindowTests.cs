@@ -48,6 +48,15 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         }
     }
 
+    /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest.</summary>
+    private string PublishedSize()
+    {
+        var bytes = File.ReadAllLines(Path.Combine(Published, "QuorvaleResThree", "Android", "files.txt"))
+            .Where(line => line.Length > 0)
+            .Sum(line => long.Parse(line.Split('|')[2], System.Globalization.CultureInfo.InvariantCulture));
+        return (bytes / 1048576f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "MB";
+    }
+
     /// <summary>Builds the sample hall into the served folder, announcing a newer application version when asked.</summary>
     private void Publish(bool newerApplication = false)
     {
@@ -163,8 +172,8 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         Assert.False(Near(filled, empty), $"the bar's end {empty} is not filled yet");
         Assert.True(BrightPixels(downloading, 540, 540, 740, 560) > 40, "the percentage is drawn above the bar");
         Assert.True(BrightPixels(downloading, 440, 610, 840, 640) > 80, "the received and total sizes are drawn");
-        Assert.Equal("0.38MB", panel.CurFileSizeText!.Text);
-        Assert.Equal("/0.38MB", panel.FileSizeText!.Text);
+        Assert.Equal(PublishedSize(), panel.CurFileSizeText!.Text);
+        Assert.Equal("/" + PublishedSize(), panel.FileSizeText!.Text);
 
         server.Release(HeldFile);
         RunUntil(host, engine, () => Logged(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));
@@ -201,6 +210,6 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
 
         panel.CancelButton!.OnClick.Invoke();
         RunUntil(host, engine, () => panel.BoxStyle == 1, "cancel never led to the download question", Path.Combine(folder, "question.png"));
-        Assert.StartsWith("Download 0.38MB", panel.tipsText!.Text);
+        Assert.StartsWith("Download " + PublishedSize(), panel.tipsText!.Text);
     }
 }

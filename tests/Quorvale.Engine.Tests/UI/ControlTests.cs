@@ -15,6 +15,17 @@ public sealed class ControlTests : UiFixture
         return toggle;
     }
 
+    [Theory]
+    [InlineData("TextLabel", true)]
+    [InlineData("Image", false)]
+    [InlineData("NoSuchType", false)]
+    public void A_component_is_found_by_the_name_templates_use(string typeName, bool found)
+    {
+        var label = Box("Label", null, 100, 100, 50, 50).SceneObject.AddComponent<TextLabel>();
+
+        Assert.Equal(found ? label : null, label.SceneObject.GetComponent(typeName));
+    }
+
     [Fact]
     public void Toggles_flip_on_click_and_a_group_keeps_one_on()
     {

@@ -3,4 +3,8 @@ Game = Game or {}
 
 function Game.OnInitOK()
     print("sample hall: Game.OnInitOK")
+    require("Logic/Ui")
+    require("Logic/Hall")
+    require("Logic/Demo")
+    Hall.Open()
 end

@@ -1,0 +1,151 @@
+-- The hall: title, the player, the settings with the stored volumes, and one tile per sub-game.
+-- The player's values are local until the game server channel exists.
+Hall = Hall or {}
+
+Hall.player = { name = "Guest 2049", balance = 125000 }
+
+-- The sub-games the hall shows: `manifest` names the sub-game's file list ("demo.txt"), `list` its bundle list.
+Hall.games = {
+    demo = { tile = "Tiles/DemoTile", manifest = "demo", list = "demo_bundles", open = function() Demo.Open() end },
+    FruitSlots = { tile = "Tiles/FruitSlotsTile" },
+}
+
+local function withThousands(n)
+    local text = tostring(math.floor(n))
+    local grouped = text:reverse():gsub("(%d%d%d)", "%1,"):reverse()
+    return (grouped:gsub("^,", ""))
+end
+
+function Hall.Open()
+    LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)
+end
+
+function Hall.OnCreated(panel)
+    Hall.panel = panel
+    local behaviour = Ui.Behaviour(panel)
+    Ui.SetText(panel, "Player/Name", Hall.player.name)
+    Ui.SetText(panel, "Player/Balance", "Balance: " .. withThousands(Hall.player.balance))
+
+    behaviour:AddClick(Ui.Find(panel, "SettingsButton"), Hall.OpenSettings)
+    behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
+    Hall.BindVolume(behaviour, "MusicSlider", "GetBGMSoundVol", "SetBGMVol")
+    Hall.BindVolume(behaviour, "EffectsSlider", "GetSoundEffectVol", "SetEffectVol")
+    behaviour:AddClick(Ui.Find(panel, "Tiles/DemoTile"), function() Hall.Play("demo") end)
+    behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
+
+    LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
+    Hall.Show()
+end
+
+function Hall.Show()
+    Hall.panel:SetActive(true)
+    print("hall ready")
+end
+
+-- Each volume slider starts at the stored volume and stores every change.
+function Hall.BindVolume(behaviour, name, get, set)
+    local path = "Settings/Box/" .. name
+    local sound = LuaHelper.GetSoundManager()
+    local volume = sound[get](sound)
+    Ui.Slider(Hall.panel, path):SetValueWithoutNotify(volume)
+    Ui.SetText(Hall.panel, path .. "Value", Ui.Percent(volume))
+    behaviour:AddSlider(Ui.Find(Hall.panel, path), function(go, value)
+        sound[set](sound, value)
+        Ui.SetText(Hall.panel, path .. "Value", Ui.Percent(value))
+    end)
+end
+
+function Hall.OpenSettings()
+    Ui.Find(Hall.panel, "Settings"):SetActive(true)
+    print("settings ready")
+end
+
+function Hall.CloseSettings()
+    Ui.Find(Hall.panel, "Settings"):SetActive(false)
+    print("hall ready")
+end
+
+-- Tapping a tile: measure what is missing, download it with progress on the tile, open its bundles, show it.
+function Hall.Play(name)
+    local game = Hall.games[name]
+    if game.manifest == nil then
+        Ui.SetText(Hall.panel, game.tile .. "/Status", "Coming soon")
+        return
+    end
+    if Hall.loading ~= nil then
+        return
+    end
+
+    Hall.loading = name
+    local resources = LuaHelper.GetResManager()
+    local missing = resources:NeedLoadSingleGame(game.manifest)
+    print(string.format("%s needs %d bytes", name, missing))
+    if missing > 0 then
+        Hall.TileProgress(name, 0, "Downloading")
+    end
+    if game.failed then
+        game.failed = false
+        resources:ReLoadSingleGame()
+    else
+        resources:LoadSingleGame(game.manifest, name)
+    end
+end
+
+function Hall.TileProgress(name, fraction, what)
+    local tile = Hall.games[name].tile
+    Ui.Find(Hall.panel, tile .. "/Bar"):SetActive(true)
+    Ui.SetFill(Hall.panel, tile .. "/Bar/Fill", fraction)
+    Ui.SetText(Hall.panel, tile .. "/Status", what .. " " .. Ui.Percent(fraction))
+end
+
+function Hall.TileIdle(name, status)
+    local tile = Hall.games[name].tile
+    Ui.Find(Hall.panel, tile .. "/Bar"):SetActive(false)
+    Ui.SetText(Hall.panel, tile .. "/Status", status)
+end
+
+local function split(text)
+    local head, game = string.match(text, "^([^_]*)_(.*)$")
+    return head, game
+end
+
+-- "0_demo" when the download starts, then "0.250_demo" ... "1.000_demo".
+function GlobalListener.SignGameLoadProgress(text)
+    local fraction, name = split(text)
+    if Hall.games[name] ~= nil then
+        Hall.TileProgress(name, tonumber(fraction), "Downloading")
+    end
+end
+
+-- "1_demo" once every file is there, "0_demo" for each file that failed.
+function GlobalListener.SignGameLoadState(text)
+    local state, name = split(text)
+    local game = Hall.games[name]
+    if game == nil then
+        return
+    end
+    if state == "1" then
+        Hall.TileProgress(name, 0, "Opening")
+        LuaHelper.GetResManager():LoadGameAssetBundleAsync(game.list, name)
+    else
+        game.failed = true
+        Hall.loading = nil
+        Hall.TileIdle(name, "Download failed - tap to retry")
+    end
+end
+
+function GlobalListener.LoadGameProgress(fraction)
+    if Hall.loading ~= nil then
+        Hall.TileProgress(Hall.loading, fraction, "Opening")
+    end
+end
+
+function GlobalListener.LoadGameSucceed(name)
+    local game = Hall.games[name]
+    Hall.loading = nil
+    if game ~= nil then
+        Hall.TileIdle(name, "Tap to play")
+        Hall.panel:SetActive(false)
+        game.open()
+    end
+end
