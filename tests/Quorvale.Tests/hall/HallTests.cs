@@ -87,6 +87,27 @@ public sealed class HallTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_failed_demo_download_says_so_on_its_tile_and_the_next_tap_fetches_the_missing_file()
+    {
+        const string DemoBundle = "QuorvaleResThree/Android/demo/demo.lo";
+        hall.Start();
+        hall.Server.Fail(DemoBundle);
+        hall.Lua.DoString(ListenerRecorder);
+
+        hall.Click(DemoTile);
+        hall.Client.WaitUntil(() => hall.Text(DemoTile + "/Status") == "Download failed - tap to retry", () => "the tile never showed the failure; the listeners heard: " + hall.Lua.DoString("return table.concat(Events, ' / ')")![0]);
+        Assert.Equal(0, hall.Count("demo ready"));
+        Assert.True(hall.Find(Lobby).ActiveSelf);
+
+        hall.Server.Heal(DemoBundle);
+        hall.Click(DemoTile);
+        hall.WaitForLog("demo ready");
+
+        Assert.Equal(2, hall.Server.Hits(DemoBundle));
+        Assert.Equal("Demo", hall.Text("Layer2/DemoPanel/Title"));
+    }
+
+    [Fact]
     public void The_settings_store_the_volumes_a_player_sets_and_the_next_start_shows_them()
     {
         hall.Start();

@@ -76,7 +76,7 @@ public sealed class PlayableHall : IAsyncDisposable
         running = true;
         Client = new HotUpdateClient(server.BaseUrl, Data, Path.Combine(root, "shipped"), acceptUpdates: true);
         render = RenderSystem.For(Host.Engine);
-        Client.WaitUntil(() => Client.Game.IsInitialized, "the update screen never handed over to the game; errors: " + string.Join(" | ", Errors()));
+        Client.WaitUntil(() => Client.Game.IsInitialized, () => "the update screen never handed over to the game; errors: " + string.Join(" | ", Errors()));
         WaitForLog("hall ready");
     }
 
@@ -106,7 +106,7 @@ public sealed class PlayableHall : IAsyncDisposable
     public int Count(string text) => Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
 
     public void WaitForLog(string text, int count = 1) =>
-        Client.WaitUntil(() => Count(text) >= count, $"\"{text}\" was never logged; errors: {string.Join(" | ", Errors())}; last lines: {string.Join(" | ", Lines().TakeLast(12))}");
+        Client.WaitUntil(() => Count(text) >= count, () => $"\"{text}\" was never logged; errors: {string.Join(" | ", Errors())}; last lines: {string.Join(" | ", Lines().TakeLast(12))}");
 
     public IEnumerable<string> Errors()
     {

@@ -36,8 +36,11 @@ public sealed class HotUpdateClient : IDisposable
     public void WaitFor(string message, int count = 1) =>
         Assert.True(Host.RunUntilRealTime(() => Screen.Count(message) >= count, Patience), $"\"{message}\" never came; the screen saw: {string.Join(", ", Screen.Story())}");
 
-    public void WaitUntil(Func<bool> condition, string what) =>
-        Assert.True(Host.RunUntilRealTime(condition, Patience), what + "; the screen saw: " + string.Join(", ", Screen.Story()));
+    public void WaitUntil(Func<bool> condition, string what) => WaitUntil(condition, () => what);
+
+    /// <summary>As above, with a description made after the wait, so it can tell what the run came to.</summary>
+    public void WaitUntil(Func<bool> condition, Func<string> describe) =>
+        Assert.True(Host.RunUntilRealTime(condition, Patience), describe() + "; the screen saw: " + string.Join(", ", Screen.Story()));
 
     /// <summary>Runs a few more fixed steps so anything still to come would have come.</summary>
     public void Settle(int frames = 30)

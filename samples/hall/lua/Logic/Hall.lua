@@ -109,10 +109,12 @@ local function split(text)
     return head, game
 end
 
--- "0_demo" when the download starts, then "0.250_demo" ... "1.000_demo".
+-- "0_demo" when the download starts, then "0.250_demo" ... "1.000_demo". After a failure the other files go on
+-- arriving; the tile keeps saying it failed until the player taps it again.
 function GlobalListener.SignGameLoadProgress(text)
     local fraction, name = split(text)
-    if Hall.games[name] ~= nil then
+    local game = Hall.games[name]
+    if game ~= nil and not game.failed then
         Hall.TileProgress(name, tonumber(fraction), "Downloading")
     end
 end
