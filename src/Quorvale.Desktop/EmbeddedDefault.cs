@@ -30,7 +30,7 @@ public static class EmbeddedDefault
             EngineLog.Warning($"The sample's version configuration is served at {embedded.ConfigUrl}, not at {settings.AndroidConfigUrl} where the shell looks for it.");
         }
 
-        EngineLog.Info($"Serving the sample content at {embedded.ContentUrl} ({(embedded.Rebuilt ? "built now" : "unchanged since the last build")}).");
+        EngineLog.Info($"Serving the sample content at {embedded.ContentUrl}, content version {embedded.ContentVersion} ({(embedded.Rebuilt ? "built now" : "unchanged since the last build")}).");
         return embedded;
     }
 }

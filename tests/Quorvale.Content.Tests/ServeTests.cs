@@ -101,7 +101,7 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
-    public async Task Embedded_content_is_built_again_only_when_its_source_changed()
+    public async Task Embedded_content_is_built_again_only_when_its_source_changed_and_then_announces_a_newer_version()
     {
         var source = Path.Combine(temp, "source");
         CopyFolder(SampleContent.Hall, source);
@@ -110,17 +110,19 @@ public sealed class ServeTests : IDisposable
 
         await using (var first = await EmbeddedContent.StartAsync(source, output, port))
         {
-            Assert.True(first.Rebuilt);
+            Assert.Equal((true, 1), (first.Rebuilt, first.ContentVersion));
         }
 
         await using (var again = await EmbeddedContent.StartAsync(source, output, port))
         {
-            Assert.False(again.Rebuilt);
+            Assert.Equal((false, 1), (again.Rebuilt, again.ContentVersion));
         }
 
         File.AppendAllText(Path.Combine(source, "lua", "Main.lua"), "\n-- changed\n");
         await using var changed = await EmbeddedContent.StartAsync(source, output, port);
-        Assert.True(changed.Rebuilt);
+        Assert.Equal((true, 2), (changed.Rebuilt, changed.ContentVersion));
+        var config = await http.GetStringAsync(changed.ConfigUrl + "?v=1");
+        Assert.Contains("key=\"gameLoadResourceVer\" value=\"2\"", config);
     }
 
     private static void CopyFolder(string from, string to)

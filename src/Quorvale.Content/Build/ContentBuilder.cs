@@ -11,6 +11,9 @@ public sealed class BuildOptions
 
     /// <summary>Overrides the project's "encryptAssetBundles".</summary>
     public bool? EncryptAssetBundles { get; init; }
+
+    /// <summary>Overrides the project's "contentVersion" (the version clients compare with the one they hold).</summary>
+    public int? ContentVersion { get; init; }
 }
 
 /// <summary>One step of a build, for progress displays.</summary>
@@ -48,6 +51,11 @@ public static class ContentBuilder
         if (options.EncryptAssetBundles is { } encrypt)
         {
             project.EncryptAssetBundles = encrypt;
+        }
+
+        if (options.ContentVersion is { } version)
+        {
+            project.ContentVersion = version;
         }
 
         var key = project.Key(ContentProject.FileName);

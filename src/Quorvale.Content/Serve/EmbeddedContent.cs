@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -10,16 +11,19 @@ namespace Quorvale.Content;
 /// The desktop program's default configuration address and the end-to-end tests use it: the version configuration
 /// announces this server as the content base, so a client that fetches <see cref="ConfigUrl"/> finds everything here.
 /// The source is built again only when it (or the address it is served on) changed since the last build into the
-/// same folder, so a restart serves the same bytes and a client has nothing new to download.
+/// same folder, so a restart serves the same bytes and a client has nothing new to download. A build over an earlier
+/// one publishes a content version above it (or the project's, when that is higher): clients holding the earlier
+/// version then fetch the new manifest and download what changed, without anyone raising the version by hand.
 /// </remarks>
 public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 {
     private const string StampFile = ".source-stamp";
 
-    private EmbeddedContent(ContentServer server, bool rebuilt, string configUrl, string contentUrl)
+    private EmbeddedContent(ContentServer server, bool rebuilt, int contentVersion, string configUrl, string contentUrl)
     {
         Server = server;
         Rebuilt = rebuilt;
+        ContentVersion = contentVersion;
         ConfigUrl = configUrl;
         ContentUrl = contentUrl;
     }
@@ -28,6 +32,9 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
     /// <summary>True when this start built the source; false when the previous build was still current.</summary>
     public bool Rebuilt { get; }
+
+    /// <summary>The content version the served configuration announces.</summary>
+    public int ContentVersion { get; }
 
     /// <summary>The version configuration's address (without the "?v=" a client appends).</summary>
     public string ConfigUrl { get; }
@@ -49,15 +56,21 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         var contentUrl = root + project.ContentPath.TrimStart('/');
         var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
         var stampPath = Path.Combine(outputFolder, StampFile);
-        var rebuilt = !File.Exists(stampPath) || File.ReadAllText(stampPath) != stamp;
+        var previous = BuildStamp.Read(stampPath);
+        var rebuilt = previous?.Digest != stamp;
+        var version = previous?.ContentVersion ?? project.ContentVersion;
         if (rebuilt)
         {
-            ContentBuilder.Build(sourceFolder, outputFolder, new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles });
-            File.WriteAllText(stampPath, stamp);
+            version = previous is null ? project.ContentVersion : Math.Max(project.ContentVersion, previous.ContentVersion + 1);
+            ContentBuilder.Build(
+                sourceFolder,
+                outputFolder,
+                new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version });
+            new BuildStamp(stamp, version).Write(stampPath);
         }
 
         var server = await ContentServer.StartAsync(outputFolder, port).ConfigureAwait(false);
-        return new EmbeddedContent(server, rebuilt, root + project.ConfigPath.TrimStart('/'), contentUrl);
+        return new EmbeddedContent(server, rebuilt, version, root + project.ConfigPath.TrimStart('/'), contentUrl);
     }
 
     /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
@@ -98,6 +111,25 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         }
 
         return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>What the last build into a folder was made from, and the content version it published.</summary>
+    private sealed record BuildStamp(string Digest, int ContentVersion)
+    {
+        public static BuildStamp? Read(string path)
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var lines = File.ReadAllLines(path);
+            return lines.Length == 2 && int.TryParse(lines[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version)
+                ? new BuildStamp(lines[0], version)
+                : null;
+        }
+
+        public void Write(string path) => File.WriteAllText(path, Digest + "\n" + ContentVersion.ToString(CultureInfo.InvariantCulture) + "\n");
     }
 
     private static int FreeLoopbackPort()
