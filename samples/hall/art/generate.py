@@ -77,6 +77,28 @@ def disc(colour, size):
     return pixel
 
 
+def star(colour, size, points=5, inner=0.45):
+    """A star with its top point up, smoothed at the edges by sampling each pixel four by four."""
+    r = size / 2
+    corners = []
+    for i in range(points * 2):
+        angle = -math.pi / 2 + i * math.pi / points
+        reach = r - 1 if i % 2 == 0 else (r - 1) * inner
+        corners.append((r + reach * math.cos(angle), r + reach * math.sin(angle)))
+
+    def inside(px, py):
+        hit = False
+        for (ax, ay), (bx, by) in zip(corners, corners[1:] + corners[:1]):
+            if (ay > py) != (by > py) and px < ax + (py - ay) * (bx - ax) / (by - ay):
+                hit = not hit
+        return hit
+
+    def pixel(x, y):
+        covered = sum(inside(x + (i + 0.5) / 4, y + (j + 0.5) / 4) for i in range(4) for j in range(4))
+        return colour + (covered * 255 / 16,)
+    return pixel
+
+
 def envelope(t, length, attack=0.01, release=0.15):
     if t < attack:
         return t / attack
@@ -113,5 +135,5 @@ wav(LOBBY + "tap.wav", 0.25, chime(880.0, 0.25, 0.6))
 # The demo sub-game: its own green backdrop and a chime when it opens.
 png(DEMO + "demobg.png", 32, 180, gradient((16, 90, 60), (8, 40, 30), 180))
 png(DEMO + "demobutton.png", 32, 32, framed((20, 70, 50), (250, 230, 120), 32, 2))
-png(DEMO + "star.png", 64, 64, disc((250, 230, 120), 64))
+png(DEMO + "star.png", 64, 64, star((250, 230, 120), 64))
 wav(DEMO + "chime.wav", 0.8, chime(660.0, 0.8, 0.6))
