@@ -89,8 +89,10 @@ public static class AppConst
     public static string FrameworkRoot => Engine.Engine.Current.Device.ApplicationDataPath.Replace('\\', '/') + "/" + AppName;
 
     /// <summary>Puts the build settings' values into the fields they seed.</summary>
+    /// <exception cref="FormatException">The bundle scrambling key is not a number.</exception>
     public static void ApplyBuildSettings(BuildSettings settings)
     {
+        StreamEncryption.encryKey = settings.ParseStreamEncryptionKey();
         VerCheckUrlAndroid = VerCheckUrlIos = VerCheckUrlPC = "Welcom to Quorvale!|" + settings.VersionCheckAddress + "|0";
         AndroidApkUrl = settings.AndroidApkUrl;
         PCExeUrl = settings.PCExeUrl;

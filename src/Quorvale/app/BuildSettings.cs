@@ -41,6 +41,9 @@ public sealed class BuildSettings
     /// <summary>AES initialisation vector of signed server messages (a secret: never logged).</summary>
     public string AESEncryptIV { get; set; } = "7395028461739502";
 
+    /// <summary>Key the content bundles are scrambled with: decimal or "0x" hex, as the content tool's "encryptKey".</summary>
+    public string StreamEncryptionKey { get; set; } = "0x3c59d2b4";
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 
@@ -70,6 +73,14 @@ public sealed class BuildSettings
             .AddEnvironmentVariables("QUORVALE_")
             .AddCommandLine(args)
             .Build();
+
+    /// <summary>The bundle scrambling key as a number.</summary>
+    /// <exception cref="FormatException">The setting is not a decimal or "0x" hex number.</exception>
+    public uint ParseStreamEncryptionKey() =>
+        Engine.ContentScrambler.TryParseKey(StreamEncryptionKey, out var key)
+            ? key
+            : throw new FormatException(
+                $"Setting {Section}:{nameof(StreamEncryptionKey)} is not a number: use decimal digits or 0x followed by hex digits.");
 
     /// <summary>A text for logs that names the settings but hides the secrets.</summary>
     public override string ToString() =>

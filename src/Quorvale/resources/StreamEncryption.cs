@@ -3,11 +3,8 @@ namespace Quorvale;
 /// <summary>The content-package scrambling key and the in-place scrambler used when packing (its own inverse).</summary>
 public static class StreamEncryption
 {
-    /// <summary>The key's built-in value; deployments set their own from the "StreamEncryptionKey" setting before first use.</summary>
-    public const uint DefaultKey = 0x3c59d2b4;
-
-    /// <summary>The key shared by whatever scrambled the content and the reader.</summary>
-    public static uint encryKey = DefaultKey;
+    /// <summary>The key shared by whatever scrambled the content and the reader; start-up sets it from the build settings.</summary>
+    public static uint encryKey = BuildSettings.Current.ParseStreamEncryptionKey();
 
     /// <summary>XOR-scrambles the whole file at <paramref name="abPath"/> in place; applying it twice restores the file.</summary>
     public static void EcryptAssetBundle(string abPath)

@@ -70,7 +70,7 @@ public sealed class PlayableHall : IAsyncDisposable
     /// </summary>
     public void Start()
     {
-        StreamEncryption.encryKey = StreamEncryption.DefaultKey;
+        StreamEncryption.encryKey = new BuildSettings().ParseStreamEncryptionKey();
         previousBuiltIn = BuiltInResources.Root;
         BuiltInResources.Root = BuiltIn;
         running = true;

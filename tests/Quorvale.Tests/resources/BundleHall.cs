@@ -69,7 +69,7 @@ public sealed class BundleHall : IAsyncDisposable
         });
         CopyFolder(built.OutputFolder, site);
 
-        StreamEncryption.encryKey = StreamEncryption.DefaultKey;
+        StreamEncryption.encryKey = new BuildSettings().ParseStreamEncryptionKey();
         hall.Client = new HotUpdateClient(hall.server.BaseUrl, Path.Combine(hall.root, "data"), Path.Combine(hall.root, "shipped"));
         hall.Client.WaitFor("LOAD_DATA_TIPS");
         hall.Client.Game.OnLoadNewUpdate();

@@ -33,9 +33,10 @@ public sealed class ScrambledBundleTests : IDisposable
     [Fact]
     public void The_packing_side_and_the_shell_scramble_alike()
     {
+        const uint key = 0x3c59d2b4;
         byte[] a = [1, 2, 3, 4, 5, 6, 7], b = [1, 2, 3, 4, 5, 6, 7];
-        StreamEncryption.Scramble(a, StreamEncryption.DefaultKey);
-        ContentScrambler.Scramble(b, StreamEncryption.DefaultKey);
+        StreamEncryption.Scramble(a, key);
+        ContentScrambler.Scramble(b, key);
         Assert.Equal(a, b);
     }
 
