@@ -24,8 +24,8 @@ public abstract class Collider2D : Collider
     {
         var m = Transform.LocalToWorld;
         var center = Vector3.Transform(new Vector3(Offset, 0f), m);
-        var x = Vector3.TransformNormal(Vector3.UnitX, m);
-        var y = Vector3.TransformNormal(Vector3.UnitY, m);
+        var x = Vector3.TransformNormal(Axes.Right, m);
+        var y = Vector3.TransformNormal(Axes.Up, m);
         return (new Vector2(center.X, center.Y), new Vector2(x.X, x.Y), new Vector2(y.X, y.Y));
     }
 }
@@ -39,7 +39,7 @@ public sealed class BoxCollider2D : Collider2D
     {
         var (center, x, y) = Placement();
         var lengthX = x.Length();
-        var axisX = lengthX > 0f ? x / lengthX : Vector2.UnitX;
+        var axisX = lengthX > 0f ? x / lengthX : Axes.Right2;
         var axisY = new Vector2(-axisX.Y, axisX.X);
         var half = new Vector2(MathF.Abs(Size.X) * lengthX, MathF.Abs(Size.Y) * y.Length()) * 0.5f;
         return Shape2D.Box(center, axisX, axisY, half);

@@ -24,9 +24,9 @@ public abstract class Collider3D : Collider
     {
         var m = Transform.LocalToWorld;
         return (Vector3.Transform(Offset, m),
-            Vector3.TransformNormal(Vector3.UnitX, m),
-            Vector3.TransformNormal(Vector3.UnitY, m),
-            Vector3.TransformNormal(Vector3.UnitZ, m));
+            Vector3.TransformNormal(Axes.Right, m),
+            Vector3.TransformNormal(Axes.Up, m),
+            Vector3.TransformNormal(Axes.Forward, m));
     }
 }
 
@@ -39,7 +39,7 @@ public sealed class BoxCollider3D : Collider3D
     {
         var (center, x, y, z) = Placement();
         var half = new Vector3(MathF.Abs(Size.X) * x.Length(), MathF.Abs(Size.Y) * y.Length(), MathF.Abs(Size.Z) * z.Length()) * 0.5f;
-        return Shape3D.Box(center, Unit(x, Vector3.UnitX), Unit(y, Vector3.UnitY), Unit(z, Vector3.UnitZ), half);
+        return Shape3D.Box(center, Unit(x, Axes.Right), Unit(y, Axes.Up), Unit(z, Axes.Forward), half);
 
         static Vector3 Unit(Vector3 v, Vector3 fallback)
         {

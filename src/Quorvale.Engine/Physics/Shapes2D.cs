@@ -7,7 +7,7 @@ internal readonly record struct Shape2D(bool IsBox, Vector2 Center, Vector2 Axis
 {
     public static Shape2D Box(Vector2 center, Vector2 axisX, Vector2 axisY, Vector2 half) => new(true, center, axisX, axisY, half, 0f);
 
-    public static Shape2D Circle(Vector2 center, float radius) => new(false, center, Vector2.UnitX, Vector2.UnitY, Vector2.Zero, radius);
+    public static Shape2D Circle(Vector2 center, float radius) => new(false, center, Axes.Right2, Axes.Up2, Vector2.Zero, radius);
 }
 
 /// <summary>Overlap tests of flat shapes; touching counts as overlapping.</summary>

@@ -9,7 +9,7 @@ internal readonly record struct Shape3D(bool IsBox, Vector3 Center, Vector3 Axis
         new(true, center, axisX, axisY, axisZ, half, 0f);
 
     public static Shape3D Sphere(Vector3 center, float radius) =>
-        new(false, center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, radius);
+        new(false, center, Axes.Right, Axes.Up, Axes.Forward, Vector3.Zero, radius);
 }
 
 /// <summary>Overlap tests of 3-D shapes; touching counts as overlapping.</summary>

@@ -202,9 +202,9 @@ public sealed class Transform
     private static Quaternion RotationFrom(Vector3 degrees)
     {
         var r = degrees * (MathF.PI / 180f);
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Y)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, r.X)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r.Z);
+        return Quaternion.CreateFromAxisAngle(Axes.Up, r.Y)
+            * Quaternion.CreateFromAxisAngle(Axes.Right, r.X)
+            * Quaternion.CreateFromAxisAngle(Axes.Forward, r.Z);
     }
 
     private static Vector3 EulerFrom(Quaternion q)

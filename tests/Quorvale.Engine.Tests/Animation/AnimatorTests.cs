@@ -154,8 +154,8 @@ public sealed class AnimatorTests : IDisposable
         for (var frame = 0; frame < 2; frame++)
         {
             var z = 180f * animator.ClipTime;
-            var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 120f * MathF.PI / 180f)
-                * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180f);
+            var expected = Quaternion.CreateFromAxisAngle(Axes.Right, 120f * MathF.PI / 180f)
+                * Quaternion.CreateFromAxisAngle(Axes.Forward, z * MathF.PI / 180f);
             Assert.True(MathF.Abs(Quaternion.Dot(expected, obj.Transform.LocalRotation)) > 0.9999f, $"rotation at z = {z}");
             host.RunFrame();
         }
