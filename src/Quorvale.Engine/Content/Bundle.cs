@@ -79,18 +79,7 @@ public sealed class Bundle : IAssetSource
     public static Bundle? OpenStream(Stream stream, string? sourceName = null)
     {
         var source = sourceName ?? (stream as FileStream)?.Name ?? "stream";
-        byte[] bytes;
-        try
-        {
-            bytes = ReadAll(stream);
-        }
-        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
-        {
-            EngineLog.Error($"Bundle '{source}' cannot be read: {ex.Message}");
-            return null;
-        }
-
-        return OpenMemory(bytes, source);
+        return TryReadAll(stream, source) is { } bytes ? OpenMemory(bytes, source) : null;
     }
 
     /// <summary>Opens a bundle held in memory; the array must not change afterwards.</summary>
@@ -153,18 +142,7 @@ public sealed class Bundle : IAssetSource
     public static AsyncOperation<Bundle> OpenStreamAsync(Stream stream, string? sourceName = null)
     {
         var source = sourceName ?? (stream as FileStream)?.Name ?? "stream";
-        byte[] bytes;
-        try
-        {
-            bytes = ReadAll(stream);
-        }
-        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
-        {
-            EngineLog.Error($"Bundle '{source}' cannot be read: {ex.Message}");
-            return RunAsync<Bundle>(_ => null);
-        }
-
-        return OpenMemoryAsync(bytes, source);
+        return TryReadAll(stream, source) is { } bytes ? OpenMemoryAsync(bytes, source) : RunAsync<Bundle>(_ => null);
     }
 
     public static AsyncOperation<Bundle> OpenMemoryAsync(byte[] bytes, string? sourceName = null) => RunAsync<Bundle>(op =>
@@ -368,6 +346,20 @@ public sealed class Bundle : IAssetSource
         }
     }
 
+    /// <summary>The stream's bytes from its start; none (logged under <paramref name="source"/>) when it cannot be read.</summary>
+    private static byte[]? TryReadAll(Stream stream, string source)
+    {
+        try
+        {
+            return ReadAll(stream);
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            EngineLog.Error($"Bundle '{source}' cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
     private static byte[] ReadAll(Stream stream)
     {
         if (stream.CanSeek)
@@ -376,13 +368,7 @@ public sealed class Bundle : IAssetSource
         }
 
         using var copy = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            copy.Write(buffer, 0, n);
-        }
-
+        stream.CopyTo(copy);
         return copy.ToArray();
     }
 

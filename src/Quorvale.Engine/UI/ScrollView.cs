@@ -287,18 +287,21 @@ public sealed class ScrollView : Component, IPointerDownHandler, IBeginDragHandl
             return 0;
         }
 
-        var view = ViewRect.WorldRect;
-        var content = Content.WorldRect;
-        var contentSize = axis == 0 ? content.Width : content.Height;
-        var viewSize = axis == 0 ? view.Width : view.Height;
-        var contentMin = axis == 0 ? content.X : content.Y;
-        var viewMin = axis == 0 ? view.X : view.Y;
+        var (contentMin, contentSize, viewMin, viewSize) = Span(axis, Content);
         if (contentSize <= viewSize)
         {
             return viewMin > contentMin ? 1 : 0;
         }
 
         return (viewMin - contentMin) / (contentSize - viewSize);
+    }
+
+    /// <summary>Where the content and the viewport start along an axis (0 across, 1 down) and how long they are, in world units.</summary>
+    private (float ContentMin, float ContentSize, float ViewMin, float ViewSize) Span(int axis, UiRect content)
+    {
+        var view = ViewRect.WorldRect;
+        var area = content.WorldRect;
+        return axis == 0 ? (area.X, area.Width, view.X, view.Width) : (area.Y, area.Height, view.Y, view.Height);
     }
 
     private void SetNormalized(int axis, float value)
@@ -308,12 +311,7 @@ public sealed class ScrollView : Component, IPointerDownHandler, IBeginDragHandl
             return;
         }
 
-        var view = ViewRect.WorldRect;
-        var content = Content.WorldRect;
-        var contentSize = axis == 0 ? content.Width : content.Height;
-        var viewSize = axis == 0 ? view.Width : view.Height;
-        var contentMin = axis == 0 ? content.X : content.Y;
-        var viewMin = axis == 0 ? view.X : view.Y;
+        var (contentMin, contentSize, viewMin, viewSize) = Span(axis, Content);
         var wantedMin = viewMin - value * (contentSize - viewSize);
         var shift = (wantedMin - contentMin) / (axis == 0 ? ParentScale().X : ParentScale().Y);
         if (MathF.Abs(shift) < 1e-4f)
