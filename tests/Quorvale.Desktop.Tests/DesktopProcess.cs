@@ -33,7 +33,4 @@ internal static class DesktopProcess
 
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
-
-    /// <summary>True when a display is available (the window tests run under xvfb-run).</summary>
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }

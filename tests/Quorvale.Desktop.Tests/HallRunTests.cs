@@ -1,3 +1,4 @@
+using Quorvale.Testing;
 using Quorvale.Engine;
 
 namespace Quorvale.Desktop.Tests;
@@ -34,14 +35,10 @@ public sealed class HallRunTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(DataDir, "Download", "demo")), "the demo is fetched only when its tile is tapped");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_the_hall_with_its_tiles_title_and_backdrop()
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
-            return;
-        }
+        Requires.Display();
 
         var path = Path.Combine(folder, "hall.png");
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), "--accept-updates", "--until", "hall ready", "--timeout", "120", "--screenshot", path, "--data-dir", DataDir);

@@ -1,3 +1,4 @@
+using Quorvale.Testing;
 namespace Quorvale.Desktop.Tests;
 
 public sealed class ProgramRunTests : IDisposable
@@ -57,15 +58,10 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal(1, settings.RootElement.GetProperty("GameVerValue").GetProperty("value").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_opens_runs_and_closes_cleanly()
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            // Outside CI a machine without a display skips the window; CI always provides one.
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
-            return;
-        }
+        Requires.Display();
 
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--data-dir", dataDir);
 

@@ -1,3 +1,4 @@
+using Quorvale.Testing;
 using Quorvale.Content;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
@@ -136,14 +137,10 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     private static bool Near(Color expected, Color actual) =>
         MathF.Abs(expected.R - actual.R) < 0.03f && MathF.Abs(expected.G - actual.G) < 0.03f && MathF.Abs(expected.B - actual.B) < 0.03f;
 
-    [Fact]
+    [SkippableFact]
     public void The_update_screen_shows_the_download_question_then_the_bar_and_the_sizes_while_downloading()
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
-            return;
-        }
+        Requires.Display();
 
         Publish();
         server.Hold(HeldFile);
@@ -181,14 +178,10 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         Assert.Equal("100.00%", panel.PercentText!.Text);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Acting_as_Android_a_newer_application_is_offered_with_two_buttons_and_cancel_goes_on_to_the_content()
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
-            return;
-        }
+        Requires.Display();
 
         Publish(newerApplication: true);
         using var host = OpenShell(out var shell, "Android");

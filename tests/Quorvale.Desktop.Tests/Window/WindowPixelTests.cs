@@ -1,3 +1,4 @@
+using Quorvale.Testing;
 using System.Numerics;
 using System.Text;
 using Quorvale.Desktop.Window;
@@ -90,14 +91,10 @@ public sealed class WindowPixelTests : IDisposable
     private static bool Near(Color expected, Color actual) =>
         MathF.Abs(expected.R - actual.R) < 0.03f && MathF.Abs(expected.G - actual.G) < 0.03f && MathF.Abs(expected.B - actual.B) < 0.03f;
 
-    [Fact]
+    [SkippableFact]
     public void The_sample_panel_is_drawn_in_the_window_and_the_screenshot_shows_it()
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
-            return;
-        }
+        Requires.Display();
 
         EngineLog.WriteToConsole = false;
         var path = Path.Combine(folder, "panel.png");
@@ -137,7 +134,7 @@ public sealed class WindowPixelTests : IDisposable
         Assert.True(Near(Fill, shot.GetPixel(400, 380)), $"below the viewport, where item 5 would be {shot.GetPixel(400, 380)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_program_writes_its_last_frame_with_screenshot_and_ships_its_font()
     {
         if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
@@ -145,11 +142,7 @@ public sealed class WindowPixelTests : IDisposable
             Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf")), "the font is copied beside the program");
         }
 
-        if (!DesktopProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI runs need a display (run under xvfb-run)");
-            return;
-        }
+        Requires.Display();
 
         var path = Path.Combine(folder, "shot.png");
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--frames", "5", "--screenshot", path, "--data-dir", Path.Combine(folder, "data"));
@@ -159,13 +152,10 @@ public sealed class WindowPixelTests : IDisposable
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_camera_picture_in_a_render_texture_shows_upright_on_a_raw_image_and_captures_the_same_way()
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            return;
-        }
+        Requires.Display();
 
         EngineLog.WriteToConsole = false;
         var path = Path.Combine(folder, "target.png");

@@ -14,7 +14,7 @@ public sealed class NginxFirstStartTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public void A_first_start_against_nginx_downloads_the_hall()
     {
         var content = new PublishedContent(Path.Combine(root, "published"));

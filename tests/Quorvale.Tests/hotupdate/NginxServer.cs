@@ -1,3 +1,4 @@
+using Quorvale.Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -17,11 +18,12 @@ public sealed class NginxServer : IDisposable
 
     public string BaseUrl { get; }
 
-    public static string? Executable => new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+    /// <summary>The nginx program; skips the test (fails it in CI) where nginx is not installed.</summary>
+    public static string Executable => Requires.File("nginx-light", "/usr/sbin/nginx", "/usr/bin/nginx");
 
     public static NginxServer Start(string root, string workFolder)
     {
-        var executable = Executable ?? throw new InvalidOperationException("nginx is not installed (.ci/run installs nginx-light)");
+        var executable = Executable;
         Directory.CreateDirectory(workFolder);
         var port = FreePort();
         var config = Path.Combine(workFolder, "nginx.conf");
