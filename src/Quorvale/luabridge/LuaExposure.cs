@@ -43,6 +43,13 @@ public static class LuaExposure
         (typeof(ButtonScale), nameof(ButtonScale)),
         (typeof(ButtonDragHandle), nameof(ButtonDragHandle)),
         (typeof(CarouselView), nameof(CarouselView)),
+        (typeof(YsdkCallback), nameof(YsdkCallback)),
+        (typeof(IDCardValidation), nameof(IDCardValidation)),
+        (typeof(AndroidAuxiliary), nameof(AndroidAuxiliary)),
+        (typeof(VibratorUtil), nameof(VibratorUtil)),
+        (typeof(FacebookShareButton), nameof(FacebookShareButton)),
+        (typeof(SignInWithAppleManger), nameof(SignInWithAppleManger)),
+        (typeof(NotiData), nameof(NotiData)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),

@@ -1,6 +1,162 @@
+using NLua;
+using Quorvale.Engine;
+using Quorvale.Engine.DeviceServices;
+using Quorvale.Lua;
+
 namespace Quorvale;
 
-/// <summary>Sign-in, sharing and requests through the social network.</summary>
+/// <summary>The social network for scripts: each request's answer goes to the Lua function the scripts stored in its field.</summary>
 public sealed class FacebookManager : Manager
 {
+    public LuaFunction? OnInit;
+    public LuaFunction? OnRefreshCurrentAccessToken;
+    public LuaFunction? OnAppLinkResult;
+    public LuaFunction? OnAppRequestResult;
+    public LuaFunction? OnShareResult;
+    public LuaFunction? OnPayResult;
+    public LuaFunction? OnHide;
+    public LuaFunction? OnSignInResult;
+    public LuaFunction? OnSignIOutResult;
+    public LuaFunction? OnCustomRequestResult;
+    public LuaFunction? OnFBLoginForPublishResult;
+    public PictureCallback? photoCallback;
+
+    private static ISocialSdk Sdk => PlatformServices.Social;
+
+    public void Init() => Sdk.Init(OnInitComplete, shown => Call(OnHide, shown));
+
+    public void GetAppLink() => Sdk.GetAppLink(AppLinkResult);
+
+    public void FetchDeferredAppLinkData() => Sdk.FetchDeferredAppLinkData(AppLinkResult);
+
+    public void RefreshCurrentAccessToken() => Sdk.RefreshCurrentAccessToken(RefreshCurrentAccessTokenResult);
+
+    /// <exception cref="FormatException"><paramref name="requestMax"/> is not a decimal integer.</exception>
+    public void AppRequest(string requestMessage, string? requestTo, string? requestFilter, string? requestExcludes, string? requestMax, string? requestData, string? requestTitle)
+    {
+        var max = string.IsNullOrEmpty(requestMax) ? 0 : int.Parse(requestMax, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+        Sdk.AppRequest(new SocialAppRequest(requestMessage, SplitList(requestTo), SplitList(requestFilter), SplitList(requestExcludes), max, requestData, requestTitle), AppRequestResult);
+    }
+
+    public void LogAppEvent(string AppEventName, string Description, string EventLog) =>
+        Sdk.LogAppEvent(AppEventName, null, new Dictionary<string, object> { [Description] = EventLog });
+
+    /// <exception cref="UriFormatException"><paramref name="shareLink"/> or <paramref name="shareImage"/> is not an absolute address.</exception>
+    public void ShareLink(string shareLink, string shareTitle, string shareDescription, string shareImage) =>
+        Sdk.ShareLink(new Uri(shareLink, UriKind.Absolute), shareTitle, shareDescription, new Uri(shareImage, UriKind.Absolute), ShareResult);
+
+    public void CustomRequest(string apiQuery) => Sdk.GraphRequest(apiQuery, "GET", HandleResult);
+
+    public void CallPay(string payProduct) => Sdk.CanvasPay(new SocialPayment(payProduct, "purchaseitem", 1, null, null, null, null, null), PayResult);
+
+    public void CallFBLoginForPublish() => Sdk.LogInWithPublishPermissions(["publish_actions"], FBLoginForPublishResult);
+
+    public void SignIn() => Sdk.LogInWithReadPermissions(["public_profile", "email"], SignInResult);
+
+    public void SignOut()
+    {
+        Sdk.LogOut();
+        Call(OnSignIOutResult);
+    }
+
+    public void RetrieveProfilePhoto(string apiQuery, PictureCallback? callback)
+    {
+        photoCallback = callback;
+        Sdk.GraphRequest(apiQuery, "GET", ProfilePhotoCallback);
+    }
+
+    /// <summary>The profile photo for scripts: the Lua function gets (success, picture).</summary>
+    public void RetrieveProfilePhoto(string apiQuery, LuaFunction? callback)
+    {
+        LuaFunctionRef? reference = callback;
+        RetrieveProfilePhoto(apiQuery, LuaFunctionRef.IsNone(reference) ? null : (ok, _, picture) => reference!.Call(ok, picture));
+    }
+
+    private static IReadOnlyList<string>? SplitList(string? text) => string.IsNullOrEmpty(text) ? null : text.Split(',');
+
+    private static void Call(LuaFunction? function, params object?[] arguments)
+    {
+        LuaFunctionRef? reference = function;
+        if (!LuaFunctionRef.IsNone(reference))
+        {
+            reference!.Call(arguments);
+        }
+    }
+
+    private void OnInitComplete() => Call(OnInit, Sdk.IsLoggedIn, Sdk.IsInitialized);
+
+    private void AppLinkResult(SocialResult? r)
+    {
+        if (r is not null)
+        {
+            Call(OnAppLinkResult, r.Error, r.Url, r.TargetUrl, r.Cancelled);
+        }
+    }
+
+    private void AppRequestResult(SocialResult? r)
+    {
+        if (r is not null)
+        {
+            Call(OnAppRequestResult, r.Error, r.RequestId, r.Cancelled);
+        }
+    }
+
+    private void ShareResult(SocialResult? r)
+    {
+        if (r is not null)
+        {
+            Call(OnShareResult, r.Error, r.PostId, r.Cancelled);
+        }
+    }
+
+    private void PayResult(SocialResult? r)
+    {
+        if (r is not null)
+        {
+            Call(OnPayResult, r.Error, r.ErrorCode, r.Cancelled);
+        }
+    }
+
+    private void HandleResult(SocialResult? r) => Call(OnCustomRequestResult, r?.Error, r?.RawResult, r?.Cancelled ?? false);
+
+    private void FBLoginForPublishResult(SocialResult? r) => Call(OnFBLoginForPublishResult, r?.Error, r?.RawResult, r?.Cancelled ?? false);
+
+    private void SignInResult(SocialResult? r)
+    {
+        if (r is null)
+        {
+            Call(OnSignInResult, "error", "", "", "", "");
+        }
+        else if (r.AccessToken is { } token)
+        {
+            Call(OnSignInResult, "ok", r.RawResult, token.UserId, token.TokenString, r.Cancelled);
+        }
+        else
+        {
+            Call(OnSignInResult, r.Error, r.RawResult, "", "", r.Cancelled);
+        }
+    }
+
+    private void RefreshCurrentAccessTokenResult(SocialResult? r)
+    {
+        if (r is null)
+        {
+            Call(OnRefreshCurrentAccessToken, "error", "", "", "", "");
+        }
+        else
+        {
+            Call(OnRefreshCurrentAccessToken, r.Error, r.RawResult, r.AccessToken?.UserId ?? "", r.AccessToken?.TokenString ?? "", r.Cancelled);
+        }
+    }
+
+    private void ProfilePhotoCallback(SocialResult? r)
+    {
+        if (r is null || !string.IsNullOrEmpty(r.Error) || r.Texture is null)
+        {
+            photoCallback?.Invoke(false, "", null);
+            return;
+        }
+
+        photoCallback?.Invoke(true, "", new Sprite(r.Texture, new Rect(0, 0, r.Texture.Width, r.Texture.Height), System.Numerics.Vector2.Zero));
+    }
 }

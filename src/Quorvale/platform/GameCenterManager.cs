@@ -1,6 +1,65 @@
+using System.Numerics;
+using NLua;
+using Quorvale.Engine;
+using Quorvale.Lua;
+
 namespace Quorvale;
 
-/// <summary>Sign-in through the iOS games service.</summary>
+/// <summary>Sign-in with Game Center and the player's picture, for scripts.</summary>
 public sealed class GameCenterManager : Manager
 {
+    public LuaFunction? OnLoginResult;
+    public LuaFunction? OnSignIOutResult;
+
+    /// <summary>Kept for scripts that call it; Game Center needs no set-up.</summary>
+    public void Init()
+    {
+    }
+
+    public void SignIn()
+    {
+        var center = PlatformServices.GameCenter;
+        center.Authenticate(ok =>
+        {
+            LuaFunctionRef? reference = OnLoginResult;
+            if (!LuaFunctionRef.IsNone(reference))
+            {
+                reference!.Call(ok ? [center.UserId, center.UserName, 1] : ["", "", 0]);
+            }
+        });
+    }
+
+    /// <summary>Only tells the scripts: Game Center has no sign-out of its own.</summary>
+    public void SignOut()
+    {
+        LuaFunctionRef? reference = OnSignIOutResult;
+        if (!LuaFunctionRef.IsNone(reference))
+        {
+            reference!.Call();
+        }
+    }
+
+    public void RetrieveProfilePhoto(PictureCallback? callback)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+
+        var image = PlatformServices.GameCenter.UserImage;
+        if (image is null)
+        {
+            callback(false, "", null);
+            return;
+        }
+
+        callback(true, "", new Sprite(image, new Rect(0, 0, image.Width, image.Height), Vector2.Zero));
+    }
+
+    /// <summary>The picture for scripts: the Lua function gets (success, picture).</summary>
+    public void RetrieveProfilePhoto(LuaFunction? callback)
+    {
+        LuaFunctionRef? reference = callback;
+        RetrieveProfilePhoto(LuaFunctionRef.IsNone(reference) ? null : (ok, _, picture) => reference!.Call(ok, picture));
+    }
 }

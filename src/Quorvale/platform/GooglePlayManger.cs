@@ -1,6 +1,133 @@
+using System.Collections;
+using System.Numerics;
+using NLua;
+using Quorvale.Engine;
+using Quorvale.Engine.DeviceServices;
+using Quorvale.Lua;
+
 namespace Quorvale;
 
-/// <summary>Sign-in through the Android games service.</summary>
+/// <summary>Sign-in with Google Play Games and the player's avatar, for scripts.</summary>
 public sealed class GooglePlayManger : Manager
 {
+    public LuaFunction? OnSignInResult;
+    public LuaFunction? OnSignIOutResult;
+    public Texture? mImage;
+    public PictureCallback? photoCallback;
+
+    private static readonly Texture BlackTexture = MakeBlack();
+
+    private static IPlayGamesService PlayGames => PlatformServices.PlayGames;
+
+    private static string ClientId => BuildSettings.Current.GoogleClientId;
+
+    public void Init(bool RequestServer, bool DebugLog)
+    {
+        PlayGames.InitializeInstance(new PlayGamesConfiguration(RequestServerAuthCode: true, ForceRefresh: RequestServer, RequestEmail: true, RequestIdToken: true));
+        PlayGames.DebugLogEnabled = DebugLog;
+        PlayGames.Activate();
+    }
+
+    public void SignIn()
+    {
+        if (PlayGames.IsAuthenticated)
+        {
+            Call(OnSignInResult, ClientId, PlayGames.UserId, PlayGames.IdToken, 1);
+            return;
+        }
+
+        PlayGames.Authenticate(ok =>
+        {
+            if (ok)
+            {
+                Call(OnSignInResult, ClientId, PlayGames.UserId, PlayGames.IdToken, 1);
+            }
+            else
+            {
+                Call(OnSignInResult, ClientId, "", "", 0);
+            }
+        });
+    }
+
+    public void SignOut()
+    {
+        PlayGames.SignOut();
+        Call(OnSignIOutResult);
+    }
+
+    public void RetrieveProfilePhoto(PictureCallback? callback)
+    {
+        photoCallback = callback;
+        if (mImage is not null)
+        {
+            AnswerPhoto();
+            return;
+        }
+
+        StartRoutine(LoadAvatar());
+    }
+
+    /// <summary>The avatar for scripts: the Lua function gets (success, picture).</summary>
+    public void RetrieveProfilePhoto(LuaFunction? callback)
+    {
+        LuaFunctionRef? reference = callback;
+        RetrieveProfilePhoto(LuaFunctionRef.IsNone(reference) ? null : (ok, _, picture) => reference!.Call(ok, picture));
+    }
+
+    private static void Call(LuaFunction? function, params object?[] arguments)
+    {
+        LuaFunctionRef? reference = function;
+        if (!LuaFunctionRef.IsNone(reference))
+        {
+            reference!.Call(arguments);
+        }
+    }
+
+    private static Texture MakeBlack()
+    {
+        var black = new Texture(4, 4) { Name = "black" };
+        for (var i = 3; i < black.Pixels.Length; i += 4)
+        {
+            black.Pixels[i] = 255;
+        }
+
+        return black;
+    }
+
+    private IEnumerator LoadAvatar()
+    {
+        var url = PlayGames.AvatarUrl;
+        if (string.IsNullOrEmpty(url))
+        {
+            EngineLog.Info("No URL found.");
+            mImage = BlackTexture;
+        }
+        else
+        {
+            using var request = WebRequest.GetTexture(url);
+            yield return request.Send();
+            if (request.Result != WebRequestResult.Success || request.Texture is null)
+            {
+                mImage = BlackTexture;
+                EngineLog.Info("Error downloading image: " + request.Error);
+            }
+            else
+            {
+                mImage = request.Texture;
+            }
+        }
+
+        AnswerPhoto();
+    }
+
+    private void AnswerPhoto()
+    {
+        if (mImage is null)
+        {
+            photoCallback?.Invoke(false, "", null);
+            return;
+        }
+
+        photoCallback?.Invoke(true, "", new Sprite(mImage, new Rect(0, 0, mImage.Width, mImage.Height), Vector2.Zero));
+    }
 }

@@ -1,0 +1,43 @@
+using NLua;
+using Quorvale.Engine;
+using Quorvale.Engine.DeviceServices;
+using Quorvale.Lua;
+
+namespace Quorvale;
+
+/// <summary>Sign in with Apple for scripts, through the plug-in held in <see cref="siwa"/>.</summary>
+public sealed class SignInWithAppleManger : Component
+{
+    public LuaFunction? OnSignInResult;
+    public LuaFunction? OnSignIOutResult;
+
+    /// <summary>The Sign in with Apple plug-in; the device's own unless set.</summary>
+    public IAppleSignIn? siwa;
+
+    public void SignIn() => (siwa ?? PlatformServices.AppleSignIn).Login(answer =>
+    {
+        LuaFunctionRef? reference = OnSignInResult;
+        if (LuaFunctionRef.IsNone(reference))
+        {
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(answer.Error))
+        {
+            reference!.Call(answer.CredentialState, answer.Error, "", "", "", "", 0);
+        }
+        else
+        {
+            reference!.Call(answer.CredentialState, "ok", answer.DisplayName, answer.Email, answer.IdToken, answer.UserId, answer.UserDetectionStatus);
+        }
+    });
+
+    public void SignOut()
+    {
+        LuaFunctionRef? reference = OnSignIOutResult;
+        if (!LuaFunctionRef.IsNone(reference))
+        {
+            reference!.Call();
+        }
+    }
+}
