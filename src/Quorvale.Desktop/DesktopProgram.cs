@@ -30,6 +30,16 @@ public static class DesktopProgram
         using var engine = new Engine.Engine(engineOptions);
         using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
         ShellStart.Prepare(BuildSettings.Current);
+        try
+        {
+            PlatformServices.UseScenario(configuration["Device:Scenario"]);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error(ex.Message + " (setting Device:Scenario)");
+            return 2;
+        }
+
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
 
         using var limits = new RunLimits(engine.Clock, options.Frames, options.Until, options.TimeoutSeconds);
@@ -46,6 +56,7 @@ public static class DesktopProgram
         }
 
         engine.UseAudio(RaylibAudioDevice.Open());
+        DeviceOverlay.Install(PlatformServices.Device, configuration.GetValue<bool>("Device:OverlayOpen"), pollKeys: true);
         ShellStart.BuildFirstScene();
         host.Run(limits, options.Screenshot);
         return limits.ExitCode;

@@ -5,20 +5,21 @@ namespace Quorvale.Engine.DeviceServices;
 /// <summary>
 /// Answers a simulated device gives without a tester, read from a JSON file: <c>{"answers": {"Store.InitiatePurchase": "success",
 /// "Facebook.ShareLink": ["cancel", {"answer": "success", "postId": "p1"}], "*": "success"}}</c>. A list is used in order and
-/// its last entry stays for later calls; "*" answers every call no key names; a call nothing answers stays pending.
+/// its last entry stays for later calls; "*" answers every call no key names; "pending" leaves a call to the tester even
+/// where the device would answer by itself.
 /// </summary>
 public sealed class DeviceScenario
 {
-    private readonly Dictionary<string, List<DeviceAnswer>> answers;
+    private readonly Dictionary<string, List<DeviceAnswer?>> answers;
 
-    private DeviceScenario(Dictionary<string, List<DeviceAnswer>> answers, string source)
+    private DeviceScenario(Dictionary<string, List<DeviceAnswer?>> answers, string source)
     {
         this.answers = answers;
         Source = source;
     }
 
     /// <summary>A scenario that answers nothing: every call waits for the tester.</summary>
-    public static DeviceScenario Empty { get; } = new(new Dictionary<string, List<DeviceAnswer>>(), "no scenario");
+    public static DeviceScenario Empty { get; } = new(new Dictionary<string, List<DeviceAnswer?>>(), "no scenario");
 
     /// <summary>Where the answers came from (a file path, or "no scenario").</summary>
     public string Source { get; }
@@ -62,7 +63,7 @@ public sealed class DeviceScenario
                 throw new InvalidDataException($"The device scenario {source} needs an object \"answers\" mapping \"Service.Method\" to answers.");
             }
 
-            var table = new Dictionary<string, List<DeviceAnswer>>(StringComparer.Ordinal);
+            var table = new Dictionary<string, List<DeviceAnswer?>>(StringComparer.Ordinal);
             foreach (var entry in answerList.EnumerateObject())
             {
                 var list = entry.Value.ValueKind == JsonValueKind.Array
@@ -80,28 +81,32 @@ public sealed class DeviceScenario
         }
     }
 
-    /// <summary>The next scripted answer for a call, or none when the scenario leaves it to the tester.</summary>
-    public DeviceAnswer? Next(string key)
+    /// <summary>
+    /// True when the scenario speaks for the call: then <paramref name="answer"/> is its next answer, or none when it
+    /// leaves the call pending.
+    /// </summary>
+    public bool TryNext(string key, out DeviceAnswer? answer)
     {
+        answer = null;
         if (!answers.TryGetValue(key, out var list) && !answers.TryGetValue("*", out list))
         {
-            return null;
+            return false;
         }
 
-        var answer = list[0];
+        answer = list[0];
         if (list.Count > 1)
         {
             list.RemoveAt(0);
         }
 
-        return answer;
+        return true;
     }
 
-    private static DeviceAnswer ReadAnswer(JsonElement element, string key, string source)
+    private static DeviceAnswer? ReadAnswer(JsonElement element, string key, string source)
     {
         if (element.ValueKind == JsonValueKind.String)
         {
-            return DeviceAnswer.Of(ParseKind(element.GetString(), key, source));
+            return element.GetString() == "pending" ? null : DeviceAnswer.Of(ParseKind(element.GetString(), key, source));
         }
 
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("answer", out var kind))
@@ -123,6 +128,6 @@ public sealed class DeviceScenario
         "success" => DeviceAnswerKind.Success,
         "failure" => DeviceAnswerKind.Failure,
         "cancel" => DeviceAnswerKind.Cancel,
-        _ => throw new InvalidDataException($"The device scenario {source} answers \"{key}\" with \"{word}\"; use success, failure or cancel."),
+        _ => throw new InvalidDataException($"The device scenario {source} answers \"{key}\" with \"{word}\"; use success, failure, cancel or pending."),
     };
 }

@@ -17,7 +17,7 @@ public sealed class SimulatedPackageInstaller(SimulatedDevice device) : IPackage
     public void StartActivity(PackageInstallIntent intent)
     {
         device.Record("Installer", "StartActivity", intent.Action, intent.DataUri, intent.Type, intent.Flags.ToArray(), intent.PackageName, intent.ClassName);
-        if (device.Scenario.Next("Installer.StartActivity") is { Succeeded: false } refusal)
+        if (device.Scenario.TryNext("Installer.StartActivity", out var answer) && answer is { Succeeded: false } refusal)
         {
             throw new InvalidOperationException(refusal.Value("error", "The simulated installer refused the package."));
         }

@@ -33,7 +33,7 @@ public sealed class SimulatedDevice
     {
         var call = Add(service, method, arguments, respond);
         pending.Add(call);
-        var scripted = Scenario.Next(call.Key) ?? byDefault;
+        var scripted = Scenario.TryNext(call.Key, out var answer) ? answer : byDefault;
         if (scripted is not null)
         {
             Engine.Current.Post(() => Answer(call, scripted));

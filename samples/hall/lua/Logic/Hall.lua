@@ -24,7 +24,7 @@ function Hall.OnCreated(panel)
     Hall.panel = panel
     local behaviour = Ui.Behaviour(panel)
     Ui.SetText(panel, "Player/Name", Hall.player.name)
-    Ui.SetText(panel, "Player/Balance", "Balance: " .. withThousands(Hall.player.balance))
+    Hall.ShowBalance()
 
     behaviour:AddClick(Ui.Find(panel, "SettingsButton"), Hall.OpenSettings)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
@@ -33,8 +33,14 @@ function Hall.OnCreated(panel)
     behaviour:AddClick(Ui.Find(panel, "Tiles/DemoTile"), function() Hall.Play("demo") end)
     behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
 
+    Services.Install(panel)
+
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
     Hall.Show()
+end
+
+function Hall.ShowBalance()
+    Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. withThousands(Hall.player.balance))
 end
 
 function Hall.Show()

@@ -1,0 +1,146 @@
+-- The hall's device services: a shop of two products bought through the store and verified before they are
+-- confirmed, guest and social log-in, a screenshot share, and a daily-bonus notification while the game is away.
+-- Every step prints one line, so a console run shows the flow.
+Services = Services or {}
+GamePayHandle = GamePayHandle or {}
+
+Services.products = {
+    { id = "com.quorvale.hall.coins10k", button = "BuyCoinsButton", coins = 10000 },
+    { id = "com.quorvale.hall.coins50k", button = "BuyGemsButton", coins = 50000 },
+}
+
+local function status(text)
+    Ui.SetText(Services.panel, "Services/Status", text)
+    print(text)
+end
+
+local function productById(id)
+    for _, product in ipairs(Services.products) do
+        if product.id == id then
+            return product
+        end
+    end
+end
+
+function Services.Install(panel)
+    Services.panel = panel
+    local behaviour = Ui.Behaviour(panel)
+    local store = LuaHelper.GetIAPManager()
+    for _, product in ipairs(Services.products) do
+        store:LuaAddProduct(product.id, 0)
+        behaviour:AddClick(Ui.Find(panel, "Services/Buttons/" .. product.button), function() Services.Buy(product) end)
+    end
+    store:LuaRefreshProduct()
+
+    behaviour:AddClick(Ui.Find(panel, "Services/Buttons/GuestLoginButton"), Services.GuestLogin)
+    behaviour:AddClick(Ui.Find(panel, "Services/Buttons/SocialLoginButton"), Services.SocialLogin)
+
+    local shareButton = Ui.Find(panel, "Services/Buttons/ShareButton")
+    Services.share = shareButton:GetComponent("FacebookShareButton")
+    Services.share.OnShareCallback = Services.OnShared
+    behaviour:AddClick(shareButton, Services.Share)
+
+    LuaHelper.GetNotificationMessage():AddNotificationFunc(Services.ScheduleDailyBonus)
+end
+
+-- The shop ------------------------------------------------------------------------------------------------------
+
+function Services.Buy(product)
+    status("shop: buying " .. product.id)
+    LuaHelper.GetIAPManager():LuaPurchaseButtonClick(product.id, Hall.player.name, "order-" .. os.time())
+end
+
+-- The store completed a purchase (a product), or reports a duplicate (an id and a receipt). It stays pending at the
+-- store until it is verified here and confirmed.
+function GamePayHandle.PaymentVerification(product, receipt)
+    local id = type(product) == "string" and product or product.DefinitionId
+    receipt = receipt or product.Receipt
+    local transaction = type(product) ~= "string" and product.TransactionId or nil
+    if Services.Verify(id, receipt, transaction) then
+        LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
+        local bought = productById(id)
+        Hall.player.balance = Hall.player.balance + (bought and bought.coins or 0)
+        Hall.ShowBalance()
+        status("shop: verified and confirmed " .. id .. ", balance " .. Hall.player.balance)
+    else
+        status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
+    end
+end
+
+-- Without a game server the receipt is checked here: it must name the purchase's own transaction.
+function Services.Verify(id, receipt, transaction)
+    if productById(id) == nil or receipt == nil or receipt == "" then
+        return false
+    end
+    return transaction == nil or string.find(receipt, transaction, 1, true) ~= nil
+end
+
+function GamePayHandle.OnPurchaseFailed(id, reason)
+    status(reason == 4 and ("shop: purchase of " .. id .. " cancelled") or ("shop: purchase of " .. id .. " failed (" .. reason .. ")"))
+end
+
+function GamePayHandle.OnPurchasing(id)
+    status("shop: another purchase is still running")
+end
+
+function GamePayHandle.OnPurchasingInitializedFail()
+    status("shop: the store is not ready yet")
+end
+
+function GamePayHandle.OnPurchasingFail(id)
+    status("shop: the store does not sell " .. id)
+end
+
+function GamePayHandle.OnInitializeFailed(reason)
+    status("shop: the store could not start (" .. reason .. ")")
+end
+
+-- Log-in ----------------------------------------------------------------------------------------------------------
+
+function Services.GuestLogin()
+    status("login: guest log-in asked")
+    YsdkCallback.LoginThird()
+end
+
+function GamePayHandle.ThirdLoginCallFun(result)
+    status("login: guest log-in answered " .. tostring(result))
+end
+
+function Services.SocialLogin()
+    local social = LuaHelper.GetFacebookManger()
+    social.OnSignInResult = Services.OnSocialSignIn
+    status("login: social log-in asked")
+    social:SignIn()
+end
+
+function Services.OnSocialSignIn(state, raw, userId, token, cancelled)
+    if state == "ok" then
+        status("login: social log-in ok as " .. userId)
+    elseif cancelled then
+        status("login: social log-in cancelled")
+    else
+        status("login: social log-in failed: " .. tostring(state))
+    end
+end
+
+-- Share -----------------------------------------------------------------------------------------------------------
+
+function Services.Share()
+    status("share: taking a screenshot")
+    Services.share:_OnButtonClick()
+end
+
+-- The share button hides itself for the picture; it comes back with the share sheet's answer.
+function Services.OnShared(result)
+    Services.share.Transform.LocalScale = Vector3.One
+    status("share: answered " .. tostring(result))
+end
+
+-- Daily bonus -----------------------------------------------------------------------------------------------------
+
+-- Called when the game leaves the foreground; the notifications are cancelled when it returns.
+function Services.ScheduleDailyBonus()
+    local hour = (os.date("*t").hour + 1) % 24
+    LuaHelper.GetNotificationMessage():NotificationMessage("Your daily bonus is waiting in the hall!", hour, false)
+    print("notification: daily bonus scheduled for " .. hour .. ":00")
+end
