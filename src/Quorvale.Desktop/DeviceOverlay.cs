@@ -100,7 +100,7 @@ public sealed class DeviceOverlay : Component
         panel = box.SceneObject;
 
         var y = 8f;
-        Label(box, "Simulated device (F12) - answers go to the game as the phone's would", 10, y, Width - 20, 15, TextColour);
+        Label(box, "Simulated device (F12): answer as the phone would", 10, y, Width - 20, 15, TextColour);
         y += RowHeight;
         Label(box, pending.Count == 0 ? "No call waits for an answer." : $"Waiting for an answer ({device.Pending.Count}):", 10, y, Width - 20, 14, TextColour);
         y += RowHeight;
