@@ -79,10 +79,11 @@ public sealed class DownProject : Manager
 
     private void Fail(string url, string reason)
     {
-        SetStatus("下载失败，请重试");
         EngineLog.Error($"The application package {url} was not downloaded: {reason}.");
+        var text = AppLanguage.Instance.GetLanguage((int)Engine.Engine.Current.Device.Language, "Lan2", "Failed to download resources, please check the  internet connection");
         // The update screen's tip button installs again while a new version is announced: that is the retry.
-        facade.SendMessage("UpdateTips", AppLanguage.Instance.GetLanguage((int)Engine.Engine.Current.Device.Language, "Lan2", "Failed to download resources, please check the  internet connection"));
+        facade.SendMessage("UpdateTips", text);
+        SetStatus(text);
     }
 
     private void SetStatus(string text)

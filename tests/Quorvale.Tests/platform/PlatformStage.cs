@@ -46,6 +46,7 @@ internal sealed class PlatformStage : IDisposable
         Facade.Reset();
         PlatformServices.Reset();
         BuildSettings.Current = new BuildSettings();
+        ComponentTypes.RegisterAssembly(typeof(ShellStart).Assembly);
         Host = new HeadlessHost(new EngineOptions
         {
             DataFolder = Path.Combine(folder, "data"),

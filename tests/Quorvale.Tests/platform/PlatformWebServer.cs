@@ -13,7 +13,7 @@ namespace Quorvale.Tests.Platform;
 /// <summary>
 /// A Kestrel server on 127.0.0.1 for the picture services and the package download: POST /upload/{code} keeps the
 /// form and answers that status; GET /picture.png a 40x30 PNG; GET /text a body that is not a picture; GET /status/{code};
-/// GET /package/{n}.apk n bytes; GET /short/{n}.apk announces n bytes and sends half; GET /held/{key}/{n}.apk waits for
+/// GET /package/{n}.apk n bytes; GET /app/{file} 4096 bytes; GET /short/{n}.apk announces n bytes and sends half; GET /held/{key}/{n}.apk waits for
 /// <see cref="Release"/>.
 /// </summary>
 public sealed class PlatformWebServer : IAsyncDisposable
@@ -97,6 +97,7 @@ public sealed class PlatformWebServer : IAsyncDisposable
         app.MapGet("/picture.png", () => Results.Bytes(PngCodec.Encode(Picture), "image/png"));
         app.MapGet("/text", () => Results.Text("not a picture"));
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
+        app.MapGet("/app/{file}", (string file) => Results.Bytes(Package(4096), "application/vnd.android.package-archive"));
         app.MapGet("/package/{n:int}.apk", (int n) => Results.Bytes(Package(n), "application/vnd.android.package-archive"));
         app.MapGet("/short/{n:int}.apk", async (HttpContext context, int n) =>
         {
