@@ -6,7 +6,8 @@ namespace Quorvale.Engine.DeviceServices;
 /// <summary>
 /// The store of the simulated device. Starting succeeds unless the scenario says otherwise; each purchase waits for an
 /// answer: success completes it with a simulated receipt, failure declines it (or the "reason" the answer names), cancel is
-/// the user's cancel. Answer values "title", "price" and "currency" shape the products it describes.
+/// the user's cancel; a success with "deferred": "true" is the Apple store waiting for approval. Answer values "title",
+/// "price" and "currency" shape the products it describes.
 /// </summary>
 public sealed class SimulatedStore(SimulatedDevice device, string selectedStore = "GooglePlay") : IStoreService
 {
@@ -71,6 +72,12 @@ public sealed class SimulatedStore(SimulatedDevice device, string selectedStore 
                 var transaction = answer.Value("transactionId", "sim-" + SelectedStore + "-" + (++transactions).ToString(CultureInfo.InvariantCulture));
                 product.TransactionId = transaction;
                 product.Receipt = answer.Value("receipt", JsonSerializer.Serialize(new { Store = SelectedStore, TransactionID = transaction, Payload = payload }));
+                if (answer.Value("deferred", "false") == "true")
+                {
+                    listener.OnDeferred(product);
+                    return;
+                }
+
                 if (listener.ProcessPurchase(product))
                 {
                     device.Record(Service, "ConfirmPendingPurchase", product.DefinitionId);

@@ -50,6 +50,16 @@ public static class LuaExposure
         (typeof(FacebookShareButton), nameof(FacebookShareButton)),
         (typeof(SignInWithAppleManger), nameof(SignInWithAppleManger)),
         (typeof(NotiData), nameof(NotiData)),
+        (typeof(PayCallback), nameof(PayCallback)),
+        (typeof(IAPManager), nameof(IAPManager)),
+        (typeof(FacebookManager), nameof(FacebookManager)),
+        (typeof(NotificationMessageScripts), nameof(NotificationMessageScripts)),
+        (typeof(FireBaseManager), nameof(FireBaseManager)),
+        (typeof(AFEventManager), nameof(AFEventManager)),
+        (typeof(GooglePlayManger), nameof(GooglePlayManger)),
+        (typeof(GameCenterManager), nameof(GameCenterManager)),
+        (typeof(DownProject), nameof(DownProject)),
+        (typeof(Engine.DeviceServices.StoreProduct), nameof(Engine.DeviceServices.StoreProduct)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),

@@ -56,6 +56,10 @@ public static class NativeContract
         [(HandheldVibratorClass, "Vibrate")] = false,
     };
 
+    /// <summary>True for a method of <see cref="PayCallback"/> by which the Java side answers (public, one string).</summary>
+    public static bool IsReceiverMethod(string name) =>
+        typeof(PayCallback).GetMethod(name, [typeof(string)]) is { IsPublic: true, IsStatic: false } method && method.DeclaringType == typeof(PayCallback);
+
     /// <summary>The answer of "linkYsdkLogin": 1 signs in with QQ, any other number with WeChat.</summary>
     public static string LinkYsdkLoginAnswer(object? kind) =>
         kind is 1 ? nameof(PayCallback.QQLoginBack) : nameof(PayCallback.YSDKWeChartLoginBack);

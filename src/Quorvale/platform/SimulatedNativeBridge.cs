@@ -35,7 +35,25 @@ public sealed class SimulatedNativeBridge(SimulatedDevice device) : INativeBridg
 
         var receiver = method == "linkYsdkLogin" ? NativeContract.LinkYsdkLoginAnswer(arguments.FirstOrDefault()) : callback;
         device.Ask(ActivityService, method, arguments, answer =>
-            NativeMessages.Send(NativeContract.ReceiverObject, answer.Value("callback", receiver), ResultText(method, answer)));
+            NativeMessages.Send(NativeContract.ReceiverObject, Receiver(answer, receiver), ResultText(method, answer)));
+    }
+
+    /// <summary>The answer's "callback" when it names a receiver method of <see cref="PayCallback"/>; anything else is refused.</summary>
+    private static string Receiver(DeviceAnswer answer, string fallback)
+    {
+        var named = answer.ValueOrNull("callback");
+        if (named is null)
+        {
+            return fallback;
+        }
+
+        if (NativeContract.IsReceiverMethod(named))
+        {
+            return named;
+        }
+
+        Engine.EngineLog.Warning($"The scenario's callback \"{named}\" is no answer method of PayCallback; {fallback} answers instead.");
+        return fallback;
     }
 
     public string? CallActivityForString(string method, params object?[] arguments)

@@ -25,6 +25,16 @@ public sealed class FacebookTests : IDisposable
 
     public void Dispose() => stage.Dispose();
 
+    [Fact]
+    public void Init_reports_whether_the_player_is_logged_in_and_the_sdk_started()
+    {
+        facebook.Init();
+        stage.Host.RunFrame();
+
+        Assert.Equal(["Facebook.Init()"], stage.Calls);
+        Assert.Equal(["OnInit false true"], stage.Journal);
+    }
+
     public static TheoryData<DeviceAnswer, string> SignIns => new()
     {
         { DeviceAnswer.Success, "OnSignInResult ok {\"simulated\":\"LogInWithReadPermissions\",\"answer\":\"success\"} sim-user-1 sim-token-LogInWithReadPermissions false" },

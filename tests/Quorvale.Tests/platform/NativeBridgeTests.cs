@@ -198,4 +198,15 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal((stage.Host.Engine.Screen.Width, stage.Host.Engine.Screen.Height), (shot.Width, shot.Height));
         Assert.True(stage.Logged("截图分享响应"));
     }
+
+    [Fact]
+    public void A_scenario_may_answer_through_another_receiver_of_PayCallback_but_nothing_else()
+    {
+        stage.Run("YsdkCallback.WXLoginByAndroid() YsdkCallback.WXLoginByAndroid()");
+        stage.Answer("Activity.WXLogin", PlatformStage.With(DeviceAnswerKind.Success, ("callback", "WeChartLoginBack"), ("result", "r1")));
+        stage.Answer("Activity.WXLogin", PlatformStage.With(DeviceAnswerKind.Success, ("callback", "DoFile"), ("result", "r2")));
+
+        Assert.Equal(["GamePayHandle.WeCartLoginCallFun r1", "GamePayHandle.WXLoginCallFun r2"], stage.Journal);
+        Assert.True(stage.Logged("The scenario's callback \"DoFile\" is no answer method of PayCallback"));
+    }
 }

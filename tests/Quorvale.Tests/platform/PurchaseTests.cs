@@ -134,4 +134,17 @@ public sealed class PurchaseTests : IDisposable
         Assert.Null(store.GetProduct("coins"));
         Assert.Equal(["GamePayHandle.OnPurchasingInitializedFail false"], stage.Journal);
     }
+
+    [Fact]
+    public void A_deferred_purchase_and_a_restore_are_reported_to_the_scripts()
+    {
+        Buy("gems");
+        stage.Answer("Store.InitiatePurchase", PlatformStage.With(DeviceAnswerKind.Success, ("deferred", "true"), ("receipt", "r-ask")));
+        store.RestoreButtonClick();
+        stage.Answer("Store.RestoreTransactions", DeviceAnswer.Failure);
+
+        Assert.Equal(["GamePayHandle.OnDeferred gems r-ask", "GamePayHandle.OnTransactionsRestored false"], stage.Journal);
+        Assert.Equal("Store.RestoreTransactions(\"AppleAppStore\")", stage.Device.CallsTo("Store.RestoreTransactions").Single().ToString());
+        Assert.Empty(store.m_PendingProducts);
+    }
 }
