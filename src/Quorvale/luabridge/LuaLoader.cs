@@ -37,11 +37,10 @@ public sealed class LuaLoader : LuaFileReader
         }
     }
 
-    /// <summary>The key of a script package: its path after the first "lua/", without ".lo", lower case, "lua_" in front unless it is "lua".</summary>
+    /// <summary>The key of a script package: its file name without ".lo", lower case, "lua_" in front unless it is "lua".</summary>
     public static string PackageKey(string bundleName)
     {
-        var start = bundleName.IndexOf("lua/", StringComparison.Ordinal);
-        var name = (start < 0 ? bundleName : bundleName[(start + 4)..]).Replace(".lo", "").ToLowerInvariant();
+        var name = Path.GetFileName(bundleName).Replace(".lo", "").ToLowerInvariant();
         if (name != "lua")
         {
             name = "lua_" + name;
