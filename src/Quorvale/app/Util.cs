@@ -283,11 +283,12 @@ public sealed class Util
 
     public static void ClearChild(SceneObject? go) => ClearChild(go?.Transform);
 
-    /// <summary>Collects managed garbage, then the Lua machine's.</summary>
+    /// <summary>Collects managed garbage, unloads the assets nothing refers to any more, then collects the Lua machine's garbage.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        LooseAssets.UnloadUnused(Current.World);
         Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 

@@ -231,6 +231,7 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         if (Registry.Remove(name, out var bundle))
         {
             bundle?.Unload(true);
+            LooseAssets.UnloadUnused(World);
         }
     }
 

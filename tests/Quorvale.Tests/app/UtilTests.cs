@@ -283,6 +283,19 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_memory_unloads_what_a_closed_bundle_left_that_nothing_uses()
+    {
+        using var host = new HeadlessHost();
+        var bundle = Bundle.OpenMemory(new BundleWriter("art").Add("left.png", PngCodec.Encode(new Texture(1, 1))).ToBytes())!;
+        var left = bundle.LoadAsset<Texture>("left")!;
+        bundle.Unload(false);
+
+        Util.ClearMemory();
+
+        Assert.True(left.IsUnloaded);
+    }
+
+    [Fact]
     public void Call_method_without_a_Lua_manager_returns_none()
     {
         using var host = new HeadlessHost();
