@@ -43,6 +43,9 @@ public static class LuaExposure
         (typeof(ButtonScale), nameof(ButtonScale)),
         (typeof(ButtonDragHandle), nameof(ButtonDragHandle)),
         (typeof(CarouselView), nameof(CarouselView)),
+        (typeof(ByteBuffer), nameof(ByteBuffer)),
+        (typeof(NetworkManager), nameof(NetworkManager)),
+        (typeof(Protocal), nameof(Protocal)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
