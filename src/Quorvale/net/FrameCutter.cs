@@ -63,9 +63,6 @@ public sealed class FrameCutter
         return null;
     }
 
-    /// <summary>Forgets any partial frame (a new connection starts clean).</summary>
-    public void Reset() => pendingLength = 0;
-
     // Moves bytes of this read into the partial frame until it is whole; gives how many bytes it took.
     private int CompletePending(ReadOnlySpan<byte> received, out bool frameDone)
     {
