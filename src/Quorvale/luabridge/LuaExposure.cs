@@ -75,6 +75,9 @@ public static class LuaExposure
         (typeof(GameCenterManager), nameof(GameCenterManager)),
         (typeof(DownProject), nameof(DownProject)),
         (typeof(Engine.DeviceServices.StoreProduct), nameof(Engine.DeviceServices.StoreProduct)),
+        (typeof(ByteBuffer), nameof(ByteBuffer)),
+        (typeof(NetworkManager), nameof(NetworkManager)),
+        (typeof(Protocal), nameof(Protocal)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
