@@ -1,19 +1,22 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>
 /// The store of the simulated device. Starting succeeds unless the scenario says otherwise; each purchase waits for an
-/// answer: success completes it with a simulated receipt, failure declines it (or the "reason" the answer names), cancel is
+/// answer: success completes it with a receipt "orderId|productId|signature" (the signature the lower-case hex
+/// HMAC-SHA256 of "orderId|productId" under the receipt key, which only the store and the game server know), failure
+/// declines it (or the "reason" the answer names), cancel is
 /// the user's cancel; a success with "deferred": "true" is the Apple store waiting for approval. Answer values "title",
 /// "price" and "currency" shape the products it describes.
 /// </summary>
-public sealed class SimulatedStore(SimulatedDevice device, string selectedStore = "GooglePlay") : IStoreService
+public sealed class SimulatedStore(SimulatedDevice device, string receiptKey, string selectedStore = "GooglePlay") : IStoreService
 {
     private const string Service = "Store";
     private readonly SimulatedDevice device = device;
-    private int transactions;
+    private readonly byte[] receiptKey = Encoding.UTF8.GetBytes(receiptKey);
 
     public string SelectedStore { get; } = selectedStore;
 
@@ -48,6 +51,13 @@ public sealed class SimulatedStore(SimulatedDevice device, string selectedStore 
             _ => 0,
         }), DeviceAnswer.Success);
 
+    /// <summary>The receipt this store gives for an order of a product.</summary>
+    public string Receipt(string orderId, string productId)
+    {
+        var signed = orderId + "|" + productId;
+        return signed + "|" + Convert.ToHexStringLower(HMACSHA256.HashData(receiptKey, Encoding.UTF8.GetBytes(signed)));
+    }
+
     private static StoreProduct Describe(StoreProductDefinition definition, DeviceAnswer answer) => new()
     {
         DefinitionId = definition.Id,
@@ -69,9 +79,10 @@ public sealed class SimulatedStore(SimulatedDevice device, string selectedStore 
         {
             if (answer.Succeeded)
             {
-                var transaction = answer.Value("transactionId", "sim-" + SelectedStore + "-" + (++transactions).ToString(CultureInfo.InvariantCulture));
+                // Order ids are unique across runs: a game server credits an order only once.
+                var transaction = answer.Value("transactionId", "SIM." + Guid.NewGuid().ToString("N"));
                 product.TransactionId = transaction;
-                product.Receipt = answer.Value("receipt", JsonSerializer.Serialize(new { Store = SelectedStore, TransactionID = transaction, Payload = payload }));
+                product.Receipt = answer.Value("receipt", Receipt(transaction, product.DefinitionId));
                 if (answer.Value("deferred", "false") == "true")
                 {
                     listener.OnDeferred(product);

@@ -41,6 +41,9 @@ public sealed class BuildSettings
     /// <summary>Hash key of the CloudMoolah store, two lowercase letters (a secret: never logged).</summary>
     public string CloudMoolahHashKey { get; set; } = "qv";
 
+    /// <summary>Key the simulated store signs its receipts with; the sample game server checks them with the same key (a secret: never logged).</summary>
+    public string SimulatedStoreReceiptKey { get; set; } = "quorvale-simulated-store";
+
     /// <summary>The app's Google OAuth web client id, handed to scripts with every Google sign-in result.</summary>
     public string GoogleClientId { get; set; } = "0000000000-0123456789abcdefghijklmnopqrstuv.apps.googleusercontent.com";
 

@@ -42,7 +42,7 @@ public static class PlatformServices
         var signIn = new SimulatedSignIn(device);
         Device = device;
         Native = new SimulatedNativeBridge(device);
-        Store = new SimulatedStore(device);
+        Store = new SimulatedStore(device, BuildSettings.Current.SimulatedStoreReceiptKey);
         Social = new SimulatedSocialSdk(device);
         Analytics = analytics;
         Messaging = analytics;

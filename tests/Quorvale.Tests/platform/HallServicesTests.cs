@@ -1,3 +1,5 @@
+using Quorvale.Engine.DeviceServices;
+using Quorvale.GameServer;
 using Quorvale.Tests.Hall;
 
 namespace Quorvale.Tests.Platform;
@@ -36,10 +38,10 @@ public sealed class HallServicesTests : IAsyncLifetime
         hall.Host.RunFrame();
 
         hall.Click(Buttons + "BuyCoinsButton");
-        hall.WaitForLog("shop: purchase of com.quorvale.hall.coins10k cancelled");
+        hall.WaitForLog("shop: purchase of coins_small cancelled");
         hall.Click(Buttons + "BuyCoinsButton");
-        hall.WaitForLog("shop: verified and confirmed com.quorvale.hall.coins10k, balance 135000");
-        Assert.Equal("Balance: 135,000", hall.Text("Layer2/LobbyPanel/Player/Balance"));
+        hall.WaitForLog("shop: verified and confirmed coins_small, balance 145000");
+        Assert.Equal("Balance: 145,000", hall.Text("Layer2/LobbyPanel/Player/Balance"));
         Assert.Single(PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase"));
 
         hall.Click(Buttons + "GuestLoginButton");
@@ -57,10 +59,10 @@ public sealed class HallServicesTests : IAsyncLifetime
         var steps = hall.Lines().Where(l => l.StartsWith("[lua] shop:", StringComparison.Ordinal) || l.StartsWith("[lua] login:", StringComparison.Ordinal) || l.StartsWith("[lua] share:", StringComparison.Ordinal));
         Assert.Equal(
         [
-            "[lua] shop: buying com.quorvale.hall.coins10k",
-            "[lua] shop: purchase of com.quorvale.hall.coins10k cancelled",
-            "[lua] shop: buying com.quorvale.hall.coins10k",
-            "[lua] shop: verified and confirmed com.quorvale.hall.coins10k, balance 135000",
+            "[lua] shop: buying coins_small",
+            "[lua] shop: purchase of coins_small cancelled",
+            "[lua] shop: buying coins_small",
+            "[lua] shop: verified and confirmed coins_small, balance 145000",
             "[lua] login: guest log-in asked",
             "[lua] login: guest log-in answered {\"guest\":\"g-77\"}",
             "[lua] login: social log-in asked",
@@ -69,6 +71,39 @@ public sealed class HallServicesTests : IAsyncLifetime
             "[lua] share: answered shared:wechat",
         ], steps);
         Assert.Empty(hall.Errors());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task With_the_game_server_a_purchase_is_confirmed_only_after_the_server_verified_its_receipt(bool forged, bool signed)
+    {
+        hall.Start();
+        // The version configuration says whether the hall signs its messages (the sample's does not); the server expects the same.
+        var published = AppConst.AESEncryptBol;
+        AppConst.AESEncryptBol = signed ? 1 : 0;
+        await using var server = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = "", Signed = signed });
+        try
+        {
+            AppConst.SocketAddress = "127.0.0.1";
+            AppConst.SocketPort = server.Port;
+            hall.Lua.DoString("GameServer.Start()");
+            hall.WaitForLog("server: logged in as ");
+            var receipt = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
+            PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{receipt}}}}}""", "test");
+
+            hall.Click(Buttons + "BuyCoinsButton");
+            hall.WaitForLog(forged ? "shop: the receipt of coins_small did not verify" : "shop: verified and confirmed coins_small, balance 145000");
+
+            Assert.Equal(1, hall.Count("shop: the server verifies coins_small"));
+            Assert.Equal(forged ? 0 : 1, PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase").Count());
+            Assert.Equal(forged ? "Balance: 125,000" : "Balance: 145,000", hall.Text("Layer2/LobbyPanel/Player/Balance"));
+        }
+        finally
+        {
+            AppConst.AESEncryptBol = published;
+        }
     }
 
     [Fact]

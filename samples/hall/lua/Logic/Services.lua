@@ -1,12 +1,14 @@
--- The hall's device services: a shop of two products bought through the store and verified before they are
--- confirmed, guest and social log-in, a screenshot share, and a daily-bonus notification while the game is away.
+-- The hall's device services: a shop of two products bought through the store and verified (by the game server when
+-- the hall has one, else here) before they are confirmed, guest and social log-in, a screenshot share, and a
+-- daily-bonus notification while the game is away.
 -- Every step prints one line, so a console run shows the flow.
 Services = Services or {}
 GamePayHandle = GamePayHandle or {}
 
+-- The game server's catalogue: the same ids and coins.
 Services.products = {
-    { id = "com.quorvale.hall.coins10k", button = "BuyCoinsButton", coins = 10000 },
-    { id = "com.quorvale.hall.coins50k", button = "BuyGemsButton", coins = 50000 },
+    { id = "coins_small", button = "BuyCoinsButton", coins = 20000 },
+    { id = "coins_large", button = "BuyGemsButton", coins = 150000 },
 }
 
 local function status(text)
@@ -41,6 +43,7 @@ function Services.Install(panel)
     behaviour:AddClick(shareButton, Services.Share)
 
     LuaHelper.GetNotificationMessage():AddNotificationFunc(Services.ScheduleDailyBonus)
+    GameServer.Start()
 end
 
 -- The shop ------------------------------------------------------------------------------------------------------
@@ -51,28 +54,42 @@ function Services.Buy(product)
 end
 
 -- The store completed a purchase (a product), or reports a duplicate (an id and a receipt). It stays pending at the
--- store until it is verified here and confirmed.
+-- store until it is verified and confirmed; a purchase that does not verify is never confirmed.
 function GamePayHandle.PaymentVerification(product, receipt)
     local id = type(product) == "string" and product or product.DefinitionId
     receipt = receipt or product.Receipt
     local transaction = type(product) ~= "string" and product.TransactionId or nil
-    if Services.Verify(id, receipt, transaction) then
-        LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
-        local bought = productById(id)
-        Hall.player.balance = Hall.player.balance + (bought and bought.coins or 0)
-        Hall.ShowBalance()
-        status("shop: verified and confirmed " .. id .. ", balance " .. Hall.player.balance)
+    if GameServer.LoggedIn() then
+        status("shop: the server verifies " .. id)
+        GameServer.Verify(id, receipt, function(ok, balance)
+            Services.Verified(id, ok, balance)
+        end)
     else
-        status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
+        local bought = productById(id)
+        local ok = Services.Verify(id, receipt, transaction)
+        Services.Verified(id, ok, Hall.player.balance + (ok and bought.coins or 0))
     end
 end
 
--- Without a game server the receipt is checked here: it must name the purchase's own transaction.
+function Services.Verified(id, ok, balance)
+    if not ok then
+        status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
+        return
+    end
+    LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
+    Hall.player.balance = balance
+    Hall.ShowBalance()
+    status("shop: verified and confirmed " .. id .. ", balance " .. balance)
+end
+
+-- Without a game server the receipt is checked here as far as a client can: "orderId|productId|signature" for this
+-- purchase's own order and product (the signature only the server can check).
 function Services.Verify(id, receipt, transaction)
-    if productById(id) == nil or receipt == nil or receipt == "" then
+    if productById(id) == nil or receipt == nil then
         return false
     end
-    return transaction == nil or string.find(receipt, transaction, 1, true) ~= nil
+    local order, product, signature = string.match(receipt, "^([^|]+)|([^|]+)|(%x+)$")
+    return product == id and signature ~= nil and (transaction == nil or order == transaction)
 end
 
 function GamePayHandle.OnPurchaseFailed(id, reason)
@@ -97,6 +114,7 @@ end
 
 -- Log-in ----------------------------------------------------------------------------------------------------------
 
+-- The guest log-in of the channel SDK; with a game server the hall is also its guest (logged in on connect).
 function Services.GuestLogin()
     status("login: guest log-in asked")
     YsdkCallback.LoginThird()
