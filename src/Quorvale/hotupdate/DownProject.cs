@@ -8,7 +8,7 @@ namespace Quorvale;
 /// <summary>
 /// Downloads a new application package into the data folder and hands it to the package installer. A download that
 /// fails, ends with an HTTP error or brings a body of another size than announced is not kept or installed: the status
-/// label says so and the update screen offers to try again.
+/// label says so and the update screen asks again (try again, or go on without the new version).
 /// </summary>
 public sealed class DownProject : Manager
 {
@@ -81,8 +81,8 @@ public sealed class DownProject : Manager
     {
         EngineLog.Error($"The application package {url} was not downloaded: {reason}.");
         var text = AppLanguage.Instance.GetLanguage((int)Engine.Engine.Current.Device.Language, "Lan2", "Failed to download resources, please check the  internet connection");
-        // The update screen's tip button installs again while a new version is announced: that is the retry.
-        facade.SendMessage("UpdateTips", text);
+        // The new-version question again, with the failure: OK tries the download again, cancel goes on with the content.
+        facade.SendMessage("NewVersion_TIPS", text);
         SetStatus(text);
     }
 

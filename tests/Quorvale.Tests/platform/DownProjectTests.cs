@@ -20,7 +20,7 @@ public sealed class DownProjectTests : IAsyncLifetime
         status = new SceneObject(stage.Host.World, "TipsText").AddComponent<TextLabel>();
         var listener = new SceneObject(stage.Host.World, "Tips").AddComponent<TipsListener>();
         listener.Heard = tips;
-        Facade.Instance.RegisterView(listener, ["UpdateTips"]);
+        Facade.Instance.RegisterView(listener, ["NewVersion_TIPS"]);
     }
 
     public async Task DisposeAsync()
@@ -29,7 +29,7 @@ public sealed class DownProjectTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    /// <summary>Hears the update screen's retry tips.</summary>
+    /// <summary>Hears the update screen's new-version question.</summary>
     private sealed class TipsListener : View
     {
         public List<string> Heard { get; set; } = new();
@@ -72,12 +72,12 @@ public sealed class DownProjectTests : IAsyncLifetime
     [Theory]
     [InlineData("/status/404")]
     [InlineData("/short/200000.apk")]
-    public void An_HTTP_error_or_a_short_body_is_neither_kept_nor_installed_and_the_update_screen_offers_a_retry(string path)
+    public void An_HTTP_error_or_a_short_body_is_neither_kept_nor_installed_and_the_update_screen_asks_again(string path)
     {
         File.WriteAllText(PackagePath("game_1"), "the package before");
 
         Begin(path, "game_1");
-        stage.WaitUntil(() => tips.Count > 0, "the retry tip");
+        stage.WaitUntil(() => tips.Count > 0, "the question asked again");
 
         Assert.Equal("the package before", File.ReadAllText(PackagePath("game_1")));
         Assert.Empty(Installs);
