@@ -8,11 +8,13 @@ namespace Quorvale;
 /// <summary>
 /// Downloads a new application package into the data folder and hands it to the package installer. A download that
 /// fails, ends with an HTTP error or brings a body of another size than announced is not kept or installed: the status
-/// label says so and the update screen asks again (try again, or go on without the new version).
+/// label says so and, while the player still waits on it, the update screen asks again (try again, or go on without
+/// the new version).
 /// </summary>
 public sealed class DownProject : Manager
 {
     private const string StatusObjectName = "TipsText";
+    private const string DownloadingText = "下载中，请稍后......";
 
     /// <summary>The status label, found when a download begins.</summary>
     public TextLabel? text1;
@@ -30,13 +32,13 @@ public sealed class DownProject : Manager
 
     public IEnumerator DownFileFun(string url, string packageName, bool bReTry)
     {
+        SetStatus(DownloadingText);
         if (packageName.Length == 0 || Path.GetFileName(packageName) != packageName || packageName is "." or "..")
         {
             Fail(url, $"the package name \"{packageName}\" is not a file name");
             yield break;
         }
 
-        SetStatus("下载中，请稍后......");
         using var download = WebFileDownload.Start(url, PackagePath(packageName));
         yield return download.Completion;
         if (!download.Succeeded)
@@ -80,6 +82,12 @@ public sealed class DownProject : Manager
     private void Fail(string url, string reason)
     {
         EngineLog.Error($"The application package {url} was not downloaded: {reason}.");
+        // Only a player still waiting on this download is asked again; one who went on with the content is left alone.
+        if (text1 is not { SceneObject.ActiveInHierarchy: true, Text: DownloadingText })
+        {
+            return;
+        }
+
         var text = AppLanguage.Instance.GetLanguage((int)Engine.Engine.Current.Device.Language, "Lan2", "Failed to download resources, please check the  internet connection");
         // The new-version question again, with the failure: OK tries the download again, cancel goes on with the content.
         facade.SendMessage("NewVersion_TIPS", text);

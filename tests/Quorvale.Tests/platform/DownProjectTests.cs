@@ -87,6 +87,18 @@ public sealed class DownProjectTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_player_who_went_on_with_the_content_is_not_asked_again_when_the_download_fails()
+    {
+        Begin("/status/404", "game_1");
+        status.SceneObject.SetActive(false);
+        stage.WaitUntil(() => stage.Logged("was not downloaded: HTTP error 404"), "the failure");
+        stage.Host.RunFrame();
+
+        Assert.Empty(tips);
+        Assert.Empty(Installs);
+    }
+
+    [Fact]
     public void Two_downloads_at_once_do_not_write_one_file_together()
     {
         Begin("/held/a/100000.apk", "game_1");
