@@ -7,13 +7,12 @@ public sealed class DeviceCall
 {
     private readonly Action<DeviceAnswer>? respond;
 
-    internal DeviceCall(int id, string service, string method, IReadOnlyList<object?> arguments, long frame, Action<DeviceAnswer>? respond)
+    internal DeviceCall(int id, string service, string method, IReadOnlyList<object?> arguments, Action<DeviceAnswer>? respond)
     {
         Id = id;
         Service = service;
         Method = method;
         Arguments = arguments;
-        Frame = frame;
         this.respond = respond;
     }
 
@@ -25,9 +24,6 @@ public sealed class DeviceCall
     public string Method { get; }
 
     public IReadOnlyList<object?> Arguments { get; }
-
-    /// <summary>The engine frame the call was made in.</summary>
-    public long Frame { get; }
 
     /// <summary>True for a call whose result comes later (a purchase, a sign-in, a share), false for one that only tells the device.</summary>
     public bool ExpectsAnswer => respond is not null;

@@ -12,17 +12,13 @@ public sealed class DeviceScenario
 {
     private readonly Dictionary<string, List<DeviceAnswer?>> answers;
 
-    private DeviceScenario(Dictionary<string, List<DeviceAnswer?>> answers, string source)
+    private DeviceScenario(Dictionary<string, List<DeviceAnswer?>> answers)
     {
         this.answers = answers;
-        Source = source;
     }
 
     /// <summary>A scenario that answers nothing: every call waits for the tester.</summary>
-    public static DeviceScenario Empty { get; } = new(new Dictionary<string, List<DeviceAnswer?>>(), "no scenario");
-
-    /// <summary>Where the answers came from (a file path, or "no scenario").</summary>
-    public string Source { get; }
+    public static DeviceScenario Empty { get; } = new(new Dictionary<string, List<DeviceAnswer?>>());
 
     /// <summary>Reads a scenario file.</summary>
     /// <exception cref="InvalidDataException">The file is missing, is not JSON, or an answer is not success, failure or cancel.</exception>
@@ -77,7 +73,7 @@ public sealed class DeviceScenario
                 table[entry.Name] = list;
             }
 
-            return new DeviceScenario(table, source);
+            return new DeviceScenario(table);
         }
     }
 

@@ -6,15 +6,7 @@ public sealed class SimulatedAttributionSdk(SimulatedDevice device) : IAttributi
     private const string Service = "Attribution";
     private const string Secret = "(secret)";
 
-    public bool IsStarted { get; private set; }
-
-    public bool HasDeveloperKey { get; private set; }
-
-    public void SetDeveloperKey(string devKey)
-    {
-        HasDeveloperKey = !string.IsNullOrEmpty(devKey);
-        device.Record(Service, "SetDeveloperKey", Secret);
-    }
+    public void SetDeveloperKey(string devKey) => device.Record(Service, "SetDeveloperKey", Secret);
 
     public string GetDeviceId()
     {
@@ -28,12 +20,7 @@ public sealed class SimulatedAttributionSdk(SimulatedDevice device) : IAttributi
 
     public void SetAppId(string appId) => device.Record(Service, "SetAppId", appId);
 
-    public void Init(string devKey, string callbackObjectName)
-    {
-        HasDeveloperKey = !string.IsNullOrEmpty(devKey);
-        IsStarted = true;
-        device.Record(Service, "Init", Secret, callbackObjectName);
-    }
+    public void Init(string devKey, string callbackObjectName) => device.Record(Service, "Init", Secret, callbackObjectName);
 
     public void TrackRichEvent(string eventName, IReadOnlyDictionary<string, string> values) =>
         device.Record(Service, "TrackRichEvent", eventName, values.Select(v => v.Key + "=" + v.Value).ToArray());

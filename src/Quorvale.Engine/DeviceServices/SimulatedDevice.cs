@@ -70,7 +70,7 @@ public sealed class SimulatedDevice
 
     private DeviceCall Add(string service, string method, object?[] arguments, Action<DeviceAnswer>? respond)
     {
-        var call = new DeviceCall(nextId++, service, method, arguments.ToArray(), Engine.CurrentOrNull?.Clock.FrameCount ?? 0, respond);
+        var call = new DeviceCall(nextId++, service, method, arguments.ToArray(), respond);
         calls.Add(call);
         EngineLog.Info($"Simulated device: #{call.Id} {call}{(respond is null ? "" : " (waits for an answer)")}.");
         if (respond is null)

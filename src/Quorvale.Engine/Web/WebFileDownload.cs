@@ -39,14 +39,8 @@ public sealed class WebFileDownload : IDisposable
     /// <summary>What went wrong, for the log and the user; empty on success.</summary>
     public string Error { get; private set; } = "";
 
-    /// <summary>The HTTP status, 0 when none arrived.</summary>
-    public int ResponseCode { get; private set; }
-
     /// <summary>Bytes received so far (read from any thread).</summary>
     public long DownloadedBytes => Interlocked.Read(ref received);
-
-    /// <summary>The size the server announced, -1 when it announced none.</summary>
-    public long ExpectedBytes { get; private set; } = -1;
 
     /// <summary>Starts downloading <paramref name="url"/> into <paramref name="targetPath"/>, making its folder when missing.</summary>
     public static WebFileDownload Start(string url, string targetPath)
@@ -54,15 +48,15 @@ public sealed class WebFileDownload : IDisposable
         var download = new WebFileDownload(url, targetPath);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
-            download.Finish(false, 0, -1, WebErrorText.InvalidAddress(url));
+            download.Finish(false, WebErrorText.InvalidAddress(url));
             return download;
         }
 
         var token = download.abort.Token;
         Task.Run(async () =>
         {
-            var (ok, code, expected, error) = await download.TransferAsync(uri, token).ConfigureAwait(false);
-            download.engine.Post(() => download.Finish(ok, code, expected, error));
+            var (ok, error) = await download.TransferAsync(uri, token).ConfigureAwait(false);
+            download.engine.Post(() => download.Finish(ok, error));
         });
         return download;
     }
@@ -70,7 +64,7 @@ public sealed class WebFileDownload : IDisposable
     /// <summary>Stops a transfer in flight; the target is left as it was.</summary>
     public void Dispose() => abort.Cancel();
 
-    private async Task<(bool Ok, int Code, long Expected, string Error)> TransferAsync(Uri uri, CancellationToken abortToken)
+    private async Task<(bool Ok, string Error)> TransferAsync(Uri uri, CancellationToken abortToken)
     {
         var folder = Path.GetDirectoryName(TargetPath)!;
         var temporary = Path.Combine(folder, "." + Path.GetFileName(TargetPath) + "." + Guid.NewGuid().ToString("N") + ".part");
@@ -95,7 +89,7 @@ public sealed class WebFileDownload : IDisposable
             expected = response.Content.Headers.ContentLength ?? -1;
             if (!response.IsSuccessStatusCode)
             {
-                return (false, code, expected, WebErrorText.ForStatus(code, response.ReasonPhrase));
+                return (false, WebErrorText.ForStatus(code, response.ReasonPhrase));
             }
 
             Directory.CreateDirectory(folder);
@@ -117,32 +111,32 @@ public sealed class WebFileDownload : IDisposable
             var got = DownloadedBytes;
             if (expected >= 0 && got != expected)
             {
-                return (false, code, expected, $"The server announced {expected} bytes and sent {got}");
+                return (false, $"The server announced {expected} bytes and sent {got}");
             }
 
             File.Move(temporary, TargetPath, overwrite: true);
-            return (true, code, expected, "");
+            return (true, "");
         }
         catch (OperationCanceledException) when (abortToken.IsCancellationRequested)
         {
-            return (false, code, expected, WebErrorText.Aborted);
+            return (false, WebErrorText.Aborted);
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested)
         {
-            return (false, code, expected, WebErrorText.TimedOut(uri, TimeoutSeconds));
+            return (false, WebErrorText.TimedOut(uri, TimeoutSeconds));
         }
         catch (HttpRequestException ex)
         {
-            return (false, code, expected, WebErrorText.ForFailure(uri, ex));
+            return (false, WebErrorText.ForFailure(uri, ex));
         }
         catch (IOException ex)
         {
             // A body cut short surfaces as an I/O error of the response stream, a full disk as one of the file.
-            return (false, code, expected, code == 0 ? WebErrorText.ConnectionLost(uri) : ex.Message);
+            return (false, code == 0 ? WebErrorText.ConnectionLost(uri) : ex.Message);
         }
         catch (UnauthorizedAccessException ex)
         {
-            return (false, code, expected, ex.Message);
+            return (false, ex.Message);
         }
         finally
         {
@@ -162,11 +156,9 @@ public sealed class WebFileDownload : IDisposable
         }
     }
 
-    private void Finish(bool ok, int code, long expected, string error)
+    private void Finish(bool ok, string error)
     {
         Succeeded = ok;
-        ResponseCode = code;
-        ExpectedBytes = expected;
         Error = error;
         operation.Done();
     }
