@@ -20,6 +20,7 @@ public sealed class DeviceOverlay : Component
     private const int ShownRecent = 6;
     private const float Width = 520;
     private const float RowHeight = 30;
+    private const float RowGap = 8;
 
     private static readonly Color PanelColour = new(0.07f, 0.08f, 0.1f, 0.92f);
     private static readonly Color TextColour = new(0.92f, 0.93f, 0.95f);
@@ -94,7 +95,7 @@ public sealed class DeviceOverlay : Component
         var box = UiObjects.CreateRect("DevicePanel", Transform);
         box.Anchor = new Vector2(1, 1);
         box.Pivot = new Vector2(1, 1);
-        box.SizeDelta = new Vector2(Width, rows * RowHeight + 16);
+        box.SizeDelta = new Vector2(Width, rows * RowHeight + pending.Count * RowGap + 16);
         box.AnchoredPosition = new Vector2(-8, -8);
         box.SceneObject.AddComponent<Image>().Color = PanelColour;
         panel = box.SceneObject;
@@ -115,7 +116,7 @@ public sealed class DeviceOverlay : Component
                 x += 120;
             }
 
-            y += RowHeight;
+            y += RowHeight + RowGap;
         }
 
         if (pending.Count == 0)

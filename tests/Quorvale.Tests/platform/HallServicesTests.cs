@@ -37,9 +37,9 @@ public sealed class HallServicesTests : IAsyncLifetime
         // The store answers its start with the hall's products on the next frame.
         hall.Host.RunFrame();
 
-        hall.Click(Buttons + "BuyCoinsButton");
+        hall.Click(Buttons + "BuySmallButton");
         hall.WaitForLog("shop: purchase of coins_small cancelled");
-        hall.Click(Buttons + "BuyCoinsButton");
+        hall.Click(Buttons + "BuySmallButton");
         hall.WaitForLog("shop: verified and confirmed coins_small, balance 145000");
         Assert.Equal("Balance: 145,000", hall.Text("Layer2/LobbyPanel/Player/Balance"));
         Assert.Single(PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase"));
@@ -93,7 +93,7 @@ public sealed class HallServicesTests : IAsyncLifetime
             var receipt = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
             PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{receipt}}}}}""", "test");
 
-            hall.Click(Buttons + "BuyCoinsButton");
+            hall.Click(Buttons + "BuySmallButton");
             hall.WaitForLog(forged ? "shop: the receipt of coins_small did not verify" : "shop: verified and confirmed coins_small, balance 145000");
 
             Assert.Equal(1, hall.Count("shop: the server verifies coins_small"));

@@ -7,8 +7,8 @@ GamePayHandle = GamePayHandle or {}
 
 -- The game server's catalogue: the same ids and coins.
 Services.products = {
-    { id = "coins_small", button = "BuyCoinsButton", coins = 20000 },
-    { id = "coins_large", button = "BuyGemsButton", coins = 150000 },
+    { id = "coins_small", button = "BuySmallButton", coins = 20000 },
+    { id = "coins_large", button = "BuyLargeButton", coins = 150000 },
 }
 
 local function status(text)
