@@ -19,7 +19,7 @@ public sealed class FacebookManager : Manager
     public LuaFunction? OnSignIOutResult;
     public LuaFunction? OnCustomRequestResult;
     public LuaFunction? OnFBLoginForPublishResult;
-    public PictureCallback? photoCallback;
+    public PhotoCallback? photoCallback;
 
     private static ISocialSdk Sdk => PlatformServices.Social;
 
@@ -59,17 +59,11 @@ public sealed class FacebookManager : Manager
         Call(OnSignIOutResult);
     }
 
-    public void RetrieveProfilePhoto(string apiQuery, PictureCallback? callback)
-    {
-        photoCallback = callback;
-        Sdk.GraphRequest(apiQuery, "GET", ProfilePhotoCallback);
-    }
-
-    /// <summary>The profile photo for scripts: the Lua function gets (success, picture).</summary>
+    /// <summary>The profile photo: the function gets (success, picture); a later request takes over the answer.</summary>
     public void RetrieveProfilePhoto(string apiQuery, LuaFunction? callback)
     {
-        LuaFunctionRef? reference = callback;
-        RetrieveProfilePhoto(apiQuery, LuaFunctionRef.IsNone(reference) ? null : (ok, _, picture) => reference!.Call(ok, picture));
+        photoCallback = LuaCallbacks.ToPhotoCallback(callback);
+        Sdk.GraphRequest(apiQuery, "GET", ProfilePhotoCallback);
     }
 
     private static IReadOnlyList<string>? SplitList(string? text) => string.IsNullOrEmpty(text) ? null : text.Split(',');
@@ -153,10 +147,10 @@ public sealed class FacebookManager : Manager
     {
         if (r is null || !string.IsNullOrEmpty(r.Error) || r.Texture is null)
         {
-            photoCallback?.Invoke(false, "", null);
+            photoCallback?.Invoke(false, null);
             return;
         }
 
-        photoCallback?.Invoke(true, "", new Sprite(r.Texture, new Rect(0, 0, r.Texture.Width, r.Texture.Height), System.Numerics.Vector2.Zero));
+        photoCallback?.Invoke(true, new Sprite(r.Texture, new Rect(0, 0, r.Texture.Width, r.Texture.Height), System.Numerics.Vector2.Zero));
     }
 }

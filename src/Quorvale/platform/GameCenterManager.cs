@@ -39,8 +39,10 @@ public sealed class GameCenterManager : Manager
         }
     }
 
-    public void RetrieveProfilePhoto(PictureCallback? callback)
+    /// <summary>The player's picture: the function gets (success, picture).</summary>
+    public void RetrieveProfilePhoto(LuaFunction? function)
     {
+        var callback = LuaCallbacks.ToPhotoCallback(function);
         if (callback is null)
         {
             return;
@@ -49,17 +51,10 @@ public sealed class GameCenterManager : Manager
         var image = PlatformServices.GameCenter.UserImage;
         if (image is null)
         {
-            callback(false, "", null);
+            callback(false, null);
             return;
         }
 
-        callback(true, "", new Sprite(image, new Rect(0, 0, image.Width, image.Height), Vector2.Zero));
-    }
-
-    /// <summary>The picture for scripts: the Lua function gets (success, picture).</summary>
-    public void RetrieveProfilePhoto(LuaFunction? callback)
-    {
-        LuaFunctionRef? reference = callback;
-        RetrieveProfilePhoto(LuaFunctionRef.IsNone(reference) ? null : (ok, _, picture) => reference!.Call(ok, picture));
+        callback(true, new Sprite(image, new Rect(0, 0, image.Width, image.Height), Vector2.Zero));
     }
 }

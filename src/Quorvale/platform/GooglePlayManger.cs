@@ -13,7 +13,7 @@ public sealed class GooglePlayManger : Manager
     public LuaFunction? OnSignInResult;
     public LuaFunction? OnSignIOutResult;
     public Texture? mImage;
-    public PictureCallback? photoCallback;
+    public PhotoCallback? photoCallback;
 
     private static readonly Texture BlackTexture = MakeBlack();
 
@@ -55,9 +55,10 @@ public sealed class GooglePlayManger : Manager
         Call(OnSignIOutResult);
     }
 
-    public void RetrieveProfilePhoto(PictureCallback? callback)
+    /// <summary>The player's avatar: the function gets (success, picture).</summary>
+    public void RetrieveProfilePhoto(LuaFunction? callback)
     {
-        photoCallback = callback;
+        photoCallback = LuaCallbacks.ToPhotoCallback(callback);
         if (mImage is not null)
         {
             AnswerPhoto();
@@ -65,13 +66,6 @@ public sealed class GooglePlayManger : Manager
         }
 
         StartRoutine(LoadAvatar());
-    }
-
-    /// <summary>The avatar for scripts: the Lua function gets (success, picture).</summary>
-    public void RetrieveProfilePhoto(LuaFunction? callback)
-    {
-        LuaFunctionRef? reference = callback;
-        RetrieveProfilePhoto(LuaFunctionRef.IsNone(reference) ? null : (ok, _, picture) => reference!.Call(ok, picture));
     }
 
     private static void Call(LuaFunction? function, params object?[] arguments)
@@ -124,10 +118,10 @@ public sealed class GooglePlayManger : Manager
     {
         if (mImage is null)
         {
-            photoCallback?.Invoke(false, "", null);
+            photoCallback?.Invoke(false, null);
             return;
         }
 
-        photoCallback?.Invoke(true, "", new Sprite(mImage, new Rect(0, 0, mImage.Width, mImage.Height), Vector2.Zero));
+        photoCallback?.Invoke(true, new Sprite(mImage, new Rect(0, 0, mImage.Width, mImage.Height), Vector2.Zero));
     }
 }

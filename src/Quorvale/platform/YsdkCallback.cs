@@ -1,6 +1,5 @@
 using NLua;
 using Quorvale.Engine;
-using Quorvale.Lua;
 
 namespace Quorvale;
 
@@ -82,29 +81,13 @@ public static class YsdkCallback
     }
 
     public static void SelectImgFrom(Sprite? sprite, string Url, string uid, LuaFunction? callback) =>
-        PayCallback.Instance?.SelectImgFrom(sprite, Url, uid, ToPictureCallback(callback));
+        PayCallback.Instance?.SelectImgFrom(sprite, Url, uid, LuaCallbacks.ToPictureCallback(callback));
 
     public static void SelectImgFromAlbum(int maxSize, string Url, string uid, LuaFunction? callback) =>
-        PayCallback.Instance?.SelectImgFromAlbum(maxSize, Url, uid, ToPictureCallback(callback));
+        PayCallback.Instance?.SelectImgFromAlbum(maxSize, Url, uid, LuaCallbacks.ToPictureCallback(callback));
 
     public static void DowloadImgFromServer(int maxSize, string Url, LuaFunction? callback) =>
-        PayCallback.Instance?.DownloadImgFromServer(maxSize, Url, ToPictureCallback(callback));
-
-    /// <summary>The picture callback that calls a script's function once, then releases it.</summary>
-    public static PictureCallback? ToPictureCallback(LuaFunction? function)
-    {
-        LuaFunctionRef? reference = function;
-        if (LuaFunctionRef.IsNone(reference))
-        {
-            return null;
-        }
-
-        return (success, text, picture) =>
-        {
-            reference!.Call(success, text, picture);
-            reference.Release();
-        };
-    }
+        PayCallback.Instance?.DownloadImgFromServer(maxSize, Url, LuaCallbacks.ToPictureCallback(callback));
 
     private static void Call(string method, params object?[] arguments)
     {

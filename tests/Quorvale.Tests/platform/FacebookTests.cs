@@ -90,14 +90,16 @@ public sealed class FacebookTests : IDisposable
     [Fact]
     public void A_profile_photo_comes_as_a_sprite_and_a_second_request_takes_over_the_first_ones_answer()
     {
-        var heard = new List<string>();
-        facebook.RetrieveProfilePhoto("/me/picture", (PictureCallback)((ok, _, p) => heard.Add("first " + ok)));
-        facebook.RetrieveProfilePhoto("/me/picture", (PictureCallback)((ok, _, p) => heard.Add($"second {ok} {p?.Texture.Width}")));
+        stage.Run("""
+            local facebook = LuaHelper.GetFacebookManger()
+            facebook:RetrieveProfilePhoto('/me/picture', function(ok) Note('first', ok) end)
+            facebook:RetrieveProfilePhoto('/me/picture', function(ok, sprite) Note('second', ok, sprite and sprite.Texture.Width) end)
+            """);
 
         stage.Answer("Facebook.API", DeviceAnswer.Success);
         stage.Answer("Facebook.API", PlatformStage.With(DeviceAnswerKind.Failure, ("error", "gone")));
 
-        Assert.Equal(["second True 64", "second False "], heard);
+        Assert.Equal(["second true 64", "second false nil"], stage.Journal);
     }
 
     [Fact]

@@ -48,16 +48,15 @@ public sealed class SignInTests : IDisposable
     [Fact]
     public void A_Google_avatar_without_an_address_answers_a_black_picture_and_answers_from_the_cache_afterwards()
     {
-        var google = stage.AddManager<GooglePlayManger>(ManagerName.GooglePlay);
-        var heard = new List<string>();
-        PictureCallback note = (ok, _, picture) => heard.Add($"{ok} {picture?.Texture.Name}");
+        stage.AddManager<GooglePlayManger>(ManagerName.GooglePlay);
+        const string Ask = "LuaHelper.GetGooglePlayManger():RetrieveProfilePhoto(function(ok, sprite) Note('photo', ok, sprite.Texture.Name) end)";
 
-        google.RetrieveProfilePhoto(note);
+        stage.Run(Ask);
         stage.Host.RunFrame();
         var logged = stage.Lines.Count(l => l.Message == "No URL found.");
-        google.RetrieveProfilePhoto(note);
+        stage.Run(Ask);
 
-        Assert.Equal(["True black", "True black"], heard);
+        Assert.Equal(["photo true black", "photo true black"], stage.Journal);
         Assert.Equal(1, logged);
         Assert.Equal(1, stage.Lines.Count(l => l.Message == "No URL found."));
     }
@@ -74,12 +73,9 @@ public sealed class SignInTests : IDisposable
         stage.Answer("GameCenter.Authenticate", PlatformStage.With(DeviceAnswerKind.Success, ("userId", "G:1"), ("userName", "Ada")));
         var callsBefore = stage.Device.Calls.Count;
         center.SignOut();
-        var pictures = new List<bool>();
-        center.RetrieveProfilePhoto((PictureCallback)((ok, _, _) => pictures.Add(ok)));
 
         Assert.Equal(["OnLoginResult   0", "OnLoginResult G:1 Ada 1", "OnSignIOutResult"], stage.Journal);
         Assert.Equal(callsBefore, stage.Device.Calls.Count);
-        Assert.Equal([true], pictures);
     }
 
     [Theory]
@@ -94,5 +90,26 @@ public sealed class SignInTests : IDisposable
         stage.Answer("AppleSignIn.Login", DeviceAnswer.Of(kind));
 
         Assert.Equal([heard], stage.Journal);
+    }
+
+    [Fact]
+    public void A_script_asking_for_a_players_picture_gets_the_success_flag_and_the_sprite()
+    {
+        stage.AddManager<GameCenterManager>(ManagerName.GameCenter);
+        stage.AddManager<GooglePlayManger>(ManagerName.GooglePlay);
+        stage.AddManager<FacebookManager>(ManagerName.Facebook);
+        PlatformServices.GameCenter.Authenticate(_ => { });
+        stage.Answer("GameCenter.Authenticate", DeviceAnswer.Success);
+
+        stage.Run("""
+            local function heard(who) return function(ok, sprite) Note(who, ok, sprite.Texture.Width) end end
+            LuaHelper.GetGameCenterManger():RetrieveProfilePhoto(heard('center'))
+            LuaHelper.GetGooglePlayManger():RetrieveProfilePhoto(heard('google'))
+            LuaHelper.GetFacebookManger():RetrieveProfilePhoto('/me/picture', heard('facebook'))
+            """);
+        stage.Host.RunFrame();
+        stage.Answer("Facebook.API", DeviceAnswer.Success);
+
+        Assert.Equal(["center true 64", "google true 4", "facebook true 64"], stage.Journal);
     }
 }

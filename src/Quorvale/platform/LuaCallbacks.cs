@@ -1,0 +1,35 @@
+using NLua;
+using Quorvale.Engine;
+using Quorvale.Lua;
+
+namespace Quorvale;
+
+/// <summary>Turns a script's function into the callbacks the picture services answer through.</summary>
+public static class LuaCallbacks
+{
+    /// <summary>A one-shot job's callback: it calls the function once, then releases it.</summary>
+    public static PictureCallback? ToPictureCallback(LuaFunction? function)
+    {
+        var reference = Keep(function);
+        return reference is null ? null : (success, text, picture) => CallOnce(reference, success, text, picture);
+    }
+
+    /// <summary>A player's-picture callback: kept while it is the pending one, since a later answer may reach it too.</summary>
+    public static PhotoCallback? ToPhotoCallback(LuaFunction? function)
+    {
+        var reference = Keep(function);
+        return reference is null ? null : (success, picture) => reference.Call(success, picture);
+    }
+
+    private static LuaFunctionRef? Keep(LuaFunction? function)
+    {
+        LuaFunctionRef? reference = function;
+        return LuaFunctionRef.IsNone(reference) ? null : reference;
+    }
+
+    private static void CallOnce(LuaFunctionRef reference, params object?[] arguments)
+    {
+        reference.Call(arguments);
+        reference.Release();
+    }
+}
