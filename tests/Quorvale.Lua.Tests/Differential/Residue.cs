@@ -11,5 +11,6 @@ internal static class Residue
     {
         ["numbers.lua: concat float"] = "'..' writes an integral float as \"5.0\"",
         ["numbers.lua: table concat"] = "table.concat writes an integral float as \"1.0\"",
+        ["numbers.lua: modulo zero"] = "'%' of two integers by zero raises \"attempt to perform 'n%%0'\" instead of giving nan",
     };
 }

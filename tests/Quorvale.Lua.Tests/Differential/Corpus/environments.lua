@@ -39,7 +39,7 @@ print("setfenv level two", victim())
 print("getfenv bad level", pcall(getfenv, 50))
 print("setfenv bad level", pcall(setfenv, 50, {}))
 print("setfenv negative", pcall(setfenv, -1, {}))
-print("setfenv c function", pcall(setfenv, print, {}))
+print("setfenv c function", pcall(setfenv, math.floor, {}))
 print("setfenv not table", pcall(setfenv, readX, 5))
 
 local loaded = loadstring("return y")

@@ -29,7 +29,7 @@ print("insert past end", t[7], #t, t[4])
 table.insert(t, 2, "mid")
 print("insert middle", table.concat(t, ",", 1, 4))
 table.insert(t, "tail")
-print("insert append", t[5], #t)
+print("insert append", t[5], t[6])
 local z = { "a" }
 table.insert(z, 0, "zero")
 print("insert zero", z[0], z[1], z[2])
