@@ -1,5 +1,4 @@
 using System.Collections;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -22,22 +21,24 @@ public sealed class SceneLoadManager : Manager
     /// <summary>The loading screen of the running load, or null.</summary>
     public SceneLoadingPanel? LoadingPanel => m_LoadingPanel;
 
-    public void LoadSceneAsync(string name, LuaFunction? func, bool showLoading)
+    public void LoadSceneAsync(string name, LuaFunctionRef? func, bool showLoading)
     {
         m_IsShowFinished = !showLoading;
         LoadSceneAsync(name, func);
     }
 
     /// <summary>Loads a scene, behind the loading screen unless a preceding call asked for none; <paramref name="func"/> gets 1 when it stands.</summary>
-    public void LoadSceneAsync(string name, LuaFunction? func)
+    public void LoadSceneAsync(string name, LuaFunctionRef? func)
     {
         // A second request while one runs (its screen still fading in included) would start a second watch.
         if (m_LoadAsync is not null || IsLoading)
         {
+            func?.Release();
             return;
         }
 
         m_SceneName = name;
+        m_LuaFunc?.Release();
         m_LuaFunc = func;
         if (m_IsShowFinished)
         {
@@ -107,6 +108,9 @@ public sealed class SceneLoadManager : Manager
                 {
                     m_LuaFunc!.Call(1);
                 }
+
+                m_LuaFunc?.Release();
+                m_LuaFunc = null;
             }
             else
             {
