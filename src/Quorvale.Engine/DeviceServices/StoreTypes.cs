@@ -32,7 +32,7 @@ public enum StoreInitializationFailure
 /// <summary>One product as the store describes it, with the receipt of its last purchase.</summary>
 public sealed class StoreProduct
 {
-    public required string DefinitionId { get; init; }
+    public string DefinitionId { get; init; } = "";
 
     public string StoreSpecificId { get; init; } = "";
 

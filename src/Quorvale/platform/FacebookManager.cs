@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Lua;
@@ -8,20 +7,39 @@ namespace Quorvale;
 /// <summary>The social network for scripts: each request's answer goes to the Lua function the scripts stored in its field.</summary>
 public sealed class FacebookManager : Manager
 {
-    public LuaFunction? OnInit;
-    public LuaFunction? OnRefreshCurrentAccessToken;
-    public LuaFunction? OnAppLinkResult;
-    public LuaFunction? OnAppRequestResult;
-    public LuaFunction? OnShareResult;
-    public LuaFunction? OnPayResult;
-    public LuaFunction? OnHide;
-    public LuaFunction? OnSignInResult;
-    public LuaFunction? OnSignIOutResult;
-    public LuaFunction? OnCustomRequestResult;
-    public LuaFunction? OnFBLoginForPublishResult;
+    public LuaFunctionRef? OnInit;
+    public LuaFunctionRef? OnRefreshCurrentAccessToken;
+    public LuaFunctionRef? OnAppLinkResult;
+    public LuaFunctionRef? OnAppRequestResult;
+    public LuaFunctionRef? OnShareResult;
+    public LuaFunctionRef? OnPayResult;
+    public LuaFunctionRef? OnHide;
+    public LuaFunctionRef? OnSignInResult;
+    public LuaFunctionRef? OnSignIOutResult;
+    public LuaFunctionRef? OnCustomRequestResult;
+    public LuaFunctionRef? OnFBLoginForPublishResult;
     public PhotoCallback? photoCallback;
 
+    private LuaFunctionRef? photoFunction;
+
     private static ISocialSdk Sdk => PlatformServices.Social;
+
+    /// <summary>The scripts' functions are this component's to release.</summary>
+    protected override void OnDestroyed()
+    {
+        OnInit?.Release();
+        OnRefreshCurrentAccessToken?.Release();
+        OnAppLinkResult?.Release();
+        OnAppRequestResult?.Release();
+        OnShareResult?.Release();
+        OnPayResult?.Release();
+        OnHide?.Release();
+        OnSignInResult?.Release();
+        OnSignIOutResult?.Release();
+        OnCustomRequestResult?.Release();
+        OnFBLoginForPublishResult?.Release();
+        photoFunction?.Release();
+    }
 
     public void Init() => Sdk.Init(OnInitComplete, shown => Call(OnHide, shown));
 
@@ -60,15 +78,17 @@ public sealed class FacebookManager : Manager
     }
 
     /// <summary>The profile photo: the function gets (success, picture); a later request takes over the answer.</summary>
-    public void RetrieveProfilePhoto(string apiQuery, LuaFunction? callback)
+    public void RetrieveProfilePhoto(string apiQuery, LuaFunctionRef? callback)
     {
+        photoFunction?.Release();
+        photoFunction = callback;
         photoCallback = LuaCallbacks.ToPhotoCallback(callback);
         Sdk.GraphRequest(apiQuery, "GET", ProfilePhotoCallback);
     }
 
     private static IReadOnlyList<string>? SplitList(string? text) => string.IsNullOrEmpty(text) ? null : text.Split(',');
 
-    private static void Call(LuaFunction? function, params object?[] arguments)
+    private static void Call(LuaFunctionRef? function, params object?[] arguments)
     {
         LuaFunctionRef? reference = function;
         if (!LuaFunctionRef.IsNone(reference))

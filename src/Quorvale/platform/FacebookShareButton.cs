@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Lua;
@@ -11,7 +10,13 @@ namespace Quorvale;
 public sealed class FacebookShareButton : Component
 {
     /// <summary>Hears the share sheet's answer.</summary>
-    public LuaFunction? OnShareCallback;
+    public LuaFunctionRef? OnShareCallback;
+
+    /// <summary>The scripts' functions are this component's to release.</summary>
+    protected override void OnDestroyed()
+    {
+        OnShareCallback?.Release();
+    }
 
     public void _OnButtonClick() => OnShareButton("image/*", "选择分享方式", "分享标题", "screenshot.png");
 

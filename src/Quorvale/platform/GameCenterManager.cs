@@ -1,5 +1,4 @@
 using System.Numerics;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -8,8 +7,15 @@ namespace Quorvale;
 /// <summary>Sign-in with Game Center and the player's picture, for scripts.</summary>
 public sealed class GameCenterManager : Manager
 {
-    public LuaFunction? OnLoginResult;
-    public LuaFunction? OnSignIOutResult;
+    public LuaFunctionRef? OnLoginResult;
+    public LuaFunctionRef? OnSignIOutResult;
+
+    /// <summary>The scripts' functions are this component's to release.</summary>
+    protected override void OnDestroyed()
+    {
+        OnLoginResult?.Release();
+        OnSignIOutResult?.Release();
+    }
 
     /// <summary>Kept for scripts that call it; Game Center needs no set-up.</summary>
     public void Init()
@@ -40,8 +46,9 @@ public sealed class GameCenterManager : Manager
     }
 
     /// <summary>The player's picture: the function gets (success, picture).</summary>
-    public void RetrieveProfilePhoto(LuaFunction? function)
+    public void RetrieveProfilePhoto(LuaFunctionRef? function)
     {
+        using var _ = function;
         var callback = LuaCallbacks.ToPhotoCallback(function);
         if (callback is null)
         {

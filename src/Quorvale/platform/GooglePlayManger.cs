@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Lua;
@@ -10,16 +9,26 @@ namespace Quorvale;
 /// <summary>Sign-in with Google Play Games and the player's avatar, for scripts.</summary>
 public sealed class GooglePlayManger : Manager
 {
-    public LuaFunction? OnSignInResult;
-    public LuaFunction? OnSignIOutResult;
+    public LuaFunctionRef? OnSignInResult;
+    public LuaFunctionRef? OnSignIOutResult;
     public Texture? mImage;
     public PhotoCallback? photoCallback;
+
+    private LuaFunctionRef? photoFunction;
 
     private static readonly Texture BlackTexture = MakeBlack();
 
     private static IPlayGamesService PlayGames => PlatformServices.PlayGames;
 
     private static string ClientId => BuildSettings.Current.GoogleClientId;
+
+    /// <summary>The scripts' functions are this component's to release.</summary>
+    protected override void OnDestroyed()
+    {
+        OnSignInResult?.Release();
+        OnSignIOutResult?.Release();
+        photoFunction?.Release();
+    }
 
     public void Init(bool RequestServer, bool DebugLog)
     {
@@ -56,8 +65,10 @@ public sealed class GooglePlayManger : Manager
     }
 
     /// <summary>The player's avatar: the function gets (success, picture).</summary>
-    public void RetrieveProfilePhoto(LuaFunction? callback)
+    public void RetrieveProfilePhoto(LuaFunctionRef? callback)
     {
+        photoFunction?.Release();
+        photoFunction = callback;
         photoCallback = LuaCallbacks.ToPhotoCallback(callback);
         if (mImage is not null)
         {
@@ -68,7 +79,7 @@ public sealed class GooglePlayManger : Manager
         StartRoutine(LoadAvatar());
     }
 
-    private static void Call(LuaFunction? function, params object?[] arguments)
+    private static void Call(LuaFunctionRef? function, params object?[] arguments)
     {
         LuaFunctionRef? reference = function;
         if (!LuaFunctionRef.IsNone(reference))

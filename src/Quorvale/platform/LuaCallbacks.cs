@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -8,20 +7,20 @@ namespace Quorvale;
 public static class LuaCallbacks
 {
     /// <summary>A one-shot job's callback: it calls the function once, then releases it.</summary>
-    public static PictureCallback? ToPictureCallback(LuaFunction? function)
+    public static PictureCallback? ToPictureCallback(LuaFunctionRef? function)
     {
         var reference = Keep(function);
         return reference is null ? null : (success, text, picture) => CallOnce(reference, success, text, picture);
     }
 
-    /// <summary>A player's-picture callback: kept while it is the pending one, since a later answer may reach it too.</summary>
-    public static PhotoCallback? ToPhotoCallback(LuaFunction? function)
+    /// <summary>A player's-picture callback; its owner releases the function when another replaces it (a later answer may reach it too).</summary>
+    public static PhotoCallback? ToPhotoCallback(LuaFunctionRef? function)
     {
         var reference = Keep(function);
         return reference is null ? null : (success, picture) => reference.Call(success, picture);
     }
 
-    private static LuaFunctionRef? Keep(LuaFunction? function)
+    private static LuaFunctionRef? Keep(LuaFunctionRef? function)
     {
         LuaFunctionRef? reference = function;
         return LuaFunctionRef.IsNone(reference) ? null : reference;

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Lua;
@@ -62,7 +61,7 @@ public sealed class NotificationMessageScripts : Manager
             androidId, delay, BuildSettings.Current.ProductName, message, NotificationColor, Sound: true, Vibrate: true, Lights: true, "app_icon", "Inexact"));
     }
 
-    public void AddNotificationFunc(LuaFunction? luac)
+    public void AddNotificationFunc(LuaFunctionRef? luac)
     {
         notificationFunc?.Release();
         notificationFunc = luac;

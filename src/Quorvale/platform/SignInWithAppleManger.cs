@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Lua;
@@ -8,11 +7,18 @@ namespace Quorvale;
 /// <summary>Sign in with Apple for scripts, through the plug-in held in <see cref="siwa"/>.</summary>
 public sealed class SignInWithAppleManger : Component
 {
-    public LuaFunction? OnSignInResult;
-    public LuaFunction? OnSignIOutResult;
+    public LuaFunctionRef? OnSignInResult;
+    public LuaFunctionRef? OnSignIOutResult;
 
     /// <summary>The Sign in with Apple plug-in; the device's own unless set.</summary>
     public IAppleSignIn? siwa;
+
+    /// <summary>The scripts' functions are this component's to release.</summary>
+    protected override void OnDestroyed()
+    {
+        OnSignInResult?.Release();
+        OnSignIOutResult?.Release();
+    }
 
     public void SignIn() => (siwa ?? PlatformServices.AppleSignIn).Login(answer =>
     {

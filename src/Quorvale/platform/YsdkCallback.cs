@@ -1,5 +1,5 @@
-using NLua;
 using Quorvale.Engine;
+using Quorvale.Lua;
 
 namespace Quorvale;
 
@@ -80,13 +80,13 @@ public static class YsdkCallback
     {
     }
 
-    public static void SelectImgFrom(Sprite? sprite, string Url, string uid, LuaFunction? callback) =>
+    public static void SelectImgFrom(Sprite? sprite, string Url, string uid, LuaFunctionRef? callback) =>
         PayCallback.Instance?.SelectImgFrom(sprite, Url, uid, LuaCallbacks.ToPictureCallback(callback));
 
-    public static void SelectImgFromAlbum(int maxSize, string Url, string uid, LuaFunction? callback) =>
+    public static void SelectImgFromAlbum(int maxSize, string Url, string uid, LuaFunctionRef? callback) =>
         PayCallback.Instance?.SelectImgFromAlbum(maxSize, Url, uid, LuaCallbacks.ToPictureCallback(callback));
 
-    public static void DowloadImgFromServer(int maxSize, string Url, LuaFunction? callback) =>
+    public static void DowloadImgFromServer(int maxSize, string Url, LuaFunctionRef? callback) =>
         PayCallback.Instance?.DownloadImgFromServer(maxSize, Url, LuaCallbacks.ToPictureCallback(callback));
 
     private static void Call(string method, params object?[] arguments)

@@ -108,7 +108,7 @@ public sealed class FacebookTests : IDisposable
         var button = new SceneObject(stage.Host.World, "ShareButton");
         var share = button.AddComponent<FacebookShareButton>();
         stage.Run("function Shared(result) Note('OnShareCallback', result) end");
-        share.OnShareCallback = (NLua.LuaFunction)stage.Lua.Machine!.Lua["Shared"];
+        share.OnShareCallback = stage.Lua.Machine!.GetFunction("Shared");
         var path = Path.Combine(stage.DataFolder, "screenshot.png");
         File.WriteAllText(path, "an old capture");
 

@@ -62,7 +62,7 @@ internal sealed class PlatformStage : IDisposable
         }
 
         Lua.InitStart();
-        Lua.Machine!.Lua["Journal"] = Journal;
+        Lua.Machine!["Journal"] = Journal;
         Lua.DoFile("Logic/Recorder");
         Pay = Managers.AddComponent<PayCallback>();
         Host.RunFrame();
