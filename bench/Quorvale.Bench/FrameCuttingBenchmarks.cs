@@ -6,7 +6,8 @@ namespace Quorvale.Bench;
 /// <summary>
 /// The socket read path: 1 MiB of server frames arriving in reads of 8192 bytes, cut into messages and queued for the
 /// main thread, beside a plain copy of the same reads. The ratio column is the cost of cutting over the copy;
-/// throughput relative to the copy is its inverse.
+/// throughput relative to the copy is its inverse. Messages outlive the read buffer, so their bytes need memory of
+/// their own: the copy into new arrays shows what that alone costs.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCuttingBenchmarks
@@ -44,6 +45,20 @@ public class FrameCuttingBenchmarks
         {
             read.CopyTo(copyTarget, 0);
             total += read.Length;
+        }
+
+        return total;
+    }
+
+    [Benchmark]
+    public int CopyReadsIntoNewArrays()
+    {
+        var total = 0;
+        foreach (var read in reads)
+        {
+            var copy = GC.AllocateUninitializedArray<byte>(read.Length);
+            read.CopyTo(copy, 0);
+            total += copy.Length;
         }
 
         return total;
