@@ -84,6 +84,11 @@ public sealed class SocketClient
         try
         {
             Close();
+            if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+            {
+                throw new ArgumentOutOfRangeException(nameof(port), port, $"The game server port {port} is not a TCP port.");
+            }
+
             var client = new TcpClient(addresses[0].AddressFamily)
             {
                 SendTimeout = 1000,
