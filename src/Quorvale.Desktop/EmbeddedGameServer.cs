@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
 using Quorvale.Engine;
@@ -27,28 +26,34 @@ public static class EmbeddedGameServer
             AESEncryptIV = settings.AESEncryptIV,
             PlayersFile = Path.Combine(dataFolder, "gameserver", "players.json"),
         };
-        if (!IsPortFree(options.Port))
+        SampleGameServer server;
+        try
         {
-            options.Port = 0;
+            server = StartOnAnyPort(options);
+        }
+        catch (InvalidDataException ex)
+        {
+            // The players file is left as it is for whoever can mend it; the hall runs offline meanwhile.
+            EngineLog.Error("The sample game server was not started: " + ex.Message);
+            return null;
         }
 
-        var server = SampleGameServer.Start(options, EngineLog.Info);
         settings.GameServerHost = options.Host;
         settings.GameServerPort = server.Port;
         return server;
     }
 
-    private static bool IsPortFree(int port)
+    private static SampleGameServer StartOnAnyPort(GameServerOptions options)
     {
         try
         {
-            using var probe = new TcpListener(IPAddress.Loopback, port);
-            probe.Start();
-            return true;
+            return SampleGameServer.Start(options, EngineLog.Info);
         }
         catch (SocketException)
         {
-            return false;
+            // Its usual port is taken (another copy of the program runs): any free one serves as well.
+            options.Port = 0;
+            return SampleGameServer.Start(options, EngineLog.Info);
         }
     }
 }
