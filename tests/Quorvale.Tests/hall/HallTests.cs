@@ -163,7 +163,8 @@ public sealed class HallTests : IAsyncLifetime
 
         hall.Client.WaitUntil(() => hall.Text(Lobby + "/Player/Status").StartsWith("Connection lost - reconnecting in", StringComparison.Ordinal), () => "the hall never said it lost the server: " + hall.Text(Lobby + "/Player/Status"));
         Assert.Equal("Balance: 125,000", hall.Text(Lobby + "/Player/Balance"));
-        hall.WaitForLog("game server: connection lost, reconnecting in 2 s");
+        hall.WaitForLog("game server: not reachable, retrying in 2 s");
+        Assert.StartsWith("Cannot reach the game server - retrying in", hall.Text(Lobby + "/Player/Status"));
 
         hall.StartGameServer();
         hall.WaitForLog("balance 130000 (from the game server)");

@@ -68,9 +68,11 @@ function Network.OnSocket(id, buffer)
         Network.attempt = 0
         Network.Status("Logging in...")
         Network.Send(Ids.GuestLogin, function(b) b:WriteString(AppConst.EquipmentCode) end)
-    elseif id == Ids.Exception or id == Ids.Disconnect or id == Ids.ConnectOutTime then
+    elseif id == Ids.Exception or id == Ids.Disconnect then
         Network.player = nil
-        Network.Reconnect()
+        Network.Reconnect("Connection lost - reconnecting in %d s", "game server: connection lost, reconnecting in %d s")
+    elseif id == Ids.ConnectOutTime then
+        Network.Reconnect("Cannot reach the game server - retrying in %d s", "game server: not reachable, retrying in %d s")
     elseif id == Ids.Heartbeat then
         local serverTime = buffer:ReadLong()
         Network.Send(Ids.HeartbeatAnswer, function(b) b:WriteLong(serverTime) end)
@@ -107,18 +109,18 @@ function Network.PlayerChanged()
     end
 end
 
--- Waits before the next attempt, counting down on screen; each failed attempt waits longer.
-function Network.Reconnect()
+-- Waits before the next attempt, counting down on screen with `status`; each failed attempt waits longer.
+function Network.Reconnect(status, logLine)
     if Network.retrying then
         return
     end
     Network.retrying = true
     Network.attempt = Network.attempt + 1
     local delay = Network.Backoff[math.min(Network.attempt, #Network.Backoff)]
-    print(string.format("game server: connection lost, reconnecting in %d s", delay))
+    print(string.format(logLine, delay))
     Looper.StartRoutine(function()
         for left = delay, 1, -1 do
-            Network.Status(string.format("Connection lost - reconnecting in %d s", left), true)
+            Network.Status(string.format(status, left), true)
             Looper.WaitSeconds(1)
         end
         Network.retrying = false
