@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Effects;
 using Quorvale.Lua;
@@ -22,7 +21,7 @@ public abstract class ParticlePlayback : Component
     protected List<ParticleSystem> m_ParticleList = new();
 
     /// <summary>Starts every particle system; <paramref name="func"/> replaces any earlier completion function.</summary>
-    public void Play(LuaFunction? func)
+    public void Play(LuaFunctionRef? func)
     {
         m_IsPlay = true;
         m_CallFunc?.Release();
