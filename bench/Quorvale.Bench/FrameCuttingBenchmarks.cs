@@ -70,7 +70,7 @@ public class FrameCuttingBenchmarks
         var cutter = new FrameCutter();
         foreach (var read in reads)
         {
-            cutter.Append(read, queue);
+            cutter.OnReceive(read, queue);
         }
 
         var messages = NetworkManager.QueuedEvents;

@@ -22,14 +22,14 @@ public sealed class FrameCutter
     private int partialLength;
 
     /// <summary>Bytes received and not yet part of a complete frame.</summary>
-    public int Buffered => partial is null ? headerLength : partialLength;
+    public int RemainingBytes() => partial is null ? headerLength : partialLength;
 
     /// <summary>
     /// Takes the bytes of one read and delivers every frame they complete, in order, as (message id, reader positioned
     /// after the id).
     /// </summary>
     /// <returns>None, or why the stream cannot be cut into messages (the frames before the fault were delivered).</returns>
-    public string? Append(ReadOnlySpan<byte> received, Action<int, ByteBuffer> deliver)
+    public string? OnReceive(ReadOnlySpan<byte> received, Action<int, ByteBuffer> deliver)
     {
         var rest = received;
         if (headerLength > 0 || partial is not null)
@@ -40,7 +40,7 @@ public sealed class FrameCutter
                 return null;
             }
 
-            var fault = Deliver(frame, 0, deliver);
+            var fault = OnReceivedMessage(frame, 0, deliver);
             if (fault is not null)
             {
                 return fault;
@@ -54,7 +54,7 @@ public sealed class FrameCutter
             rest[..complete].CopyTo(block);
             for (var at = 0; at < block.Length;)
             {
-                var fault = Deliver(block, at, deliver);
+                var fault = OnReceivedMessage(block, at, deliver);
                 if (fault is not null)
                 {
                     return fault;
@@ -141,7 +141,7 @@ public sealed class FrameCutter
         headerLength = LengthSize;
     }
 
-    private static string? Deliver(byte[] block, int frameStart, Action<int, ByteBuffer> deliver)
+    private static string? OnReceivedMessage(byte[] block, int frameStart, Action<int, ByteBuffer> deliver)
     {
         var payload = BinaryPrimitives.ReadUInt16LittleEndian(block.AsSpan(frameStart));
         if (payload < IdSize)

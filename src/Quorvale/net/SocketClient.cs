@@ -275,7 +275,7 @@ public sealed class SocketClient
             return false;
         }
 
-        var fault = made.Cutter.Append(made.ReadBuffer.AsSpan(0, n), addEvent);
+        var fault = made.Cutter.OnReceive(made.ReadBuffer.AsSpan(0, n), addEvent);
         if (fault is not null)
         {
             OnDisconnected(made, DisType.Exception, fault);

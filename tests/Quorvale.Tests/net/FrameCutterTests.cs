@@ -9,7 +9,7 @@ public sealed class FrameCutterTests
         var seen = new List<string>();
         foreach (var read in reads)
         {
-            Assert.Null(cutter.Append(read, (id, body) => seen.Add(id + ":" + Convert.ToHexString(body.ToBytes()[4..]))));
+            Assert.Null(cutter.OnReceive(read, (id, body) => seen.Add(id + ":" + Convert.ToHexString(body.ToBytes()[4..]))));
         }
 
         return seen;
@@ -27,7 +27,7 @@ public sealed class FrameCutterTests
             {
                 var cutter = new FrameCutter();
                 Assert.Equal(whole, Cut(cutter, Stream[..first], Stream[first..second], Stream[second..]));
-                Assert.Equal(0, cutter.Buffered);
+                Assert.Equal(0, cutter.RemainingBytes());
             }
         }
     }
@@ -36,7 +36,7 @@ public sealed class FrameCutterTests
     public void A_fault_is_reported_after_the_frames_before_it()
     {
         var seen = new List<int>();
-        var fault = new FrameCutter().Append(Frames.Join(Frames.Of(1), [3, 0, 9, 9, 9], Frames.Of(2)), (id, _) => seen.Add(id));
+        var fault = new FrameCutter().OnReceive(Frames.Join(Frames.Of(1), [3, 0, 9, 9, 9], Frames.Of(2)), (id, _) => seen.Add(id));
 
         Assert.Equal([1], seen);
         Assert.Equal("a received frame of 3 bytes is shorter than its 4-byte message id", fault);
