@@ -34,6 +34,7 @@ public sealed class NetworkStage : IDisposable
         GameLogger.WriteLog = true;
         BuildSettings.Current = new BuildSettings { SocketEventsPerFrame = eventsPerFrame };
         AppConst.ApplyBuildSettings(BuildSettings.Current);
+        AppConst.AESEncryptBol = 1;
         Facade.Reset();
         Facade.Instance.RegisterCommand(SocketCommand.MessageName, () => new SocketCommand());
         Host = new HeadlessHost();

@@ -1,5 +1,4 @@
 using Quorvale.Engine.DeviceServices;
-using Quorvale.GameServer;
 using Quorvale.Tests.Hall;
 
 namespace Quorvale.Tests.Platform;
@@ -41,6 +40,7 @@ public sealed class HallServicesTests : IAsyncLifetime
         hall.WaitForLog("shop: purchase of coins_small cancelled");
         hall.Click(Buttons + "BuySmallButton");
         hall.WaitForLog("shop: verified and confirmed coins_small, balance 145000");
+        hall.Host.RunFrames(3);
         Assert.Equal("Balance: 145,000", hall.Text("Layer2/LobbyPanel/Player/Balance"));
         Assert.Single(PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase"));
 
@@ -62,6 +62,7 @@ public sealed class HallServicesTests : IAsyncLifetime
             "[lua] shop: buying coins_small",
             "[lua] shop: purchase of coins_small cancelled",
             "[lua] shop: buying coins_small",
+            "[lua] shop: the server verifies coins_small",
             "[lua] shop: verified and confirmed coins_small, balance 145000",
             "[lua] login: guest log-in asked",
             "[lua] login: guest log-in answered {\"guest\":\"g-77\"}",
@@ -73,37 +74,43 @@ public sealed class HallServicesTests : IAsyncLifetime
         Assert.Empty(hall.Errors());
     }
 
+    public static TheoryData<bool, string, string> Verifications => new()
+    {
+        { false, "shop: verified and confirmed coins_small, balance 145000", "Balance: 145,000" },
+        { true, "shop: the receipt of coins_small did not verify; the purchase stays unconfirmed", "Balance: 125,000" },
+    };
+
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public async Task With_the_game_server_a_purchase_is_confirmed_only_after_the_server_verified_its_receipt(bool forged, bool signed)
+    [MemberData(nameof(Verifications))]
+    public void Online_a_purchase_is_confirmed_only_once_the_game_server_verified_its_receipt(bool forged, string verdict, string balance)
     {
         hall.Start();
-        // The version configuration says whether the hall signs its messages (the sample's does not); the server expects the same.
-        var published = AppConst.AESEncryptBol;
-        AppConst.AESEncryptBol = signed ? 1 : 0;
-        await using var server = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = "", Signed = signed });
-        try
-        {
-            AppConst.SocketAddress = "127.0.0.1";
-            AppConst.SocketPort = server.Port;
-            hall.Lua.DoString("GameServer.Start()");
-            hall.WaitForLog("server: logged in as ");
-            var receipt = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
-            PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{receipt}}}}}""", "test");
+        var answer = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
+        PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test");
+        hall.Host.RunFrame();
 
-            hall.Click(Buttons + "BuySmallButton");
-            hall.WaitForLog(forged ? "shop: the receipt of coins_small did not verify" : "shop: verified and confirmed coins_small, balance 145000");
+        hall.Click(Buttons + "BuySmallButton");
+        hall.WaitForLog(verdict);
+        hall.Host.RunFrames(3);
 
-            Assert.Equal(1, hall.Count("shop: the server verifies coins_small"));
-            Assert.Equal(forged ? 0 : 1, PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase").Count());
-            Assert.Equal(forged ? "Balance: 125,000" : "Balance: 145,000", hall.Text("Layer2/LobbyPanel/Player/Balance"));
-        }
-        finally
-        {
-            AppConst.AESEncryptBol = published;
-        }
+        Assert.Equal(1, hall.Count("shop: the server verifies coins_small"));
+        Assert.Equal(forged ? 0 : 1, PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase").Count());
+        Assert.Equal(balance, hall.Text("Layer2/LobbyPanel/Player/Balance"));
+    }
+
+    [Fact]
+    public void Offline_the_hall_checks_the_receipts_form_itself_and_confirms()
+    {
+        hall.Start();
+        hall.StopGameServer();
+        hall.WaitForLog("game server: connection lost");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Store.InitiatePurchase": "success"}}""", "test");
+
+        hall.Click(Buttons + "BuySmallButton");
+        hall.WaitForLog("shop: verified and confirmed coins_small, checked here, offline");
+
+        Assert.Equal(0, hall.Count("shop: the server verifies"));
+        Assert.Single(PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase"));
     }
 
     [Fact]

@@ -1,14 +1,14 @@
--- The hall's device services: a shop of two products bought through the store and verified (by the game server when
--- the hall has one, else here) before they are confirmed, guest and social log-in, a screenshot share, and a
--- daily-bonus notification while the game is away.
+-- The hall's device services: a shop of two products bought through the store and verified (by the game server while
+-- the hall is logged in there, else here) before they are confirmed, guest and social log-in, a screenshot share, and
+-- a daily-bonus notification while the game is away.
 -- Every step prints one line, so a console run shows the flow.
 Services = Services or {}
 GamePayHandle = GamePayHandle or {}
 
--- The game server's catalogue: the same ids and coins.
+-- The game server's catalogue (20 000 and 150 000 coins), each with its shop button.
 Services.products = {
-    { id = "coins_small", button = "BuySmallButton", coins = 20000 },
-    { id = "coins_large", button = "BuyLargeButton", coins = 150000 },
+    { id = "coins_small", button = "BuySmallButton" },
+    { id = "coins_large", button = "BuyLargeButton" },
 }
 
 local function status(text)
@@ -43,14 +43,15 @@ function Services.Install(panel)
     behaviour:AddClick(shareButton, Services.Share)
 
     LuaHelper.GetNotificationMessage():AddNotificationFunc(Services.ScheduleDailyBonus)
-    GameServer.Start()
+    Network.Listen(Network.Ids.PurchaseResult, Services.OnPurchaseResult)
 end
 
 -- The shop ------------------------------------------------------------------------------------------------------
 
 function Services.Buy(product)
     status("shop: buying " .. product.id)
-    LuaHelper.GetIAPManager():LuaPurchaseButtonClick(product.id, Hall.player.name, "order-" .. os.time())
+    local player = Network.player ~= nil and Network.player.id or "guest"
+    LuaHelper.GetIAPManager():LuaPurchaseButtonClick(product.id, player, "order-" .. os.time())
 end
 
 -- The store completed a purchase (a product), or reports a duplicate (an id and a receipt). It stays pending at the
@@ -58,32 +59,44 @@ end
 function GamePayHandle.PaymentVerification(product, receipt)
     local id = type(product) == "string" and product or product.DefinitionId
     receipt = receipt or product.Receipt
-    local transaction = type(product) ~= "string" and product.TransactionId or nil
-    if GameServer.LoggedIn() then
+    if Network.player ~= nil then
         status("shop: the server verifies " .. id)
-        GameServer.Verify(id, receipt, function(ok, balance)
-            Services.Verified(id, ok, balance)
+        Network.Send(Network.Ids.PurchaseVerification, function(body)
+            body:WriteString(id)
+            body:WriteString(receipt)
         end)
-    else
-        local bought = productById(id)
-        local ok = Services.Verify(id, receipt, transaction)
-        Services.Verified(id, ok, Hall.player.balance + (ok and bought.coins or 0))
-    end
-end
-
-function Services.Verified(id, ok, balance)
-    if not ok then
-        status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
         return
     end
-    LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
-    Hall.player.balance = balance
-    Hall.ShowBalance()
-    status("shop: verified and confirmed " .. id .. ", balance " .. balance)
+
+    local transaction = type(product) ~= "string" and product.TransactionId or nil
+    if Services.Verify(id, receipt, transaction) then
+        Services.Confirm(id, "checked here, offline")
+    else
+        Services.Refused(id)
+    end
 end
 
--- Without a game server the receipt is checked here as far as a client can: "orderId|productId|signature" for this
--- purchase's own order and product (the signature only the server can check).
+-- The server's verdict; on ok its balance follows as a balance change.
+function Services.OnPurchaseResult(buffer)
+    local ok, id, balance = buffer:ReadInt(), buffer:ReadString(), buffer:ReadLong()
+    if ok == 1 then
+        Services.Confirm(id, "balance " .. balance)
+    else
+        Services.Refused(id)
+    end
+end
+
+function Services.Confirm(id, how)
+    LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
+    status("shop: verified and confirmed " .. id .. ", " .. how)
+end
+
+function Services.Refused(id)
+    status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
+end
+
+-- Offline the receipt is checked as far as a client can: "orderId|productId|signature" for this purchase's own order
+-- and product (the signature only the server can check).
 function Services.Verify(id, receipt, transaction)
     if productById(id) == nil or receipt == nil then
         return false
@@ -114,7 +127,7 @@ end
 
 -- Log-in ----------------------------------------------------------------------------------------------------------
 
--- The guest log-in of the channel SDK; with a game server the hall is also its guest (logged in on connect).
+-- The guest log-in of the channel SDK (the game server's guest log-in happens when the hall connects).
 function Services.GuestLogin()
     status("login: guest log-in asked")
     YsdkCallback.LoginThird()
