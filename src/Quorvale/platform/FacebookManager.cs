@@ -41,7 +41,7 @@ public sealed class FacebookManager : Manager
         photoFunction?.Release();
     }
 
-    public void Init() => Sdk.Init(OnInitComplete, shown => Call(OnHide, shown));
+    public void Init() => Sdk.Init(OnInitComplete, shown => OnHide?.Call(shown));
 
     public void GetAppLink() => Sdk.GetAppLink(AppLinkResult);
 
@@ -74,7 +74,7 @@ public sealed class FacebookManager : Manager
     public void SignOut()
     {
         Sdk.LogOut();
-        Call(OnSignIOutResult);
+        OnSignIOutResult?.Call();
     }
 
     /// <summary>The profile photo: the function gets (success, picture); a later request takes over the answer.</summary>
@@ -88,22 +88,14 @@ public sealed class FacebookManager : Manager
 
     private static IReadOnlyList<string>? SplitList(string? text) => string.IsNullOrEmpty(text) ? null : text.Split(',');
 
-    private static void Call(LuaFunctionRef? function, params object?[] arguments)
-    {
-        LuaFunctionRef? reference = function;
-        if (!LuaFunctionRef.IsNone(reference))
-        {
-            reference!.Call(arguments);
-        }
-    }
 
-    private void OnInitComplete() => Call(OnInit, Sdk.IsLoggedIn, Sdk.IsInitialized);
+    private void OnInitComplete() => OnInit?.Call(Sdk.IsLoggedIn, Sdk.IsInitialized);
 
     private void AppLinkResult(SocialResult? r)
     {
         if (r is not null)
         {
-            Call(OnAppLinkResult, r.Error, r.Url, r.TargetUrl, r.Cancelled);
+            OnAppLinkResult?.Call(r.Error, r.Url, r.TargetUrl, r.Cancelled);
         }
     }
 
@@ -111,7 +103,7 @@ public sealed class FacebookManager : Manager
     {
         if (r is not null)
         {
-            Call(OnAppRequestResult, r.Error, r.RequestId, r.Cancelled);
+            OnAppRequestResult?.Call(r.Error, r.RequestId, r.Cancelled);
         }
     }
 
@@ -119,7 +111,7 @@ public sealed class FacebookManager : Manager
     {
         if (r is not null)
         {
-            Call(OnShareResult, r.Error, r.PostId, r.Cancelled);
+            OnShareResult?.Call(r.Error, r.PostId, r.Cancelled);
         }
     }
 
@@ -127,27 +119,27 @@ public sealed class FacebookManager : Manager
     {
         if (r is not null)
         {
-            Call(OnPayResult, r.Error, r.ErrorCode, r.Cancelled);
+            OnPayResult?.Call(r.Error, r.ErrorCode, r.Cancelled);
         }
     }
 
-    private void HandleResult(SocialResult? r) => Call(OnCustomRequestResult, r?.Error, r?.RawResult, r?.Cancelled ?? false);
+    private void HandleResult(SocialResult? r) => OnCustomRequestResult?.Call(r?.Error, r?.RawResult, r?.Cancelled ?? false);
 
-    private void FBLoginForPublishResult(SocialResult? r) => Call(OnFBLoginForPublishResult, r?.Error, r?.RawResult, r?.Cancelled ?? false);
+    private void FBLoginForPublishResult(SocialResult? r) => OnFBLoginForPublishResult?.Call(r?.Error, r?.RawResult, r?.Cancelled ?? false);
 
     private void SignInResult(SocialResult? r)
     {
         if (r is null)
         {
-            Call(OnSignInResult, "error", "", "", "", "");
+            OnSignInResult?.Call("error", "", "", "", "");
         }
         else if (r.AccessToken is { } token)
         {
-            Call(OnSignInResult, "ok", r.RawResult, token.UserId, token.TokenString, r.Cancelled);
+            OnSignInResult?.Call("ok", r.RawResult, token.UserId, token.TokenString, r.Cancelled);
         }
         else
         {
-            Call(OnSignInResult, r.Error, r.RawResult, "", "", r.Cancelled);
+            OnSignInResult?.Call(r.Error, r.RawResult, "", "", r.Cancelled);
         }
     }
 
@@ -155,11 +147,11 @@ public sealed class FacebookManager : Manager
     {
         if (r is null)
         {
-            Call(OnRefreshCurrentAccessToken, "error", "", "", "", "");
+            OnRefreshCurrentAccessToken?.Call("error", "", "", "", "");
         }
         else
         {
-            Call(OnRefreshCurrentAccessToken, r.Error, r.RawResult, r.AccessToken?.UserId ?? "", r.AccessToken?.TokenString ?? "", r.Cancelled);
+            OnRefreshCurrentAccessToken?.Call(r.Error, r.RawResult, r.AccessToken?.UserId ?? "", r.AccessToken?.TokenString ?? "", r.Cancelled);
         }
     }
 

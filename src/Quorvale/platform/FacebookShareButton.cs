@@ -30,11 +30,7 @@ public sealed class FacebookShareButton : Component
     /// <summary>The Android side's answer of the share sheet.</summary>
     public void OnFacebookShareNativeCallback(string result)
     {
-        LuaFunctionRef? reference = OnShareCallback;
-        if (!LuaFunctionRef.IsNone(reference))
-        {
-            reference!.Call(result);
-        }
+        OnShareCallback?.Call(result);
     }
 
     private IEnumerator ShareWhenCaptured(string sType, string sSubject, string sTitle, string path)

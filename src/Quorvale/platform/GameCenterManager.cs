@@ -27,22 +27,14 @@ public sealed class GameCenterManager : Manager
         var center = PlatformServices.GameCenter;
         center.Authenticate(ok =>
         {
-            LuaFunctionRef? reference = OnLoginResult;
-            if (!LuaFunctionRef.IsNone(reference))
-            {
-                reference!.Call(ok ? [center.UserId, center.UserName, 1] : ["", "", 0]);
-            }
+            OnLoginResult?.Call(ok ? [center.UserId, center.UserName, 1] : ["", "", 0]);
         });
     }
 
     /// <summary>Only tells the scripts: Game Center has no sign-out of its own.</summary>
     public void SignOut()
     {
-        LuaFunctionRef? reference = OnSignIOutResult;
-        if (!LuaFunctionRef.IsNone(reference))
-        {
-            reference!.Call();
-        }
+        OnSignIOutResult?.Call();
     }
 
     /// <summary>The player's picture: the function gets (success, picture).</summary>

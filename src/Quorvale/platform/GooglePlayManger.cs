@@ -41,7 +41,7 @@ public sealed class GooglePlayManger : Manager
     {
         if (PlayGames.IsAuthenticated)
         {
-            Call(OnSignInResult, ClientId, PlayGames.UserId, PlayGames.IdToken, 1);
+            OnSignInResult?.Call(ClientId, PlayGames.UserId, PlayGames.IdToken, 1);
             return;
         }
 
@@ -49,11 +49,11 @@ public sealed class GooglePlayManger : Manager
         {
             if (ok)
             {
-                Call(OnSignInResult, ClientId, PlayGames.UserId, PlayGames.IdToken, 1);
+                OnSignInResult?.Call(ClientId, PlayGames.UserId, PlayGames.IdToken, 1);
             }
             else
             {
-                Call(OnSignInResult, ClientId, "", "", 0);
+                OnSignInResult?.Call(ClientId, "", "", 0);
             }
         });
     }
@@ -61,7 +61,7 @@ public sealed class GooglePlayManger : Manager
     public void SignOut()
     {
         PlayGames.SignOut();
-        Call(OnSignIOutResult);
+        OnSignIOutResult?.Call();
     }
 
     /// <summary>The player's avatar: the function gets (success, picture).</summary>
@@ -79,14 +79,6 @@ public sealed class GooglePlayManger : Manager
         StartRoutine(LoadAvatar());
     }
 
-    private static void Call(LuaFunctionRef? function, params object?[] arguments)
-    {
-        LuaFunctionRef? reference = function;
-        if (!LuaFunctionRef.IsNone(reference))
-        {
-            reference!.Call(arguments);
-        }
-    }
 
     private static Texture MakeBlack()
     {

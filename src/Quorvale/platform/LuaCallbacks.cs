@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Lua;
 
 namespace Quorvale;
@@ -7,24 +6,12 @@ namespace Quorvale;
 public static class LuaCallbacks
 {
     /// <summary>A one-shot job's callback: it calls the function once, then releases it.</summary>
-    public static PictureCallback? ToPictureCallback(LuaFunctionRef? function)
-    {
-        var reference = Keep(function);
-        return reference is null ? null : (success, text, picture) => CallOnce(reference, success, text, picture);
-    }
+    public static PictureCallback? ToPictureCallback(LuaFunctionRef? function) =>
+        LuaFunctionRef.IsNone(function) ? null : (success, text, picture) => CallOnce(function!, success, text, picture);
 
     /// <summary>A player's-picture callback; its owner releases the function when another replaces it (a later answer may reach it too).</summary>
-    public static PhotoCallback? ToPhotoCallback(LuaFunctionRef? function)
-    {
-        var reference = Keep(function);
-        return reference is null ? null : (success, picture) => reference.Call(success, picture);
-    }
-
-    private static LuaFunctionRef? Keep(LuaFunctionRef? function)
-    {
-        LuaFunctionRef? reference = function;
-        return LuaFunctionRef.IsNone(reference) ? null : reference;
-    }
+    public static PhotoCallback? ToPhotoCallback(LuaFunctionRef? function) =>
+        LuaFunctionRef.IsNone(function) ? null : (success, picture) => function!.Call(success, picture);
 
     private static void CallOnce(LuaFunctionRef reference, params object?[] arguments)
     {

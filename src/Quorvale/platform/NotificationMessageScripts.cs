@@ -69,11 +69,8 @@ public sealed class NotificationMessageScripts : Manager
 
     public void RemoveNotificationFunc()
     {
-        if (notificationFunc is not null)
-        {
-            notificationFunc.Release();
-            notificationFunc = null;
-        }
+        notificationFunc?.Release();
+        notificationFunc = null;
     }
 
     /// <summary>Kept for scripts that call it; ratings are asked for elsewhere.</summary>
@@ -105,10 +102,7 @@ public sealed class NotificationMessageScripts : Manager
     {
         if (background)
         {
-            if (!LuaFunctionRef.IsNone(notificationFunc))
-            {
-                notificationFunc!.Call();
-            }
+            notificationFunc?.Call();
 
             return;
         }

@@ -22,28 +22,18 @@ public sealed class SignInWithAppleManger : Component
 
     public void SignIn() => (siwa ?? PlatformServices.AppleSignIn).Login(answer =>
     {
-        LuaFunctionRef? reference = OnSignInResult;
-        if (LuaFunctionRef.IsNone(reference))
-        {
-            return;
-        }
-
         if (!string.IsNullOrEmpty(answer.Error))
         {
-            reference!.Call(answer.CredentialState, answer.Error, "", "", "", "", 0);
+            OnSignInResult?.Call(answer.CredentialState, answer.Error, "", "", "", "", 0);
         }
         else
         {
-            reference!.Call(answer.CredentialState, "ok", answer.DisplayName, answer.Email, answer.IdToken, answer.UserId, answer.UserDetectionStatus);
+            OnSignInResult?.Call(answer.CredentialState, "ok", answer.DisplayName, answer.Email, answer.IdToken, answer.UserId, answer.UserDetectionStatus);
         }
     });
 
     public void SignOut()
     {
-        LuaFunctionRef? reference = OnSignIOutResult;
-        if (!LuaFunctionRef.IsNone(reference))
-        {
-            reference!.Call();
-        }
+        OnSignIOutResult?.Call();
     }
 }
