@@ -34,6 +34,7 @@ public static class DesktopProgram
         try
         {
             PlatformServices.UseScenario(configuration["Device:Scenario"]);
+            PlatformServices.UseStore(configuration["Device:Store"]);
         }
         catch (InvalidDataException ex)
         {

@@ -55,6 +55,15 @@ public static class PlatformServices
         Installer = new SimulatedPackageInstaller(device);
     }
 
+    /// <summary>The store the simulated device buys from (the setting "Device:Store": "GooglePlay", "AppleAppStore", "SamsungApps", "CloudMoolah", ...).</summary>
+    public static void UseStore(string? selectedStore)
+    {
+        if (!string.IsNullOrWhiteSpace(selectedStore))
+        {
+            Store = new SimulatedStore(Device, BuildSettings.Current.SimulatedStoreReceiptKey, selectedStore);
+        }
+    }
+
     /// <summary>Answers calls from the scenario file at <paramref name="path"/> (the setting "Device:Scenario"); none or empty answers nothing.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or is not a scenario.</exception>
     public static void UseScenario(string? path)

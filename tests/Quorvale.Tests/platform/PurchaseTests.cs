@@ -147,4 +147,22 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal("Store.RestoreTransactions(\"AppleAppStore\")", stage.Device.CallsTo("Store.RestoreTransactions").Single().ToString());
         Assert.Empty(store.m_PendingProducts);
     }
+
+    [Theory]
+    [InlineData("0", true)]
+    [InlineData("1", true)]
+    [InlineData("3", false)]
+    public void A_CloudMoolah_restore_counts_nothing_to_restore_as_success_and_an_unknown_state_as_failure(string state, bool success)
+    {
+        using var android = new PlatformStage(Verifier, platform: "Android");
+        PlatformServices.UseStore("CloudMoolah");
+        var moolah = android.AddManager<IAPManager>(ManagerName.IAP);
+        android.Journal.Clear();
+
+        moolah.RestoreButtonClick();
+        android.Answer("Store.RestoreTransactionID", PlatformStage.With(DeviceAnswerKind.Success, ("state", state)));
+
+        Assert.True(moolah.m_IsCloudMoolahStoreSelected);
+        Assert.Equal([$"GamePayHandle.OnTransactionsRestored {(success ? "true" : "false")}"], android.Journal);
+    }
 }
