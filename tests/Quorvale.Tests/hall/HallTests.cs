@@ -173,6 +173,18 @@ public sealed class HallTests : IAsyncLifetime
         Assert.Equal(1, hall.Count("hall ready"));
     }
 
+    [Fact]
+    public void A_game_server_address_that_gives_no_answer_at_all_is_retried_after_a_while()
+    {
+        hall.Start();
+        hall.Lua.DoString("AppConst.SocketAddress = 'no-such-game-server.invalid'");
+        hall.StopGameServer();
+
+        hall.WaitForLog("game server: no answer, retrying in 2 s");
+        Assert.Contains("host invalid", hall.Errors());
+        Assert.StartsWith("Cannot reach the game server - retrying in", hall.Text(Lobby + "/Player/Status"));
+    }
+
     private static void Edit(string folder, string file, string from, string to)
     {
         var path = Path.Combine(folder, file);

@@ -16,6 +16,9 @@ local Ids = Network.Ids
 -- Seconds to wait before each reconnect attempt; the last one repeats.
 Network.Backoff = { 1, 2, 4, 8, 15 }
 
+-- Seconds a connect may take before it counts as failed.
+Network.ConnectTimeout = 10
+
 Network.listeners = Network.listeners or {}
 Network.attempt = 0
 Network.player = nil
@@ -52,7 +55,18 @@ function Network.Connect()
         return
     end
     Network.Status("Connecting...")
+    local attempt = {}
+    Network.connecting = attempt
     LuaHelper.GetNetManager():SendConnect()
+
+    -- A host that does not resolve, or never answers, gives no event at all: stop waiting and try again later.
+    Looper.StartRoutine(function()
+        Looper.WaitSeconds(Network.ConnectTimeout)
+        if Network.connecting == attempt then
+            Network.connecting = nil
+            Network.Reconnect("Cannot reach the game server - retrying in %d s", "game server: no answer, retrying in %d s")
+        end
+    end)
 end
 
 -- What the hall shows about the connection; `offline` when no player will come until a reconnect succeeds.
@@ -64,6 +78,10 @@ function Network.Status(text, offline)
 end
 
 function Network.OnSocket(id, buffer)
+    if id == Ids.Connect or id == Ids.ConnectOutTime then
+        Network.connecting = nil
+    end
+
     if id == Ids.Connect then
         Network.attempt = 0
         Network.Status("Logging in...")
