@@ -5,7 +5,8 @@ namespace Quorvale.Engine.DeviceServices;
 /// <summary>
 /// The social network of the simulated device. Start-up succeeds unless the scenario says otherwise; every other request
 /// waits for an answer. Success fills the result with simulated ids (answer values "userId", "token", "postId", "requestId",
-/// "url", "targetUrl" and "rawResult" replace them), failure carries the answer's "error" (and "errorCode"), cancel sets the cancelled flag.
+/// "url", "targetUrl" and "rawResult" replace them), failure carries the answer's "error" (and "errorCode"), cancel sets the
+/// cancelled flag; an answer with "result": "none" brings no result object at all, as the SDK sometimes does.
 /// </summary>
 public sealed class SimulatedSocialSdk(SimulatedDevice device) : ISocialSdk
 {
@@ -59,6 +60,12 @@ public sealed class SimulatedSocialSdk(SimulatedDevice device) : ISocialSdk
     private void Request(string method, object?[] arguments, Action<SocialResult?> done, bool withToken = false, bool withPicture = false) =>
         device.Ask(Service, method, arguments, answer =>
         {
+            if (answer.ValueOrNull("result") == "none")
+            {
+                done(null);
+                return;
+            }
+
             var token = withToken && answer.Succeeded
                 ? new SocialAccessToken(answer.Value("userId", "sim-user-1"), answer.Value("token", "sim-token-" + method))
                 : null;

@@ -40,6 +40,7 @@ public sealed class FacebookTests : IDisposable
         { DeviceAnswer.Success, "OnSignInResult ok {\"simulated\":\"LogInWithReadPermissions\",\"answer\":\"success\"} sim-user-1 sim-token-LogInWithReadPermissions false" },
         { PlatformStage.With(DeviceAnswerKind.Failure, ("error", "no network"), ("rawResult", "{}")), "OnSignInResult no network {}   false" },
         { PlatformStage.With(DeviceAnswerKind.Cancel, ("rawResult", "{}")), "OnSignInResult nil {}   true" },
+        { PlatformStage.With(DeviceAnswerKind.Failure, ("result", "none")), "OnSignInResult error    " },
     };
 
     [Theory]
@@ -63,6 +64,9 @@ public sealed class FacebookTests : IDisposable
 
         stage.Answer("Facebook.AppRequest", DeviceAnswer.Success);
         Assert.Equal(["OnAppRequestResult nil sim-request-1 false"], stage.Journal);
+        facebook.AppRequest("again", null, null, null, null, null, null);
+        stage.Answer("Facebook.AppRequest", PlatformStage.With(DeviceAnswerKind.Success, ("result", "none")));
+        Assert.Single(stage.Journal);
 
         Assert.Throws<FormatException>(() => facebook.AppRequest("m", null, null, null, "ten", null, null));
     }
