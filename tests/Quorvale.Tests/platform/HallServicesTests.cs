@@ -1,5 +1,6 @@
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Tests.Hall;
+using Quorvale.Tests.HotUpdate;
 
 namespace Quorvale.Tests.Platform;
 
@@ -8,17 +9,6 @@ public sealed class HallServicesTests : IAsyncLifetime
 {
     private const string Buttons = "Layer2/LobbyPanel/Services/Buttons/";
     private const string Status = "Layer2/LobbyPanel/Services/Status";
-
-    private const string Scenario = """
-        {
-          "answers": {
-            "Store.InitiatePurchase": ["cancel", "success"],
-            "Activity.LoginGame": { "answer": "success", "result": "{\"guest\":\"g-77\"}" },
-            "Facebook.LogInWithReadPermissions": { "answer": "success", "userId": "fb-9" },
-            "com.quorvale.veltauxiliary.ShareUtil.JieTuShare": { "answer": "success", "result": "shared:wechat" }
-          }
-        }
-        """;
 
     private PlayableHall hall = null!;
 
@@ -30,9 +20,7 @@ public sealed class HallServicesTests : IAsyncLifetime
     public void An_unattended_run_buys_in_the_shop_logs_in_both_ways_and_shares_logging_each_step()
     {
         hall.Start();
-        var scenario = Path.Combine(hall.Data, "scenario.json");
-        File.WriteAllText(scenario, Scenario);
-        PlatformServices.UseScenario(scenario);
+        PlatformServices.UseScenario(Path.Combine(UpdateScreenTemplates.RepositoryRoot, "samples", "device-scenarios", "hall-shop-login-share.json"));
         // The store answers its start with the hall's products on the next frame.
         hall.Host.RunFrame();
 
