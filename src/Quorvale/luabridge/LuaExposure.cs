@@ -43,6 +43,14 @@ public static class LuaExposure
         (typeof(ButtonScale), nameof(ButtonScale)),
         (typeof(ButtonDragHandle), nameof(ButtonDragHandle)),
         (typeof(CarouselView), nameof(CarouselView)),
+        (typeof(VirtualList), nameof(VirtualList)),
+        (typeof(ListItem), nameof(ListItem)),
+        (typeof(VirtualListFacade), nameof(VirtualListFacade)),
+        (typeof(Direction), nameof(Direction)),
+        (typeof(AddScript), nameof(AddScript)),
+        (typeof(DataGrid), nameof(DataGrid)),
+        (typeof(ItemRender), nameof(ItemRender)),
+        (typeof(TextSpacing), nameof(TextSpacing)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
@@ -56,6 +64,7 @@ public static class LuaExposure
         (typeof(Quaternion), nameof(Quaternion)),
         (typeof(Input), nameof(Input)),
         (typeof(Key), nameof(Key)),
+        (typeof(TextAsset), nameof(TextAsset)),
 
         // The user interface
         (typeof(UiRect), nameof(UiRect)),
