@@ -71,6 +71,7 @@ public sealed class VirtualList : Component
     public readonly List<Button> addClickEventList = new();
 
     private readonly List<Action> clickListeners = new();
+    private readonly Dictionary<UiRect, (ListItem Item, Button? Button)> parts = new();
     private Vector2? m_InstantiateSize;
     private LuaFunctionRef? onInitRef;
 
@@ -92,7 +93,9 @@ public sealed class VirtualList : Component
         {
             var cell = m_Cell ?? throw new InvalidOperationException(
                 "VirtualList has no cell template: set VirtualList.m_Cell before filling a list or asking for its geometry.");
-            return new Vector2(cell.Size.X + cellGapX, cell.Size.Y + cellGapY);
+            // A cell anchored at one point is as large as its size delta; only a stretched one needs its parent's size.
+            var size = cell.AnchorMin == cell.AnchorMax ? cell.SizeDelta : cell.Size;
+            return new Vector2(size.X + cellGapX, size.Y + cellGapY);
         }
     }
 
@@ -399,20 +402,32 @@ public sealed class VirtualList : Component
         }
 
         obj.SetActive(true);
-        // A cell without its item component gets one, so every bound object can carry its index.
-        var item = obj.GetComponent<ListItem>() ?? obj.AddComponent<ListItem>();
+        var (item, button) = PartsOf(rect);
         item.UpdateItem(index, obj);
         onInitRef?.Call(item, index);
-        var data = m_Datas![index];
-        item.SetSelected(selectedObject is not null && ReferenceEquals(selectedObject, data));
+        item.SetSelected(selectedObject is not null && ReferenceEquals(selectedObject, m_Datas![index]));
 
-        if (onSelectedEvent is not null && obj.GetComponent<Button>() is { } button && !addClickEventList.Contains(button))
+        if (onSelectedEvent is not null && button is not null && !addClickEventList.Contains(button))
         {
             void Clicked() => OnItemClick(item);
             addClickEventList.Add(button);
             clickListeners.Add(Clicked);
             button.OnClick.AddListener(Clicked);
         }
+    }
+
+    /// <summary>An item object's list item and button, looked up once: bound objects are rebound on every recycled line.</summary>
+    private (ListItem Item, Button? Button) PartsOf(UiRect rect)
+    {
+        if (!parts.TryGetValue(rect, out var found) || found.Item.IsDestroyPending)
+        {
+            var obj = rect.SceneObject;
+            // A cell without its item component gets one, so every bound object can carry its index.
+            found = (obj.GetComponent<ListItem>() ?? obj.AddComponent<ListItem>(), obj.GetComponent<Button>());
+            parts[rect] = found;
+        }
+
+        return found;
     }
 
     private void OnItemClick(ListItem item)
