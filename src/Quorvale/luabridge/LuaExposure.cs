@@ -51,6 +51,9 @@ public static class LuaExposure
         (typeof(DataGrid), nameof(DataGrid)),
         (typeof(ItemRender), nameof(ItemRender)),
         (typeof(TextSpacing), nameof(TextSpacing)),
+        (typeof(ByteBuffer), nameof(ByteBuffer)),
+        (typeof(NetworkManager), nameof(NetworkManager)),
+        (typeof(Protocal), nameof(Protocal)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
