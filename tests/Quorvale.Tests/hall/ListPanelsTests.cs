@@ -3,6 +3,7 @@ using Quorvale.Engine;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
+using Quorvale.GameServer;
 
 namespace Quorvale.Tests.Hall;
 
@@ -65,7 +66,7 @@ public sealed class ListPanelsTests : IAsyncLifetime
     {
         hall.Start();
         hall.Click(Lobby + "/LeaderboardButton");
-        hall.WaitForLog("leaderboard ready: 10000 players, own rank 2049");
+        hall.WaitForLog("leaderboard ready: 10000 players, own rank 2049, from the content");
         Assert.False(hall.Find(Lobby).ActiveSelf);
 
         var top = VisibleRows();
@@ -100,6 +101,47 @@ public sealed class ListPanelsTests : IAsyncLifetime
         Assert.Null(hall.TryFind("Layer2/LeaderboardPanel"));
         Assert.True(hall.Find(Lobby).ActiveSelf);
         Assert.Empty(hall.Errors());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task Connected_to_the_game_server_the_leaderboard_pages_the_servers_players_in_as_rows_come_into_view(int signed)
+    {
+        hall.Start();
+        var configured = AppConst.AESEncryptBol;
+        AppConst.AESEncryptBol = signed;
+        await using var server = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = "", Signed = signed == 1 });
+        try
+        {
+            AppConst.SocketAddress = "127.0.0.1";
+            AppConst.SocketPort = server.Port;
+            Facade.Instance.GetManager<NetworkManager>(ManagerName.Network)!.SendConnect();
+            hall.Client.WaitUntil(() => hall.Lua.DoString("return Network.connected")![0] is true, "the hall never connected to the game server");
+
+            hall.Click(Lobby + "/LeaderboardButton");
+            hall.WaitForLog("leaderboard ready: 10000 players, own rank 0, from the server");
+
+            var top = VisibleRows();
+            Assert.Equal(Enumerable.Range(0, top.Count).Select(i => server.Leaderboard.At(i).Name), top.Select(r => r.Name));
+            Assert.Equal(server.Leaderboard.At(0).Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), top[0].Score);
+
+            // Far down the board, rows first show their rank and fill in when their page arrives.
+            var content = hall.Find(Board + "/Content").GetComponent<UiRect>()!;
+            content.AnchoredPosition = new Vector2(0, 6000 * 60);
+            hall.Host.RunFrames(2);
+            hall.Client.WaitUntil(() => VisibleRows().All(r => r.Name != "..."), () => "rows still waiting: " + string.Join(", ", VisibleRows().Select(r => r.Rank + " " + r.Name)));
+            var far = VisibleRows();
+            Assert.Equal("#6001", far[0].Rank);
+            Assert.Equal(far.Select(r => server.Leaderboard.At(int.Parse(r.Rank[1..]) - 1).Name), far.Select(r => r.Name));
+            Assert.Empty(hall.Errors());
+        }
+        finally
+        {
+            AppConst.AESEncryptBol = configured;
+            AppConst.SocketAddress = "";
+            AppConst.SocketPort = 0;
+        }
     }
 
     [Fact]

@@ -1,6 +1,11 @@
 -- The leaderboard: every player of the hall in a virtual list, each row with rank, name and score, the player's own
--- row highlighted. The rows come from the hall's content (the players list its build ships).
+-- place highlighted. While the hall is connected to the game server the rows come from it a page at a time (3001 asks,
+-- 3002 answers); otherwise from the hall's content (the players list its build ships).
 Leaderboard = Leaderboard or {}
+
+local LEADERBOARD_PAGE = 3001
+local LEADERBOARD_RESULT = 3002
+local SERVER_PAGE = 100 -- players one server page holds (the most the server gives)
 
 local PAGE_ROWS = 9   -- rows one page of the board shows, the last one partly
 local BUFFER_ROWS = 3 -- rows beyond a page, so a fast fling never shows an empty line
@@ -37,10 +42,34 @@ end
 function Leaderboard.OnCreated(panel)
     Leaderboard.panel = panel
     Leaderboard.cells = {}
+    Leaderboard.list = nil
     local behaviour = Ui.Behaviour(panel)
     behaviour:AddClick(Ui.Find(panel, "BackButton"), Leaderboard.Close)
     behaviour:AddClick(Ui.Find(panel, "Own/FindButton"), Leaderboard.ShowOwn)
-    Leaderboard.rows, Leaderboard.ownRank = Leaderboard.ReadContent()
+    if Network.connected then
+        Leaderboard.source = "server"
+        Leaderboard.rows = {}
+        Leaderboard.pending = {}
+        Network.handlers[LEADERBOARD_RESULT] = Leaderboard.OnPage
+        -- The list is filled once the first page tells how many players there are.
+        Leaderboard.RequestPage(0)
+    else
+        Leaderboard.source = "content"
+        local rows, ownRank = Leaderboard.ReadContent()
+        Leaderboard.rows = rows
+        Leaderboard.Show(#rows, ownRank)
+    end
+end
+
+-- Fills the board for `total` players; `ownRank` is the player's place (0: not ranked).
+function Leaderboard.Show(total, ownRank)
+    local panel = Leaderboard.panel
+    Leaderboard.total = total
+    Leaderboard.ownRank = ownRank
+    local ranks = {}
+    for rank = 1, total do
+        ranks[rank] = rank
+    end
 
     VirtualList.SetDirection(1)
     VirtualList.m_Cell = Ui.Find(panel, "Board/Row"):GetComponent("UiRect")
@@ -51,14 +80,67 @@ function Leaderboard.OnCreated(panel)
     local list = AddScript.AddVirtualListScript(Ui.Find(panel, "Board/Content"))
     list.m_BufferNo = BUFFER_ROWS
     list.onInit = Leaderboard.Fill
-    list:Data(Leaderboard.rows)
     Leaderboard.list = list
+    list:Data(ranks)
 
-    local own = Leaderboard.rows[Leaderboard.ownRank]
-    Ui.SetText(panel, "Own/Rank", "#" .. own.rank)
-    Ui.SetText(panel, "Own/Name", own.name)
-    Ui.SetText(panel, "Own/Score", withThousands(own.score))
-    print(string.format("leaderboard ready: %d players, own rank %d", #Leaderboard.rows, Leaderboard.ownRank))
+    local own = Leaderboard.rows[ownRank]
+    local ranked = ownRank > 0
+    Ui.SetText(panel, "Own/Rank", ranked and ("#" .. ownRank) or "-")
+    Ui.SetText(panel, "Own/Name", Hall.player.name)
+    Ui.SetText(panel, "Own/Score", withThousands(own and own.score or Hall.player.balance))
+    Ui.Find(panel, "Own/FindButton"):SetActive(ranked)
+    print(string.format("leaderboard ready: %d players, own rank %d, from the %s", total, ownRank, Leaderboard.source))
+end
+
+-- Asks the server for the page holding `offset` (from 0), unless it is here or on its way.
+function Leaderboard.RequestPage(offset)
+    offset = offset - offset % SERVER_PAGE
+    if Leaderboard.pending[offset] or Leaderboard.rows[offset + 1] ~= nil then
+        return
+    end
+    Leaderboard.pending[offset] = true
+    local message = ByteBuffer()
+    message:WriteInt(LEADERBOARD_PAGE)
+    -- Signed messages carry their body as one block, which the shell signs.
+    local signed = AppConst.AESEncryptBol == 1
+    local body = signed and ByteBuffer() or message
+    body:WriteInt(offset)
+    body:WriteInt(SERVER_PAGE)
+    if signed then
+        message:WriteBuffer(body:ToBytes())
+    end
+    LuaHelper.GetNetManager():SendMessage(message)
+end
+
+-- A page from the server: Int total, Int ownRank, Int offset, Int n, then n times Int rank, String name, Long score.
+function Leaderboard.OnPage(buffer)
+    if Leaderboard.panel == nil then
+        return
+    end
+    local total = buffer:ReadInt()
+    local ownRank = buffer:ReadInt()
+    local offset = buffer:ReadInt()
+    local n = buffer:ReadInt()
+    for i = 1, n do
+        local rank = buffer:ReadInt()
+        local name = buffer:ReadString()
+        local score = buffer:ReadLong()
+        Leaderboard.rows[offset + i] = { rank = rank, name = name, score = score }
+    end
+    Leaderboard.pending[offset] = nil
+    if Leaderboard.list == nil then
+        Leaderboard.Show(total, ownRank)
+        return
+    end
+    -- Rows bound while their page was on its way show it now.
+    local items = Leaderboard.list.m_InstantiateItems
+    for i = 0, items.Count - 1 do
+        local obj = items[i].SceneObject
+        local item = obj:GetComponent("ListItem")
+        if obj.ActiveSelf and item.itemIndex >= offset and item.itemIndex < offset + n then
+            Leaderboard.Fill(item, item.itemIndex)
+        end
+    end
 end
 
 -- The labels of a row object, found once per object: rows are reused thousands of times while scrolling.
@@ -77,14 +159,20 @@ local function cellOf(obj)
     return cell
 end
 
--- The list binds a row object to a data index (from 0).
+-- The list binds a row object to a data index (from 0); a row the server has not sent yet shows its rank and waits.
 function Leaderboard.Fill(item, index)
     local row = Leaderboard.rows[index + 1]
     local cell = cellOf(item.itemObject)
-    local own = row.rank == Leaderboard.ownRank
-    cell.rank.Text = "#" .. row.rank
-    cell.name.Text = row.name
-    cell.score.Text = withThousands(row.score)
+    local own = index + 1 == Leaderboard.ownRank
+    cell.rank.Text = "#" .. (index + 1)
+    if row == nil then
+        cell.name.Text = "..."
+        cell.score.Text = ""
+        Leaderboard.RequestPage(index)
+    else
+        cell.name.Text = row.name
+        cell.score.Text = withThousands(row.score)
+    end
     cell.image.Color = own and OWN or (index % 2 == 0 and EVEN or ODD)
     local textColour = own and DARK_TEXT or LIGHT_TEXT
     cell.rank.Color = textColour
@@ -97,6 +185,7 @@ function Leaderboard.ShowOwn()
 end
 
 function Leaderboard.Close()
+    Network.handlers[LEADERBOARD_RESULT] = nil
     SceneObject.Destroy(Leaderboard.panel)
     Leaderboard.panel = nil
     Leaderboard.list = nil
