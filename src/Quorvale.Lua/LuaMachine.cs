@@ -54,6 +54,7 @@ public sealed class LuaMachine : IDisposable
         looperLate = DispatchFunction("late");
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
+        RunBuiltIn("compat51");
         state.SetTop(0);
     }
 
