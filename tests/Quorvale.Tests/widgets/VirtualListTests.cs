@@ -148,6 +148,26 @@ public sealed class VirtualListTests : IDisposable
         Assert.Equal(-lastFirstLine * 50, list.m_PrevPos);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_list_with_no_data_or_less_than_a_line_pulled_far_down_stays_as_it_is(int count)
+    {
+        Stage();
+        VirtualList.m_Page = new Vector2(4, 3);
+        var list = stage.AddList(buffer: 2);
+        stage.Host.RunFrame();
+        list.Data(Range(count));
+
+        stage.Content.AnchoredPosition = new Vector2(0, 400);
+        stage.Host.RunFrame();
+
+        Assert.Equal(count, stage.ItemObjects);
+        Assert.Equal(Range(count), stage.Shown(list));
+        Assert.Equal((0, 0f), (list.m_CurrentIndex, list.m_PrevPos));
+        Assert.DoesNotContain(stage.Stage.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Selection_compares_identity_so_boxed_integers_select_nothing_while_shared_objects_do()
     {
