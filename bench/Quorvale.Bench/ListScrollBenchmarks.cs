@@ -14,8 +14,8 @@ namespace Quorvale.Bench;
 /// <summary>
 /// One frame of the leaderboard while it is flung at a steady 3000 canvas units a second: the virtual list over the
 /// rows, bound by a Lua fill function as the hall's script binds them, laid out and drawn in the window; beside it the
-/// same visible rows drawn with raw Raylib calls; and a headless frame without Lua or drawing, scrolling and still, whose
-/// difference is what scrolling the list costs.
+/// same visible rows drawn with raw Raylib calls; and headless frames without Lua: scrolling and still (their difference
+/// is what scrolling the list costs), and scrolling with the layout and draw commands built but not drawn.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
@@ -57,6 +57,10 @@ public class ListScrollBenchmarks
     private UiRect content = null!;
     private HeadlessHost headless = null!;
     private UiRect headlessContent = null!;
+    private HeadlessHost laidOut = null!;
+    private UiRect laidOutContent = null!;
+    private float laidOutOffset;
+    private float laidOutDirection = 1;
     private string[][] rows = null!;
     private Raylib_cs.Font rawFont;
     private float offset;
@@ -104,11 +108,17 @@ public class ListScrollBenchmarks
         var bare = Board(headless.World, out headlessContent);
         bare.Data(Enumerable.Range(0, Rows).ToList());
 
+        laidOut = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        Quorvale.Engine.Rendering.RenderSystem.For(laidOut.Engine);
+        var drawnList = Board(laidOut.World, out laidOutContent);
+        drawnList.Data(Enumerable.Range(0, Rows).ToList());
+
         for (var i = 0; i < 120; i++)
         {
             LeaderboardFrame();
             RawRaylibFrame();
             ListRecycling();
+            LaidOutFrame();
         }
     }
 
@@ -119,6 +129,7 @@ public class ListScrollBenchmarks
         window.Dispose();
         engine.Dispose();
         headless.Dispose();
+        laidOut.Dispose();
         lua.Dispose();
         VirtualList.m_Cell = null;
     }
@@ -157,6 +168,13 @@ public class ListScrollBenchmarks
     {
         headlessContent.AnchoredPosition = new Vector2(0, Advance(ref headlessOffset, ref headlessDirection));
         headless.Engine.RunFrame(1 / 60.0);
+    }
+
+    [Benchmark(Description = "headless frame, list scrolling, laid out into draw commands (no Lua, no window)")]
+    public void LaidOutFrame()
+    {
+        laidOutContent.AnchoredPosition = new Vector2(0, Advance(ref laidOutOffset, ref laidOutDirection));
+        laidOut.Engine.RunFrame(1 / 60.0);
     }
 
     [Benchmark(Description = "headless frame, list standing still")]

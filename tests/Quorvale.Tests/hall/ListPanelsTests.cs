@@ -73,6 +73,13 @@ public sealed class ListPanelsTests : IAsyncLifetime
         Assert.Equal(("#1", "9,876,543"), (top[0].Rank, top[0].Score));
         Assert.Equal(Enumerable.Range(1, top.Count).Select(r => "#" + r), top.Select(r => r.Rank));
         Assert.Equal("Guest 2049", hall.Text("Layer2/LeaderboardPanel/Own/Name"));
+        var title = hall.Find("Layer2/LeaderboardPanel/Title");
+        var spacing = title.GetComponent<TextSpacing>()!;
+        var spaced = title.GetComponent<TextLabel>()!.BuildGlyphs().Select(g => g.Position.X).ToList();
+        spacing.Enabled = false;
+        var plain = title.GetComponent<TextLabel>()!.BuildGlyphs().Select(g => g.Position.X).ToList();
+        spacing.Enabled = true;
+        Assert.Equal(Enumerable.Range(0, plain.Count).Select(g => 4f * g), spaced.Zip(plain, (s, p) => MathF.Round(s - p, 3)));
         var list = hall.Find(Board + "/Content").GetComponent<VirtualList>()!;
         var objects = list.m_InstantiateItems.Count;
 
