@@ -88,8 +88,8 @@ public class ListScrollBenchmarks
         Raylib.SetTargetFPS(0);
         lua = new LuaMachine();
         lua.DoString(FillScript);
-        lua.Lua["Even"] = EngineColor.FromHex("#262E6EFF");
-        lua.Lua["Odd"] = EngineColor.FromHex("#1E2458FF");
+        lua["Even"] = EngineColor.FromHex("#262E6EFF");
+        lua["Odd"] = EngineColor.FromHex("#1E2458FF");
         lua.DoString("Rows = {}");
         for (var i = 0; i < Rows; i++)
         {

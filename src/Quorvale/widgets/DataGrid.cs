@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
@@ -118,7 +117,7 @@ public sealed class DataGrid : Component
         }
     }
 
-    public void AddOnItemSelectedFunc(LuaFunction? luac)
+    public void AddOnItemSelectedFunc(LuaFunctionRef? luac)
     {
         onItemSelectedFunc?.Release();
         onItemSelectedFunc = luac;

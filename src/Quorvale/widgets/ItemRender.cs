@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -19,7 +18,7 @@ public sealed class ItemRender : Component
     /// <summary>Called with the data index whenever it changes.</summary>
     public LuaFunctionRef? itemSetDataFunc;
 
-    public void AddItemSetDataFunc(LuaFunction? luac)
+    public void AddItemSetDataFunc(LuaFunctionRef? luac)
     {
         itemSetDataFunc?.Release();
         itemSetDataFunc = luac;

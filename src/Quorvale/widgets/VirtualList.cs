@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
@@ -75,13 +74,17 @@ public sealed class VirtualList : Component
     private Vector2? m_InstantiateSize;
     private LuaFunctionRef? onInitRef;
 
-    /// <summary>Called with (the item, its data index) whenever an item is bound.</summary>
-    public LuaFunction? onInit
+    /// <summary>Called with (the item, its data index) whenever an item is bound; the list owns it and releases the one it replaces.</summary>
+    public LuaFunctionRef? onInit
     {
-        get => onInitRef?.Function;
+        get => onInitRef;
         set
         {
-            onInitRef?.Release();
+            if (!ReferenceEquals(onInitRef, value))
+            {
+                onInitRef?.Release();
+            }
+
             onInitRef = value;
         }
     }
@@ -150,7 +153,7 @@ public sealed class VirtualList : Component
         }
     }
 
-    /// <summary>Fills the list with an indexable collection (a list, an array, or a Lua sequence).</summary>
+    /// <summary>Fills the list with an indexable collection (a list or an array; a Lua sequence arrives as an array).</summary>
     public void Data(object data)
     {
         var items = AsList(data);
@@ -458,19 +461,7 @@ public sealed class VirtualList : Component
     private static IList AsList(object? data) => data switch
     {
         IList list => list,
-        LuaTable table => LuaSequence(table),
         null => throw new ArgumentNullException(nameof(data), "VirtualList.Data needs a list, an array or a Lua sequence, not nil."),
         _ => throw new ArgumentException($"VirtualList.Data needs a list, an array or a Lua sequence, not {data.GetType().Name}.", nameof(data)),
     };
-
-    private static List<object?> LuaSequence(LuaTable table)
-    {
-        var items = new List<object?>();
-        for (long i = 1; table[i] is { } value; i++)
-        {
-            items.Add(value);
-        }
-
-        return items;
-    }
 }

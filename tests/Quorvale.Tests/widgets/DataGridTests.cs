@@ -66,7 +66,7 @@ public sealed class DataGridTests : IDisposable
             ((DataGrid)c).ItemCell = cell.SceneObject;
             ((DataGrid)c).maxLength = maxLength;
         });
-        stage.Lua!.Machine!.Lua["grid"] = grid;
+        stage.Lua!.Machine!["grid"] = grid;
         stage.Lua.Machine.DoString("grid:AddOnItemSelectedFunc(OnSelected)");
         stage.Host.RunFrame();
         return grid;
@@ -168,7 +168,7 @@ public sealed class DataGridTests : IDisposable
     {
         var grid = Grid(new Vector2(100, 300), Column, maxLength: 100);
         var fresh = grid.m_items[0].SceneObject.AddComponent<ItemRender>();
-        stage.Lua!.Machine!.Lua["fresh"] = fresh;
+        stage.Lua!.Machine!["fresh"] = fresh;
         stage.Lua.Machine.DoString("fresh:AddItemSetDataFunc(function(i) Shown[#Shown + 1] = math.tointeger(i) end)");
 
         fresh.SetData(0);

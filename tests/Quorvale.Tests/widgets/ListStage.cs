@@ -56,7 +56,7 @@ internal sealed class ListStage : IDisposable
     {
         var list = AddScript.AddVirtualListScript(Content.SceneObject);
         list.m_BufferNo = buffer;
-        Stage.Lua!.Machine!.Lua["list"] = list;
+        Stage.Lua!.Machine!["list"] = list;
         Stage.Lua.Machine.DoString("list.onInit = Record");
         return list;
     }
