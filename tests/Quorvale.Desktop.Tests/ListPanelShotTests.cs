@@ -1,5 +1,6 @@
 using Quorvale.Content;
 using Quorvale.Engine;
+using Quorvale.GameServer;
 using Quorvale.Testing;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
@@ -33,8 +34,11 @@ public sealed class ListPanelShotTests : IAsyncLifetime
     private static bool Near(Color expected, Color actual, float tolerance = 0.04f) =>
         MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance && MathF.Abs(expected.B - actual.B) < tolerance;
 
-    /// <summary>Publishes the sample with its start going straight from the hall to a panel, runs the program until the panel is ready and returns its screenshot.</summary>
-    private Texture Shot(string panel, string readyLine, string afterOpen = "")
+    /// <summary>
+    /// Publishes the sample with its start going on from the opened hall to a panel (<paramref name="then"/> runs in a
+    /// routine once the hall is ready), runs the program until <paramref name="readyLine"/> is logged and returns the screenshot.
+    /// </summary>
+    private Texture Shot(string panel, string readyLine, string then, params string[] settings)
     {
         var source = Path.Combine(folder, "source");
         foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
@@ -47,12 +51,21 @@ public sealed class ListPanelShotTests : IAsyncLifetime
         var game = Path.Combine(source, "lua", "Logic", "Game.lua");
         var text = File.ReadAllText(game);
         Assert.Contains("    Hall.Open()\n", text);
-        File.WriteAllText(game, text.Replace("    Hall.Open()\n", $"    Hall.Open()\n    require(\"Logic/{panel}\").Open()\n{afterOpen}", StringComparison.Ordinal));
+        var opening = $$"""
+                Hall.Open()
+                Looper.StartRoutine(function()
+                    Looper.WaitUntil(function() return not Hall.opening end)
+                    require("Logic/{{panel}}").Open()
+            {{then}}
+                end)
+
+            """;
+        File.WriteAllText(game, text.Replace("    Hall.Open()\n", opening, StringComparison.Ordinal));
         ContentBuilder.Build(source, Published, new BuildOptions { BaseUrls = [server.BaseUrl + "/QuorvaleResThree/Android/"] });
 
         var path = Path.Combine(folder, panel + ".png");
-        var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), "--accept-updates", "--until", readyLine, "--timeout", "120",
-            "--screenshot", path, "--data-dir", Path.Combine(folder, "data"), "--Quorvale:ContentHost=" + server.BaseUrl);
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), ["--accept-updates", "--until", readyLine, "--timeout", "120",
+            "--screenshot", path, "--data-dir", Path.Combine(folder, "data"), "--Quorvale:ContentHost=" + server.BaseUrl, .. settings]);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
         Assert.DoesNotContain("[error]", result.Output);
@@ -62,14 +75,20 @@ public sealed class ListPanelShotTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public void The_leaderboard_scrolled_to_the_own_player_shows_its_row_and_bar_in_gold_between_blue_rows()
+    public async Task The_leaderboard_from_the_game_server_scrolled_to_the_own_place_shows_its_row_and_bar_in_gold_between_blue_rows()
     {
         Requires.Display();
+        await using var game = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = Path.Combine(folder, "players.json") });
 
+        // The rows arrive from the game server a page at a time; the shot waits until the pages asked for are in.
         var shot = Shot("Leaderboard", "own row shown", """
-                Leaderboard.ShowOwn()
-                Looper.StartRoutine(function() Looper.WaitFrames(3) print("own row shown") end)
-            """);
+                    Looper.WaitUntil(function() return Leaderboard.list ~= nil end)
+                    Leaderboard.ShowOwn()
+                    Looper.WaitFrames(3)
+                    Looper.WaitUntil(function() return Leaderboard.pending == nil or next(Leaderboard.pending) == nil end)
+                    Looper.WaitFrames(3)
+                    print("own row shown from the " .. Leaderboard.source)
+            """, "--Quorvale:GameServerHost=127.0.0.1", "--Quorvale:GameServerPort=" + game.Port);
 
         // The board spans 190..1090 across and 140..620 down; rows of 56 with a gap of 4 alternate two blues. Scrolled to
         // the own player, its row sits two rows above the board's bottom, 500..556 down.
@@ -100,7 +119,7 @@ public sealed class ListPanelShotTests : IAsyncLifetime
     {
         Requires.Display();
 
-        var shot = Shot("Mailbox", "mailbox ready");
+        var shot = Shot("Mailbox", "mailbox ready", "");
 
         // The inbox spans 40..600 across and 130..650 down: the first message carries the gold selection over its blue.
         var first = shot.GetPixel(300, 140);

@@ -84,6 +84,11 @@ public sealed class SocketClient
         try
         {
             Close();
+            if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+            {
+                throw new ArgumentOutOfRangeException(nameof(port), port, $"The game server port {port} is not a TCP port.");
+            }
+
             var client = new TcpClient(addresses[0].AddressFamily)
             {
                 SendTimeout = 1000,
@@ -270,7 +275,7 @@ public sealed class SocketClient
             return false;
         }
 
-        var fault = made.Cutter.Append(made.ReadBuffer.AsSpan(0, n), addEvent);
+        var fault = made.Cutter.OnReceive(made.ReadBuffer.AsSpan(0, n), addEvent);
         if (fault is not null)
         {
             OnDisconnected(made, DisType.Exception, fault);

@@ -3,7 +3,6 @@ using Quorvale.Engine;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
-using Quorvale.GameServer;
 
 namespace Quorvale.Tests.Hall;
 
@@ -62,9 +61,11 @@ public sealed class ListPanelsTests : IAsyncLifetime
     private static string Text(UiRect row, string child) => row.Transform.Find(child)!.SceneObject.GetComponent<TextLabel>()!.Text;
 
     [Fact]
-    public void The_leaderboard_shows_ten_thousand_players_in_order_with_the_own_row_highlighted_and_goes_back_to_the_hall()
+    public void Offline_the_leaderboard_shows_the_contents_ten_thousand_players_in_order_with_the_own_row_highlighted_and_goes_back_to_the_hall()
     {
         hall.Start();
+        hall.StopGameServer();
+        hall.Client.WaitUntil(() => hall.Lua.DoString("return Network.player == nil")![0] is true, "the hall never noticed the game server was gone");
         hall.Click(Lobby + "/LeaderboardButton");
         hall.WaitForLog("leaderboard ready: 10000 players, own rank 2049, from the content");
         Assert.False(hall.Find(Lobby).ActiveSelf);
@@ -110,45 +111,42 @@ public sealed class ListPanelsTests : IAsyncLifetime
         Assert.Empty(hall.Errors());
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public async Task Connected_to_the_game_server_the_leaderboard_pages_the_servers_players_in_as_rows_come_into_view(int signed)
+    [Fact]
+    public void Logged_in_to_the_game_server_the_leaderboard_pages_the_servers_players_in_as_rows_come_into_view()
     {
         hall.Start();
-        var configured = AppConst.AESEncryptBol;
-        AppConst.AESEncryptBol = signed;
-        await using var server = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = "", Signed = signed == 1 });
-        try
-        {
-            AppConst.SocketAddress = "127.0.0.1";
-            AppConst.SocketPort = server.Port;
-            Facade.Instance.GetManager<NetworkManager>(ManagerName.Network)!.SendConnect();
-            hall.Client.WaitUntil(() => hall.Lua.DoString("return Network.connected")![0] is true, "the hall never connected to the game server");
+        var balance = Convert.ToInt64(hall.Lua.DoString("return Network.player.balance")![0], System.Globalization.CultureInfo.InvariantCulture);
+        var ownRank = hall.GameServer.Leaderboard.RankOf(balance);
 
-            hall.Click(Lobby + "/LeaderboardButton");
-            hall.WaitForLog("leaderboard ready: 10000 players, own rank 0, from the server");
+        hall.Click(Lobby + "/LeaderboardButton");
+        hall.WaitForLog($"leaderboard ready: 10001 players, own rank {ownRank}, from the server");
 
-            var top = VisibleRows();
-            Assert.Equal(Enumerable.Range(0, top.Count).Select(i => server.Leaderboard.At(i).Name), top.Select(r => r.Name));
-            Assert.Equal(server.Leaderboard.At(0).Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), top[0].Score);
+        var top = VisibleRows();
+        Assert.Equal(Enumerable.Range(0, top.Count).Select(i => hall.GameServer.Leaderboard.At(i).Name), top.Select(r => r.Name));
+        Assert.Equal(hall.GameServer.Leaderboard.At(0).Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), top[0].Score);
+        Assert.Equal("#" + ownRank, hall.Text("Layer2/LeaderboardPanel/Own/Rank"));
 
-            // Far down the board, rows first show their rank and fill in when their page arrives.
-            var content = hall.Find(Board + "/Content").GetComponent<UiRect>()!;
-            content.AnchoredPosition = new Vector2(0, 6000 * 60);
-            hall.Host.RunFrames(2);
-            hall.Client.WaitUntil(() => VisibleRows().All(r => r.Name != "..."), () => "rows still waiting: " + string.Join(", ", VisibleRows().Select(r => r.Rank + " " + r.Name)));
-            var far = VisibleRows();
-            Assert.Equal("#6001", far[0].Rank);
-            Assert.Equal(far.Select(r => server.Leaderboard.At(int.Parse(r.Rank[1..]) - 1).Name), far.Select(r => r.Name));
-            Assert.Empty(hall.Errors());
-        }
-        finally
-        {
-            AppConst.AESEncryptBol = configured;
-            AppConst.SocketAddress = "";
-            AppConst.SocketPort = 0;
-        }
+        // Far down the board, rows first show their rank and fill in when their page arrives.
+        var content = hall.Find(Board + "/Content").GetComponent<UiRect>()!;
+        content.AnchoredPosition = new Vector2(0, 6000 * 60);
+        hall.Host.RunFrames(2);
+        hall.Client.WaitUntil(() => VisibleRows().All(r => r.Name != "..."), () => "rows still waiting: " + string.Join(", ", VisibleRows().Select(r => r.Rank + " " + r.Name)));
+        var far = VisibleRows();
+        Assert.Equal("#6001", far[0].Rank);
+        Assert.Equal(far.Select(r => hall.GameServer.Leaderboard.At(int.Parse(r.Rank[1..]) - 1).Name), far.Select(r => r.Name));
+
+        // The player stands at the place the server gives, in the one gold row; the server's players from there on
+        // are one place further down.
+        hall.Click("Layer2/LeaderboardPanel/Own/FindButton");
+        hall.Client.WaitUntil(() => VisibleRows().All(r => r.Name != "..."), "the rows around the own place never filled in");
+        var rows = VisibleRows();
+        var own = rows.FindIndex(r => r.Rank == "#" + ownRank);
+        var player = (string)hall.Lua.DoString("return Network.player.name")![0]!;
+        Assert.Equal((player, balance.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Color.FromHex("#F0C850FF")), (rows[own].Name, rows[own].Score, rows[own].Colour));
+        Assert.Single(rows, r => r.Colour == rows[own].Colour);
+        Assert.Equal(hall.GameServer.Leaderboard.At(ownRank - 2).Name, rows[own - 1].Name);
+        Assert.Equal(hall.GameServer.Leaderboard.At(ownRank - 1).Name, rows[own + 1].Name);
+        Assert.Empty(hall.Errors());
     }
 
     [Fact]

@@ -34,7 +34,6 @@ public sealed class NetworkStage : IDisposable
         GameLogger.WriteLog = true;
         BuildSettings.Current = new BuildSettings { SocketEventsPerFrame = eventsPerFrame };
         AppConst.ApplyBuildSettings(BuildSettings.Current);
-        // Signed sending, the shell's own default: a hall run earlier in the process took its value from a version configuration.
         AppConst.AESEncryptBol = 1;
         Facade.Reset();
         Facade.Instance.RegisterCommand(SocketCommand.MessageName, () => new SocketCommand());

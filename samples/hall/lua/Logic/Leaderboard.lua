@@ -1,10 +1,9 @@
 -- The leaderboard: every player of the hall in a virtual list, each row with rank, name and score, the player's own
--- place highlighted. While the hall is connected to the game server the rows come from it a page at a time (3001 asks,
--- 3002 answers); otherwise from the hall's content (the players list its build ships).
+-- place highlighted. While the player is logged in to the game server the rows come from it a page at a time
+-- (LeaderboardPage asks, LeaderboardResult answers); offline they come from the hall's content (the players list its
+-- build ships).
 Leaderboard = Leaderboard or {}
 
-local LEADERBOARD_PAGE = 3001
-local LEADERBOARD_RESULT = 3002
 local SERVER_PAGE = 100 -- players one server page holds (the most the server gives)
 
 local PAGE_ROWS = 9   -- rows one page of the board shows, the last one partly
@@ -46,22 +45,38 @@ function Leaderboard.OnCreated(panel)
     local behaviour = Ui.Behaviour(panel)
     behaviour:AddClick(Ui.Find(panel, "BackButton"), Leaderboard.Close)
     behaviour:AddClick(Ui.Find(panel, "Own/FindButton"), Leaderboard.ShowOwn)
-    if Network.connected then
+    if Network.player ~= nil then
         Leaderboard.source = "server"
+        Leaderboard.player = Network.player
         Leaderboard.rows = {}
         Leaderboard.pending = {}
-        Network.handlers[LEADERBOARD_RESULT] = Leaderboard.OnPage
+        if not Leaderboard.listening then
+            Leaderboard.listening = true
+            Network.Listen(Network.Ids.LeaderboardResult, function(buffer) Leaderboard.OnPage(buffer) end)
+        end
         -- The list is filled once the first page tells how many players there are.
         Leaderboard.RequestPage(0)
     else
         Leaderboard.source = "content"
         local rows, ownRank = Leaderboard.ReadContent()
         Leaderboard.rows = rows
+        Leaderboard.player = { name = rows[ownRank].name, balance = rows[ownRank].score }
         Leaderboard.Show(#rows, ownRank)
     end
 end
 
--- Fills the board for `total` players; `ownRank` is the player's place (0: not ranked).
+-- The server's players do not include the player: the board puts the player at the place the server gives
+-- (`ownRank`) and the server's players from there on one place further down. Gives the server's index (from 0) of the
+-- player at a board position (from 0), or nil where the player stands.
+function Leaderboard.ServerIndex(position)
+    local own = Leaderboard.ownRank
+    if own > 0 and position >= own - 1 then
+        return position > own - 1 and position - 1 or nil
+    end
+    return position
+end
+
+-- Fills the board for `total` places; `ownRank` is the player's place (0: not ranked).
 function Leaderboard.Show(total, ownRank)
     local panel = Leaderboard.panel
     Leaderboard.total = total
@@ -83,11 +98,10 @@ function Leaderboard.Show(total, ownRank)
     Leaderboard.list = list
     list:Data(ranks)
 
-    local own = Leaderboard.rows[ownRank]
     local ranked = ownRank > 0
     Ui.SetText(panel, "Own/Rank", ranked and ("#" .. ownRank) or "-")
-    Ui.SetText(panel, "Own/Name", Hall.player.name)
-    Ui.SetText(panel, "Own/Score", withThousands(own and own.score or Hall.player.balance))
+    Ui.SetText(panel, "Own/Name", Leaderboard.player.name)
+    Ui.SetText(panel, "Own/Score", withThousands(Leaderboard.player.balance))
     Ui.Find(panel, "Own/FindButton"):SetActive(ranked)
     print(string.format("leaderboard ready: %d players, own rank %d, from the %s", total, ownRank, Leaderboard.source))
 end
@@ -99,22 +113,15 @@ function Leaderboard.RequestPage(offset)
         return
     end
     Leaderboard.pending[offset] = true
-    local message = ByteBuffer()
-    message:WriteInt(LEADERBOARD_PAGE)
-    -- Signed messages carry their body as one block, which the shell signs.
-    local signed = AppConst.AESEncryptBol == 1
-    local body = signed and ByteBuffer() or message
-    body:WriteInt(offset)
-    body:WriteInt(SERVER_PAGE)
-    if signed then
-        message:WriteBuffer(body:ToBytes())
-    end
-    LuaHelper.GetNetManager():SendMessage(message)
+    Network.Send(Network.Ids.LeaderboardPage, function(body)
+        body:WriteInt(offset)
+        body:WriteInt(SERVER_PAGE)
+    end)
 end
 
 -- A page from the server: Int total, Int ownRank, Int offset, Int n, then n times Int rank, String name, Long score.
 function Leaderboard.OnPage(buffer)
-    if Leaderboard.panel == nil then
+    if Leaderboard.panel == nil or Leaderboard.source ~= "server" then
         return
     end
     local total = buffer:ReadInt()
@@ -129,7 +136,7 @@ function Leaderboard.OnPage(buffer)
     end
     Leaderboard.pending[offset] = nil
     if Leaderboard.list == nil then
-        Leaderboard.Show(total, ownRank)
+        Leaderboard.Show(ownRank > 0 and total + 1 or total, ownRank)
         return
     end
     -- Rows bound while their page was on its way show it now.
@@ -137,7 +144,8 @@ function Leaderboard.OnPage(buffer)
     for i = 0, items.Count - 1 do
         local obj = items[i].SceneObject
         local item = obj:GetComponent("ListItem")
-        if obj.ActiveSelf and item.itemIndex >= offset and item.itemIndex < offset + n then
+        local at = obj.ActiveSelf and Leaderboard.ServerIndex(item.itemIndex)
+        if at and at >= offset and at < offset + n then
             Leaderboard.Fill(item, item.itemIndex)
         end
     end
@@ -161,17 +169,23 @@ end
 
 -- The list binds a row object to a data index (from 0); a row the server has not sent yet shows its rank and waits.
 function Leaderboard.Fill(item, index)
-    local row = Leaderboard.rows[index + 1]
     local cell = cellOf(item.itemObject)
     local own = index + 1 == Leaderboard.ownRank
+    local row = Leaderboard.rows[index + 1]
+    if Leaderboard.source == "server" then
+        local at = Leaderboard.ServerIndex(index)
+        row = at == nil and Leaderboard.player or Leaderboard.rows[at + 1]
+        if row == nil then
+            Leaderboard.RequestPage(at)
+        end
+    end
     cell.rank.Text = "#" .. (index + 1)
     if row == nil then
         cell.name.Text = "..."
         cell.score.Text = ""
-        Leaderboard.RequestPage(index)
     else
         cell.name.Text = row.name
-        cell.score.Text = withThousands(row.score)
+        cell.score.Text = withThousands(row.score or row.balance)
     end
     cell.image.Color = own and OWN or (index % 2 == 0 and EVEN or ODD)
     local textColour = own and DARK_TEXT or LIGHT_TEXT
@@ -185,7 +199,6 @@ function Leaderboard.ShowOwn()
 end
 
 function Leaderboard.Close()
-    Network.handlers[LEADERBOARD_RESULT] = nil
     SceneObject.Destroy(Leaderboard.panel)
     Leaderboard.panel = nil
     Leaderboard.list = nil
