@@ -178,27 +178,14 @@ public sealed class VirtualList : Component
         var (rows, columns) = n > PageCount ? RectFor(n) : (Whole(m_Page.X), Whole(m_Page.Y));
         Content.Size = new Vector2(cell.X * columns, cell.Y * rows + bottomPadding + topPadding);
 
-        if (InstantiateCount < n)
+        // A page plus the buffer, or one object per data item when there are fewer.
+        var wanted = Math.Min(InstantiateCount, n);
+        while (m_InstantiateItems.Count < wanted)
         {
-            while (m_InstantiateItems.Count < InstantiateCount)
-            {
-                CreateItem(m_InstantiateItems.Count);
-            }
-        }
-        else
-        {
-            while (m_InstantiateItems.Count > n)
-            {
-                RemoveItem(m_InstantiateItems.Count - 1);
-            }
-
-            while (m_InstantiateItems.Count < n)
-            {
-                CreateItem(m_InstantiateItems.Count);
-            }
+            CreateItem(m_InstantiateItems.Count);
         }
 
-        for (var k = 0; k < Math.Min(m_InstantiateItems.Count, n); k++)
+        for (var k = 0; k < wanted; k++)
         {
             Bind(m_InstantiateItems[k], k);
         }
@@ -385,14 +372,6 @@ public sealed class VirtualList : Component
         item.AnchoredPosition = CellPosition(index);
         m_InstantiateItems.Add(item);
         item.SceneObject.SetActive(true);
-    }
-
-    private void RemoveItem(int position)
-    {
-        var item = m_InstantiateItems[position];
-        m_InstantiateItems.RemoveAt(position);
-        item.SceneObject.SetActive(false);
-        m_oldItems.Add(item);
     }
 
     private void Bind(UiRect rect, int index)
