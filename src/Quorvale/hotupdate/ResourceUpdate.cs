@@ -74,13 +74,13 @@ public sealed class ResourceUpdate
     /// <summary>The three configuration addresses the list was last filled from.</summary>
     private string[] webListSource = [];
 
-    /// <summary>Removes the temporary files a killed run left in the data folder.</summary>
+    /// <summary>Removes the temporary files a killed run left in the data folder and reads the kept file digests.</summary>
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
     {
         this.timer = timer;
         this.loader = loader;
         this.facade = facade;
-        comparison = new ManifestComparison(this);
+        comparison = new ManifestComparison(this, DigestCache.Open(Util.DataPath, Engine.Engine.Current.Settings, BuildSettings.Current.DigestCacheRounds));
         subGames = new SubGameDownload(this);
         if (AtomicFile.RemoveLeftovers(Util.DataPath) is var removed and > 0)
         {
@@ -337,6 +337,7 @@ public sealed class ResourceUpdate
             {
                 loaderProgressesDic.Remove(name);
                 groups.Remove(name);
+                comparison.SaveDigests();
             }
         }
 
