@@ -58,6 +58,7 @@ internal sealed class FileBodySink : WebBodySink
     public override byte[]? Finish()
     {
         Md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        DiskWriteback.Start(file);
         return null;
     }
 
