@@ -271,7 +271,11 @@ public sealed class Bundle : IAssetSource
             loaded.Clear();
         }
 
-        if (unloadAllLoadedObjects)
+        if (!unloadAllLoadedObjects)
+        {
+            LooseAssets.Add(assets);
+        }
+        else
         {
             foreach (var asset in assets)
             {
