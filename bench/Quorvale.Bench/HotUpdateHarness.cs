@@ -61,6 +61,10 @@ public static class HotUpdateHarness
             var cold = colds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
             var md5sum = TimeProcess("md5sum", string.Join(' ', names.Select(n => Quote(cold.DataPath + n))));
             var warm = RunShellProcess(server, data, shipped, answerQuestion: false);
+            Directory.Delete(data, recursive: true);
+            var paced = RunShellProcess(server, data, shipped, answerQuestion: true, paced: true);
+            Directory.Delete(data, recursive: true);
+            RunShellProcess(server, data, shipped, answerQuestion: true);
             ChangeOneFile(published, names[count / 2]);
             WriteConfig(published, baseUrl, version: 2);
             var newVersion = RunShellProcess(server, data, shipped, answerQuestion: true);
@@ -70,6 +74,7 @@ public static class HotUpdateHarness
             Console.WriteLine($"  rounds: ours {string.Join(", ", colds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl {string.Join(", ", curls.Select(c => c.Seconds.ToString("0.000", CultureInfo.InvariantCulture)))} s");
             Console.WriteLine($"  cold start to the question {cold.ToQuestionSeconds:0.000} s, whole cold run {cold.Seconds:0.000} s (process), first frame {cold.FirstFrameMs:0.0} ms");
             Console.WriteLine($"  longest frame during the download {cold.LongestDownloadFrameMs:0.0} ms, during the check {cold.LongestCheckFrameMs:0.0} ms");
+            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock): download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
             Console.WriteLine($"cold peak memory: ours {cold.PeakMiB:0} MiB, warm start {warm.PeakMiB:0} MiB, ratio {cold.PeakMiB / warm.PeakMiB:0.00}x; curl {curl.PeakMiB:0} MiB");
             Row("warm start, the check", warm.CheckSeconds, md5sum.Seconds, "md5sum");
             Console.WriteLine($"  warm: {warm.Hashed} of {count} files hashed, longest frame during the check {warm.LongestCheckFrameMs:0.0} ms, first frame {warm.FirstFrameMs:0.0} ms");
@@ -85,18 +90,18 @@ public static class HotUpdateHarness
     /// <summary>One shell run in this process (the child side of <see cref="RunShellProcess"/>); prints its figures.</summary>
     public static void RunChild(string[] args)
     {
-        var run = RunShell(args[0], args[1], args[2], answerQuestion: args[3] == "accept");
+        var run = RunShell(args[0], args[1], args[2], answerQuestion: args[3] != "check", paced: args[3] == "paced");
         Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(run));
     }
 
     private static void Row(string figure, double ours, double reference, string what) =>
         Console.WriteLine($"{figure}: ours {ours:0.000} s, {what} {reference:0.000} s, ratio {ours / reference:0.00}x");
 
-    private static ShellRun RunShellProcess(string server, string data, string shipped, bool answerQuestion)
+    private static ShellRun RunShellProcess(string server, string data, string shipped, bool answerQuestion, bool paced = false)
     {
         var self = Environment.ProcessPath!;
         var launcher = Path.GetFileNameWithoutExtension(self) == "dotnet" ? Quote(typeof(HotUpdateHarness).Assembly.Location) + " " : "";
-        var (seconds, peak, output) = TimeProcess(self, $"{launcher}hotupdate-run {server} {Quote(data)} {Quote(shipped)} {(answerQuestion ? "accept" : "check")}", keepOutput: true);
+        var (seconds, peak, output) = TimeProcess(self, $"{launcher}hotupdate-run {server} {Quote(data)} {Quote(shipped)} {(paced ? "paced" : answerQuestion ? "accept" : "check")}", keepOutput: true);
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(ResultPrefix, StringComparison.Ordinal))
             ?? throw new InvalidOperationException("The shell run printed no result:\n" + output);
         return JsonSerializer.Deserialize<ShellRun>(line[ResultPrefix.Length..])! with { Seconds = seconds, PeakMiB = peak };
@@ -155,7 +160,11 @@ public static class HotUpdateHarness
         File.WriteAllText(Path.Combine(root, "QuorvaleResThree/AndroidGameLoadFileTw.xml"), xml.ToString());
     }
 
-    private static ShellRun RunShell(string server, string dataFolder, string contentFolder, bool answerQuestion)
+    /// <param name="paced">
+    /// Run frames as the program does, on the real clock at the application's frame rate; otherwise frames follow
+    /// each other at once, one fixed step each, which shows the update's own cost.
+    /// </param>
+    private static ShellRun RunShell(string server, string dataFolder, string contentFolder, bool answerQuestion, bool paced)
     {
         var watch = Stopwatch.StartNew();
         EngineLog.WriteToConsole = false;
@@ -167,12 +176,31 @@ public static class HotUpdateHarness
             ShellStart.BuildFirstScene();
             var screen = new SceneObject("Harness").AddComponent<HarnessScreen>();
             var frame = new Stopwatch();
+            var lastFrameAt = watch.Elapsed.TotalSeconds;
             double firstFrame = -1, longestCheck = 0, longestDownload = 0, asked = -1, accepted = -1, checkStart = -1;
             while (!screen.Done && watch.Elapsed < TimeSpan.FromMinutes(10))
             {
                 frame.Restart();
-                host.RunFrame();
+                if (paced)
+                {
+                    var now = watch.Elapsed.TotalSeconds;
+                    host.Engine.RunFrame(now - lastFrameAt);
+                    lastFrameAt = now;
+                }
+                else
+                {
+                    host.RunFrame();
+                }
+
                 var ms = frame.Elapsed.TotalMilliseconds;
+                if (paced && host.Engine.Application.TargetFrameRate > 0)
+                {
+                    var wait = lastFrameAt + 1.0 / host.Engine.Application.TargetFrameRate - watch.Elapsed.TotalSeconds;
+                    if (wait > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    }
+                }
                 if (firstFrame < 0)
                 {
                     firstFrame = ms;
@@ -223,6 +251,7 @@ public static class HotUpdateHarness
                 LongestDownloadFrameMs: longestDownload,
                 Hashed: update.comparison.HashedFiles,
                 Downloaded: screen.FileCount,
+                FrameRate: host.Engine.Application.TargetFrameRate,
                 DataPath: Util.DataPath);
         }
         finally
@@ -318,6 +347,7 @@ public static class HotUpdateHarness
         double LongestDownloadFrameMs,
         int Hashed,
         int Downloaded,
+        int FrameRate,
         string DataPath);
 
     private sealed class Stopper(Process process) : IDisposable
