@@ -16,6 +16,18 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            StartupHarness.Run();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            StartupHarness.BareWindow();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "hotupdate-run")
         {
             HotUpdateHarness.RunChild(args[1..]);
