@@ -18,7 +18,7 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "startup")
         {
-            StartupHarness.Run();
+            StartupHarness.Run(args[1..]);
             return;
         }
 

@@ -7,15 +7,16 @@ namespace Quorvale.Bench;
 /// <summary>
 /// Start to the first drawn update screen: the desktop program stopped after its second frame (the first in which
 /// the update screen exists and is drawn) beside a bare raylib window that draws one frame, each a process of its
-/// own, five times each, compared by median. Needs a display (xvfb-run). Usage: startup.
+/// own, five times each, compared by median. Needs a display (xvfb-run). Usage: startup [folder of a published
+/// program, to measure a published build instead of the one beside the harness].
 /// </summary>
 public static class StartupHarness
 {
     private const int Rounds = 5;
 
-    public static void Run()
+    public static void Run(string[] args)
     {
-        var folder = AppContext.BaseDirectory;
+        var folder = args.Length > 0 ? args[0] : AppContext.BaseDirectory;
         var data = Directory.CreateTempSubdirectory("quorvale-startup-").FullName;
         try
         {
