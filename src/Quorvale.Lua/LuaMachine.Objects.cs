@@ -19,6 +19,9 @@ public sealed unsafe partial class LuaMachine
     private int collectionRef;
     private int nextObjectId;
 
+    /// <summary>How many shell objects Lua holds userdata for.</summary>
+    internal int LiveObjects => objectIds.Count;
+
     internal void PushText(LuaApi callerApi, nint l, string? value)
     {
         if (value is null)
@@ -220,7 +223,7 @@ public sealed unsafe partial class LuaMachine
         var type = callerApi.Type(l, index);
         if (type == TypeUserData && ObjectAt(callerApi, l, index) is { } target)
         {
-            return target.GetType().Name;
+            return LuaTypeRegistry.NameOf(target.GetType());
         }
 
         return type switch

@@ -106,7 +106,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     internal LuaSocketNatives Sockets { get; } = new();
 
-    /// <summary>How many values the registry holds: function references, metatables, the machine's own tables. Leak checks compare it.</summary>
+    /// <summary>
+    /// How many values the registry holds: function references, metatables, the machine's own tables (a released slot
+    /// holds only the number of the next free one, and is not counted). Leak checks compare it.
+    /// </summary>
     public int RegistrySize
     {
         get
@@ -119,7 +122,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             api.PushNil(l);
             while (api.Next(l, registry) != 0)
             {
-                count++;
+                if (api.Type(l, -1) != TypeNumber)
+                {
+                    count++;
+                }
+
                 api.SetTop(l, -2);
             }
 

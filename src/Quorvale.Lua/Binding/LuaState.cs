@@ -185,19 +185,19 @@ public readonly unsafe partial struct LuaState
             return null;
         }
 
-        return ObjectAt(index) as T ?? throw new LuaBindingException($"expected {typeof(T).Name}, got {Describe(index)}");
+        return ObjectAt(index) as T ?? throw new LuaBindingException($"expected {LuaTypeRegistry.NameOf(typeof(T))}, got {Describe(index)}");
     }
 
     /// <summary>A copy of the value at the index.</summary>
     public T ToValue<T>(int index) where T : unmanaged
     {
         var pointer = ValuePointer<T>(index);
-        return pointer is not null ? *pointer : throw new LuaBindingException($"expected {typeof(T).Name}, got {Describe(index)}");
+        return pointer is not null ? *pointer : throw new LuaBindingException($"expected {LuaTypeRegistry.NameOf(typeof(T))}, got {Describe(index)}");
     }
 
     /// <summary>The shell object a method is called on (the value before ':').</summary>
     public T Self<T>(string member) where T : class =>
-        ObjectAt(1) as T ?? throw new LuaBindingException($"{member} must be called on a {typeof(T).Name} (with ':'), not on {Describe(1)}");
+        ObjectAt(1) as T ?? throw new LuaBindingException($"{member} must be called with ':' on its object, not on {Describe(1)}");
 
     /// <summary>The copy a value-type member works on; writes go to the script's copy.</summary>
     public ref T SelfValue<T>(string member) where T : unmanaged
@@ -205,7 +205,7 @@ public readonly unsafe partial struct LuaState
         var pointer = ValuePointer<T>(1);
         if (pointer is null)
         {
-            throw new LuaBindingException($"{member} must be called on a {typeof(T).Name} (with ':'), not on {Describe(1)}");
+            throw new LuaBindingException($"{member} must be called with ':' on its value, not on {Describe(1)}");
         }
 
         return ref *pointer;

@@ -59,6 +59,9 @@ public static class LuaTypeRegistry
         return t.GetInterfaces().Select(i => Bindings.GetValueOrDefault(i)).FirstOrDefault(b => b is not null);
     });
 
+    /// <summary>The name scripts know a type by: its exposed name, else its own.</summary>
+    public static string NameOf(Type type) => Resolve(type) is { } binding && binding.Type == type ? binding.Name : type.Name;
+
     internal static LuaTypeBinding? NearestBase(Type type) => type.BaseType is { } parent ? Resolve(parent) : null;
 
     internal static LuaTypeBinding ValueBinding(int id) => ValueTypes[id];

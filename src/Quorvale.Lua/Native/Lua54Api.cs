@@ -13,6 +13,8 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public static readonly Lua54Api Instance = new();
 
+    static Lua54Api() => LuaNativeLibraries.Register();
+
     private Lua54Api()
     {
     }

@@ -44,6 +44,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     private static string? Load()
     {
+        LuaNativeLibraries.Register();
         if (!OperatingSystem.IsLinux())
         {
             return "LuaJIT is taken from the system's libluajit-5.1-2, which exists on Linux only";
