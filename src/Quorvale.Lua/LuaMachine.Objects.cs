@@ -30,6 +30,11 @@ public sealed unsafe partial class LuaMachine
             return;
         }
 
+        PushText(callerApi, l, value.AsSpan());
+    }
+
+    internal static void PushText(LuaApi callerApi, nint l, ReadOnlySpan<char> value)
+    {
         var length = Encoding.UTF8.GetByteCount(value);
         if (length <= 256)
         {
@@ -39,7 +44,7 @@ public sealed unsafe partial class LuaMachine
             return;
         }
 
-        var bytes = Encoding.UTF8.GetBytes(value);
+        var bytes = Encoding.UTF8.GetBytes(value.ToArray());
         fixed (byte* pointer = bytes)
         {
             callerApi.PushLString(l, pointer, (nuint)length);

@@ -360,6 +360,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     private void DrainAbandoned()
     {
+        if (abandoned.IsEmpty)
+        {
+            return;
+        }
+
         while (abandoned.TryDequeue(out var reference))
         {
             api.Unref(main, registry, reference);
@@ -405,15 +410,57 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private bool PushPath(nint l, string path)
     {
         var top = api.GetTop(l);
-        api.RawGetI(l, registry, lookupRef);
-        PushText(api, l, path);
-        if (api.PCall(l, 1, 1, 0) != StatusOk || api.Type(l, -1) != TypeFunction)
+        if (PushPathRaw(l, path) || RunLookup(l, path))
         {
-            api.SetTop(l, top);
-            return false;
+            return true;
         }
 
-        return true;
+        api.SetTop(l, top);
+        return false;
+    }
+
+    // Plain tables are walked directly; anything else (a metatable's __index, a userdata) takes the script-side
+    // lookup, which indexes as scripts do.
+    private bool PushPathRaw(nint l, string path)
+    {
+        var top = api.GetTop(l);
+        api.PushGlobals(l);
+        var start = 0;
+        while (true)
+        {
+            var dot = path.IndexOf('.', start);
+            var part = dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start);
+            PushText(api, l, part);
+            api.RawGet(l, -2);
+            api.Remove(l, -2);
+            var type = api.Type(l, -1);
+            if (dot < 0)
+            {
+                if (type == TypeFunction)
+                {
+                    return true;
+                }
+
+                break;
+            }
+
+            if (type != TypeTable)
+            {
+                break;
+            }
+
+            start = dot + 1;
+        }
+
+        api.SetTop(l, top);
+        return false;
+    }
+
+    private bool RunLookup(nint l, string path)
+    {
+        api.RawGetI(l, registry, lookupRef);
+        PushText(api, l, path);
+        return api.PCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
     }
 
     private object?[]? Run(byte[] bytes, string chunkName, string what)

@@ -38,9 +38,6 @@ public static class LuaTypeRegistry
     /// <summary>The binding generated for exactly this type, or none.</summary>
     public static LuaTypeBinding? Find(Type type) => Bindings.GetValueOrDefault(type);
 
-    /// <summary>Every registered binding.</summary>
-    public static IEnumerable<LuaTypeBinding> All => Bindings.Values;
-
     /// <summary>The exposed type whose full name or name is given, or none.</summary>
     public static Type? FindByName(string name) =>
         Bindings.Keys.FirstOrDefault(t => t.FullName == name) ?? Bindings.Keys.FirstOrDefault(t => t.Name == name);
