@@ -217,8 +217,8 @@ internal static class WrapperWriter
     private static string Convert(TypeModel model, Crossing crossing, string index) => crossing.Kind switch
     {
         ValueKind.Boolean => $"s.ToBoolean({index})",
-        ValueKind.Integer => $"unchecked(({crossing.TypeName})s.ToInt64({index}))",
-        ValueKind.Float => $"({crossing.TypeName})s.ToDouble({index})",
+        ValueKind.Integer => $"unchecked(({crossing.TypeName})s.NumberAsInt64({index}))",
+        ValueKind.Float => $"({crossing.TypeName})s.NumberAsDouble({index})",
         ValueKind.Text => $"s.ToText({index})",
         ValueKind.Enum => $"s.ToEnum<{crossing.TypeName}>({index})",
         ValueKind.Function => $"s.ToFunction({index})",

@@ -181,13 +181,9 @@ public sealed unsafe partial class LuaMachine
     /// <summary>The shell object held by the userdata at the index (a boxed copy for a value), or none.</summary>
     internal object? ObjectAt(LuaApi callerApi, nint l, int index)
     {
-        if (callerApi.Type(l, index) != TypeUserData)
-        {
-            return null;
-        }
-
+        // Anything but a userdata gives no pointer, or (a light userdata) a length of 0.
         var pointer = (LuaUserData*)callerApi.ToUserData(l, index);
-        if (!LuaUserData.IsOurs(pointer, callerApi.RawLength(l, index)))
+        if (pointer is null || !LuaUserData.IsOurs(pointer, callerApi.RawLength(l, index)))
         {
             return null;
         }
@@ -208,7 +204,7 @@ public sealed unsafe partial class LuaMachine
             case TypeBoolean:
                 return callerApi.ToBoolean(l, index);
             case TypeNumber:
-                return callerApi.IsIntegerNumber(l, index) ? (object)callerApi.ToInteger(l, index) : callerApi.ToNumber(l, index);
+                return callerApi.IsIntegerNumber(l, index) ? Box(callerApi.ToInteger(l, index)) : callerApi.ToNumber(l, index);
             case TypeString:
                 return ReadText(callerApi, l, index);
             case TypeFunction:
@@ -222,6 +218,11 @@ public sealed unsafe partial class LuaMachine
                 return null;
         }
     }
+
+    private static readonly object[] SmallIntegers = Enumerable.Range(-128, 1152).Select(i => (object)(long)i).ToArray();
+
+    // Results are mostly small counts and ids; their boxes are shared instead of made for every call.
+    private static object Box(long value) => value is >= -128 and < 1024 ? SmallIntegers[value + 128] : value;
 
     internal string Describe(LuaApi callerApi, nint l, int index)
     {

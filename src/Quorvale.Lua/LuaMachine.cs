@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
@@ -333,13 +334,52 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Calls the function held under a registry reference; a Lua error becomes a <see cref="LuaCallException"/>.</summary>
     internal object?[] Invoke(int reference, object?[]? args)
     {
-        DrainAbandoned();
-        var l = CurrentThread;
-        var top = api.GetTop(l);
-        api.RawGetI(l, registry, tracebackRef);
-        api.RawGetI(l, registry, reference);
+        var l = Begin(reference, out var top);
         return Finish(l, top, args);
     }
+
+    /// <summary>Pushes the error handler and the referenced function on the calling thread, for a call with typed arguments.</summary>
+    internal nint Begin(int reference, out int top)
+    {
+        DrainAbandoned();
+        var l = CurrentThread;
+        top = api.GetTop(l);
+        api.RawGetI(l, registry, tracebackRef);
+        api.RawGetI(l, registry, reference);
+        return l;
+    }
+
+    /// <summary>Pushes one argument without boxing the common kinds.</summary>
+    internal void PushArgument<T>(nint l, T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            api.PushInteger(l, Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            api.PushInteger(l, Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            api.PushNumber(l, Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            api.PushNumber(l, Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            api.PushBoolean(l, Unsafe.As<T, bool>(ref value));
+        }
+        else
+        {
+            PushAny(api, l, value);
+        }
+    }
+
+    /// <summary>Runs the call <see cref="Begin"/> set up, with the arguments pushed since.</summary>
+    internal object?[] Complete(nint l, int top, int count) => Run(l, top, count);
 
     /// <summary>A reference its owner dropped without releasing it; freed on the main thread at the next call.</summary>
     internal void Abandon(int reference) => abandoned.Enqueue(reference);
@@ -379,6 +419,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             PushAny(api, l, args![i]);
         }
 
+        return Run(l, top, count);
+    }
+
+    private object?[] Run(nint l, int top, int count)
+    {
         if (api.PCall(l, count, -1, top + 1) != StatusOk)
         {
             var message = ErrorText(l);

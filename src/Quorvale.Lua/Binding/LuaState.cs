@@ -11,7 +11,7 @@ namespace Quorvale.Lua;
 /// One call from Lua into the shell, as the generated wrappers see it: the arguments on the Lua stack (from index 1),
 /// the checks overload resolution makes on them, their conversions, and the pushing of results.
 /// </summary>
-public readonly unsafe partial struct LuaState
+public readonly unsafe struct LuaState
 {
     internal LuaState(LuaApi api, nint l, LuaMachine machine)
     {
@@ -94,6 +94,12 @@ public readonly unsafe partial struct LuaState
     public long ToInt64(int index) => Api.Type(L, index) == TypeNumber ? Api.ToInteger(L, index) : ParseNumber(index, n => (long)n);
 
     public int ToInt32(int index) => unchecked((int)ToInt64(index));
+
+    /// <summary>A number argument already checked to be one, as an integer.</summary>
+    public long NumberAsInt64(int index) => Api.ToInteger(L, index);
+
+    /// <summary>A number argument already checked to be one.</summary>
+    public double NumberAsDouble(int index) => Api.ToNumber(L, index);
 
     public double ToDouble(int index) => Api.Type(L, index) == TypeNumber ? Api.ToNumber(L, index) : ParseNumber(index, n => n);
 

@@ -65,7 +65,7 @@ public static class LuaTypeRegistry
 }
 
 /// <summary>The id under which an exposed value type's copies are tagged in Lua; 0 while the type is not exposed.</summary>
-public static class LuaValueType<T> where T : unmanaged
+internal static class LuaValueType<T> where T : unmanaged
 {
     public static int Id { get; internal set; }
 }

@@ -321,7 +321,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         using var lua = new LuaMachine();
         lua["factory"] = Factory;
         lua["base"] = Url("/bytes/");
-        lua.DoString("Done = 0 function Load(i) factory:LuaLoad(base .. (i % 20 + 1), nil, 2, function(data) Done = Done + 1 end) end");
+        lua.DoString("Done = 0 function Load(i) factory:LuaLoad(base .. (600 + i % 20), nil, 2, function(data) Done = Done + 1 end) end");
 
         // The first request a script sees makes the request type's metatable, which stays.
         lua.DoString("Load(0)");
