@@ -86,6 +86,12 @@ public sealed unsafe partial class LuaMachine : IDisposable
         looperLate = DispatchFunction("late");
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
+        if (backend == LuaBackend.Lua54)
+        {
+            // The bundled machine's 5.1 layer; LuaJIT is a 5.1 machine already.
+            RunBuiltIn("compat51", BuiltInScript("compat51"), PushHost);
+        }
+
         api.SetTop(main, 0);
     }
 

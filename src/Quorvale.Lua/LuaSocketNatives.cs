@@ -33,7 +33,8 @@ internal sealed unsafe class LuaSocketNatives
 
     private static int GetTime(LuaState l)
     {
-        l.PushNumber(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+        // Microseconds, as the C library's clock gives them.
+        l.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond);
         return 1;
     }
 

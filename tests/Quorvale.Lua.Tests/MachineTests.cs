@@ -35,10 +35,10 @@ public sealed class MachineTests : IDisposable
     }
 
     [Fact]
-    public void SetfenvOfAStackLevelIsAClearError()
+    public void SetfenvOfAThreadIsAClearError()
     {
-        Assert.Null(machine.DoString("setfenv(1, {})"));
-        Assert.Contains(log.Errors, e => e.Contains("setfenv is not supported") && e.Contains("stack levels"));
+        Assert.Null(machine.DoString("setfenv(0, {})"));
+        Assert.Contains(log.Errors, e => e.Contains("setfenv(0, env) cannot change a thread's globals"));
     }
 
     [Fact]

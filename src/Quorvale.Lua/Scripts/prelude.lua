@@ -26,52 +26,8 @@ math.pow = math.pow or function(x, y)
 end
 math.mod = math.mod or math.fmod
 string.gfind = string.gfind or string.gmatch
-
-if setfenv == nil then
-    -- setfenv/getfenv are honoured for Lua functions that see globals through an _ENV upvalue; stack levels cannot be.
-    local function envIndex(f)
-        local i = 1
-        while true do
-            local name = debug.getupvalue(f, i)
-            if name == "_ENV" then
-                return i
-            elseif name == nil then
-                return nil
-            end
-            i = i + 1
-        end
-    end
-
-    local function fenvTarget(f, name)
-        if type(f) ~= "function" then
-            error(name .. " is not supported on this machine for stack levels; pass a Lua function", 3)
-        end
-        return f
-    end
-
-    function getfenv(f)
-        if f == nil or f == 0 then
-            return _G
-        end
-        f = fenvTarget(f, "getfenv")
-        local i = envIndex(f)
-        if i == nil then
-            return _G
-        end
-        local _, env = debug.getupvalue(f, i)
-        return env
-    end
-
-    function setfenv(f, env)
-        f = fenvTarget(f, "setfenv")
-        local i = envIndex(f)
-        if i == nil then
-            error("setfenv: the function does not use globals, so it has no environment to set", 2)
-        end
-        -- Give the function its own _ENV cell so other functions sharing the old one keep their environment.
-        debug.upvaluejoin(f, i, function() return env end, 1)
-        return f
-    end
+table.setn = table.setn or function()
+    error("'setn' is obsolete", 2)
 end
 
 -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
