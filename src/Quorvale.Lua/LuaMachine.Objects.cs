@@ -461,5 +461,6 @@ public sealed unsafe partial class LuaMachine
         handle.Free();
     }
 
-    private void FreeHandles() => objectIds.Clear();
+    // Closing the state collected every userdata, and each let go of its object; only the index is left.
+    private void ForgetObjects() => objectIds.Clear();
 }

@@ -318,7 +318,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         IsDisposed = true;
         Sockets.CloseAll();
         api.Close(main);
-        FreeHandles();
+        ForgetObjects();
         LuaDispatch.RemoveMachine(slot);
     }
 
