@@ -43,6 +43,12 @@ public static class LuaExposure
         (typeof(ButtonScale), nameof(ButtonScale)),
         (typeof(ButtonDragHandle), nameof(ButtonDragHandle)),
         (typeof(CarouselView), nameof(CarouselView)),
+        (typeof(ViewportRoll), nameof(ViewportRoll)),
+        (typeof(ViewportRollDirection), nameof(ViewportRollDirection)),
+        (typeof(ViewportRollState), nameof(ViewportRollState)),
+        (typeof(ViewportRollVo), nameof(ViewportRollVo)),
+        (typeof(ViewportRollChildVo), nameof(ViewportRollChildVo)),
+        (typeof(TextRoll), nameof(TextRoll)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
