@@ -7,14 +7,9 @@ Hall.player = { name = "Guest 2049", balance = 125000 }
 -- The sub-games the hall shows: `manifest` names the sub-game's file list ("demo.txt"), `list` its bundle list.
 Hall.games = {
     demo = { tile = "Tiles/DemoTile", manifest = "demo", list = "demo_bundles", open = function() Demo.Open() end },
-    FruitSlots = { tile = "Tiles/FruitSlotsTile" },
+    FruitSlots = { tile = "Tiles/FruitSlotsTile", manifest = "FruitSlots", list = "FruitSlots_bundles",
+        open = function() require("Logic/FruitSlots"); FruitSlots.Open() end },
 }
-
-local function withThousands(n)
-    local text = tostring(math.floor(n))
-    local grouped = text:reverse():gsub("(%d%d%d)", "%1,"):reverse()
-    return (grouped:gsub("^,", ""))
-end
 
 function Hall.Open()
     LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)
@@ -24,7 +19,7 @@ function Hall.OnCreated(panel)
     Hall.panel = panel
     local behaviour = Ui.Behaviour(panel)
     Ui.SetText(panel, "Player/Name", Hall.player.name)
-    Ui.SetText(panel, "Player/Balance", "Balance: " .. withThousands(Hall.player.balance))
+    Ui.SetText(panel, "Player/Balance", "Balance: " .. Ui.Thousands(Hall.player.balance))
 
     behaviour:AddClick(Ui.Find(panel, "SettingsButton"), Hall.OpenSettings)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
