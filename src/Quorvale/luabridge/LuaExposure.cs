@@ -49,6 +49,9 @@ public static class LuaExposure
         (typeof(ViewportRollVo), nameof(ViewportRollVo)),
         (typeof(ViewportRollChildVo), nameof(ViewportRollChildVo)),
         (typeof(TextRoll), nameof(TextRoll)),
+        (typeof(ByteBuffer), nameof(ByteBuffer)),
+        (typeof(NetworkManager), nameof(NetworkManager)),
+        (typeof(Protocal), nameof(Protocal)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
