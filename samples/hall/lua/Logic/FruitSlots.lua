@@ -2,7 +2,6 @@
 -- another, stop one after another on exactly the symbols it sent, light the winning lines and count the win up.
 FruitSlots = FruitSlots or {}
 
-local SPIN_REQUEST, SPIN_RESULT = 2001, 2002
 local COLUMNS, ROWS = 5, 3
 local BUNDLE = "reels"
 local SECONDS_PER_PAGE = 0.06
@@ -21,7 +20,8 @@ local function sound(name)
 end
 
 function FruitSlots.Open()
-    FruitSlots.HookNetwork()
+    require("Logic/FruitSlotsServer")
+    FruitSlotsServer.Connect()
     LuaHelper.GetPanelManager():CreatePanel("Reels", FruitSlots.OnCreated)
 end
 
@@ -122,18 +122,12 @@ function FruitSlots.Spin()
     FruitSlots.Say("")
     Ui.SetText(FruitSlots.panel, "Lines", "")
     FruitSlots.win:ChangeText(0, 0)
-    FruitSlots.sendFailed = false
-    FruitSlots.spinning = true
-    FruitSlots.Send(SPIN_REQUEST, function(body)
-        body:WriteString("FruitSlots")
-        body:WriteInt(bet)
-    end)
-    if FruitSlots.sendFailed then
-        FruitSlots.spinning = false
+    if not FruitSlotsServer.Spin(bet) then
         FruitSlots.Say("The game server is not reachable; your balance is unchanged.")
         print("spin failed: the game server is not reachable")
         return
     end
+    FruitSlots.spinning = true
 
     FruitSlots.spin = { started = Looper.time, answered = false }
     local spin = FruitSlots.spin
@@ -155,48 +149,35 @@ function FruitSlots.Spin()
     end)
 end
 
--- A message for the server: the id, then the body; signed channels carry the body as one byte block.
-function FruitSlots.Send(id, writeBody)
-    local message = ByteBuffer()
-    message:WriteInt(id)
-    if AppConst.AESEncryptBol == 1 then
-        local body = ByteBuffer()
-        writeBody(body)
-        message:WriteBytes(body:ToBytes())
-        body:Close()
-    else
-        writeBody(message)
-    end
-    LuaHelper.GetNetManager():SendMessage(message)
-end
-
-function FruitSlots.OnSpinResult(buffer)
+-- The server's answer: stop the reels on its symbols.
+function FruitSlots.OnSpinResult(result)
     local spin = FruitSlots.spin
     if spin == nil or spin.answered then
         return
     end
     spin.answered = true
-    local ok = buffer:ReadInt()
-    local err = buffer:ReadString()
-    if ok ~= 1 then
-        FruitSlots.Fail("The spin was refused: " .. err)
+    if not result.ok then
+        FruitSlots.Fail("The spin was refused: " .. result.error)
         return
     end
-
-    local columns, rows = buffer:ReadInt(), buffer:ReadInt()
-    local grid = {}
-    for c = 0, columns - 1 do
-        grid[c] = {}
-        for r = 1, rows do
-            grid[c][r] = buffer:ReadInt()
-        end
-    end
-    local result = { grid = grid, win = buffer:ReadLong(), balance = buffer:ReadLong(), lines = {} }
-    for i = 1, buffer:ReadInt() do
-        result.lines[i] = { index = buffer:ReadInt(), symbol = buffer:ReadInt(), count = buffer:ReadInt(), win = buffer:ReadLong() }
-    end
     spin.result = result
-    FruitSlots.StopOn(spin, function(c) return grid[c] end)
+    FruitSlots.StopOn(spin, function(c) return result.grid[c] end)
+end
+
+-- The connection went while a spin waited for its answer.
+function FruitSlots.OnServerLost()
+    if FruitSlots.spinning and FruitSlots.spin ~= nil and not FruitSlots.spin.answered then
+        FruitSlots.Fail("The connection to the game server was lost; your balance is unchanged.")
+    end
+end
+
+-- The balance the server announces (after log-in, after every played spin); a spinning reel shows it once at rest.
+function FruitSlots.OnBalance(balance)
+    Hall.player.balance = balance
+    if FruitSlots.panel ~= nil and not FruitSlots.spinning then
+        FruitSlots.balance = balance
+        FruitSlots.ShowBalance()
+    end
 end
 
 -- Without an answer the reels come back to the symbols they showed before the spin.
@@ -286,32 +267,4 @@ function FruitSlots.Back()
     FruitSlots.panel = nil
     FruitSlots.roll = nil
     Hall.Show()
-end
-
--- Spin results come through the network script's message handler, and so do the signs of a lost server.
-function FruitSlots.HookNetwork()
-    if FruitSlots.hooked then
-        return
-    end
-    FruitSlots.hooked = true
-    local onSocket = Network.OnSocket
-    Network.OnSocket = function(id, buffer)
-        if id == SPIN_RESULT then
-            FruitSlots.OnSpinResult(buffer)
-            return
-        end
-        if (id == 102 or id == 103 or id == 104) and FruitSlots.spinning and FruitSlots.spin ~= nil and not FruitSlots.spin.answered then
-            FruitSlots.Fail("The connection to the game server was lost; your balance is unchanged.")
-        end
-        if onSocket ~= nil then
-            onSocket(id, buffer)
-        end
-    end
-    local onSendError = Network.SendMessageError
-    Network.SendMessageError = function(code)
-        FruitSlots.sendFailed = true
-        if onSendError ~= nil then
-            onSendError(code)
-        end
-    end
 end
