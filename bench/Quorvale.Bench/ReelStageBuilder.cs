@@ -22,7 +22,6 @@ internal static class ReelStageBuilder
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         var sprite = new Sprite(symbol, new Rect(0, 0, symbol.Width, symbol.Height));
         var roll = canvasObject.AddComponent<ViewportRoll>();
-        roll.viewportList = new List<UiRect>();
         for (var c = 0; c < Columns; c++)
         {
             var column = UiObjects.CreateRect("Column" + c, canvasObject.Transform);
@@ -41,7 +40,7 @@ internal static class ReelStageBuilder
                 cell.SceneObject.AddComponent<Image>().Sprite = sprite;
             }
 
-            roll.viewportList.Add(column);
+            roll.viewportList!.Add(column);
         }
 
         roll.pageHeight = CellSize;

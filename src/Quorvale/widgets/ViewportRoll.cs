@@ -28,8 +28,8 @@ public sealed partial class ViewportRoll : Component
     /// <summary>Native twin of <see cref="onAllStopped"/>: the column index.</summary>
     public Action<int>? cOnAllStopped;
 
-    /// <summary>The columns in column order; each column's direct children are its cells.</summary>
-    public List<UiRect>? viewportList;
+    /// <summary>The columns in column order; each column's direct children are its cells. Scripts add to it or replace it.</summary>
+    public List<UiRect>? viewportList = new();
 
     /// <summary>Speed factor while running, by seconds since the run started.</summary>
     public Curve? speedCurve;

@@ -111,6 +111,9 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         Assert.Equal(win.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Text);
         Assert.Empty(hall.Errors());
         Assert.DoesNotContain(hall.Lines(), l => l.Contains("Lua error", StringComparison.Ordinal));
+
+        hall.Click(Slots + "/BackButton");
+        Assert.Equal(Balance(start - Bet + win), hall.Text(Lobby + "/Player/Balance"));
     }
 
     [Fact]

@@ -49,6 +49,18 @@ public sealed class ViewportRollScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_gives_the_widget_its_columns_and_spacing()
+    {
+        using var bare = new ReelStage(columns: 0);
+        machine.Lua["bare"] = bare.Roll;
+        machine.Lua["column"] = stage.Roll.viewportList![1];
+
+        machine.DoString("bare.viewportList:Add(column); bare:SetPageHeight(50); bare:Init(ViewportRollDirection.UP)");
+
+        Assert.Equal([(0f, 0), (-50f, 1), (-100f, 2)], bare.Cells());
+    }
+
+    [Fact]
     public void Scripts_read_the_records_and_the_enumerations_and_destroying_the_widget_releases_its_functions()
     {
         machine.DoString("roll.onAllStopped = function(x) end; roll:Init(ViewportRollDirection.DOWN); roll:StepRun(0, 0.1, 2)");

@@ -19,7 +19,6 @@ function Hall.OnCreated(panel)
     Hall.panel = panel
     local behaviour = Ui.Behaviour(panel)
     Ui.SetText(panel, "Player/Name", Hall.player.name)
-    Ui.SetText(panel, "Player/Balance", "Balance: " .. Ui.Thousands(Hall.player.balance))
 
     behaviour:AddClick(Ui.Find(panel, "SettingsButton"), Hall.OpenSettings)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
@@ -32,7 +31,9 @@ function Hall.OnCreated(panel)
     Hall.Show()
 end
 
+-- The balance is shown afresh each time: a sub-game may have changed it.
 function Hall.Show()
+    Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. Ui.Thousands(Hall.player.balance))
     Hall.panel:SetActive(true)
     print("hall ready")
 end
