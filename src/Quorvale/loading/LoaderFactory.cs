@@ -35,6 +35,9 @@ public sealed class LoaderFactory
 
     public bool pause;
 
+    /// <summary>Queued requests that may start in one tick; 1 is one per fixed step, <see cref="MAX_COUNT"/> fills a pool at once.</summary>
+    public int startsPerStep = Math.Max(1, BuildSettings.Current.LoaderStartsPerStep);
+
     public LoaderFactory(Component? root)
     {
         script = root;
@@ -256,27 +259,33 @@ public sealed class LoaderFactory
 
     private void CheckNext()
     {
+        for (var started = 0; started < startsPerStep && StartHead(); started++)
+        {
+        }
+    }
+
+    /// <summary>Starts the head of the queue; false when nothing could start (empty queue, or its kind is full).</summary>
+    private bool StartHead()
+    {
         if (!dataList.TryPeek(out var head))
         {
-            return;
+            return false;
         }
 
         if (!loaderDic.ContainsKey(head.loadType))
         {
             FailUnknownKind(dataList.Dequeue());
-            return;
+            return true;
         }
 
-        if (loaderIsFullDic[head.loadType])
+        if (loaderIsFullDic[head.loadType] || GetLoader(head.loadType) is not { } loader)
         {
-            return;
+            return false;
         }
 
-        if (GetLoader(head.loadType) is { } loader)
-        {
-            dataList.Dequeue();
-            StartLoad(loader, head);
-        }
+        dataList.Dequeue();
+        StartLoad(loader, head);
+        return true;
     }
 
     private void StartLoad(BaseLoader loader, LoaderData data)
@@ -305,7 +314,10 @@ public sealed class LoaderFactory
     {
         for (var i = 0; i < data.loadDone.Count; i++)
         {
-            data.loadDone[i]?.Invoke(data);
+            if (data.loadDone[i] is { } callback)
+            {
+                Guarded(data, () => callback(data));
+            }
         }
 
         data.loadDone.Clear();
@@ -313,10 +325,27 @@ public sealed class LoaderFactory
         {
             if (data.luaLoadDone[i] is { } function && !LuaFunctionRef.IsNone(function))
             {
-                function.Call(data);
+                Guarded(data, () => function.Call(data));
             }
         }
 
         data.luaLoadDone.Clear();
+    }
+
+    // A completion that throws would otherwise escape the tick before the request is removed, and run again on every
+    // later tick. It is logged once and the request ends as failed, so callers after it see the failure.
+    private static void Guarded(LoaderData data, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"A completion of {data.path} failed; the request ends as failed: {ex}");
+            data.state = LoaderSate.LOAD_ERROR;
+            data.error = "Completion failed: " + ex.Message;
+            data.data = null;
+        }
     }
 }

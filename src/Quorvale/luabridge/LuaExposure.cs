@@ -52,6 +52,21 @@ public static class LuaExposure
         (typeof(ByteBuffer), nameof(ByteBuffer)),
         (typeof(NetworkManager), nameof(NetworkManager)),
         (typeof(Protocal), nameof(Protocal)),
+        (typeof(CameraManager), nameof(CameraManager)),
+        (typeof(MapCameraController), nameof(MapCameraController)),
+        (typeof(UIAdaptation), nameof(UIAdaptation)),
+        (typeof(SequenceFrameAnim), nameof(SequenceFrameAnim)),
+        (typeof(SingleSequenceFrameAnim), nameof(SingleSequenceFrameAnim)),
+        (typeof(ParticleSystemController), nameof(ParticleSystemController)),
+        (typeof(DepthParticleSystemController), nameof(DepthParticleSystemController)),
+        (typeof(EffectController), nameof(EffectController)),
+        (typeof(CaptureGemCellDestroy), nameof(CaptureGemCellDestroy)),
+        (typeof(DazidCaptureGemCellDestroy), nameof(DazidCaptureGemCellDestroy)),
+        (typeof(ParticleScaler), nameof(ParticleScaler)),
+        (typeof(PlayAnim), nameof(PlayAnim)),
+        (typeof(SetTextureIndex), nameof(SetTextureIndex)),
+        (typeof(SetTextureOffset), nameof(SetTextureOffset)),
+        (typeof(ShowFPS), nameof(ShowFPS)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
@@ -64,6 +79,7 @@ public static class LuaExposure
         (typeof(Vector3), nameof(Vector3)),
         (typeof(Quaternion), nameof(Quaternion)),
         (typeof(Input), nameof(Input)),
+        (typeof(Engine.Rendering.Camera), nameof(Engine.Rendering.Camera)),
         (typeof(Key), nameof(Key)),
 
         // The user interface

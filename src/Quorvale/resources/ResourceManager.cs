@@ -231,6 +231,7 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         if (Registry.Remove(name, out var bundle))
         {
             bundle?.Unload(true);
+            LooseAssets.UnloadUnused(World);
         }
     }
 
@@ -563,21 +564,7 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
             return null;
         }
 
-        try
-        {
-            if (!AppConst.EncryptABBol)
-            {
-                return Bundle.OpenFileAsync(path);
-            }
-
-            using var stream = new EncryptionStream(path, FileMode.Open, FileAccess.Read, StreamEncryption.encryKey);
-            return Bundle.OpenStreamAsync(stream, path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"Bundle '{path}' cannot be read: {ex.Message}");
-            return null;
-        }
+        return AppConst.EncryptABBol ? Bundle.OpenScrambledFileAsync(path, StreamEncryption.encryKey) : Bundle.OpenFileAsync(path);
     }
 
     private IEnumerator LoadAssetsAsync(string abname, string[] assetNames, Action<Asset[]> done)
