@@ -336,9 +336,10 @@ public sealed partial class ViewportRoll : Component
 
     /// <summary>
     /// The column to set moving, or null. Out-of-range indexes are ignored quietly; a column that cannot move
-    /// (no cells, no page height, no page duration) is refused with a log line, since its pages would be undefined.
+    /// (no cells, no page height, or for a new run no page duration) is refused with a log line, since its pages
+    /// would be undefined.
     /// </summary>
-    private ViewportRollVo? Column(int index, string what, float onePageDuration = 1)
+    private ViewportRollVo? Column(int index, string what, float? onePageDuration = null)
     {
         if (ColumnAt(index) is not { } vo)
         {
@@ -347,7 +348,7 @@ public sealed partial class ViewportRoll : Component
 
         var fault = vo.childList.Count == 0 ? "it has no cells"
             : !(pageHeight > 0) ? $"the page height is {pageHeight}; measure the columns or set a positive page height first"
-            : !(onePageDuration > 0) ? $"the page duration is {onePageDuration}; give a positive number of seconds per page"
+            : onePageDuration is { } duration && !(duration > 0) ? $"the page duration is {duration}; give a positive number of seconds per page"
             : null;
         if (fault is null)
         {
