@@ -153,7 +153,7 @@ public sealed partial class ViewportRoll : Component
         {
             foreach (var cell in vo.childList)
             {
-                var offset = cell.yIndex * pageHeight;
+                var offset = Round(cell.yIndex * pageHeight);
                 SetY(cell.child, direction == ViewportRollDirection.DOWN ? offset : -offset);
                 NotifyInit(cell);
             }
