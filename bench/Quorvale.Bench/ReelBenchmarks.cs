@@ -13,7 +13,8 @@ namespace Quorvale.Bench;
 /// <summary>
 /// One frame of five spinning reel columns (3 visible + 2 buffer cells each), moved and drawn by the engine in the
 /// window, beside the same 25 quads in 5 clipped columns drawn by raw raylib calls. Two headless engines split the
-/// frame: the reels' fixed step alone, and the step with the layout and draw list the renderer is handed.
+/// frame: the reels' fixed step alone, and the step with the layout and draw list the renderer is handed; the same scene
+/// at rest shows what the engine's frame costs without the reels moving.
 /// Needs a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
@@ -22,6 +23,7 @@ public class ReelBenchmarks
     private Engine.Engine engine = null!;
     private HeadlessHost motionOnly = null!;
     private HeadlessHost drawListOnly = null!;
+    private HeadlessHost atRest = null!;
     private WindowHost window = null!;
     private Texture2D rawSymbol;
     private float rawDistance;
@@ -44,6 +46,8 @@ public class ReelBenchmarks
         drawListOnly = new HeadlessHost();
         RenderSystem.For(drawListOnly.Engine);
         ReelStageBuilder.Build(drawListOnly.World, symbol);
+        atRest = new HeadlessHost();
+        ReelStageBuilder.Build(atRest.World, symbol, spinning: false);
         var image = new Image
         {
             Width = symbol.Width,
@@ -67,6 +71,7 @@ public class ReelBenchmarks
             RawQuads();
             ReelsMotion();
             ReelsDrawList();
+            ReelsAtRest();
         }
     }
 
@@ -78,6 +83,7 @@ public class ReelBenchmarks
         engine.Dispose();
         motionOnly.Dispose();
         drawListOnly.Dispose();
+        atRest.Dispose();
     }
 
     [Benchmark(Description = "reels: one frame (fixed step, layout, drawing)")]
@@ -85,6 +91,9 @@ public class ReelBenchmarks
 
     [Benchmark(Description = "reels: the fixed step alone (headless)")]
     public void ReelsMotion() => motionOnly.RunFrame();
+
+    [Benchmark(Description = "the same scene at rest: the engine's own frame (headless)")]
+    public void ReelsAtRest() => atRest.RunFrame();
 
     [Benchmark(Description = "reels: fixed step, layout and draw list (headless)")]
     public void ReelsDrawList() => drawListOnly.RunFrame();

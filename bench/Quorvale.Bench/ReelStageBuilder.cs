@@ -4,7 +4,7 @@ using Quorvale.Engine.UI;
 
 namespace Quorvale.Bench;
 
-/// <summary>Five masked reel columns of three visible and two buffer cells on a 1280x720 canvas, spinning.</summary>
+/// <summary>Five masked reel columns of three visible and two buffer cells on a 1280x720 canvas, spinning or at rest.</summary>
 internal static class ReelStageBuilder
 {
     public const int Columns = 5;
@@ -14,7 +14,7 @@ internal static class ReelStageBuilder
     /// <summary>Where column <paramref name="c"/>'s window sits on the screen (top-left origin, as raw drawing uses).</summary>
     public static Vector2 ColumnOrigin(int c) => new(640 - Columns * 150 / 2f + c * 150, 360 - 1.5f * CellSize);
 
-    public static ViewportRoll Build(World world, Texture symbol)
+    public static ViewportRoll Build(World world, Texture symbol, bool spinning = true)
     {
         var canvasObject = new SceneObject(world, "Canvas");
         canvasObject.AddComponent<UiRect>();
@@ -45,7 +45,7 @@ internal static class ReelStageBuilder
 
         roll.pageHeight = CellSize;
         roll.Init(ViewportRollDirection.DOWN);
-        for (var c = 0; c < Columns; c++)
+        for (var c = 0; c < Columns && spinning; c++)
         {
             roll.Run(c, 0.08f);
         }
