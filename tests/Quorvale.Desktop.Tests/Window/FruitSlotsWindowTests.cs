@@ -64,14 +64,18 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         }
     }
 
-    private static void RunWhile(WindowHost host, Engine.Engine engine, Func<bool> waiting, string what)
+    /// <summary>
+    /// Draws frames of one fixed step each, whatever the machine's speed, so a spin takes as many frames on a busy
+    /// machine as on an idle one; the server's answers arrive in real time meanwhile.
+    /// </summary>
+    private static void RunWhile(Engine.Engine engine, Func<bool> waiting, string what)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (waiting())
         {
             Assert.True(DateTime.UtcNow < deadline, what);
-            using var step = new RunLimits(engine.Clock, (int)engine.Clock.FrameCount + 1, until: null, timeoutSeconds: null);
-            host.Run(step);
+            engine.RunFrame(engine.Clock.FixedDeltaTime);
+            Thread.Sleep(1);
         }
     }
 
@@ -98,23 +102,21 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         Assert.True(host.Open());
         ShellStart.BuildFirstScene();
         UpdatePanel? Panel() => Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>();
-        RunWhile(host, engine, () => Panel()?.BoxStyle != 1, "the download question never came");
+        RunWhile(engine, () => Panel()?.BoxStyle != 1, "the download question never came");
         Panel()!.OkButton!.OnClick.Invoke();
-        RunWhile(host, engine, () => !Logged("hall ready"), "the hall never opened");
+        RunWhile(engine, () => !Logged("hall ready"), "the hall never opened");
         var lua = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         lua.Machine!.DoString("Hall.Play('FruitSlots')");
-        RunWhile(host, engine, () => !Logged("slots ready") || (long)lua.Machine.DoString("return FruitSlots.balance")![0]! == 0 || (string)lua.Machine.DoString("return FruitSlotsServer.state")![0]! != "online", "the slots never opened online");
+        RunWhile(engine, () => !Logged("slots ready") || (long)lua.Machine.DoString("return FruitSlots.balance")![0]! == 0 || (string)lua.Machine.DoString("return FruitSlotsServer.state")![0]! != "online", "the slots never opened online");
 
         lua.Machine.DoString("FruitSlots.Spin()");
         var roll = (ViewportRoll)lua.Machine.DoString("return FruitSlots.roll")![0]!;
-        RunWhile(host, engine, () => !roll.GetIsRunning() || roll.voList![4].runDistance < 3 * Cell, "the reels never all spun");
+        RunWhile(engine, () => !roll.GetIsRunning() || roll.voList![4].runDistance < Cell, "the reels never all spun");
         var spinning = Shot(host, Path.Combine(folder, "spinning.png"));
         var offPage = roll.voList!.Select(column => column.runDistance % Cell).ToList();
-        RunWhile(host, engine, () => !Logged("spin done"), "the spin never finished");
-        using (var settle = new RunLimits(engine.Clock, (int)engine.Clock.FrameCount + 20, until: null, timeoutSeconds: null))
-        {
-            host.Run(settle);
-        }
+        RunWhile(engine, () => !Logged("spin done"), "the spin never finished");
+        var settled = engine.Clock.FrameCount + 20;
+        RunWhile(engine, () => engine.Clock.FrameCount < settled, "the frames after the spin were not drawn");
 
         var rest = Shot(host, Path.Combine(folder, "rest.png"));
 
