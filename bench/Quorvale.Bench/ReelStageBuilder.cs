@@ -22,6 +22,7 @@ internal static class ReelStageBuilder
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         var sprite = new Sprite(symbol, new Rect(0, 0, symbol.Width, symbol.Height));
         var roll = canvasObject.AddComponent<ViewportRoll>();
+        roll.viewportList = new List<UiRect>();
         for (var c = 0; c < Columns; c++)
         {
             var column = UiObjects.CreateRect("Column" + c, canvasObject.Transform);

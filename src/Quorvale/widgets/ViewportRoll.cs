@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
@@ -28,8 +27,8 @@ public sealed partial class ViewportRoll : Component
     /// <summary>Native twin of <see cref="onAllStopped"/>: the column index.</summary>
     public Action<int>? cOnAllStopped;
 
-    /// <summary>The columns in column order; each column's direct children are its cells. Scripts add to it or replace it.</summary>
-    public List<UiRect>? viewportList = new();
+    /// <summary>The columns in column order; each column's direct children are its cells. Scripts give it as a table.</summary>
+    public List<UiRect>? viewportList;
 
     /// <summary>Speed factor while running, by seconds since the run started.</summary>
     public Curve? speedCurve;
@@ -47,37 +46,37 @@ public sealed partial class ViewportRoll : Component
     public float averageWidth;
 
     /// <summary>Called with (xIndex, yIndex, realIndex, cell) for every cell filled at initialisation or during a step run's fill.</summary>
-    public LuaFunction? onInit
+    public LuaFunctionRef? onInit
     {
-        get => initRef?.Function;
+        get => LuaFunctionRef.IsNone(initRef) ? null : initRef;
         set => Replace(ref initRef, value);
     }
 
     /// <summary>Called with (xIndex, yIndex, realIndex, cell) when a cell takes a new position while its column stops.</summary>
-    public LuaFunction? onStopUpdate
+    public LuaFunctionRef? onStopUpdate
     {
-        get => stopUpdateRef?.Function;
+        get => LuaFunctionRef.IsNone(stopUpdateRef) ? null : stopUpdateRef;
         set => Replace(ref stopUpdateRef, value);
     }
 
     /// <summary>Called with (xIndex, yIndex, realIndex, cell) when a cell takes a new position in any other state.</summary>
-    public LuaFunction? onPageContentChange
+    public LuaFunctionRef? onPageContentChange
     {
-        get => pageContentChangeRef?.Function;
+        get => LuaFunctionRef.IsNone(pageContentChangeRef) ? null : pageContentChangeRef;
         set => Replace(ref pageContentChangeRef, value);
     }
 
     /// <summary>Called with (xIndex, yIndex, realIndex, cell) for each cell at rest in view when its column stops.</summary>
-    public LuaFunction? onStopped
+    public LuaFunctionRef? onStopped
     {
-        get => stoppedRef?.Function;
+        get => LuaFunctionRef.IsNone(stoppedRef) ? null : stoppedRef;
         set => Replace(ref stoppedRef, value);
     }
 
     /// <summary>Called with the column index once a column has stopped.</summary>
-    public LuaFunction? onAllStopped
+    public LuaFunctionRef? onAllStopped
     {
-        get => allStoppedRef?.Function;
+        get => LuaFunctionRef.IsNone(allStoppedRef) ? null : allStoppedRef;
         set => Replace(ref allStoppedRef, value);
     }
 
@@ -367,9 +366,14 @@ public sealed partial class ViewportRoll : Component
         }
     }
 
-    private static void Replace(ref LuaFunctionRef? held, LuaFunction? function)
+    /// <summary>The widget owns the functions scripts hand it: one it is given in place of another is released.</summary>
+    private static void Replace(ref LuaFunctionRef? held, LuaFunctionRef? function)
     {
-        held?.Release();
+        if (!ReferenceEquals(held, function))
+        {
+            held?.Release();
+        }
+
         held = function;
     }
 }

@@ -17,6 +17,7 @@ internal sealed class ReelStage : IDisposable
         var canvas = new SceneObject(Host.World, "Canvas").AddComponent<UiRect>();
         canvas.SizeDelta = new Vector2(1280, 720);
         Roll = canvas.SceneObject.AddComponent<ViewportRoll>();
+        Roll.viewportList = new List<UiRect>();
         for (var c = 0; c < columns; c++)
         {
             var column = UiObjects.CreateRect("Column" + c, canvas.Transform);

@@ -11,8 +11,8 @@ public sealed class ViewportRollScriptTests : IDisposable
     public ViewportRollScriptTests()
     {
         LuaExposure.Bind(machine);
-        machine.Lua["roll"] = stage.Roll;
-        machine.Lua["Heard"] = stage.Heard;
+        machine["roll"] = stage.Roll;
+        machine["Heard"] = stage.Heard;
     }
 
     public void Dispose()
@@ -52,10 +52,10 @@ public sealed class ViewportRollScriptTests : IDisposable
     public void A_script_gives_the_widget_its_columns_and_spacing()
     {
         using var bare = new ReelStage(columns: 0);
-        machine.Lua["bare"] = bare.Roll;
-        machine.Lua["column"] = stage.Roll.viewportList![1];
+        machine["bare"] = bare.Roll;
+        machine["column"] = stage.Roll.viewportList![1];
 
-        machine.DoString("bare.viewportList:Add(column); bare:SetPageHeight(50); bare:Init(ViewportRollDirection.UP)");
+        machine.DoString("bare.viewportList = { column }; bare:SetPageHeight(50); bare:Init(ViewportRollDirection.UP)");
 
         Assert.Equal([(0f, 0), (-50f, 1), (-100f, 2)], bare.Cells());
     }
