@@ -325,7 +325,7 @@ def symbol_sheet():
 
 
 def glow(size, thickness):
-    """A gold frame with a clear middle: lights a winning cell."""
+    """A gold frame, a clear gap and a faint gold tint inside: lights a winning cell."""
     def pixel(x, y):
         edge = min(x, y, size - 1 - x, size - 1 - y)
         return (255, 226, 90, 255 if edge < thickness else 0) if edge < thickness + 3 else (255, 226, 90, 40)
