@@ -67,7 +67,7 @@ public sealed class ClientSession
         if (!TryOpen(payload, out var id, out var body, out var fault))
         {
             server.Log($"Refused a frame from {peer}: {fault}.");
-            await SendErrorAsync(ErrorCodes.BadSignature, "message refused: " + fault);
+            await SendErrorAsync(server.Options.Signed ? ErrorCodes.BadSignature : ErrorCodes.Malformed, "message refused: " + fault);
             return;
         }
 

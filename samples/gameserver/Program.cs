@@ -7,12 +7,17 @@ var configuration = new ConfigurationBuilder()
     .AddCommandLine(args)
     .Build();
 var options = new GameServerOptions();
-configuration.Bind(options);
 
 SampleGameServer server;
 try
 {
+    configuration.Bind(options);
     server = SampleGameServer.Start(options, Console.WriteLine);
+}
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine($"A setting of the game server is not valid: {ex.Message}");
+    return 2;
 }
 catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidDataException or ArgumentException or FormatException)
 {

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Quorvale.GameServer;
 
 /// <summary>The sample game server: accepts the hall's TCP connections and plays each one's messages in a <see cref="ClientSession"/>.</summary>
-public sealed class SampleGameServer : IAsyncDisposable
+public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stopping = new();
@@ -75,6 +75,11 @@ public sealed class SampleGameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (stopping.IsCancellationRequested)
+        {
+            return;
+        }
+
         await stopping.CancelAsync();
         listener.Stop();
         DropAll();
@@ -86,8 +91,9 @@ public sealed class SampleGameServer : IAsyncDisposable
         {
         }
 
-        stopping.Dispose();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     internal void Forget(ClientSession session)
     {

@@ -7,7 +7,6 @@ namespace Quorvale;
 internal sealed class Connection
 {
     private readonly Queue<byte[]> writes = new();
-    private readonly object streamLock = new();
     private bool writing;
     private int closed;
 
@@ -37,22 +36,6 @@ internal sealed class Connection
 
         Client.Close();
         return true;
-    }
-
-    public void BeginRead(AsyncCallback onRead)
-    {
-        lock (streamLock)
-        {
-            Stream!.BeginRead(ReadBuffer, 0, ReadBuffer.Length, onRead, this);
-        }
-    }
-
-    public int EndRead(IAsyncResult result)
-    {
-        lock (streamLock)
-        {
-            return Stream!.EndRead(result);
-        }
     }
 
     /// <summary>Queues a frame and starts writing unless a write is under way; <paramref name="onWrite"/> hears how each ended.</summary>

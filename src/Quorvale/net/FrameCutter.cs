@@ -4,52 +4,57 @@ namespace Quorvale;
 
 /// <summary>Cuts a received byte stream into frames (a 2-byte little-endian length, then that many bytes) and hands each one on.</summary>
 /// <remarks>
-/// A frame split over several reads waits here until it is complete; one read may hold several frames. Complete frames
-/// are copied once, all frames of one read into one array, and every message's reader looks at its own part of it.
+/// A frame split over several reads waits here until it is complete; one read may hold several frames. Every byte is
+/// copied once: the whole frames of one read into one array that their messages share, a split frame into an array of
+/// its own size as its parts arrive.
 /// </remarks>
 public sealed class FrameCutter
 {
     private const int LengthSize = 2;
     private const int IdSize = 4;
 
-    private byte[] pending = new byte[256];
-    private int pendingLength;
+    // A length whose second byte has not arrived yet.
+    private readonly byte[] header = new byte[LengthSize];
+    private int headerLength;
+
+    // The split frame being completed (length included), and how much of it has arrived.
+    private byte[]? partial;
+    private int partialLength;
 
     /// <summary>Bytes received and not yet part of a complete frame.</summary>
-    public int Buffered => pendingLength;
+    public int RemainingBytes() => partial is null ? headerLength : partialLength;
 
     /// <summary>
     /// Takes the bytes of one read and delivers every frame they complete, in order, as (message id, reader positioned
     /// after the id).
     /// </summary>
     /// <returns>None, or why the stream cannot be cut into messages (the frames before the fault were delivered).</returns>
-    public string? Append(ReadOnlySpan<byte> received, Action<int, ByteBuffer> deliver)
+    public string? OnReceive(ReadOnlySpan<byte> received, Action<int, ByteBuffer> deliver)
     {
-        var offset = 0;
-        if (pendingLength > 0)
+        var rest = received;
+        if (headerLength > 0 || partial is not null)
         {
-            offset = CompletePending(received, out var frameDone);
-            if (!frameDone)
+            rest = CompleteSplit(rest, out var frame);
+            if (frame is null)
             {
                 return null;
             }
 
-            var fault = Deliver(pending.AsSpan(0, pendingLength).ToArray(), 0, deliver);
-            pendingLength = 0;
+            var fault = OnReceivedMessage(frame, 0, deliver);
             if (fault is not null)
             {
                 return fault;
             }
         }
 
-        var rest = received[offset..];
         var complete = CompleteFramesLength(rest);
         if (complete > 0)
         {
-            var block = rest[..complete].ToArray();
+            var block = GC.AllocateUninitializedArray<byte>(complete);
+            rest[..complete].CopyTo(block);
             for (var at = 0; at < block.Length;)
             {
-                var fault = Deliver(block, at, deliver);
+                var fault = OnReceivedMessage(block, at, deliver);
                 if (fault is not null)
                 {
                     return fault;
@@ -59,34 +64,40 @@ public sealed class FrameCutter
             }
         }
 
-        Keep(rest[complete..]);
+        KeepSplit(rest[complete..]);
         return null;
     }
 
-    /// <summary>Forgets any partial frame (a new connection starts clean).</summary>
-    public void Reset() => pendingLength = 0;
-
-    // Moves bytes of this read into the partial frame until it is whole; gives how many bytes it took.
-    private int CompletePending(ReadOnlySpan<byte> received, out bool frameDone)
+    // Adds this read's bytes to the split frame; gives the frame once whole, and the bytes after it.
+    private ReadOnlySpan<byte> CompleteSplit(ReadOnlySpan<byte> received, out byte[]? frame)
     {
-        var taken = 0;
-        if (pendingLength < LengthSize)
+        frame = null;
+        if (partial is null)
         {
-            taken = Math.Min(LengthSize - pendingLength, received.Length);
-            Keep(received[..taken], append: true);
-            if (pendingLength < LengthSize)
+            var take = Math.Min(LengthSize - headerLength, received.Length);
+            received[..take].CopyTo(header.AsSpan(headerLength));
+            headerLength += take;
+            received = received[take..];
+            if (headerLength < LengthSize)
             {
-                frameDone = false;
-                return taken;
+                return received;
             }
+
+            StartPartial(header);
         }
 
-        var frameSize = LengthSize + BinaryPrimitives.ReadUInt16LittleEndian(pending);
-        var more = Math.Min(frameSize - pendingLength, received.Length - taken);
-        Keep(received.Slice(taken, more), append: true);
-        taken += more;
-        frameDone = pendingLength == frameSize;
-        return taken;
+        var more = Math.Min(partial!.Length - partialLength, received.Length);
+        received[..more].CopyTo(partial.AsSpan(partialLength));
+        partialLength += more;
+        if (partialLength < partial.Length)
+        {
+            return received[more..];
+        }
+
+        frame = partial;
+        partial = null;
+        headerLength = 0;
+        return received[more..];
     }
 
     // The byte count of the whole frames at the start of the span. Like the accumulator it replaces, it waits while
@@ -108,7 +119,29 @@ public sealed class FrameCutter
         return at;
     }
 
-    private static string? Deliver(byte[] block, int frameStart, Action<int, ByteBuffer> deliver)
+    private void KeepSplit(ReadOnlySpan<byte> tail)
+    {
+        if (tail.Length < LengthSize)
+        {
+            tail.CopyTo(header);
+            headerLength = tail.Length;
+            return;
+        }
+
+        StartPartial(tail);
+        tail.CopyTo(partial);
+        partialLength = tail.Length;
+    }
+
+    private void StartPartial(ReadOnlySpan<byte> lengthBytes)
+    {
+        partial = GC.AllocateUninitializedArray<byte>(LengthSize + BinaryPrimitives.ReadUInt16LittleEndian(lengthBytes));
+        BinaryPrimitives.WriteUInt16LittleEndian(partial, BinaryPrimitives.ReadUInt16LittleEndian(lengthBytes));
+        partialLength = LengthSize;
+        headerLength = LengthSize;
+    }
+
+    private static string? OnReceivedMessage(byte[] block, int frameStart, Action<int, ByteBuffer> deliver)
     {
         var payload = BinaryPrimitives.ReadUInt16LittleEndian(block.AsSpan(frameStart));
         if (payload < IdSize)
@@ -119,17 +152,5 @@ public sealed class FrameCutter
         var reader = new ByteBuffer(block, frameStart + LengthSize, payload);
         deliver(reader.ReadInt(), reader);
         return null;
-    }
-
-    private void Keep(ReadOnlySpan<byte> bytes, bool append = false)
-    {
-        var at = append ? pendingLength : 0;
-        if (at + bytes.Length > pending.Length)
-        {
-            Array.Resize(ref pending, Math.Max(pending.Length * 2, at + bytes.Length));
-        }
-
-        bytes.CopyTo(pending.AsSpan(at));
-        pendingLength = at + bytes.Length;
     }
 }

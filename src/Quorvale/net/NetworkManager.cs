@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Lua;
 
 namespace Quorvale;
 
@@ -25,6 +26,7 @@ public sealed class NetworkManager : Manager
     public SocketClient SocketClient => socket ??= new SocketClient();
 
     /// <summary>Events waiting for the main thread.</summary>
+    [LuaHide]
     public static int QueuedEvents
     {
         get
@@ -77,6 +79,7 @@ public sealed class NetworkManager : Manager
     }
 
     /// <summary>Drops every queued event.</summary>
+    [LuaHide]
     public static void ClearEvents()
     {
         lock (m_lockObject)

@@ -84,6 +84,11 @@ public sealed class SocketClient
         try
         {
             Close();
+            if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+            {
+                throw new ArgumentOutOfRangeException(nameof(port), port, $"The game server port {port} is not a TCP port.");
+            }
+
             var client = new TcpClient(addresses[0].AddressFamily)
             {
                 SendTimeout = 1000,
@@ -97,7 +102,7 @@ public sealed class SocketClient
             }
 
             Util.LogWarning("开始连接服务器");
-            client.BeginConnect(addresses, port, OnConnect, made);
+            _ = Task.Run(() => OnConnect(made, addresses, port));
         }
         catch (Exception ex)
         {
@@ -147,9 +152,6 @@ public sealed class SocketClient
 
         current.Write(frame, OnWrite);
     }
-
-    /// <summary>Starts the connection's state afresh: no bytes received yet.</summary>
-    public void OnRegister() => Current?.Cutter.Reset();
 
     /// <summary>Closes the connection and forgets what it had received.</summary>
     public void OnRemove() => Close();
@@ -208,79 +210,79 @@ public sealed class SocketClient
         }
     }
 
-    private void OnConnect(IAsyncResult result)
+    // The connect's completion, on a worker thread. Awaiting every socket operation observes its failure even when
+    // the connection was closed meanwhile, so nothing is left for the finalizer to report.
+    private async Task OnConnect(Connection made, IPAddress[] addresses, int port)
     {
-        var made = (Connection)result.AsyncState!;
         try
         {
             Util.LogWarning("准备连接登录服务器");
-            made.Client.EndConnect(result);
+            await made.Client.ConnectAsync(addresses, port).ConfigureAwait(false);
             if (!IsCurrent(made) || !made.IsOpen)
             {
                 made.TryClose();
                 return;
             }
 
-            made.Cutter.Reset();
             isLostConnection = false;
             made.Stream = made.Client.GetStream();
             Util.LogWarning("连接上服务器");
 
             // Queued before the first read starts, so no server message can overtake the connect event.
             addEvent(Protocal.Connect, new ByteBuffer());
-            made.BeginRead(OnRead);
         }
         catch (Exception ex)
         {
-            if (!made.IsOpen || !IsCurrent(made))
-            {
-                return;
-            }
-
-            if (made.Stream is null)
+            if (made.IsOpen && IsCurrent(made))
             {
                 Forget(made);
                 made.TryClose();
                 addEvent(Protocal.ConnectOutTime, null);
                 Util.LogWarning("登录服务器异常：：" + ex.Message);
             }
-            else
-            {
-                OnDisconnected(made, DisType.Exception, ex.Message);
-            }
-        }
-    }
 
-    private void OnRead(IAsyncResult result)
-    {
-        var made = (Connection)result.AsyncState!;
-        if (!made.IsOpen)
-        {
             return;
         }
 
+        await ReadLoop(made).ConfigureAwait(false);
+    }
+
+    private async Task ReadLoop(Connection made)
+    {
         try
         {
-            var n = made.EndRead(result);
-            if (n < 1)
+            while (OnRead(made, await made.Stream!.ReadAsync(made.ReadBuffer).ConfigureAwait(false)))
             {
-                OnDisconnected(made, DisType.Disconnect, "bytesRead < 1");
-                return;
             }
-
-            var fault = made.Cutter.Append(made.ReadBuffer.AsSpan(0, n), addEvent);
-            if (fault is not null)
-            {
-                OnDisconnected(made, DisType.Exception, fault);
-                return;
-            }
-
-            made.BeginRead(OnRead);
         }
         catch (Exception ex)
         {
             OnDisconnected(made, DisType.Exception, ex.Message);
         }
+    }
+
+    // One finished read: cut its frames; false when the connection ended.
+    private bool OnRead(Connection made, int n)
+    {
+        if (!made.IsOpen)
+        {
+            return false;
+        }
+
+        if (n < 1)
+        {
+            OnDisconnected(made, DisType.Disconnect, "bytesRead < 1");
+            return false;
+        }
+
+        var fault = made.Cutter.OnReceive(made.ReadBuffer.AsSpan(0, n), addEvent);
+        if (fault is not null)
+        {
+            OnDisconnected(made, DisType.Exception, fault);
+            return false;
+        }
+
+        return true;
     }
 
     private void OnWrite(Connection made, Exception? error)

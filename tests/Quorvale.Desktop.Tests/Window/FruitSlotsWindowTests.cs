@@ -107,7 +107,7 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         RunWhile(engine, () => !Logged("hall ready"), "the hall never opened");
         var lua = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         lua.Machine!.DoString("Hall.Play('FruitSlots')");
-        RunWhile(engine, () => !Logged("slots ready") || (long)lua.Machine.DoString("return FruitSlots.balance")![0]! == 0 || (string)lua.Machine.DoString("return FruitSlotsServer.state")![0]! != "online", "the slots never opened online");
+        RunWhile(engine, () => !Logged("slots ready") || lua.Machine.DoString("return Network.player ~= nil")![0] is not true, "the slots never opened online");
 
         lua.Machine.DoString("FruitSlots.Spin()");
         var roll = (ViewportRoll)lua.Machine.DoString("return FruitSlots.roll")![0]!;

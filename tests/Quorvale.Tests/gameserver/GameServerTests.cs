@@ -224,7 +224,7 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal((ErrorCodes.BadSignature, "message refused: the signature does not match the message"), (error.ReadInt(), error.ReadString()));
 
         // A plain frame where signed ones are expected is refused too.
-        raw.GetStream().Write(Frames(MessageIds.GuestLogin, inner.ToBytes()));
+        raw.GetStream().Write(Net.Frames.Of(MessageIds.GuestLogin, inner.ToBytes()));
         Assert.Equal(MessageIds.Error, BinaryPrimitives.ReadInt32LittleEndian(ReadFrame(raw.GetStream())));
         Assert.Throws<KeyNotFoundException>(() => server.Players.BalanceOf("device-forged"));
         Assert.Equal("Guest", client.LogIn("device-real").Name[..5]);
@@ -301,19 +301,6 @@ public sealed class GameServerTests : IAsyncLifetime
         writer.WriteLong(time);
         writer.WriteBytes(cipher);
         writer.WriteInt(signature.Length);
-        return writer.ToBytes();
-    }
-
-    private static byte[] Frames(int id, byte[] body)
-    {
-        var writer = new ByteBuffer();
-        writer.WriteShort((ushort)(4 + body.Length));
-        writer.WriteInt(id);
-        foreach (var b in body)
-        {
-            writer.WriteByte(b);
-        }
-
         return writer.ToBytes();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.GameServer;
@@ -8,28 +9,22 @@ public sealed class FruitSlotsTests : IAsyncLifetime
 {
     private const string Lobby = "Layer2/LobbyPanel";
     private const string Slots = "Layer2/ReelsPanel";
-    private static readonly string[] SymbolNames = ["cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven"];
-
     private const int Bet = 100;
     private const long Credited = 7_777;
+    private static readonly string[] SymbolNames = ["cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven"];
+
+    /// <summary>A seed of the game server's reels whose first spin at the test's bet wins.</summary>
+    private static readonly int Seed = Enumerable.Range(1, 1000).First(s => SlotMachine.Evaluate(new SlotMachine(new Random(s)).Draw(), Bet).Count > 0);
 
     private PlayableHall hall = null!;
-    private SampleGameServer? server;
-    private int seed;
 
-    public async Task InitializeAsync() => hall = await PlayableHall.PublishAsync();
+    public async Task InitializeAsync() => hall = await PlayableHall.PublishAsync(Seed);
 
-    public async Task DisposeAsync()
-    {
-        if (server is not null)
-        {
-            await server.DisposeAsync();
-        }
-
-        await hall.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await hall.DisposeAsync();
 
     private ViewportRoll Roll => hall.Find(Slots).GetComponent<ViewportRoll>()!;
+
+    private static string Balance(long balance) => "Balance: " + balance.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// What each column shows at rest, top row first, read from the cells: the cell at each of the three resting pages
@@ -55,36 +50,44 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         hall.WaitForLog("slots ready");
     }
 
-    /// <summary>
-    /// The sample game server on a free port with reels seeded so that its first spin at the test's bet wins, and this
-    /// player's account credited beforehand, so the balance shown can only have come from the server.
-    /// </summary>
-    private (int[][] Grid, IReadOnlyList<LineWin> Lines) StartServer()
+    private void AssertNoScriptErrors()
     {
-        seed = Enumerable.Range(1, 1000).First(s => SlotMachine.Evaluate(new SlotMachine(new Random(s)).Draw(), Bet).Count > 0);
-        var grid = new SlotMachine(new Random(seed)).Draw();
-        server = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = "", Seed = seed });
-        server.Players.LogIn(Util.GetEquipmentCode());
-        Assert.True(server.Players.TrySettle(Util.GetEquipmentCode(), 0, Credited, out _));
-        AppConst.SocketAddress = "127.0.0.1";
-        AppConst.SocketPort = server.Port;
-        return (grid, SlotMachine.Evaluate(grid, Bet));
+        Assert.Empty(hall.Errors());
+        Assert.DoesNotContain(hall.Lines(), l => l.Contains("Lua error", StringComparison.Ordinal));
     }
 
-    private static string Balance(long balance) => "Balance: " + balance.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    [Fact]
+    public void The_tile_downloads_the_slots_which_open_on_their_opening_grid_and_go_back_to_the_hall()
+    {
+        OpenSlots();
 
-    private bool Spinning() => (bool)hall.Lua.DoString("return FruitSlots.spinning")![0]!;
+        Assert.Equal(1, hall.Server.Hits("QuorvaleResThree/Android/fruitslots/reels.lo"));
+        Assert.False(hall.Find(Lobby).ActiveSelf);
+        Assert.Equal(Balance(PlayerStore.StartingBalance), hall.Text(Slots + "/Balance"));
+        Assert.Equal("Bet 100", hall.Text(Slots + "/Bet"));
+        Assert.Equal(140f, Roll.pageHeight);
+        Assert.Equal([[6, 1, 2], [7, 4, 3], [0, 7, 4], [1, 2, 5], [2, 5, 6]], Shown());
+
+        hall.Click(Slots + "/BetUp");
+        hall.Click(Slots + "/BetUp");
+        Assert.Equal("Bet 500", hall.Text(Slots + "/Bet"));
+        hall.Click(Slots + "/BackButton");
+        Assert.Equal(2, hall.Count("hall ready"));
+        Assert.Null(hall.TryFind(Slots));
+        AssertNoScriptErrors();
+    }
 
     [Fact]
     public void A_spin_reaches_the_sample_server_and_the_reels_rest_on_its_symbols_with_its_win_and_balance()
     {
-        hall.Start();
-        var (grid, lines) = StartServer();
+        var grid = new SlotMachine(new Random(Seed)).Draw();
+        var lines = SlotMachine.Evaluate(grid, Bet);
         var win = lines.Sum(l => l.Win);
-        var start = PlayerStore.StartingBalance + Credited;
-        hall.Click(Lobby + "/Tiles/FruitSlotsTile");
-        hall.WaitForLog("slots ready");
-        hall.Client.WaitUntil(() => hall.Text(Slots + "/Balance") == Balance(start), () => "the log-in balance never showed: " + hall.Text(Slots + "/Balance") + " :: " + string.Join(" | ", hall.Lines().TakeLast(15)));
+        OpenSlots();
+        // Credited on the server alone: only the server's answer can bring it to the screen.
+        var device = AppConst.EquipmentCode;
+        hall.GameServer.Players.CreditOrder(device, "gift", Credited, out _);
+        var after = PlayerStore.StartingBalance + Credited - Bet + win;
 
         hall.Click(Slots + "/SpinButton");
         hall.Client.WaitUntil(() => Roll.GetIsRunning(), "the reels never all spun");
@@ -92,9 +95,9 @@ public sealed class FruitSlotsTests : IAsyncLifetime
 
         Assert.All(Roll.voList!, column => Assert.Equal(ViewportRollState.STOPPED, column.state));
         Assert.Equal(grid, Shown());
-        Assert.Equal(start - Bet + win, server!.Players.BalanceOf(Util.GetEquipmentCode()));
-        Assert.Equal(Balance(start - Bet + win), hall.Text(Slots + "/Balance"));
-        Assert.Equal(1, hall.Count($"spin done: win {win}, balance {start - Bet + win}, {lines.Count} winning lines"));
+        Assert.Equal(after, hall.GameServer.Players.BalanceOf(device));
+        Assert.Equal(Balance(after), hall.Text(Slots + "/Balance"));
+        Assert.Equal(1, hall.Count($"spin done: win {win}, balance {after}, {lines.Count} winning lines"));
         var log = hall.Lines();
         Assert.True(log.FindIndex(l => l.Contains("slots ready", StringComparison.Ordinal)) < log.FindIndex(l => l.Contains("spin done", StringComparison.Ordinal)));
 
@@ -108,56 +111,28 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         var counter = hall.Find(Slots + "/Win").GetComponent<TextRoll>()!;
         Assert.Equal(win, counter.m_Target);
         hall.Client.WaitUntil(() => !counter.m_IsBegin, "the win never finished counting");
-        Assert.Equal(win.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Text);
-        Assert.Empty(hall.Errors());
-        Assert.DoesNotContain(hall.Lines(), l => l.Contains("Lua error", StringComparison.Ordinal));
+        Assert.Equal(win.ToString(CultureInfo.InvariantCulture), counter.Text);
+        AssertNoScriptErrors();
 
         hall.Click(Slots + "/BackButton");
-        Assert.Equal(Balance(start - Bet + win), hall.Text(Lobby + "/Player/Balance"));
+        hall.Client.WaitUntil(() => hall.Text(Lobby + "/Player/Balance") == Balance(after), () => "the hall shows " + hall.Text(Lobby + "/Player/Balance"));
     }
 
     [Fact]
-    public async Task With_the_server_gone_a_spin_says_so_and_the_balance_stays_as_it_was()
+    public void With_the_server_gone_a_spin_says_so_and_the_balance_stays_as_it_was()
     {
-        hall.Start();
-        StartServer();
-        var start = Balance(PlayerStore.StartingBalance + Credited);
-        hall.Click(Lobby + "/Tiles/FruitSlotsTile");
-        hall.WaitForLog("slots ready");
-        hall.Client.WaitUntil(() => hall.Text(Slots + "/Balance") == start, "the log-in balance never showed");
+        OpenSlots();
+        var shown = hall.Text(Slots + "/Balance");
 
-        await server!.DisposeAsync();
-        server = null;
-        hall.Client.WaitUntil(() => (string)hall.Lua.DoString("return FruitSlotsServer.state")![0]! == "offline", "the slots never noticed the server had gone");
+        hall.StopGameServer();
+        hall.Client.WaitUntil(() => hall.Lua.DoString("return Network.player == nil")![0] is true, "the hall never noticed the server had gone");
         hall.Click(Slots + "/SpinButton");
 
         Assert.Equal("The game server is not reachable; your balance is unchanged.", hall.Text(Slots + "/Message"));
-        Assert.Equal(start, hall.Text(Slots + "/Balance"));
-        Assert.False(Spinning());
+        Assert.Equal(shown, hall.Text(Slots + "/Balance"));
+        Assert.False(hall.Lua.DoString("return FruitSlots.spinning")![0] is true);
         Assert.All(Roll.voList!, column => Assert.Equal(ViewportRollState.NONE, column.state));
         hall.Client.Settle();
         Assert.Equal(0, hall.Count("spin done"));
-    }
-
-    [Fact]
-    public void The_tile_downloads_the_slots_which_open_on_their_opening_grid_and_go_back_to_the_hall()
-    {
-        OpenSlots();
-
-        Assert.Equal(1, hall.Server.Hits("QuorvaleResThree/Android/fruitslots/reels.lo"));
-        Assert.False(hall.Find(Lobby).ActiveSelf);
-        Assert.Equal("Balance: 125,000", hall.Text(Slots + "/Balance"));
-        Assert.Equal("Bet 100", hall.Text(Slots + "/Bet"));
-        Assert.Equal(140f, Roll.pageHeight);
-        Assert.Equal([[6, 1, 2], [7, 4, 3], [0, 7, 4], [1, 2, 5], [2, 5, 6]], Shown());
-
-        hall.Click(Slots + "/BetUp");
-        hall.Click(Slots + "/BetUp");
-        Assert.Equal("Bet 500", hall.Text(Slots + "/Bet"));
-        hall.Click(Slots + "/BackButton");
-        Assert.Equal(2, hall.Count("hall ready"));
-        Assert.Null(hall.TryFind(Slots));
-        Assert.Empty(hall.Errors());
-        Assert.DoesNotContain(hall.Lines(), l => l.Contains("Lua error", StringComparison.Ordinal));
     }
 }

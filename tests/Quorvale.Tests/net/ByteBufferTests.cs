@@ -79,10 +79,13 @@ public sealed class ByteBufferTests
             b:WriteFloat(1.5)
             b:WriteLong(125000)
             b:WriteBuffer("a\0\255")
+            b:WriteBuffer("z\1")
             local r = ByteBuffer(b:ToBytes())
-            return r:ReadInt() .. " " .. r:ReadString() .. " " .. r:ReadFloat() .. " " .. tostring(r:ReadLong())
+            local text = r:ReadInt() .. " " .. r:ReadString() .. " " .. r:ReadFloat() .. " " .. tostring(r:ReadLong())
                 .. " " .. r:ReadInt() .. ":" .. r:ReadByte() .. "," .. r:ReadByte() .. "," .. r:ReadByte()
+            local block = r:ReadBuffer()
+            return text .. " " .. type(block) .. " " .. #block .. " " .. tostring(block == "z\1")
             """)!;
-        Assert.Equal("2001 FruitSlots 1.5 125000 3:97,0,255", bytes);
+        Assert.Equal("2001 FruitSlots 1.5 125000 3:97,0,255 string 2 true", bytes);
     }
 }

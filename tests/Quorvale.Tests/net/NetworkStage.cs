@@ -34,6 +34,7 @@ public sealed class NetworkStage : IDisposable
         GameLogger.WriteLog = true;
         BuildSettings.Current = new BuildSettings { SocketEventsPerFrame = eventsPerFrame };
         AppConst.ApplyBuildSettings(BuildSettings.Current);
+        AppConst.AESEncryptBol = 1;
         Facade.Reset();
         Facade.Instance.RegisterCommand(SocketCommand.MessageName, () => new SocketCommand());
         Host = new HeadlessHost();
@@ -52,7 +53,7 @@ public sealed class NetworkStage : IDisposable
 
     public SocketClient Socket => Network.SocketClient;
 
-    public object? Eval(string code) => Lua.Machine!.DoString(code, "eval")?[0];
+    public object? Eval(string code) => Lua.Machine!.DoString(code, "eval")?.FirstOrDefault();
 
     /// <summary>The event ids Network.OnSocket received, in order.</summary>
     public List<int> Ids() => Numbers("return table.concat((function() local t = {} for _, c in ipairs(Calls) do if c.id then t[#t + 1] = c.id end end return t end)(), ',')");
@@ -64,8 +65,11 @@ public sealed class NetworkStage : IDisposable
         return text.Length == 0 ? [] : text.Split(',').ToList();
     }
 
-    public void RunUntil(Func<bool> condition, string what) =>
-        Assert.True(Host.RunUntilRealTime(condition, TimeSpan.FromSeconds(20)), what + "; Network.OnSocket saw " + string.Join(",", Ids()));
+    public void RunUntil(Func<bool> condition, string what) => RunUntil(condition, () => what);
+
+    /// <summary>As above, with a description made after the wait, so it can tell what the run came to.</summary>
+    public void RunUntil(Func<bool> condition, Func<string> describe) =>
+        Assert.True(Host.RunUntilRealTime(condition, TimeSpan.FromSeconds(20)), describe() + "; Network.OnSocket saw " + string.Join(",", Ids()));
 
     public List<string> Lines(LogLevel? level = null)
     {

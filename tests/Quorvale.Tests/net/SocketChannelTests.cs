@@ -150,6 +150,18 @@ public sealed class SocketChannelTests : IDisposable
     }
 
     [Fact]
+    public void A_port_that_is_not_a_tcp_port_is_logged_and_queues_nothing()
+    {
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = 70000;
+        stage.Network.SendConnect();
+        Settle();
+
+        Assert.Contains(stage.Lines(LogLevel.Error), l => l.Contains("The game server port 70000 is not a TCP port.", StringComparison.Ordinal));
+        Assert.Empty(stage.Ids());
+    }
+
+    [Fact]
     public void A_refused_connect_gives_104_without_a_buffer()
     {
         var unused = new TcpListener(IPAddress.Loopback, 0);

@@ -21,7 +21,7 @@ end
 
 function FruitSlots.Open()
     require("Logic/FruitSlotsServer")
-    FruitSlotsServer.Connect()
+    FruitSlotsServer.Listen()
     LuaHelper.GetPanelManager():CreatePanel("Reels", FruitSlots.OnCreated)
 end
 
@@ -29,7 +29,7 @@ function FruitSlots.OnCreated(panel)
     FruitSlots.panel = panel
     FruitSlots.betIndex = 3
     FruitSlots.spinning = false
-    FruitSlots.balance = Hall.player.balance
+    FruitSlots.balance = Network.player ~= nil and Network.player.balance or nil
     local tp = LuaHelper.GetTPManager()
     FruitSlots.sprites = {}
     for id, name in pairs(FruitSlots.symbolNames) do
@@ -101,7 +101,8 @@ function FruitSlots.ShowBet()
 end
 
 function FruitSlots.ShowBalance()
-    Ui.SetText(FruitSlots.panel, "Balance", "Balance: " .. Ui.Thousands(FruitSlots.balance))
+    local balance = FruitSlots.balance ~= nil and Ui.Thousands(FruitSlots.balance) or "-"
+    Ui.SetText(FruitSlots.panel, "Balance", "Balance: " .. balance)
 end
 
 function FruitSlots.Say(text)
@@ -114,7 +115,7 @@ function FruitSlots.Spin()
         return
     end
     local bet = FruitSlots.bets[FruitSlots.betIndex]
-    if bet > FruitSlots.balance then
+    if FruitSlotsServer.Online() and bet > FruitSlots.balance then
         FruitSlots.Say("Not enough balance for a bet of " .. bet)
         return
     end
@@ -173,7 +174,6 @@ end
 
 -- The balance the server announces (after log-in, after every played spin); a spinning reel shows it once at rest.
 function FruitSlots.OnBalance(balance)
-    Hall.player.balance = balance
     if FruitSlots.panel ~= nil and not FruitSlots.spinning then
         FruitSlots.balance = balance
         FruitSlots.ShowBalance()
@@ -221,7 +221,6 @@ function FruitSlots.Finish()
 
     FruitSlots.lastGrid = result.grid
     FruitSlots.balance = result.balance
-    Hall.player.balance = result.balance
     FruitSlots.ShowBalance()
     local texts = {}
     for _, line in ipairs(result.lines) do

@@ -1,55 +1,44 @@
--- FruitSlots' dialogue with the game server: connect and log in as a guest, send spins, read their results, and
--- tell the slots when the balance changes or the server is gone. Messages reach it through Network.OnSocket.
+-- FruitSlots' part of the game-server dialogue: spins go out through the hall's network script, and the slots hear
+-- the spin results, the balance and a lost connection through its listeners.
 FruitSlotsServer = FruitSlotsServer or {}
 
-local CONNECTED, EXCEPTION, DISCONNECTED, CONNECT_FAILED = 101, 102, 103, 104
-local LOGIN, LOGIN_RESULT, HEARTBEAT, HEARTBEAT_ANSWER, BALANCE = 1001, 1002, 1003, 1004, 1005
-local SPIN, SPIN_RESULT, ERROR = 2001, 2002, 9001
+local Ids = Network.Ids
 
--- "offline" (no connection), "connecting" (asked, waiting for the log-in result) or "online".
-FruitSlotsServer.state = FruitSlotsServer.state or "offline"
-
--- Connects to the address the settings put in AppConst, unless a connection is there or on its way.
-function FruitSlotsServer.Connect()
-    FruitSlotsServer.Hook()
-    if FruitSlotsServer.state ~= "offline" then
+function FruitSlotsServer.Listen()
+    if FruitSlotsServer.listening then
         return
     end
-    if AppConst.SocketAddress == "" then
-        print("FruitSlots: no game server is configured (Quorvale:GameServerHost)")
-        return
+    FruitSlotsServer.listening = true
+    Network.Listen(Ids.SpinResult, function(buffer) FruitSlots.OnSpinResult(FruitSlotsServer.ReadSpinResult(buffer)) end)
+    -- The network script has read these already; the player it keeps carries the balance.
+    Network.Listen(Ids.LoginResult, FruitSlotsServer.OnPlayer)
+    Network.Listen(Ids.BalanceChanged, FruitSlotsServer.OnPlayer)
+    Network.Listen(Ids.Error, function() FruitSlots.OnSpinResult({ ok = false, error = "the game server refused the message" }) end)
+    for _, id in ipairs({ Ids.Exception, Ids.Disconnect, Ids.ConnectOutTime }) do
+        Network.Listen(id, FruitSlots.OnServerLost)
     end
-    FruitSlotsServer.state = "connecting"
-    LuaHelper.GetNetManager():SendConnect()
 end
 
--- Sends a spin; false when there is no connection to send it on (a new connection is started for the next one).
+function FruitSlotsServer.Online()
+    return Network.player ~= nil
+end
+
+function FruitSlotsServer.OnPlayer()
+    if Network.player ~= nil then
+        FruitSlots.OnBalance(Network.player.balance)
+    end
+end
+
+-- Sends a spin; false when no logged-in connection is there to send it on.
 function FruitSlotsServer.Spin(bet)
-    if FruitSlotsServer.state ~= "online" then
-        FruitSlotsServer.Connect()
+    if not FruitSlotsServer.Online() then
         return false
     end
-    FruitSlotsServer.sendFailed = false
-    FruitSlotsServer.Send(SPIN, function(body)
+    Network.Send(Ids.SlotSpin, function(body)
         body:WriteString("FruitSlots")
         body:WriteInt(bet)
     end)
-    return not FruitSlotsServer.sendFailed
-end
-
--- A message is its id, then its body; a signed channel carries the body as one byte block, which the shell signs.
-function FruitSlotsServer.Send(id, writeBody)
-    local message = ByteBuffer()
-    message:WriteInt(id)
-    if AppConst.AESEncryptBol == 1 then
-        local body = ByteBuffer()
-        writeBody(body)
-        message:WriteBuffer(body:ToBytes())
-        body:Close()
-    else
-        writeBody(message)
-    end
-    LuaHelper.GetNetManager():SendMessage(message)
+    return true
 end
 
 function FruitSlotsServer.ReadSpinResult(buffer)
@@ -68,55 +57,4 @@ function FruitSlotsServer.ReadSpinResult(buffer)
         result.lines[i] = { index = buffer:ReadInt(), symbol = buffer:ReadInt(), count = buffer:ReadInt(), win = buffer:ReadLong() }
     end
     return result
-end
-
-function FruitSlotsServer.OnMessage(id, buffer)
-    if id == CONNECTED then
-        FruitSlotsServer.Send(LOGIN, function(body) body:WriteString(Util.GetEquipmentCode()) end)
-    elseif id == LOGIN_RESULT then
-        if buffer:ReadInt() == 1 then
-            FruitSlotsServer.state = "online"
-            local _, _, balance = buffer:ReadString(), buffer:ReadString(), buffer:ReadLong()
-            FruitSlots.OnBalance(balance)
-        else
-            FruitSlotsServer.state = "offline"
-        end
-    elseif id == HEARTBEAT then
-        local serverTime = buffer:ReadLong()
-        FruitSlotsServer.Send(HEARTBEAT_ANSWER, function(body) body:WriteLong(serverTime) end)
-    elseif id == BALANCE then
-        FruitSlots.OnBalance(buffer:ReadLong())
-    elseif id == SPIN_RESULT then
-        FruitSlots.OnSpinResult(FruitSlotsServer.ReadSpinResult(buffer))
-    elseif id == ERROR then
-        local code, text = buffer:ReadInt(), buffer:ReadString()
-        print(string.format("game server error %d: %s", code, text))
-        FruitSlots.OnSpinResult({ ok = false, error = text })
-    elseif id == EXCEPTION or id == DISCONNECTED or id == CONNECT_FAILED then
-        FruitSlotsServer.state = "offline"
-        FruitSlots.OnServerLost()
-    end
-end
-
--- The hall's network script keeps its own handling; the slots listen beside it.
-function FruitSlotsServer.Hook()
-    if FruitSlotsServer.hooked then
-        return
-    end
-    FruitSlotsServer.hooked = true
-    local onSocket = Network.OnSocket
-    Network.OnSocket = function(id, buffer)
-        FruitSlotsServer.OnMessage(id, buffer)
-        if onSocket ~= nil then
-            onSocket(id, buffer)
-        end
-    end
-    local onSendError = Network.SendMessageError
-    Network.SendMessageError = function(code)
-        FruitSlotsServer.sendFailed = true
-        FruitSlotsServer.state = "offline"
-        if onSendError ~= nil then
-            onSendError(code)
-        end
-    end
 end
