@@ -27,6 +27,8 @@ function Hall.OnCreated(panel)
     Hall.BindVolume(behaviour, "EffectsSlider", "GetSoundEffectVol", "SetEffectVol")
     behaviour:AddClick(Ui.Find(panel, "Tiles/DemoTile"), function() Hall.Play("demo") end)
     behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
+    behaviour:AddClick(Ui.Find(panel, "LeaderboardButton"), function() require("Logic/Leaderboard").Open() end)
+    behaviour:AddClick(Ui.Find(panel, "MailboxButton"), function() require("Logic/Mailbox").Open() end)
 
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
     Hall.panel:SetActive(true)
