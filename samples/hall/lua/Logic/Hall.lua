@@ -5,14 +5,9 @@ Hall = Hall or {}
 -- The sub-games the hall shows: `manifest` names the sub-game's file list ("demo.txt"), `list` its bundle list.
 Hall.games = {
     demo = { tile = "Tiles/DemoTile", manifest = "demo", list = "demo_bundles", open = function() Demo.Open() end },
-    FruitSlots = { tile = "Tiles/FruitSlotsTile" },
+    FruitSlots = { tile = "Tiles/FruitSlotsTile", manifest = "FruitSlots", list = "FruitSlots_bundles",
+        open = function() require("Logic/FruitSlots"); FruitSlots.Open() end },
 }
-
-local function withThousands(n)
-    local text = tostring(math.floor(n))
-    local grouped = text:reverse():gsub("(%d%d%d)", "%1,"):reverse()
-    return (grouped:gsub("^,", ""))
-end
 
 function Hall.Open()
     LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)
@@ -53,7 +48,7 @@ end
 function Hall.ShowPlayer(player)
     if player ~= nil then
         Ui.SetText(Hall.panel, "Player/Name", player.name)
-        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. withThousands(player.balance))
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. Ui.Thousands(player.balance))
         Hall.Opened()
     elseif Ui.Find(Hall.panel, "Player/Name"):GetComponent("TextLabel").Text == "" then
         Ui.SetText(Hall.panel, "Player/Name", "Guest")
