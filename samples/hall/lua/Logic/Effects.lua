@@ -110,7 +110,7 @@ ClickEffect = {}
 
 -- Called by the stage's ClickEffect with the point a tap met and the effect index (0, 1, 2 in turn).
 function ClickEffect.PlayEffect(x, y, z, index)
-    Effects.Burst(x, y, { name = "TapBurst", count = 18, speed = 2.2, lifetime = 0.45, size = 0.12, colour = TAP_COLOURS[index] })
+    Effects.Burst(x, y, { name = "TapBurst", count = 18, speed = 2.2, lifetime = 0.45, size = 0.22, colour = TAP_COLOURS[index] })
 end
 
 function Effects.FpsStored()

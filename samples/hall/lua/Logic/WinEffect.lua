@@ -43,7 +43,7 @@ function WinEffect.Play(cells, sprite)
         end
     end
     local x, y = Effects.StagePoint(640, 400)
-    Effects.Burst(x, y, { name = "WinBurst", count = 160, speed = 5, lifetime = 1.2, size = 0.16, colour = GOLD, gravity = -4 },
+    Effects.Burst(x, y, { name = "WinBurst", count = 160, speed = 5, lifetime = 1.2, size = 0.3, colour = GOLD, gravity = -4 },
         function() print("win effect done") end)
     print(string.format("win effect: %d coins", #cells * COINS_PER_CELL))
 end
