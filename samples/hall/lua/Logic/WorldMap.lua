@@ -6,6 +6,7 @@ local BUNDLE = "worldmap"
 local MAP = { x = -8000, width = 6, height = 3.6 }
 local BORDER_LAYER = 9
 local BORDER = 3
+local PICTURE_WIDTH, PICTURE_HEIGHT = 1280, 720
 
 function WorldMap.Open()
     LuaHelper.GetPanelManager():CreatePanel("Worldmap", WorldMap.OnCreated)
@@ -57,6 +58,11 @@ function WorldMap.OnCreated(panel)
     camera.Depth = 1
     camera.CullingMask = 1 -- the map layers; the borders stay unseen
     camera.BackgroundColor = Color(0.12, 0.3, 0.6, 1)
+    -- The camera draws into the panel's back picture, under the panel's title and buttons.
+    camera.TargetTexture = RenderTexture(PICTURE_WIDTH, PICTURE_HEIGHT)
+    local view = Ui.Find(panel, "View"):GetComponent("RawImage")
+    view.Texture = camera.TargetTexture
+    view.RaycastTarget = false
     local control = ReflectionHelper.AddComponent(eye, "MapCameraController")
     control._cameraMain = camera
     control._halfFOVTan = math.tan(math.rad(15))
