@@ -6,7 +6,10 @@ namespace Quorvale.Engine.Rendering;
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    private const int MaxPendingPasses = 64;
+
     private readonly Dictionary<RenderTexture, Texture> targets = new();
+    private readonly List<RenderPass> pending = new();
 
     /// <summary>The last frame drawn onto the screen, or null.</summary>
     public RenderFrame? LastFrame { get; private set; }
@@ -26,21 +29,52 @@ public sealed class NullRenderBackend : IRenderBackend
             FramesRendered++;
         }
 
+        // Render textures are painted only when pixels are read: a camera drawing into one every frame of a headless
+        // run would otherwise cost a full software paint per frame. A clearing pass makes the earlier ones moot,
+        // unless another pass still waiting draws that texture.
         foreach (var pass in frame.Passes.Where(p => p.Target is not null))
+        {
+            var target = pass.Target!;
+            if (pass.ClearColor is not null && !pending.Any(p => p.Target != target && Draws(p, target)))
+            {
+                pending.RemoveAll(p => p.Target == target);
+            }
+
+            pending.Add(pass);
+        }
+
+        if (pending.Count > MaxPendingPasses)
+        {
+            PaintPending();
+        }
+    }
+
+    private static bool Draws(RenderPass pass, RenderTexture texture) => pass.Commands.Any(c => ReferenceEquals(c.Texture, texture));
+
+    private void PaintPending()
+    {
+        foreach (var pass in pending)
         {
             var target = pass.Target!;
             if (!targets.TryGetValue(target, out var pixels))
             {
                 targets[target] = pixels = new Texture(target.Width, target.Height);
-                target.Unloaded += asset => targets.Remove((RenderTexture)asset);
+                target.Unloaded += asset =>
+                {
+                    targets.Remove((RenderTexture)asset);
+                    pending.RemoveAll(p => p.Target == asset);
+                };
             }
 
             SoftwarePainter.Paint(pixels, pass, targets);
         }
+
+        pending.Clear();
     }
 
     public Texture ReadPixels(RenderTexture? source, RectInt area)
     {
+        PaintPending();
         Texture full;
         if (source is not null)
         {
