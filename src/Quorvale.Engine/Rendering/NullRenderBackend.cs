@@ -6,10 +6,11 @@ namespace Quorvale.Engine.Rendering;
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
-    private const int MaxPendingPasses = 64;
+    private const int MaxWaitingCommands = 100_000;
 
     private readonly Dictionary<RenderTexture, Texture> targets = new();
-    private readonly List<RenderPass> pending = new();
+    private readonly Dictionary<RenderTexture, RenderPass> waiting = new();
+    private readonly HashSet<RenderTexture> watched = new();
 
     /// <summary>The last frame drawn onto the screen, or null.</summary>
     public RenderFrame? LastFrame { get; private set; }
@@ -22,7 +23,7 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
-        if (frame.Passes.Any(p => p.Target is null))
+        if (frame.Passes.Exists(p => p.Target is null))
         {
             // Off-screen renders (captures) leave the screen as it was.
             LastFrame = frame;
@@ -30,51 +31,75 @@ public sealed class NullRenderBackend : IRenderBackend
         }
 
         // Render textures are painted only when pixels are read: a camera drawing into one every frame of a headless
-        // run would otherwise cost a full software paint per frame. A clearing pass makes the earlier ones moot,
-        // unless another pass still waiting draws that texture.
-        foreach (var pass in frame.Passes.Where(p => p.Target is not null))
+        // run would otherwise cost a full software paint per frame. A texture's waiting drawing starts at its last
+        // clear; a pass that shows another texture paints that one first.
+        foreach (var pass in frame.Passes)
         {
-            var target = pass.Target!;
-            if (pass.ClearColor is not null && !pending.Any(p => p.Target != target && Draws(p, target)))
+            if (pass.Target is not { } target)
             {
-                pending.RemoveAll(p => p.Target == target);
+                continue;
             }
 
-            pending.Add(pass);
-        }
+            foreach (var command in pass.Commands)
+            {
+                if (command.Texture is RenderTexture shown && waiting.ContainsKey(shown))
+                {
+                    PaintWaiting();
+                    break;
+                }
+            }
 
-        if (pending.Count > MaxPendingPasses)
-        {
-            PaintPending();
+            if (!waiting.TryGetValue(target, out var drawing))
+            {
+                Watch(target);
+                waiting[target] = drawing = new RenderPass(target, pass.ClearColor, pass.Label);
+            }
+            else if (pass.ClearColor is not null)
+            {
+                drawing.Reset(target, pass.ClearColor, pass.Label);
+            }
+
+            drawing.Commands.AddRange(pass.Commands);
+            if (drawing.Commands.Count > MaxWaitingCommands)
+            {
+                PaintWaiting();
+            }
         }
     }
 
-    private static bool Draws(RenderPass pass, RenderTexture texture) => pass.Commands.Any(c => ReferenceEquals(c.Texture, texture));
-
-    private void PaintPending()
+    private void PaintWaiting()
     {
-        foreach (var pass in pending)
+        foreach (var (target, drawing) in waiting)
         {
-            var target = pass.Target!;
             if (!targets.TryGetValue(target, out var pixels))
             {
                 targets[target] = pixels = new Texture(target.Width, target.Height);
-                target.Unloaded += asset =>
-                {
-                    targets.Remove((RenderTexture)asset);
-                    pending.RemoveAll(p => p.Target == asset);
-                };
             }
 
-            SoftwarePainter.Paint(pixels, pass, targets);
+            SoftwarePainter.Paint(pixels, drawing, targets);
         }
 
-        pending.Clear();
+        waiting.Clear();
+    }
+
+    // An unloaded texture's pixels and waiting drawing go with it.
+    private void Watch(RenderTexture target)
+    {
+        if (watched.Add(target))
+        {
+            target.Unloaded += asset =>
+            {
+                var texture = (RenderTexture)asset;
+                targets.Remove(texture);
+                waiting.Remove(texture);
+                watched.Remove(texture);
+            };
+        }
     }
 
     public Texture ReadPixels(RenderTexture? source, RectInt area)
     {
-        PaintPending();
+        PaintWaiting();
         Texture full;
         if (source is not null)
         {
