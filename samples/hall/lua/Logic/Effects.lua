@@ -59,13 +59,14 @@ function Effects.Init()
     local fps = SceneObject("Fps")
     fps.Transform:SetParent(overlay.Transform, false)
     local rect = add(fps, "UiRect")
-    rect.AnchorMin = Vector2(0, 1)
-    rect.AnchorMax = Vector2(0, 1)
-    rect.Pivot = Vector2(0, 1)
-    rect.SizeDelta = Vector2(240, 40)
-    rect.AnchoredPosition = Vector2(16, -12)
+    -- The bottom right corner is free on every screen of the sample.
+    rect.AnchorMin = Vector2(1, 0)
+    rect.AnchorMax = Vector2(1, 0)
+    rect.Pivot = Vector2(1, 0)
+    rect.SizeDelta = Vector2(160, 28)
+    rect.AnchoredPosition = Vector2(-12, 2)
     local label = add(fps, "TextLabel")
-    label.FontSize = 24
+    label.FontSize = 20
     label.Color = Color(0.5, 1, 0.5, 1)
     label.RaycastTarget = false
     Effects.fpsLabel = label
