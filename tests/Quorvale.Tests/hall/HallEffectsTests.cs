@@ -87,7 +87,7 @@ public sealed class HallEffectsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_world_map_pans_by_dragging_stops_at_its_border_switches_maps_with_the_wheel_and_goes_back_to_the_hall()
+    public void The_world_map_pans_by_dragging_stops_at_its_border_switches_maps_with_the_wheel_or_a_pinch_and_goes_back_to_the_hall()
     {
         hall.Start();
         hall.Click(Lobby + "/WorldMapButton");
@@ -131,6 +131,28 @@ public sealed class HallEffectsTests : IAsyncLifetime
         hall.Host.RunFrame();
         Assert.Equal("Overview", hall.Text(Map + "/Zoom"));
         Assert.Equal(1, hall.Count("world map: overview"));
+
+        // On a phone two fingers spreading zoom in to the detailed map again.
+        var desktop = hall.Host.Engine.Device.Platform;
+        hall.Host.Engine.Device.Platform = DevicePlatform.Android;
+        var (left, right) = (middle - new Vector2(100, 0), middle + new Vector2(100, 0));
+        hall.Input.PointerDown(left, 1);
+        hall.Input.PointerDown(right, 2);
+        hall.Host.RunFrame();
+        for (var i = 1; i <= 40 && camera.distanceFromTarget > 2f; i++)
+        {
+            hall.Input.PointerMove(left - new Vector2(4 * i, 0), 1);
+            hall.Input.PointerMove(right + new Vector2(4 * i, 0), 2);
+            hall.Host.RunFrame();
+        }
+
+        hall.Input.PointerUp(left, 1);
+        hall.Input.PointerUp(right, 2);
+        hall.Host.RunFrame();
+        Assert.Equal(2f, camera.distanceFromTarget, 3);
+        Assert.Equal(2, hall.Count("world map: detailed"));
+        Assert.Equal("Detailed map", hall.Text(Map + "/Zoom"));
+        hall.Host.Engine.Device.Platform = desktop;
 
         hall.Click(Map + "/BackButton");
         Assert.Equal(2, hall.Count("hall ready"));

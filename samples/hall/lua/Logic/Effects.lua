@@ -23,6 +23,7 @@ function Effects.Init()
     local stage = SceneObject("EffectStage")
     stage.Layer = LAYER
     stage.Transform.Position = Vector3(STAGE.x, STAGE.y, 0)
+    stage:KeepAcrossSceneChanges()
     Effects.stage = stage
 
     local eye = SceneObject("EffectCamera")
@@ -46,6 +47,7 @@ function Effects.Init()
     Effects.click.mEffectCam = camera
 
     local overlay = SceneObject("EffectOverlay")
+    overlay:KeepAcrossSceneChanges()
     local canvas = add(overlay, "Canvas")
     canvas.SortingOrder = 100
     local picture = SceneObject("Picture")
@@ -70,7 +72,12 @@ function Effects.Init()
     label.Color = Color(0.5, 1, 0.5, 1)
     label.RaycastTarget = false
     Effects.fpsLabel = label
-    Effects.meter = LuaHelper.GetFPS() or add(SceneObject("FrameRateMeter"), "ShowFPS")
+    if LuaHelper.GetFPS() == nil then
+        local meter = SceneObject("FrameRateMeter")
+        meter:KeepAcrossSceneChanges()
+        add(meter, "ShowFPS")
+    end
+    Effects.meter = LuaHelper.GetFPS()
     Effects.ShowFps(Effects.FpsStored())
 end
 
