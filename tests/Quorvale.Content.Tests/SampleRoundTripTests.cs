@@ -69,7 +69,7 @@ public sealed class SampleRoundTripTests : IDisposable
         var bundles = OpenAll(output, scrambled);
         errors.Clear();
         Assert.Equal(
-            ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/leaderboard.lo", "hall/lobby.lo", "hall/mailbox.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
+            ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/leaderboard.lo", "hall/lobby.lo", "hall/mailbox.lo", "hall/worldmap.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
             bundles.Keys.Order(StringComparer.Ordinal));
         TemplateInstantiator.DefaultResolver = new BundleSetResolver(bundles.Values);
         try
@@ -79,6 +79,7 @@ public sealed class SampleRoundTripTests : IDisposable
             Assert.Empty(manifest.GetAllDependencies("fruitslots/reels.lo"));
             Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/leaderboard.lo"));
             Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/mailbox.lo"));
+            Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/worldmap.lo"));
             Assert.Empty(manifest.GetAllDependencies("loadprefabs.lo"));
             var gameManifest = bundles["fruitslots/fruitslots_abinfo"].LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["fruitslots/reels.lo"], gameManifest.GetAllAssetBundles());

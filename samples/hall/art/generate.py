@@ -372,3 +372,49 @@ wav(SLOTS + "spin.wav", 0.7, sweep(0.7, 0.45))
 wav(SLOTS + "reelstop.wav", 0.16, thunk(0.16, 0.7))
 win_length, win_sample = fanfare([523.25, 659.25, 783.99, 1046.5], 0.12, 0.7)
 wav(SLOTS + "win.wav", win_length, win_sample)
+
+
+def coin(size):
+    """A gold coin with a darker rim and a bright highlight, on a clear ground."""
+    def pixel(x, y):
+        r = size / 2
+        d = math.hypot(x + 0.5 - r, y + 0.5 - r)
+        alpha = 255 if d < r - 1 else max(0, (r - d) * 255)
+        shine = max(0.0, 1 - math.hypot(x - size * 0.35, y - size * 0.32) / (size * 0.4))
+        base = (190, 120, 20) if d > r * 0.78 else (245, 190, 40)
+        return tuple(c + (255 - c) * shine * 0.6 for c in base) + (alpha,)
+    return pixel
+
+
+png(SLOTS + "coinsheet.png", 40, 40, coin(40))
+write(SLOTS + "coin.sprite.json", (json.dumps({"name": "coin", "texture": "coinsheet", "rect": [0, 0, 40, 40]}, indent=1) + "\n").encode())
+
+WORLDMAP = "bundles/hall/worldmap/"
+MAP_WIDTH, MAP_HEIGHT = 600, 360
+ISLANDS = [(170, 150, 110, 80), (400, 210, 130, 90), (520, 90, 50, 40)]
+
+
+def on_island(x, y):
+    return any(((x - cx) / rx) ** 2 + ((y - cy) / ry) ** 2 < 1 for cx, cy, rx, ry in ISLANDS)
+
+
+def overview(x, y):
+    """The overview: blue sea, green islands with a sandy shore."""
+    if on_island(x, y):
+        return (60, 150, 60, 255)
+    if on_island(x - 4, y) or on_island(x + 4, y) or on_island(x, y - 4) or on_island(x, y + 4):
+        return (225, 205, 140, 255)
+    return (30, 80, 170, 255)
+
+
+def detailed(x, y):
+    """The detailed map: the same islands as town blocks between pale streets; the sea stays sea."""
+    if not on_island(x, y):
+        return (40, 95, 180, 255)
+    return (235, 225, 190, 255) if x % 20 < 3 or y % 20 < 3 else (160, 80, 55, 255)
+
+
+png(WORLDMAP + "mapoverview.png", MAP_WIDTH, MAP_HEIGHT, overview)
+png(WORLDMAP + "mapdetail.png", MAP_WIDTH, MAP_HEIGHT, detailed)
+for sprite, picture in (("overview", "mapoverview"), ("detail", "mapdetail")):
+    write(WORLDMAP + sprite + ".sprite.json", (json.dumps({"name": sprite, "texture": picture, "rect": [0, 0, MAP_WIDTH, MAP_HEIGHT]}, indent=1) + "\n").encode())

@@ -105,6 +105,8 @@ public static class LuaExposure
         (typeof(PayCallback), nameof(PayCallback)),
         (typeof(DownProject), nameof(DownProject)),
         (typeof(Engine.DeviceServices.StoreProduct), nameof(Engine.DeviceServices.StoreProduct)),
+        // Scripts define their own global table of this name (the tap effect's PlayEffect); components still bind.
+        (typeof(ClickEffect), nameof(ClickEffect)),
 
         // The engine
         (typeof(SceneObject), nameof(SceneObject)),
@@ -129,6 +131,12 @@ public static class LuaExposure
         (typeof(Sprite), nameof(Sprite)),
         (typeof(Texture), nameof(Texture)),
         (typeof(AudioClip), nameof(AudioClip)),
+        (typeof(StoredSettings), nameof(StoredSettings)),
+        (typeof(Engine.Rendering.RenderTexture), nameof(Engine.Rendering.RenderTexture)),
+        (typeof(Engine.Rendering.SpriteRenderer), nameof(Engine.Rendering.SpriteRenderer)),
+        (typeof(BoxCollider3D), nameof(BoxCollider3D)),
+        (typeof(Engine.Effects.ParticleSystem), nameof(Engine.Effects.ParticleSystem)),
+        (typeof(Engine.Effects.ParticleSystemRenderer), nameof(Engine.Effects.ParticleSystemRenderer)),
 
         // The user interface
         (typeof(UiRect), nameof(UiRect)),

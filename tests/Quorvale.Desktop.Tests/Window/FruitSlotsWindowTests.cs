@@ -7,7 +7,7 @@ using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
 namespace Quorvale.Desktop.Tests.Window;
 
-/// <summary>The sample hall in a window with the sample game server: FruitSlots spinning, then at rest on a win.</summary>
+/// <summary>The sample hall in a window with the sample game server: FruitSlots spinning, its win's coins and sparks, then at rest on the win.</summary>
 public sealed class FruitSlotsWindowTests : IAsyncLifetime
 {
     private const int Bet = 100;
@@ -22,6 +22,9 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-fruitslots-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> log = new();
+
+    // The win's pictures stay in the temp folder to look at.
+    private readonly string shots = Directory.CreateTempSubdirectory("qv-slots-win-").FullName;
     private ContentServer content = null!;
     private SampleGameServer game = null!;
     private IReadOnlyList<LineWin> lines = [];
@@ -88,11 +91,28 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
     private static bool Near(Color expected, Color actual, float tolerance = 0.04f) =>
         MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance && MathF.Abs(expected.B - actual.B) < tolerance;
 
+    /// <summary>Pixels over the reels' window that are gold in one picture and something else in the other.</summary>
+    private static int GoldOnlyIn(Texture shot, Texture other)
+    {
+        var count = 0;
+        for (var y = ReelsTop - 14; y < ReelsTop + 3 * Cell + 14; y++)
+        {
+            for (var x = ReelsLeft - 14; x < ReelsLeft + 4 * ColumnStep + Cell + 14; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                var gold = c.R > 0.8f && c.G > 0.5f && c.G < 0.85f && c.B < 0.35f;
+                count += gold && !Near(c, other.GetPixel(x, y), 0.1f) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>A point on the left edge of a cell's frame, halfway down.</summary>
     private static Color FrameEdge(Texture shot, int column, int row) => shot.GetPixel(ReelsLeft + column * ColumnStep + 1, ReelsTop + row * Cell + Cell / 2);
 
     [SkippableFact]
-    public void The_reels_are_drawn_spinning_and_then_at_rest_with_the_winning_line_lit()
+    public void The_reels_are_drawn_spinning_then_coins_and_sparks_fly_and_then_at_rest_with_the_winning_line_lit()
     {
         Requires.Display();
 
@@ -115,6 +135,10 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         var spinning = Shot(host, Path.Combine(folder, "spinning.png"));
         var offPage = roll.voList!.Select(column => column.runDistance % Cell).ToList();
         RunWhile(engine, () => !Logged("spin done"), "the spin never finished");
+        var midFlight = engine.Clock.FrameCount + 15;
+        RunWhile(engine, () => engine.Clock.FrameCount < midFlight, "the win's frames were not drawn");
+        var win = Shot(host, Path.Combine(shots, "slots-win.png"));
+        RunWhile(engine, () => !Logged("win effect done") || !Logged("coins back in the pool"), "the win's coins and sparks never finished");
         var settled = engine.Clock.FrameCount + 20;
         RunWhile(engine, () => engine.Clock.FrameCount < settled, "the frames after the spin were not drawn");
 
@@ -123,6 +147,11 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         // Spinning, the cells sit between page boundaries: a symbol's picture crosses the line between two rows.
         Assert.All(offPage, distance => Assert.NotEqual(0f, distance));
         Assert.All(roll.voList!, column => Assert.Equal(ViewportRollState.STOPPED, column.state));
+
+        // A quarter of a second into the win, coins and sparks fly over the reels in gold; at rest they are gone.
+        File.Copy(Path.Combine(folder, "rest.png"), Path.Combine(shots, "slots-rest.png"));
+        var flying = GoldOnlyIn(win, rest);
+        Assert.True(flying > 2000, $"{flying} pixels of flying gold over the reels in {shots}");
 
         // At rest, exactly the cells of the winning lines wear the gold frame; the others show the ivory window behind them.
         var lit = lines.SelectMany(l => Enumerable.Range(0, l.Count).Select(c => (c, SlotMachine.Paylines[l.LineIndex][c]))).ToHashSet();

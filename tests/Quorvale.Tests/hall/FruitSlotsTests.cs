@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Engine.Effects;
 using Quorvale.Engine.UI;
 using Quorvale.GameServer;
 
@@ -116,6 +117,46 @@ public sealed class FruitSlotsTests : IAsyncLifetime
 
         hall.Click(Slots + "/BackButton");
         hall.Client.WaitUntil(() => hall.Text(Lobby + "/Player/Balance") == Balance(after), () => "the hall shows " + hall.Text(Lobby + "/Player/Balance"));
+    }
+
+    [Fact]
+    public void A_win_sends_coins_from_the_winning_cells_into_the_pool_and_a_spark_burst_that_reports_once_and_removes_itself()
+    {
+        var lines = SlotMachine.Evaluate(new SlotMachine(new Random(Seed)).Draw(), Bet);
+        var cells = lines.SelectMany(l => Enumerable.Range(0, l.Count).Select(c => (c, SlotMachine.Paylines[l.LineIndex][c]))).Distinct().Count();
+        OpenSlots();
+        hall.Click(Slots + "/SpinButton");
+        hall.WaitForLog("spin done");
+
+        Assert.Equal(1, hall.Count($"win effect: {cells * 2} coins"));
+        var world = hall.Host.World;
+        List<SceneObject> Flying() => world.Roots.Where(r => r.Name == "Coin" && r.ActiveSelf).ToList();
+        var coins = Flying();
+        Assert.Equal(cells * 2, coins.Count);
+        // Each coin starts in the middle of a winning cell's row: 1.4 units apart on the effect stage, the top row at 1.76.
+        var rowHeights = new[] { 1.76f, 0.36f, -1.04f };
+        var burst = world.Roots.Single(r => r.Name == "WinBurst");
+        Assert.True(burst.GetComponent<ParticleSystem>()!.ParticleCount > 100);
+
+        // Mid-flight the coins are up in the air; then each lands 2 units below its start and goes back to the pool.
+        hall.RunSeconds(0.3);
+        var midFlight = coins.ToDictionary(c => c, c => c.Transform.Position.Y);
+        hall.Client.WaitUntil(() => hall.Count("coins back in the pool") > 0, "the coins never came back to the pool");
+        Assert.Empty(Flying());
+        Assert.All(coins, c => Assert.Contains(rowHeights, h => MathF.Abs(h - 2f - c.Transform.Position.Y) < 0.001f));
+        Assert.All(coins, c => Assert.True(midFlight[c] > c.Transform.Position.Y + 2f, "a coin hops up from its cell before it falls"));
+        Assert.Equal(1, hall.Count($"coins back in the pool: {cells * 2}"));
+        hall.Client.WaitUntil(() => hall.Count("win effect done") > 0, "the spark burst never finished");
+        hall.RunSeconds(0.5);
+        Assert.Equal(1, hall.Count("win effect done"));
+        Assert.True(burst.IsDestroyed);
+        AssertNoScriptErrors();
+
+        // The next win takes its coins from the pool instead of making new ones.
+        var pooled = world.Roots.Count(r => r.Name == "Coin");
+        hall.Lua.DoString("FruitSlots.Celebrate({ { index = 0, count = 3 } })");
+        Assert.Equal(3 * 2, Flying().Count);
+        Assert.Equal(Math.Max(pooled, 6), world.Roots.Count(r => r.Name == "Coin"));
     }
 
     [Fact]

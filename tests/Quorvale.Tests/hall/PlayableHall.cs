@@ -158,6 +158,26 @@ public sealed class PlayableHall : IAsyncDisposable
         Host.RunFrame();
     }
 
+    /// <summary>The input the hall reads, for steps a click does not cover (a drag, the wheel, touches).</summary>
+    public Engine.Input.InputState Input => render.Input;
+
+    /// <summary>Clicks a screen point (pixels from the top left), then runs a frame.</summary>
+    public void ClickScreen(Vector2 screen)
+    {
+        render.Input.Click(screen);
+        Host.RunFrame();
+    }
+
+    /// <summary>Runs frames until the engine clock has moved on by that many seconds.</summary>
+    public void RunSeconds(double seconds)
+    {
+        var until = Host.Engine.Clock.Time + seconds;
+        while (Host.Engine.Clock.Time < until)
+        {
+            Host.RunFrame();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         EngineLog.LineWritten -= Record;

@@ -231,6 +231,7 @@ function FruitSlots.Finish()
     if result.win > 0 then
         FruitSlots.win:ChangeText(0, result.win)
         sound("win")
+        FruitSlots.Celebrate(result.lines)
     end
     print(string.format("spin done: win %d, balance %d, %d winning lines", result.win, result.balance, #result.lines))
 end
@@ -256,6 +257,27 @@ function FruitSlots.LightLine(line)
             Ui.Find(cell.SceneObject, "Glow"):SetActive(true)
         end
     end
+end
+
+-- Coins fly from every winning cell, once per cell, over a burst of sparks.
+function FruitSlots.Celebrate(lines)
+    local cells, seen = {}, {}
+    for _, line in ipairs(lines) do
+        local rows = FruitSlots.paylines[line.index]
+        for c = 0, line.count - 1 do
+            local key = c * ROWS + rows[c + 1]
+            if not seen[key] then
+                seen[key] = true
+                cells[#cells + 1] = FruitSlots.CellPoint(c, rows[c + 1])
+            end
+        end
+    end
+    require("Logic/WinEffect").Play(cells, LuaHelper.GetTPManager():GetSprite(BUNDLE, "coin"))
+end
+
+-- The middle of a resting cell on the design screen (1280 x 720, origin bottom left), as the reel window lays it out.
+function FruitSlots.CellPoint(column, row)
+    return { x = 340 + 150 * column, y = 536 - 140 * row }
 end
 
 function FruitSlots.Back()

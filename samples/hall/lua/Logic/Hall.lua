@@ -29,6 +29,10 @@ function Hall.OnCreated(panel)
     behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
     behaviour:AddClick(Ui.Find(panel, "LeaderboardButton"), function() require("Logic/Leaderboard").Open() end)
     behaviour:AddClick(Ui.Find(panel, "MailboxButton"), function() require("Logic/Mailbox").Open() end)
+    behaviour:AddClick(Ui.Find(panel, "WorldMapButton"), Hall.OpenWorldMap)
+    require("Logic/Effects").Init()
+    Hall.ShowFpsSwitch()
+    behaviour:AddClick(Ui.Find(panel, "Settings/Box/FpsButton"), Hall.SwitchFps)
 
     Services.Install(panel)
 
@@ -81,6 +85,21 @@ function Hall.BindVolume(behaviour, name, get, set)
         sound[set](sound, value)
         Ui.SetText(Hall.panel, path .. "Value", Ui.Percent(value))
     end)
+end
+
+-- The frame-rate switch of the settings box; the choice is stored like the volumes.
+function Hall.ShowFpsSwitch()
+    Ui.SetText(Hall.panel, "Settings/Box/FpsButton/Label", Effects.FpsStored() and "On" or "Off")
+end
+
+function Hall.SwitchFps()
+    Effects.SetFps(not Effects.FpsStored())
+    Hall.ShowFpsSwitch()
+end
+
+function Hall.OpenWorldMap()
+    Hall.panel:SetActive(false)
+    require("Logic/WorldMap").Open()
 end
 
 function Hall.OpenSettings()
