@@ -1,6 +1,10 @@
 using Microsoft.Extensions.Configuration;
+using Quorvale.Content;
+using Quorvale.Desktop.Native;
+using Quorvale.Desktop.Scripting;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Logging;
 
 namespace Quorvale.Desktop;
 
@@ -9,6 +13,7 @@ public static class DesktopProgram
 {
     public static int Run(DesktopOptions options)
     {
+        NativeLog.Install();
         var configuration = BuildSettings.LoadConfiguration(AppContext.BaseDirectory, options.ConfigurationArgs.ToArray());
         var engineOptions = new EngineOptions();
         configuration.GetSection("Engine").Bind(engineOptions);
@@ -17,10 +22,29 @@ public static class DesktopProgram
             engineOptions.DataFolder = options.DataDir;
         }
 
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            EngineLog.Error(DisplayCheck.Advice(noDisplay));
+            return ExitCodes.UsageOrNoDisplay;
+        }
+
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath)
+        {
+            try
+            {
+                script = InputScript.Load(scriptPath);
+            }
+            catch (FormatException ex)
+            {
+                EngineLog.Error($"The input script cannot be played: {ex.Message}");
+                return ExitCodes.UsageOrNoDisplay;
+            }
+        }
+
         var window = DesktopSettings.From(configuration);
         engineOptions.ScreenWidth = window.Width;
         engineOptions.ScreenHeight = window.Height;
-
         BuildSettings.Current = BuildSettings.From(configuration);
         if (options.AcceptUpdates)
         {
@@ -28,33 +52,67 @@ public static class DesktopProgram
         }
 
         using var engine = new Engine.Engine(engineOptions);
-        using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
-        ShellStart.Prepare(BuildSettings.Current);
-        EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
-
+        using var logFile = OpenLogFile(engine.Device.PersistentDataFolder);
         using var limits = new RunLimits(engine.Clock, options.Frames, options.Until, options.TimeoutSeconds);
-        if (options.Headless)
+        using var signals = new StopSignals(limits);
+        EmbeddedContent? embedded;
+        try
         {
-            RunHeadless(engine, options.Fast, limits);
-            return limits.ExitCode;
+            embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
+        }
+        catch (ContentBuildException ex)
+        {
+            EngineLog.Error($"The embedded content cannot be built: {ex.Message}");
+            return ExitCodes.StartFailed;
         }
 
+        using (embedded)
+        {
+            ShellStart.Prepare(BuildSettings.Current);
+            EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
+            using var player = script is null ? null : new InputPlayer(script);
+            var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player) : RunWindow(engine, window, limits, player, options.Screenshot);
+            EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
+            return exitCode;
+        }
+    }
+
+    private static IDisposable? OpenLogFile(string dataFolder)
+    {
+        try
+        {
+            var file = RunLogFile.Create(dataFolder);
+            var added = EngineLog.AddProvider(file);
+            EngineLog.Info($"Log file of this run: {file.Path}");
+            return added;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"No log file for this run: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static int RunWindow(Engine.Engine engine, DesktopSettings window, RunLimits limits, InputPlayer? player, string? screenshot)
+    {
         using var host = new WindowHost(engine, window);
         if (!host.Open())
         {
-            return 1;
+            return ExitCodes.UsageOrNoDisplay;
         }
 
+        AddPlayer(engine, player);
         engine.UseAudio(RaylibAudioDevice.Open());
         ShellStart.BuildFirstScene();
-        host.Run(limits, options.Screenshot);
+        host.Run(limits, screenshot);
         return limits.ExitCode;
     }
 
-    private static void RunHeadless(Engine.Engine engine, bool fast, RunLimits limits)
+    private static int RunHeadless(Engine.Engine engine, bool fast, RunLimits limits, InputPlayer? player)
     {
         // Without a window the user interface still lays out, takes fed input and records what it would draw.
         Engine.Rendering.RenderSystem.For(engine);
+        AddPlayer(engine, player);
         ShellStart.BuildFirstScene();
         if (fast)
         {
@@ -66,6 +124,16 @@ public static class DesktopProgram
         else
         {
             new RealTimeHost(engine).Run(() => limits.Reached);
+        }
+
+        return limits.ExitCode;
+    }
+
+    private static void AddPlayer(Engine.Engine engine, InputPlayer? player)
+    {
+        if (player is not null)
+        {
+            engine.AddStage(player);
         }
     }
 }
