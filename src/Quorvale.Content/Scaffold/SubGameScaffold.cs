@@ -213,7 +213,7 @@ public static partial class SubGameScaffold
     private static readonly HashSet<string> Taken = new(StringComparer.Ordinal)
     {
         "Main", "Game", "Network", "Hall", "Ui", "GlobalListener", "Util", "AppConst", "LuaHelper", "ReflectionHelper",
-        "SceneObject", "Looper", "Demo",
+        "SceneObject", "Looper",
     };
 
     [GeneratedRegex("^[A-Z][A-Za-z0-9]{0,31}$")]
