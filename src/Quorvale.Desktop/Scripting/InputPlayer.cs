@@ -64,6 +64,10 @@ public sealed class InputPlayer : IFrameStage, IDisposable
             waitedFrames = 0;
             findingFor = 0;
             Arm();
+            if (next == steps.Count)
+            {
+                EngineLog.Info($"Input script: all {steps.Count} steps played.", Category);
+            }
             if (drag is not null)
             {
                 return;

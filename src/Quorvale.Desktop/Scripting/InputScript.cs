@@ -28,15 +28,13 @@ public sealed class InputScript
         foreach (var raw in lines)
         {
             number++;
-            var words = Words(StripComment(raw));
-            if (words.Count == 0)
-            {
-                continue;
-            }
-
             try
             {
-                steps.Add(Step(words));
+                var words = Words(StripComment(raw));
+                if (words.Count > 0)
+                {
+                    steps.Add(Step(words));
+                }
             }
             catch (FormatException ex)
             {

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Quorvale.Desktop.Tests;
+
+public sealed class ProcessControlTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("qv-control-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_what_to_do_and_exits_2()
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), env => env.Remove("DISPLAY"), "--frames", "5", "--data-dir", dataDir);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("Cannot open the window: there is no display (DISPLAY is not set).", result.Output);
+        Assert.Contains("--headless", result.Output);
+        Assert.Contains("xvfb-run", result.Output);
+    }
+
+    [Theory]
+    [InlineData(2, 130, "Ctrl+C")]
+    [InlineData(15, 143, "SIGTERM")]
+    public void A_stop_signal_ends_the_frame_loop_flushes_the_log_and_exits_with_the_signals_code(int signal, int exitCode, string name)
+    {
+        var info = DesktopProcess.StartInfo("--headless", "--data-dir", dataDir);
+        using var process = Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        using var started = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains("Quorvale starting", StringComparison.Ordinal) == true)
+            {
+                started.Set();
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromMinutes(1)), "the program started");
+            Assert.Equal(0, kill(process.Id, signal));
+            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), $"the program stops on {name}");
+            process.WaitForExit();
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.Equal(exitCode, process.ExitCode);
+        Assert.Contains($"{name}: stopping.", output.ToString());
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "logs"), "quorvale_*.log"));
+        Assert.Contains($"Quorvale stopped (exit code {exitCode}).", File.ReadAllText(log));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
