@@ -71,7 +71,7 @@ public static class DesktopProgram
             ShellStart.Prepare(BuildSettings.Current);
             EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
             using var player = script is null ? null : new InputPlayer(script);
-            var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player) : RunWindow(engine, window, limits, player, options.Screenshot);
+            var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player, window) : RunWindow(engine, window, limits, player, options.Screenshot);
             EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
             return exitCode;
         }
@@ -103,17 +103,17 @@ public static class DesktopProgram
 
         AddPlayer(engine, player);
         engine.UseAudio(RaylibAudioDevice.Open());
-        ShellStart.BuildFirstScene();
+        StartShell(window);
         host.Run(limits, screenshot);
         return limits.ExitCode;
     }
 
-    private static int RunHeadless(Engine.Engine engine, bool fast, RunLimits limits, InputPlayer? player)
+    private static int RunHeadless(Engine.Engine engine, bool fast, RunLimits limits, InputPlayer? player, DesktopSettings window)
     {
         // Without a window the user interface still lays out, takes fed input and records what it would draw.
         Engine.Rendering.RenderSystem.For(engine);
         AddPlayer(engine, player);
-        ShellStart.BuildFirstScene();
+        StartShell(window);
         if (fast)
         {
             while (!engine.Application.QuitRequested && !limits.Reached)
@@ -127,6 +127,12 @@ public static class DesktopProgram
         }
 
         return limits.ExitCode;
+    }
+
+    private static void StartShell(DesktopSettings window)
+    {
+        ShellStart.BuildFirstScene();
+        ErrorOverlay.Install(window.DeveloperOverlay);
     }
 
     private static void AddPlayer(Engine.Engine engine, InputPlayer? player)
