@@ -65,6 +65,11 @@ public static class DesktopProgram
             EngineLog.Error($"The embedded content cannot be built: {ex.Message}");
             return ExitCodes.StartFailed;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The embedded content cannot be served: {ex.Message}");
+            return ExitCodes.StartFailed;
+        }
 
         using (embedded)
         {

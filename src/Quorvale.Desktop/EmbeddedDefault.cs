@@ -52,8 +52,20 @@ public static class EmbeddedDefault
         }
 
         var source = SourceFolder(desktop);
-        var port = EmbeddedContent.IsPortFree(desktop.EmbeddedContentPort) ? desktop.EmbeddedContentPort : 0;
-        var embedded = EmbeddedContent.Start(source, Path.Combine(dataFolder, "embedded-content"), port, requestLog: line => EngineLog.Debug(line, Category));
+        var output = Path.Combine(dataFolder, "embedded-content");
+        EmbeddedContent embedded;
+        try
+        {
+            var port = EmbeddedContent.IsPortFree(desktop.EmbeddedContentPort) ? desktop.EmbeddedContentPort : 0;
+            embedded = EmbeddedContent.Start(source, output, port, requestLog: line => EngineLog.Debug(line, Category));
+        }
+        catch (IOException ex) when (ex.InnerException is System.Net.Sockets.SocketException or null)
+        {
+            // Another program took the port between the check and the start; any free one serves as well.
+            EngineLog.Debug($"Port {desktop.EmbeddedContentPort} was taken ({ex.Message}); serving on a free one.", Category);
+            embedded = EmbeddedContent.Start(source, output, 0, requestLog: line => EngineLog.Debug(line, Category));
+        }
+
         settings.ContentHost = $"http://127.0.0.1:{embedded.Server.Port}";
         if (settings.AndroidConfigUrl != embedded.ConfigUrl)
         {
