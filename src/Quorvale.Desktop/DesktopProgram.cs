@@ -72,6 +72,7 @@ public static class DesktopProgram
         }
 
         using (embedded)
+        using (embedded is not null && window.ReloadOnChange ? new DevelopmentReload(embedded, engine, () => ErrorOverlay.Install(window.DeveloperOverlay)) : null)
         {
             ShellStart.Prepare(BuildSettings.Current);
             EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");

@@ -17,6 +17,14 @@ public sealed class DesktopSettings
     /// <summary>A content source folder for the embedded server to build and serve instead of the sample hall.</summary>
     public string? EmbeddedContentSource { get; set; }
 
+    /// <summary>Builds the embedded content again on every saved change of its source and offers it at once (development).</summary>
+    public bool ReloadOnChange { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     /// <summary>Shows script and content errors after the hand-over in a panel over the game, with file, line and traceback.</summary>
     /// <remarks>On by default in a development build; a published build turns it off (quorvale.json), and players see a short message with a retry.</remarks>
     public bool DeveloperOverlay { get; set; } =
