@@ -2,8 +2,20 @@ using BenchmarkDotNet.Running;
 
 namespace Quorvale.Bench;
 
-/// <summary>Runs the benchmarks chosen on the command line (for example --filter '*LuaCall*').</summary>
+/// <summary>
+/// Runs the benchmarks chosen on the command line (for example --filter '*LuaCall*'), or, with "hotupdate" first, the
+/// hot-update harness beside curl and md5sum.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "hotupdate")
+        {
+            HotUpdateHarness.Run(args[1..]);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -49,15 +49,15 @@ public sealed class LibraryTests : IDisposable
     [InlineData("return cjson.encode('a\"b\\n/')", "\"a\\\"b\\n\\/\"")]
     [InlineData("return cjson.encode({ [1] = 'x', [2] = 'y' })", "[\"x\",\"y\"]")]
     [InlineData("return cjson.decode('\"\\\\u00e9\\\\ud83d\\\\ude00\"')", "é😀")]
-    [InlineData("return tostring(cjson.decode('[1.5e2]')[1])", "150.0")]
+    [InlineData("return tostring(cjson.decode('[1.5e2]')[1])", "150")]
     public void CjsonFollowsTheUsualRules(string code, string expected)
     {
         Assert.Equal(expected, Eval("local cjson = require 'cjson' " + code));
     }
 
     [Theory]
-    [InlineData("cjson.decode('{\"a\":1,}')", "Expected object key string but found 'object end' at character 8")]
-    [InlineData("cjson.decode('[1 2]')", "Expected comma or array end but found 'number' at character 4")]
+    [InlineData("cjson.decode('{\"a\":1,}')", "Expected object key string but found T_OBJ_END at character 8")]
+    [InlineData("cjson.decode('[1 2]')", "Expected comma or array end but found T_NUMBER at character 4")]
     [InlineData("cjson.decode('nope')", "Expected value but found invalid token at character 1")]
     [InlineData("cjson.encode({ f = print })", "Cannot serialise function: type not supported")]
     [InlineData("cjson.encode({ [1] = 1, [100] = 2 })", "Cannot serialise table: excessively sparse array")]

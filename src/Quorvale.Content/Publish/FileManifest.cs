@@ -40,30 +40,17 @@ public static class FileManifest
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 
-    /// <summary>Reads the lines clients read: blank lines skipped, fields trimmed; a line without three fields or with a bad size is an error.</summary>
+    /// <summary>Reads the lines clients read, with the client's own reader; any line a client would refuse is an error.</summary>
     /// <exception cref="FormatException">The line number and what is wrong.</exception>
     public static List<Line> Parse(string text)
     {
-        var lines = new List<Line>();
-        var number = 0;
-        foreach (var raw in text.TrimStart('\uFEFF').Split('\n'))
+        var (entries, problems) = Quorvale.Engine.ManifestReader.Read(text);
+        if (problems.Count > 0)
         {
-            number++;
-            if (string.IsNullOrWhiteSpace(raw))
-            {
-                continue;
-            }
-
-            var fields = raw.Split('|').Select(f => f.Trim()).ToArray();
-            if (fields.Length < 3 || !long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var size))
-            {
-                throw new FormatException($"line {number} is not \"name|md5|size\": {raw.Trim()}");
-            }
-
-            lines.Add(new Line(fields[0], fields[1], size));
+            throw new FormatException(problems[0].ToString());
         }
 
-        return lines;
+        return entries.Select(e => new Line(e.name, e.md5, e.size)).ToList();
     }
 
     public static string Md5File(string path)

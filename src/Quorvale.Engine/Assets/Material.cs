@@ -24,6 +24,21 @@ public sealed class Material : Asset
 
     public Dictionary<string, Texture> Textures { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Sets a named four-part value; "_MainTex_ST" is the main texture's scale (x, y) and offset (z, w).
+    /// </summary>
+    public void SetVector(string name, Vector4 value)
+    {
+        if (name == "_MainTex_ST")
+        {
+            MainTextureScale = new Vector2(value.X, value.Y);
+            MainTextureOffset = new Vector2(value.Z, value.W);
+            return;
+        }
+
+        Colors[name] = new Color(value.X, value.Y, value.Z, value.W);
+    }
+
     /// <summary>A copy whose values can change without touching the shared material.</summary>
     public Material Clone()
     {

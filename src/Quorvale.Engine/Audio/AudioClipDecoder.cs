@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quorvale.Engine;
 
-/// <summary>Reads channels, sample rate and length from the headers of WAV and OGG Vorbis files.</summary>
+/// <summary>Reads channels, sample rate and length from WAV headers and from OGG Vorbis streams.</summary>
 public static class AudioClipDecoder
 {
     private const ushort WaveFormatExtensible = 0xFFFE;
@@ -93,80 +93,28 @@ public static class AudioClipDecoder
 
     private static AudioClip DecodeOgg(string name, byte[] data)
     {
-        var first = ReadPage(data, 0) ?? throw new InvalidDataException($"OGG clip '{name}' has a damaged first page.");
-        var packet = data.AsSpan(first.BodyStart, first.BodyLength);
-        if (packet.Length < 30 || packet[0] != 1 || !HasTag(packet, 1, "vorbis"))
+        try
         {
-            throw new InvalidDataException($"OGG clip '{name}' is not Vorbis (no identification header on its first page).");
-        }
-
-        var channels = packet[11];
-        var rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(packet[12..]);
-        if (channels == 0 || rate <= 0)
-        {
-            throw new InvalidDataException($"OGG clip '{name}' declares {channels} channels at {rate} Hz.");
-        }
-
-        var lastGranule = LastGranule(data, first.Serial);
-        if (lastGranule is null)
-        {
-            throw new InvalidDataException($"OGG clip '{name}' has no page with a sample position.");
-        }
-
-        return new AudioClip(data, AudioFormat.Ogg, channels, rate, (double)lastGranule.Value / rate) { Name = name };
-    }
-
-    /// <summary>The sample position of the stream's last complete page, searched from the end of the file.</summary>
-    private static long? LastGranule(byte[] data, uint serial)
-    {
-        for (var at = data.Length - 27; at >= 0; at--)
-        {
-            if (data[at] != (byte)'O' || !HasTag(data, at, "OggS"))
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            var channels = reader.Channels;
+            var rate = reader.SampleRate;
+            if (channels <= 0 || rate <= 0)
             {
-                continue;
+                throw new InvalidDataException($"OGG clip '{name}' declares {channels} channels at {rate} Hz.");
             }
 
-            var page = ReadPage(data, at);
-            // -1 marks a page on which no packet ends; it says nothing about the length.
-            if (page is { } p && p.Serial == serial && p.Granule >= 0)
+            var frames = reader.TotalSamples;
+            if (frames <= 0)
             {
-                return p.Granule;
+                throw new InvalidDataException($"OGG clip '{name}' has no page with a sample position.");
             }
+
+            return new AudioClip(data, AudioFormat.Ogg, channels, rate, (double)frames / rate) { Name = name };
         }
-
-        return null;
-    }
-
-    private static OggPage? ReadPage(byte[] data, int at)
-    {
-        if (at + 27 > data.Length || !HasTag(data, at, "OggS") || data[at + 4] != 0)
+        catch (Exception ex) when (ex is not InvalidDataException and not OutOfMemoryException)
         {
-            return null;
+            throw new InvalidDataException($"OGG clip '{name}' is not a readable Vorbis stream: {ex.Message}", ex);
         }
-
-        int segments = data[at + 26];
-        var bodyStart = at + 27 + segments;
-        if (bodyStart > data.Length)
-        {
-            return null;
-        }
-
-        var bodyLength = 0;
-        for (var i = 0; i < segments; i++)
-        {
-            bodyLength += data[at + 27 + i];
-        }
-
-        if (bodyStart + bodyLength > data.Length)
-        {
-            return null;
-        }
-
-        return new OggPage(
-            BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(at + 6)),
-            BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 14)),
-            bodyStart,
-            bodyLength);
     }
 
     private static bool HasTag(ReadOnlySpan<byte> data, int at, string tag)
@@ -186,6 +134,4 @@ public static class AudioClipDecoder
 
         return true;
     }
-
-    private readonly record struct OggPage(long Granule, uint Serial, int BodyStart, int BodyLength);
 }

@@ -145,6 +145,29 @@ public sealed class Bundle : IAssetSource
         return bundle;
     });
 
+    /// <summary>
+    /// Opens a scrambled bundle file in the background: reading, descrambling and opening all run on a worker thread,
+    /// so the main thread only sees the completion.
+    /// </summary>
+    public static AsyncOperation<Bundle> OpenScrambledFileAsync(string path, uint key) => RunAsync<Bundle>(op =>
+    {
+        op.ReportProgress(0.1f);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Bundle '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
+
+        ContentScrambler.Scramble(bytes, key);
+        op.ReportProgress(0.5f);
+        return OpenMemory(bytes, path);
+    });
+
     /// <summary>Reads the stream now (so it may be closed when this returns) and opens the bundle on a worker thread.</summary>
     public static AsyncOperation<Bundle> OpenStreamAsync(Stream stream, string? sourceName = null)
     {
@@ -255,7 +278,11 @@ public sealed class Bundle : IAssetSource
             loaded.Clear();
         }
 
-        if (unloadAllLoadedObjects)
+        if (!unloadAllLoadedObjects)
+        {
+            LooseAssets.Add(assets);
+        }
+        else
         {
             foreach (var asset in assets)
             {

@@ -104,6 +104,11 @@ public sealed class BundleManifest : Asset
                 (IReadOnlyList<string>)Strings(b, "dependencies"),
                 (IReadOnlyList<string>)Strings(b, "allDependencies"))).ToList();
             var variantList = root.TryGetProperty("variants", out var v) ? v.EnumerateArray().Select(x => x.GetString()!).ToList() : [];
+            if (FindCycle(bundles) is { } cycle)
+            {
+                throw new FormatException($"{sourceName}: bundle dependencies form a cycle: {string.Join(" -> ", cycle)}");
+            }
+
             return new BundleManifest(bundles, variantList);
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
@@ -120,6 +125,63 @@ public sealed class BundleManifest : Asset
             variants,
         };
         return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    // Openers walk the lists recursively, so a cycle in either list would never end; both lists count as edges.
+    private static List<string>? FindCycle(List<(string Name, IReadOnlyList<string> Direct, IReadOnlyList<string> All)> bundles)
+    {
+        var edges = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, direct, all) in bundles)
+        {
+            if (!edges.TryGetValue(name, out var list))
+            {
+                edges[name] = list = new List<string>();
+            }
+
+            list.AddRange(direct);
+            list.AddRange(all);
+        }
+
+        var done = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var path = new List<string>();
+        var onPath = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        List<string>? Visit(string name)
+        {
+            if (onPath.Contains(name))
+            {
+                var from = path.FindIndex(p => string.Equals(p, name, StringComparison.OrdinalIgnoreCase));
+                return [.. path.Skip(from), name];
+            }
+
+            if (!done.Add(name))
+            {
+                return null;
+            }
+
+            path.Add(name);
+            onPath.Add(name);
+            foreach (var next in edges.GetValueOrDefault(name) ?? [])
+            {
+                if (Visit(next) is { } cycle)
+                {
+                    return cycle;
+                }
+            }
+
+            path.RemoveAt(path.Count - 1);
+            onPath.Remove(name);
+            return null;
+        }
+
+        foreach (var name in edges.Keys)
+        {
+            if (Visit(name) is { } cycle)
+            {
+                return cycle;
+            }
+        }
+
+        return null;
     }
 
     private static List<string> Strings(JsonElement e, string property) =>

@@ -24,6 +24,9 @@ public sealed class EngineOptions
     /// <summary>Seconds a web request may go without an answer or a new byte before it fails; 0 or less waits for ever.</summary>
     public double WebTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Seconds a whole web transfer may take, however steadily bytes arrive; 0 or less sets no limit.</summary>
+    public double WebDeadlineSeconds { get; set; } = 600;
+
     /// <summary>Screen size the headless host reports.</summary>
     public int ScreenWidth { get; set; } = 1280;
 

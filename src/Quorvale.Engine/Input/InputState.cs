@@ -15,6 +15,9 @@ public sealed class InputState
     private readonly Queue<PointerInput> pendingPointers = new();
     private readonly Dictionary<int, Vector2> pointerPositions = new();
     private readonly HashSet<int> pointersDown = new();
+    private readonly Dictionary<int, Vector2> movedThisFrame = new();
+    private readonly HashSet<int> wentDownThisFrame = new();
+    private readonly List<int> touches = new();
 
     /// <summary>Where the mouse (or the first touch) last was, in screen pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -63,6 +66,21 @@ public sealed class InputState
 
     public Vector2 PositionOf(int pointerId) => pointerPositions.GetValueOrDefault(pointerId);
 
+    /// <summary>How far a pointer moved during the happenings of this frame, in screen pixels (y down).</summary>
+    public Vector2 MovementOf(int pointerId) => movedThisFrame.GetValueOrDefault(pointerId);
+
+    /// <summary>True when the pointer moved this frame.</summary>
+    public bool MovedThisFrame(int pointerId) => movedThisFrame.ContainsKey(pointerId);
+
+    /// <summary>True when the pointer went down this frame.</summary>
+    public bool WentDown(int pointerId) => wentDownThisFrame.Contains(pointerId);
+
+    /// <summary>The scroll wheel's movement this frame (y: away from the user is positive).</summary>
+    public Vector2 ScrollThisFrame { get; private set; }
+
+    /// <summary>The touches held now (every pointer but the mouse), in the order they went down.</summary>
+    public IReadOnlyList<int> Touches => touches;
+
     /// <summary>Moves what was fed since the last frame into this frame and hands out the pointer happenings in order.</summary>
     internal List<PointerInput> BeginFrame()
     {
@@ -83,10 +101,22 @@ public sealed class InputState
         pendingPress.Clear();
         pendingRelease.Clear();
 
+        movedThisFrame.Clear();
+        wentDownThisFrame.Clear();
+        ScrollThisFrame = Vector2.Zero;
         var pointers = new List<PointerInput>(pendingPointers.Count);
         while (pendingPointers.TryDequeue(out var p))
         {
             pointers.Add(p);
+            if (p.Action == PointerAction.Move && pointerPositions.TryGetValue(p.PointerId, out var from) && from != p.ScreenPosition)
+            {
+                movedThisFrame[p.PointerId] = movedThisFrame.GetValueOrDefault(p.PointerId) + (p.ScreenPosition - from);
+            }
+            else if (p.Action == PointerAction.Scroll)
+            {
+                ScrollThisFrame += p.ScrollDelta;
+            }
+
             pointerPositions[p.PointerId] = p.ScreenPosition;
             if (p.PointerId == 0 || pointersDown.Count == 0 || pointersDown.Min() == p.PointerId)
             {
@@ -96,10 +126,16 @@ public sealed class InputState
             if (p.Action == PointerAction.Down)
             {
                 pointersDown.Add(p.PointerId);
+                wentDownThisFrame.Add(p.PointerId);
+                if (p.PointerId != 0 && !touches.Contains(p.PointerId))
+                {
+                    touches.Add(p.PointerId);
+                }
             }
             else if (p.Action == PointerAction.Up)
             {
                 pointersDown.Remove(p.PointerId);
+                touches.Remove(p.PointerId);
             }
         }
 

@@ -85,6 +85,67 @@ public sealed class Camera : Component
         return new Vector3(area.X + (nx + 1f) / 2f * area.Width, area.Y + (1f - ny) / 2f * area.Height, depth);
     }
 
+    /// <summary>Projects many world points onto a target of the given size with one view computed once.</summary>
+    internal Projection Projector(int targetWidth, int targetHeight)
+    {
+        var area = PixelRect(targetWidth, targetHeight);
+        Matrix4x4.Invert(Transform.LocalToWorld, out var view);
+        var aspect = area.Height > 0 ? area.Width / (float)area.Height : 1f;
+        return new Projection(view, area, aspect, Orthographic, OrthographicSize, 1f / MathF.Tan(FieldOfView * MathF.PI / 360f));
+    }
+
+    /// <summary>A camera's view onto one target, for projecting many points.</summary>
+    internal readonly record struct Projection(Matrix4x4 View, RectInt Area, float Aspect, bool Orthographic, float OrthographicSize, float Focal)
+    {
+        /// <summary>The point in target pixels, how many pixels one world unit spans there, and its distance in front.</summary>
+        public (Vector2 Screen, float PixelsPerUnit, float Depth) Project(Vector3 world)
+        {
+            var p = Vector3.Transform(world, View);
+            var depth = -p.Z;
+            float nx, ny, unitsToNdc;
+            if (Orthographic)
+            {
+                unitsToNdc = 1f / OrthographicSize;
+                nx = p.X * unitsToNdc / Aspect;
+                ny = p.Y * unitsToNdc;
+            }
+            else
+            {
+                var d = MathF.Max(depth, 1e-5f);
+                unitsToNdc = Focal / d;
+                nx = p.X * unitsToNdc / Aspect;
+                ny = p.Y * unitsToNdc;
+            }
+
+            var screen = new Vector2(Area.X + (nx + 1f) / 2f * Area.Width, Area.Y + (1f - ny) / 2f * Area.Height);
+            return (screen, unitsToNdc * Area.Height / 2f, depth);
+        }
+    }
+
+    /// <summary>The ray from the camera through a point of a target of the given size, in pixels (origin top-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen, int targetWidth, int targetHeight)
+    {
+        var area = PixelRect(targetWidth, targetHeight);
+        var aspect = area.Height > 0 ? area.Width / (float)area.Height : 1f;
+        var nx = area.Width > 0 ? (screen.X - area.X) / area.Width * 2f - 1f : 0f;
+        var ny = area.Height > 0 ? 1f - (screen.Y - area.Y) / area.Height * 2f : 0f;
+        var m = Transform.LocalToWorld;
+        Vector3 origin, direction;
+        if (Orthographic)
+        {
+            origin = Vector3.Transform(new Vector3(nx * OrthographicSize * aspect, ny * OrthographicSize, 0f), m);
+            direction = Vector3.TransformNormal(-Axes.Forward, m);
+        }
+        else
+        {
+            var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            origin = Transform.Position;
+            direction = Vector3.TransformNormal(new Vector3(nx * tan * aspect, ny * tan, -1f), m);
+        }
+
+        return new Ray(origin, Vector3.Normalize(direction));
+    }
+
     /// <summary>The camera's draws onto a target of the given size: renderers by render queue, then far to near.</summary>
     internal void Draw(World world, int targetWidth, int targetHeight, List<DrawCommand> into)
     {
@@ -100,7 +161,7 @@ public sealed class Camera : Component
             }
 
             var depth = WorldToScreenPoint(renderer.Transform.Position, targetWidth, targetHeight).Z;
-            if (depth < NearClip || depth > FarClip)
+            if (renderer.CullsByPosition && (depth < NearClip || depth > FarClip))
             {
                 continue;
             }

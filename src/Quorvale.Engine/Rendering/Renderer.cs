@@ -41,7 +41,10 @@ public abstract class Renderer : Component
 
     protected abstract Color Tint { get; }
 
-    internal void Build(Camera camera, int width, int height, Rect clip, List<DrawCommand> into)
+    /// <summary>False for renderers whose drawing does not stand at their object's position.</summary>
+    internal virtual bool CullsByPosition => true;
+
+    internal virtual void Build(Camera camera, int width, int height, Rect clip, List<DrawCommand> into)
     {
         var (min, max) = LocalBounds;
         var m = Transform.LocalToWorld;

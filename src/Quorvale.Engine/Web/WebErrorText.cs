@@ -15,6 +15,12 @@ internal static class WebErrorText
     public static string TimedOut(Uri uri, double seconds) =>
         $"No answer from {Server(uri)} for {seconds:0.#} seconds";
 
+    public static string PastDeadline(Uri uri, double seconds) =>
+        $"The transfer from {Server(uri)} took longer than {seconds:0.#} seconds";
+
+    public static string TooLarge(Uri uri, long maxBytes) =>
+        $"The answer from {Server(uri)} is larger than {maxBytes} bytes";
+
     public static string ConnectionLost(Uri uri) => $"The connection to {Server(uri)} was lost during the transfer";
 
     public static string ForFailure(Uri uri, HttpRequestException ex) => ex.HttpRequestError switch

@@ -13,6 +13,7 @@ public sealed class WebRequest : IDisposable
     private readonly Engine engine;
     private readonly Func<HttpContent>? createContent;
     private readonly Func<byte[], (object? Value, string Error)>? decode;
+    private readonly DownloadTarget? target;
     private readonly CancellationTokenSource abort = new();
     private WebRequestOperation? operation;
     private long pendingBytes;
@@ -20,14 +21,16 @@ public sealed class WebRequest : IDisposable
     private int progressPosted;
     private bool disposed;
 
-    private WebRequest(string url, HttpMethod method, Func<HttpContent>? createContent, Func<byte[], (object? Value, string Error)>? decode)
+    private WebRequest(string url, HttpMethod method, Func<HttpContent>? createContent, Func<byte[], (object? Value, string Error)>? decode, DownloadTarget? target = null)
     {
         engine = Engine.Current;
         Url = url ?? "";
         Method = method.Method;
         this.createContent = createContent;
         this.decode = decode;
+        this.target = target;
         TimeoutSeconds = engine.Options.WebTimeoutSeconds;
+        DeadlineSeconds = engine.Options.WebDeadlineSeconds;
     }
 
     /// <summary>A GET of <paramref name="url"/> with <paramref name="query"/>, when given, appended exactly as it is.</summary>
@@ -47,12 +50,29 @@ public sealed class WebRequest : IDisposable
     /// <summary>A GET whose PNG body is decoded (off the main thread) into <see cref="Texture"/>.</summary>
     public static WebRequest GetTexture(string url) => new(url, HttpMethod.Get, null, body => DecodeTexture(body, url));
 
+    /// <summary>
+    /// A GET whose body is streamed into the target's file as it arrives, with its MD5 computed on the way. When the
+    /// target holds a partial body from an earlier attempt and the server's entity tag still matches, only the rest is
+    /// asked for; otherwise the file starts over.
+    /// </summary>
+    public static WebRequest Download(string url, DownloadTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return new(url, HttpMethod.Get, null, null, target);
+    }
+
     public string Url { get; }
 
     public string Method { get; }
 
     /// <summary>Seconds without an answer or a new byte after which the transfer is given up; 0 or less waits for ever.</summary>
     public double TimeoutSeconds { get; set; }
+
+    /// <summary>Seconds the whole transfer may take, however steadily bytes trickle in; 0 or less sets no limit.</summary>
+    public double DeadlineSeconds { get; set; }
+
+    /// <summary>Largest body accepted, in bytes; a longer answer fails before it is read whole. 0 or less sets no limit.</summary>
+    public long MaxBytes { get; set; }
 
     public WebRequestResult Result { get; private set; }
 
@@ -85,6 +105,12 @@ public sealed class WebRequest : IDisposable
     public byte[]? Bytes { get; private set; }
 
     public string Text => Bytes is null ? "" : Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>The lower-case hex MD5 of a streamed download's whole file; "" for other requests and before success.</summary>
+    public string BodyMd5 { get; private set; } = "";
+
+    /// <summary>The file a streamed download went to, or null for other requests.</summary>
+    public string? FilePath => target?.FilePath;
 
     /// <summary>The decoded picture of a texture download.</summary>
     public Texture? Texture => Decoded as Texture;
@@ -156,10 +182,15 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> TransferAsync(Uri uri, CancellationToken abortToken)
     {
         using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, idle.Token);
+        using var whole = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, idle.Token, whole.Token);
         var limit = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        if (DeadlineSeconds > 0)
+        {
+            whole.CancelAfter(TimeSpan.FromSeconds(DeadlineSeconds));
+        }
 
-        // The limit restarts with every sign of life, so a slow but steady download is never cut off.
+        // The silence limit restarts with every sign of life; the deadline does not, so a trickle still ends.
         void StillAlive()
         {
             if (limit != Timeout.InfiniteTimeSpan)
@@ -177,18 +208,45 @@ public sealed class WebRequest : IDisposable
             }
 
             using var message = new HttpRequestMessage(new HttpMethod(Method), uri) { Content = createContent?.Invoke() };
+            var resumeFrom = AskForRest(message);
             using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             StillAlive();
             var code = (int)response.StatusCode;
+            var keep = KeptBytes(response, resumeFrom);
+            var length = response.Content.Headers.ContentLength;
+            var expected = length is { } n ? n + keep : -1;
+            if (MaxBytes > 0 && expected > MaxBytes)
+            {
+                return Outcome.Network(WebErrorText.TooLarge(uri, MaxBytes));
+            }
+
             await using var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            var body = await ReadAllAsync(stream, response.Content.Headers.ContentLength ?? -1, StillAlive, linked.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode
-                ? Decode(code, body)
-                : new Outcome(WebRequestResult.HttpError, code, WebErrorText.ForStatus(code, response.ReasonPhrase), body, null);
+            using var sink = OpenSink(response.IsSuccessStatusCode, keep, expected);
+            if (!await ReadAllAsync(stream, sink, expected, StillAlive, linked.Token).ConfigureAwait(false))
+            {
+                return Outcome.Network(WebErrorText.TooLarge(uri, MaxBytes));
+            }
+
+            var body = sink.Finish();
+            if (!response.IsSuccessStatusCode)
+            {
+                return new Outcome(WebRequestResult.HttpError, code, WebErrorText.ForStatus(code, response.ReasonPhrase), body, null, sink.Length);
+            }
+
+            if (sink is FileBodySink file)
+            {
+                return new Outcome(WebRequestResult.Success, code, "", null, null, sink.Length, file.Md5);
+            }
+
+            return Decode(code, body!);
         }
         catch (OperationCanceledException) when (abortToken.IsCancellationRequested)
         {
             return Outcome.Network(WebErrorText.Aborted);
+        }
+        catch (OperationCanceledException) when (whole.IsCancellationRequested)
+        {
+            return Outcome.Network(WebErrorText.PastDeadline(uri, DeadlineSeconds));
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested)
         {
@@ -198,9 +256,66 @@ public sealed class WebRequest : IDisposable
         {
             return Outcome.Network(WebErrorText.ForFailure(uri, ex));
         }
+        catch (LocalWriteException ex)
+        {
+            return Outcome.Network(ex.Message);
+        }
         catch (IOException) when (!uri.IsFile)
         {
             return Outcome.Network(WebErrorText.ConnectionLost(uri));
+        }
+    }
+
+    // A partial body with a known tag asks for the rest; If-Range makes a changed file come back whole.
+    private long AskForRest(HttpRequestMessage message)
+    {
+        if (target?.ETag is not { } tag || !File.Exists(target.FilePath))
+        {
+            return 0;
+        }
+
+        var have = new FileInfo(target.FilePath).Length;
+        if (have == 0)
+        {
+            return 0;
+        }
+
+        message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+        message.Headers.TryAddWithoutValidation("If-Range", tag);
+        return have;
+    }
+
+    // Only a 206 that starts exactly where the partial file ends keeps the partial file.
+    private long KeptBytes(HttpResponseMessage response, long resumeFrom)
+    {
+        if (target is null)
+        {
+            return 0;
+        }
+
+        target.ETag = response.Headers.ETag?.ToString();
+        var keep = response.StatusCode == System.Net.HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == resumeFrom
+            ? resumeFrom
+            : 0;
+        target.ResumedBytes = keep;
+        return keep;
+    }
+
+    // Error pages are small and read as text; only a successful streamed download goes to its file.
+    private WebBodySink OpenSink(bool success, long keep, long expected)
+    {
+        if (target is null || !success)
+        {
+            return new MemoryBodySink(expected);
+        }
+
+        try
+        {
+            return new FileBodySink(target.FilePath, keep);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LocalWriteException($"Cannot write {target.FilePath}: {ex.Message}");
         }
     }
 
@@ -209,8 +324,13 @@ public sealed class WebRequest : IDisposable
         try
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-            var body = await ReadAllAsync(file, file.Length, stillAlive, token).ConfigureAwait(false);
-            return Decode(0, body);
+            using var sink = new MemoryBodySink(file.Length);
+            if (!await ReadAllAsync(file, sink, file.Length, stillAlive, token).ConfigureAwait(false))
+            {
+                return Outcome.Network($"{path} is larger than {MaxBytes} bytes");
+            }
+
+            return Decode(0, sink.Finish()!);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -218,33 +338,45 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream, long expected, Action stillAlive, CancellationToken token)
+    /// <summary>Copies the body into the sink; false when it grows past <see cref="MaxBytes"/>.</summary>
+    private async Task<bool> ReadAllAsync(Stream stream, WebBodySink sink, long expected, Action stillAlive, CancellationToken token)
     {
-        ReportReceived(0, expected);
-        using var body = new MemoryStream(expected is > 0 and <= int.MaxValue ? (int)expected : 0);
+        ReportReceived(sink.Length, expected);
         var buffer = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            body.Write(buffer, 0, read);
+            try
+            {
+                await sink.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && sink is FileBodySink)
+            {
+                throw new LocalWriteException($"Cannot write {target!.FilePath}: {ex.Message}");
+            }
+
             stillAlive();
-            ReportReceived(body.Length, expected);
+            ReportReceived(sink.Length, expected);
+            if (MaxBytes > 0 && sink.Length > MaxBytes)
+            {
+                return false;
+            }
         }
 
-        return body.ToArray();
+        return true;
     }
 
     private Outcome Decode(int code, byte[] body)
     {
         if (decode is null)
         {
-            return new Outcome(WebRequestResult.Success, code, "", body, null);
+            return new Outcome(WebRequestResult.Success, code, "", body, null, body.LongLength);
         }
 
         var (value, error) = decode(body);
         return value is null
-            ? new Outcome(WebRequestResult.DecodeError, code, error, body, null)
-            : new Outcome(WebRequestResult.Success, code, "", body, value);
+            ? new Outcome(WebRequestResult.DecodeError, code, error, body, null, body.LongLength)
+            : new Outcome(WebRequestResult.Success, code, "", body, value, body.LongLength);
     }
 
     private static (object? Value, string Error) DecodeTexture(byte[] body, string url)
@@ -299,18 +431,22 @@ public sealed class WebRequest : IDisposable
         Error = outcome.Error;
         Bytes = outcome.Body;
         Decoded = outcome.Decoded;
-        if (outcome.Body is not null)
+        BodyMd5 = outcome.Md5;
+        if (outcome.Length > 0 || outcome.Body is not null)
         {
-            DownloadedBytes = outcome.Body.LongLength;
-            ExpectedBytes = Math.Max(ExpectedBytes, outcome.Body.LongLength);
+            DownloadedBytes = outcome.Length;
+            ExpectedBytes = Math.Max(ExpectedBytes, outcome.Length);
         }
 
         Result = outcome.Result;
         operation!.MarkFinished();
     }
 
-    private sealed record Outcome(WebRequestResult Result, int Code, string Error, byte[]? Body, object? Decoded)
+    private sealed record Outcome(WebRequestResult Result, int Code, string Error, byte[]? Body, object? Decoded, long Length = 0, string Md5 = "")
     {
         public static Outcome Network(string error) => new(WebRequestResult.NetworkError, 0, error, null, null);
     }
+
+    /// <summary>Writing a streamed body to its file failed: a local fault, reported with the path.</summary>
+    private sealed class LocalWriteException(string message) : Exception(message);
 }

@@ -1,14 +1,37 @@
 -- 32-bit bit operations; every result is a signed 32-bit integer, as scripts written for a 32-bit bit library expect.
 local bit = {}
 
-local function norm(x)
+local function typeName(x, present)
+    if not present then
+        return "no value"
+    end
+    return type(x)
+end
+
+-- Floats are rounded to the nearest integer, halves to even, and taken modulo 2^32, as the C library does.
+local function roundEven(n)
+    local r = math.floor(n + 0.5)
+    if r - n == 0.5 and r % 2 ~= 0 then
+        r = r - 1
+    end
+    return r
+end
+
+-- argument and present describe x for the error message; extra counts the frames between norm and the library function.
+local function norm(x, argument, present, extra)
     if math.type(x) ~= "integer" then
         local n = tonumber(x)
         if n == nil then
-            error("bad argument (number expected, got " .. type(x) .. ")", 3)
+            extra = extra or 0
+            local name = debug.getinfo(2 + extra, "n").name or "?"
+            error(string.format("bad argument #%d to '%s' (number expected, got %s)", argument or 1, name,
+                typeName(x, present ~= false)), 3 + extra)
         end
-        -- Floats are taken modulo 2^32 after rounding, like the classic library.
-        x = math.tointeger(math.floor(n + 0.5) % 4294967296) or 0
+        if n ~= n or n == math.huge or n == -math.huge then
+            x = 0
+        else
+            x = math.tointeger(roundEven(n % 4294967296) % 4294967296) or 0
+        end
     end
     x = x & 0xFFFFFFFF
     if x >= 0x80000000 then
@@ -17,16 +40,17 @@ local function norm(x)
     return x
 end
 
-local function fold(op, first, ...)
-    local r = norm(first)
-    for i = 1, select("#", ...) do
-        r = norm(op(r, norm((select(i, ...)))))
+local function fold(op, ...)
+    local count = select("#", ...)
+    local r = norm((...), 1, count >= 1, 1)
+    for i = 2, count do
+        r = norm(op(r, norm((select(i, ...)), i, true, 1)))
     end
     return r
 end
 
-function bit.tobit(x)
-    return norm(x)
+function bit.tobit(...)
+    return (norm((...), 1, select("#", ...) >= 1))
 end
 
 function bit.bnot(x)
@@ -34,15 +58,15 @@ function bit.bnot(x)
 end
 
 function bit.band(...)
-    return fold(function(a, b) return a & b end, ...)
+    return (fold(function(a, b) return a & b end, ...))
 end
 
 function bit.bor(...)
-    return fold(function(a, b) return a | b end, ...)
+    return (fold(function(a, b) return a | b end, ...))
 end
 
 function bit.bxor(...)
-    return fold(function(a, b) return a ~ b end, ...)
+    return (fold(function(a, b) return a ~ b end, ...))
 end
 
 function bit.lshift(x, n)
@@ -73,15 +97,18 @@ function bit.bswap(x)
     return norm(((v & 0xFF) << 24) | ((v & 0xFF00) << 8) | ((v >> 8) & 0xFF00) | (v >> 24))
 end
 
+-- n digits, upper case when n is negative, at most 8; no digits at all for 0.
 function bit.tohex(x, n)
-    n = n == nil and 8 or norm(n)
-    local digits = "%0" .. math.min(math.abs(n), 8) .. (n < 0 and "X" or "x")
-    local v = norm(x) & 0xFFFFFFFF
+    n = n == nil and 8 or norm(n, 2)
     local width = math.min(math.abs(n), 8)
+    if width == 0 then
+        return ""
+    end
+    local v = norm(x) & 0xFFFFFFFF
     if width < 8 then
         v = v & ((1 << (width * 4)) - 1)
     end
-    return string.format(digits, v)
+    return string.format("%0" .. width .. (n < 0 and "X" or "x"), v)
 end
 
 return setmetatable(bit, {

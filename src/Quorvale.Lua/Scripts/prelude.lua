@@ -26,59 +26,18 @@ math.pow = math.pow or function(x, y)
 end
 math.mod = math.mod or math.fmod
 string.gfind = string.gfind or string.gmatch
-
--- setfenv/getfenv are honoured for Lua functions that see globals through an _ENV upvalue; stack levels cannot be.
-local function envIndex(f)
-    local i = 1
-    while true do
-        local name = debug.getupvalue(f, i)
-        if name == "_ENV" then
-            return i
-        elseif name == nil then
-            return nil
-        end
-        i = i + 1
-    end
-end
-
-local function fenvTarget(f, name)
-    if type(f) ~= "function" then
-        error(name .. " is not supported on this machine for stack levels; pass a Lua function", 3)
-    end
-    return f
-end
-
-function getfenv(f)
-    if f == nil or f == 0 then
-        return _G
-    end
-    f = fenvTarget(f, "getfenv")
-    local i = envIndex(f)
-    if i == nil then
-        return _G
-    end
-    local _, env = debug.getupvalue(f, i)
-    return env
-end
-
-function setfenv(f, env)
-    f = fenvTarget(f, "setfenv")
-    local i = envIndex(f)
-    if i == nil then
-        error("setfenv: the function does not use globals, so it has no environment to set", 2)
-    end
-    -- Give the function its own _ENV cell so other functions sharing the old one keep their environment.
-    debug.upvaluejoin(f, i, function() return env end, 1)
-    return f
+table.setn = table.setn or function()
+    error("'setn' is obsolete", 2)
 end
 
 -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
 function print(...)
-    local parts = table.pack(...)
-    for i = 1, parts.n do
+    local count = select("#", ...)
+    local parts = { ... }
+    for i = 1, count do
         parts[i] = tostring(parts[i])
     end
-    host.log("info", table.concat(parts, "\t", 1, parts.n))
+    host.log("info", table.concat(parts, "\t", 1, count))
 end
 
 -- Every script is read through the host's installed reader.
@@ -94,15 +53,27 @@ local function chunkName(name)
     return "@" .. name
 end
 
+-- A 5.1 machine loads text with loadstring and sets an environment afterwards; later machines take both in load.
+local function loadBytes(bytes, name, mode, env)
+    if _VERSION == "Lua 5.1" then
+        local f, err = loadstring(bytes, name)
+        if f ~= nil and env ~= nil then
+            setfenv(f, env)
+        end
+        return f, err
+    end
+    if env ~= nil then
+        return load(bytes, name, mode or "bt", env)
+    end
+    return load(bytes, name, mode or "bt")
+end
+
 function loadfile(name, mode, env)
     local bytes, missing = readScript(name)
     if bytes == nil then
         return nil, "cannot open " .. tostring(name) .. missing
     end
-    if env ~= nil then
-        return load(bytes, chunkName(name), mode or "bt", env)
-    end
-    return load(bytes, chunkName(name), mode or "bt")
+    return loadBytes(bytes, chunkName(name), mode, env)
 end
 
 function dofile(name)
@@ -126,7 +97,7 @@ local function readerSearcher(module)
     if bytes == nil then
         return missing
     end
-    local f, err = load(bytes, chunkName(file))
+    local f, err = loadBytes(bytes, chunkName(file))
     if f == nil then
         error("error loading module '" .. module .. "' from script '" .. file .. "':\n\t" .. err, 2)
     end
@@ -134,15 +105,10 @@ local function readerSearcher(module)
 end
 
 -- The preload searcher stays first so built-in libraries resolve; file searchers give way to the reader.
-package.searchers = { package.searchers[1], readerSearcher }
+local searchers = package.searchers or package.loaders
+for i = #searchers, 2, -1 do
+    searchers[i] = nil
+end
+searchers[2] = readerSearcher
 package.path = ""
 package.cpath = ""
-
--- The handler host calls run under: a shell exception becomes its own text, and every message gets its traceback.
-local traceback = debug.traceback
-return function(e)
-    if type(e) ~= "string" then
-        e = host.describe(e) or tostring(e)
-    end
-    return traceback(e, 2)
-end

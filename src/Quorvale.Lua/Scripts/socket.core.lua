@@ -20,35 +20,64 @@ end
 tcp.__index = setmetatable({}, { __index = missing("tcp:") })
 local methods = tcp.__index
 
+-- The handle lives in the object itself; a closed object has none (raw access: a missing field is not an error).
 local function handle(self)
-    if self.handle == nil then
-        error("calling a method of a closed tcp object", 3)
-    end
-    return self.handle
+    return rawget(self, "handle")
 end
 
 function methods:settimeout(seconds)
-    return host.tcp_settimeout(handle(self), seconds)
+    local h = handle(self)
+    if h == nil then
+        return 1
+    end
+    return host.tcp_settimeout(h, seconds)
 end
 
 function methods:connect(address, port)
-    return host.tcp_connect(handle(self), address, math.tointeger(port) or port)
+    local h = handle(self)
+    if h == nil then
+        return nil, "closed"
+    end
+    return host.tcp_connect(h, address, math.tointeger(port) or port)
 end
 
+-- Sends data:sub(i, j) and gives the index of the last byte sent, then two nils; on failure nil, the reason and
+-- the index of the last byte that went out.
 function methods:send(data, i, j)
     data = tostring(data)
-    if i ~= nil or j ~= nil then
-        data = data:sub(i or 1, j or -1)
+    local size = #data
+    local first = math.tointeger(i == nil and 1 or (i < 0 and size + i + 1 or i)) or 1
+    local last = math.tointeger(j == nil and -1 or j) or -1
+    if last < 0 then
+        last = size + last + 1
     end
-    return host.tcp_send(handle(self), data)
+    first = math.max(first, 1)
+    last = math.min(last, size)
+    local h = handle(self)
+    if h == nil then
+        return nil, "closed", first - 1
+    end
+    if first > last then
+        return first - 1, nil, nil
+    end
+    local sent, err = host.tcp_send(h, data:sub(first, last))
+    if sent == nil then
+        return nil, err, first - 1
+    end
+    return first - 1 + sent, nil, nil
 end
 
 function methods:receive(pattern, prefix)
-    local data, err, partial = host.tcp_receive(handle(self), pattern or "*l")
-    if data == nil then
-        return nil, err, (prefix or "") .. (partial or "")
+    prefix = prefix or ""
+    local h = handle(self)
+    if h == nil then
+        return nil, "closed", prefix
     end
-    return (prefix or "") .. data
+    local data, err, partial = host.tcp_receive(h, pattern or "*l")
+    if data == nil then
+        return nil, err, prefix .. (partial or "")
+    end
+    return prefix .. data, nil, nil
 end
 
 function methods:setoption()
@@ -56,15 +85,17 @@ function methods:setoption()
 end
 
 function methods:close()
-    if self.handle ~= nil then
-        host.tcp_close(self.handle)
+    local h = handle(self)
+    if h ~= nil then
+        host.tcp_close(h)
         self.handle = nil
     end
     return 1
 end
 
 tcp.__tostring = function(self)
-    return self.handle and ("tcp{client}: " .. self.handle) or "tcp{closed}"
+    local h = handle(self)
+    return h and ("tcp{client}: " .. h) or "tcp{closed}"
 end
 
 function socket.tcp()

@@ -44,6 +44,12 @@ public sealed class BuildSettings
     /// <summary>Key the content bundles are scrambled with: decimal or "0x" hex, as the content tool's "encryptKey".</summary>
     public string StreamEncryptionKey { get; set; } = "0x3c59d2b4";
 
+    /// <summary>Queued downloads that may start in one fixed step: 20 fills the loader pool at once, 1 starts one per step.</summary>
+    public int LoaderStartsPerStep { get; set; } = 20;
+
+    /// <summary>Largest version configuration accepted, in bytes; a longer answer is refused before it is read whole.</summary>
+    public long VersionConfigMaxBytes { get; set; } = 1024 * 1024;
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -22,23 +21,26 @@ public sealed class SceneLoadManager : Manager
     /// <summary>The loading screen of the running load, or null.</summary>
     public SceneLoadingPanel? LoadingPanel => m_LoadingPanel;
 
-    public void LoadSceneAsync(string name, LuaFunction? func, bool showLoading)
+    public void LoadSceneAsync(string name, LuaFunctionRef? func, bool showLoading)
     {
         m_IsShowFinished = !showLoading;
         LoadSceneAsync(name, func);
     }
 
-    /// <summary>Loads a scene, behind the loading screen unless a preceding call asked for none; <paramref name="func"/> gets 1 when it stands.</summary>
-    public void LoadSceneAsync(string name, LuaFunction? func)
+    /// <summary>Loads a scene, behind the loading screen unless a preceding call asked for none; <paramref name="func"/> gets 1 when it stands, 0 when it fails.</summary>
+    public void LoadSceneAsync(string name, LuaFunctionRef? func)
     {
         // A second request while one runs (its screen still fading in included) would start a second watch.
         if (m_LoadAsync is not null || IsLoading)
         {
+            func?.Release();
             return;
         }
 
         m_SceneName = name;
+        m_LuaFunc?.Release();
         m_LuaFunc = func;
+        watch = StartRoutine(Watch());
         if (m_IsShowFinished)
         {
             BeginLoad();
@@ -59,8 +61,6 @@ public sealed class SceneLoadManager : Manager
                 m_LoadingPanel.SceneObject.KeepAcrossSceneChanges();
             }
         }
-
-        watch = StartRoutine(Watch());
     }
 
     private void OnShowFinished()
@@ -73,9 +73,20 @@ public sealed class SceneLoadManager : Manager
 
     private void BeginLoad()
     {
-        var assets = BundleAssets.Current;
-        m_SceneBundle = assets.LoadSceneBundle(m_SceneName.ToLowerInvariant());
-        m_LoadAsync = SceneLoader.For(World.Engine).LoadSceneAsync(m_SceneName, m_SceneBundle, assets.AsResolver());
+        try
+        {
+            var assets = BundleAssets.Current;
+            m_SceneBundle = assets.LoadSceneBundle(m_SceneName.ToLowerInvariant());
+            m_LoadAsync = SceneLoader.For(World.Engine).LoadSceneAsync(m_SceneName, m_SceneBundle, assets.AsResolver());
+        }
+        catch (Exception ex)
+        {
+            // A scene whose bundle cannot be opened ends the load as failed; otherwise the watch would wait for ever
+            // and every later scene load would be ignored.
+            Util.LogError("Scene " + m_SceneName + " failed to load: " + ex.Message);
+            StopRoutine(watch);
+            Finish(loaded: false);
+        }
     }
 
     private IEnumerator Watch()
@@ -101,30 +112,32 @@ public sealed class SceneLoadManager : Manager
                 continue;
             }
 
-            if (m_LoadAsync.Result is not null)
-            {
-                if (!LuaFunctionRef.IsNone(m_LuaFunc))
-                {
-                    m_LuaFunc!.Call(1);
-                }
-            }
-            else
+            if (m_LoadAsync.Result is null)
             {
                 Util.LogError("Scene " + m_SceneName + " failed to load: " + m_LoadAsync.Error?.Message);
             }
 
-            if (m_LoadingPanel is not null)
-            {
-                m_LoadingPanel.Reverse();
-            }
-
-            m_SceneBundle?.Unload(false);
-            m_SceneBundle = null;
-            m_IsShowFinished = false;
-            m_LoadAsync = null;
-            m_LuaFunc = null;
+            Finish(loaded: m_LoadAsync.Result is not null);
             yield break;
         }
+    }
+
+    /// <summary>Tells the script (1 when the scene stands, 0 when it failed), fades the screen out and returns to idle.</summary>
+    private void Finish(bool loaded)
+    {
+        var callback = m_LuaFunc;
+        m_LuaFunc = null;
+        if (!LuaFunctionRef.IsNone(callback))
+        {
+            callback!.Call(loaded ? 1 : 0);
+        }
+
+        callback?.Release();
+        m_LoadingPanel?.Reverse();
+        m_SceneBundle?.Unload(false);
+        m_SceneBundle = null;
+        m_IsShowFinished = false;
+        m_LoadAsync = null;
     }
 
     /// <summary>A scene name with a load callback; kept for scripts that build one.</summary>

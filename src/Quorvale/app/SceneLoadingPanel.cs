@@ -26,9 +26,16 @@ public sealed class SceneLoadingPanel : View
         }
 
         var obj = template.Instantiate(null, assets.AsResolver());
+        if (obj.GetComponent<SceneLoadingPanel>() is not { } panel)
+        {
+            Util.LogError("The template SceneLoadingPanel of bundle SceneLoading has no SceneLoadingPanel component; loading without the loading screen.");
+            SceneObject.Destroy(obj);
+            return null;
+        }
+
         obj.Name = "SceneLoadingPanel";
         PanelManager?.SetLayer(obj.Transform, 4);
-        return obj.GetComponent<SceneLoadingPanel>();
+        return panel;
     }
 
     public void Init(Action? show, Action? hide)

@@ -216,8 +216,8 @@ public sealed class Util
     /// <summary>The value as a float rounded to 2 decimals, halves to even.</summary>
     public static float Float(object o) => MathF.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
 
-    /// <summary>A uniform integer in [min, max).</summary>
-    public static int RandomInt(int min, int max) => Random.Shared.Next(min, max);
+    /// <summary>A uniform integer in [min, max); bounds given the wrong way round are taken the right way round.</summary>
+    public static int RandomInt(int min, int max) => max < min ? Random.Shared.Next(max, min) : Random.Shared.Next(min, max);
 
     /// <summary>A uniform float in [min, max], both ends included.</summary>
     public static float RandomFloat(float min, float max)
@@ -227,8 +227,8 @@ public sealed class Util
         return (float)(min + (max - min) * unit);
     }
 
-    /// <summary>The part of the id after its last "_" (the whole id when it has none).</summary>
-    public static string Uid(string uid) => uid[(uid.LastIndexOf('_') + 1)..];
+    /// <summary>The part of the id after its last "_" (the whole id when it has none; none for none).</summary>
+    public static string? Uid(string? uid) => uid?[(uid.LastIndexOf('_') + 1)..];
 
     public static byte[] StringToBytes(string str) => Encoding.UTF8.GetBytes(str);
 
@@ -283,12 +283,35 @@ public sealed class Util
 
     public static void ClearChild(SceneObject? go) => ClearChild(go?.Transform);
 
-    /// <summary>Collects managed garbage, then the Lua machine's.</summary>
+    /// <summary>Collects managed garbage, unloads the assets nothing refers to any more, then collects the Lua machine's garbage.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        LooseAssets.UnloadUnused(Current.World);
         Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
+    }
+
+    /// <summary>Sets how a canvas scaler matches the screen (width, height, expand or shrink).</summary>
+    public static void SetScreenMatchMode(Engine.UI.CanvasScaler canvasScaler, Engine.UI.ScreenMatchMode mode) => canvasScaler.ScreenMatchMode = mode;
+
+    /// <summary>
+    /// Renders the camera once at the rectangle's size, writes the opaque picture as PNG to <paramref name="filepath"/>
+    /// (replacing a file there) and gives it. The file must lie in the data folder (a relative name is taken from
+    /// there): scripts come from a content server and must not write elsewhere; another path is refused with a log line.
+    /// </summary>
+    public static Texture? CaptureCamera(Engine.Rendering.Camera camera, Rect rect, string filepath)
+    {
+        var data = Path.GetFullPath(DataPath);
+        var target = Path.GetFullPath(Path.IsPathRooted(filepath) ? filepath : Path.Combine(data, filepath));
+        var inside = target.StartsWith(data.EndsWith(Path.DirectorySeparatorChar) ? data : data + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!inside)
+        {
+            LogError("CaptureCamera refused '" + filepath + "': pictures are written inside the data folder " + data);
+            return null;
+        }
+
+        return Engine.Rendering.CameraCapture.CaptureToPng(camera, rect, target);
     }
 
     // ---- Lua ----

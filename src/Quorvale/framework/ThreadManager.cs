@@ -1,6 +1,6 @@
 namespace Quorvale;
 
-/// <summary>Runs work off the main thread for scripts and hands results back.</summary>
+/// <summary>The manager registered as "ThreadManager" at start-up so the facade and scripts find the name; it has no work of its own.</summary>
 public sealed class ThreadManager : Manager
 {
 }

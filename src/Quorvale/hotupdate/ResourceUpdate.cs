@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Quorvale.Engine;
 
 namespace Quorvale;
@@ -6,15 +7,26 @@ namespace Quorvale;
 /// <summary>The hot-update engine: version configuration, manifests, downloads and sub-games.</summary>
 /// <remarks>
 /// A run is a chain of loader completions that may stop at a question on the update screen and resume when the
-/// start-up driver calls back in. Everything runs on the main thread.
+/// start-up driver calls back in. The configuration is read by <see cref="VersionConfigReader"/>, manifests are
+/// compared by <see cref="ManifestComparison"/>, files arrive through <see cref="DownloadGroup"/>s and sub-games
+/// through <see cref="SubGameDownload"/>. Everything but the hashing runs on the main thread.
 /// </remarks>
-public sealed partial class ResourceUpdate
+public sealed class ResourceUpdate
 {
     /// <summary>Base name of the main manifest and name of the main download group.</summary>
     public const string FILES_NAME = "files";
 
     /// <summary>Prefix of the script packages in a manifest.</summary>
     public const string LUA_PATH = "lua/";
+
+    /// <summary>Download attempts of the configuration.</summary>
+    public const int MAX_VERSION_CONFIG_LOAD_COUNT = 3;
+
+    public const string Lan1Default = "Unable connect to the server,please check your internet connection and try again";
+
+    public const string Lan2Default = "Failed to download resources, please check the  internet connection";
+
+    public const string NewVersionDefault = "For improving your experience,plase download the latest version.";
 
     private const float BytesToMiB = 0.0009765625f * 0.0009765625f;
 
@@ -27,7 +39,7 @@ public sealed partial class ResourceUpdate
     public readonly List<string> luaList = new();
 
     /// <summary>Manifest name to size in bytes, for files that need downloading.</summary>
-    public readonly Dictionary<string, int> sizeDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, long> sizeDic = new(StringComparer.Ordinal);
 
     /// <summary>Running download groups by progress name.</summary>
     public readonly Dictionary<string, LoaderProgress> loaderProgressesDic = new(StringComparer.Ordinal);
@@ -40,18 +52,326 @@ public sealed partial class ResourceUpdate
 
     public readonly Facade facade;
 
-    private readonly Timer timer;
+    public int versionConfigLoadCount;
 
+    public Action? onVersionConfigLoadDone;
+
+    /// <summary>The content-server addresses.</summary>
+    public readonly AutoRemoveURL webURL = new();
+
+    public bool hasInit;
+
+    /// <summary>The address that served the last manifest, or since then the last file.</summary>
+    public string latestURL = "";
+
+    /// <summary>The manifest comparison, with the digests it has computed in this run.</summary>
+    public readonly ManifestComparison comparison;
+
+    private readonly Timer timer;
+    private readonly SubGameDownload subGames;
+    private readonly Dictionary<string, DownloadGroup> groups = new(StringComparer.Ordinal);
+
+    /// <summary>The three configuration addresses the list was last filled from.</summary>
+    private string[] webListSource = [];
+
+    /// <summary>Removes the temporary files a killed run left in the data folder.</summary>
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
     {
         this.timer = timer;
         this.loader = loader;
         this.facade = facade;
+        comparison = new ManifestComparison(this);
+        subGames = new SubGameDownload(this);
+        if (AtomicFile.RemoveLeftovers(Util.DataPath) is var removed and > 0)
+        {
+            EngineLog.Info($"Removed {removed} temporary file(s) an interrupted run left in {Util.DataPath}");
+        }
     }
 
-    public void AddSize(string fileName, int size) => sizeDic[fileName] = size;
+    // ---- The run ----
 
-    public int GetSize(string fileName) => sizeDic.GetValueOrDefault(fileName);
+    /// <summary>Full run: configuration, application-version check, then the content check.</summary>
+    public void StartLoad(string configURL, Action? onLoadDone)
+    {
+        onUpdateLoadDone = onLoadDone;
+        LoadVersionConfig(configURL, () =>
+        {
+            facade.SendMessage("SET_LANGUAGE", "");
+            bool newer;
+            try
+            {
+                newer = CheckBigNewVersion();
+            }
+            catch (FormatException ex)
+            {
+                EngineLog.Error("Version check impossible: " + ex.Message);
+                facade.SendMessage("UpdateTips", "The server announced an application version that is not a number (" + ex.Message + "). Please try again later.");
+                return;
+            }
+
+            if (newer)
+            {
+                facade.SendMessage("NewVersion_TIPS", Text("Lan1", NewVersionDefault));
+                return;
+            }
+
+            CheckContent();
+        });
+    }
+
+    /// <summary>The content check alone (the player chose to keep the installed application).</summary>
+    public void ContinueStartLoad(Action? onLoadDone)
+    {
+        onUpdateLoadDone = onLoadDone;
+        CheckContent();
+    }
+
+    /// <summary>Fetches a manifest, keeps it, and tells whether files differ and how many bytes they hold.</summary>
+    public void chackNewUpdateAssets(string streamingPath, string dataPath, string subFolderPath, string fileName, Action<bool, float> onNeedUpdate)
+    {
+        LoadFilesTXT(fileName, (content, _, _) =>
+        {
+            try
+            {
+                AtomicFile.WriteAllText(dataPath + fileName + ".txt", content);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"Cannot keep the manifest in {dataPath}: {ex.Message}");
+                facade.SendMessage("UpdateTips", Text("Lan2", Lan2Default));
+                return;
+            }
+
+            comparison.GetNeedUpdateListAsync(streamingPath, dataPath, subFolderPath, content, list =>
+            {
+                EngineLog.Info("需要下载文件数量:" + list.Count);
+                onNeedUpdate(list.Count > 0, SumSizes(list));
+            });
+        });
+    }
+
+    /// <summary>Downloads fileName + ".txt" from the first address of the list that answers.</summary>
+    public void LoadFilesTXT(string fileName, Action<string, string, string> onFilesTXTLoadDone)
+    {
+        if (GetURL() is not { } baseUrl)
+        {
+            return;
+        }
+
+        var random = TimeStamp();
+        var address = GetFilesWebURL(baseUrl, fileName, random);
+        loader.Load(address, null, LoaderType.HTTP_GET, data =>
+        {
+            if (data.isDone && data.data is byte[] bytes)
+            {
+                latestURL = baseUrl;
+                onFilesTXTLoadDone(Encoding.UTF8.GetString(bytes), baseUrl, random);
+                return;
+            }
+
+            EngineLog.Error($"Manifest {address} failed: {data.error}");
+            if (webURL.URLList.Count > 0)
+            {
+                Defer(() => LoadFilesTXT(fileName, onFilesTXTLoadDone));
+            }
+            else
+            {
+                facade.SendMessage("UpdateTips", Text("Lan6", Lan1Default));
+            }
+        }, null, true);
+    }
+
+    /// <summary>Downloads the differing files of the main manifest (the player said yes).</summary>
+    public void LoadNewUpdate(Action? onLoadDone)
+    {
+        onUpdateLoadDone = onLoadDone;
+        facade.SendMessage("ShowHeadBarCtrol", "");
+        LoadNewUpdateAssets(
+            Util.StreamingAssetsPath,
+            Util.DataPath,
+            "",
+            FILES_NAME,
+            (count, _) =>
+            {
+                facade.SendMessage("UpdateMessageCount", count);
+                facade.SendMessage("SHOWTIPWORDS", "显示动画");
+            },
+            (fraction, _) => facade.SendMessage("UpdateMessage", fraction),
+            (_, _) => onUpdateLoadDone?.Invoke(),
+            null,
+            FILES_NAME);
+    }
+
+    /// <summary>Compares the kept manifest again and downloads what differs, from the address that served the manifest.</summary>
+    public void LoadNewUpdateAssets(
+        string streamingPath,
+        string dataPath,
+        string subFolderPath,
+        string fileName,
+        Action<int, string>? onStart,
+        Action<float, string>? onProgress,
+        Action<string, bool>? onDone,
+        Action<string>? onError,
+        string progressName)
+    {
+        var manifest = File.ReadAllText(dataPath + fileName + ".txt");
+        if (ContentBase() is not { } baseUrl)
+        {
+            return;
+        }
+
+        var random = TimeStamp();
+        comparison.GetNeedUpdateListAsync(streamingPath, dataPath, subFolderPath, manifest, list =>
+        {
+            if (list.Count == 0)
+            {
+                onDone?.Invoke(progressName, true);
+                return;
+            }
+
+            facade.SendMessage("PLAYMUSIC", "");
+            DownloadUpdateList(baseUrl, dataPath, subFolderPath, list, random, onStart, onProgress, (group, _) => onDone?.Invoke(group, true), onError, progressName);
+        });
+    }
+
+    /// <summary>Starts a download group of the named files.</summary>
+    public void DownloadUpdateList(
+        string url,
+        string dataPath,
+        string subFolderPath,
+        List<string> fileList,
+        string random,
+        Action<int, string>? onStart,
+        Action<float, string>? onProgress,
+        Action<string, bool>? onDone,
+        Action<string>? onError,
+        string progressName)
+    {
+        if (onStart is not null && fileList.Count > 0)
+        {
+            onStart(fileList.Count, progressName);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Cannot create the data folder {dataPath}: {ex.Message}");
+            AppConst.ResUpdate = 0;
+            facade.SendMessage("UpdateTips", Text("Lan2", Lan2Default));
+            return;
+        }
+
+        LoadFileList(fileList, url, dataPath, subFolderPath, random, onProgress, onDone, onError, progressName);
+    }
+
+    /// <summary>Queues one request per file and registers the group under its progress name.</summary>
+    public void LoadFileList(
+        List<string> fileList,
+        string url,
+        string dataPath,
+        string subFolderPath,
+        string random,
+        Action<float, string>? onProgress,
+        Action<string, bool>? onDone,
+        Action<string>? onError,
+        string progressName)
+    {
+        var progress = new LoaderProgress(progressName, onProgress, onDone, onError) { state = LoaderSate.LOADING };
+        EngineLog.Info("下载文件数量:" + fileList.Count);
+        var group = new DownloadGroup(this, progress, url, webURL.URLFullList, dataPath, random);
+        group.Start(subFolderPath, fileList);
+        groups[progressName] = group;
+        loaderProgressesDic[progressName] = progress;
+    }
+
+    /// <summary>Moves a downloaded file into place and registers it as the downloaded copy of its short name.</summary>
+    public void SaveFileToLocal(string fileName, string localPath, string downloadedFile)
+    {
+        var dataPath = Util.DataPath;
+        if (!ContentPaths.IsInside(dataPath, localPath))
+        {
+            throw new IOException($"Refused to write {localPath}: it lies outside the data folder {dataPath}");
+        }
+
+        AtomicFile.Replace(downloadedFile, localPath);
+        resourcePath.AddPath(GetResourceName(fileName).ToLowerInvariant(), localPath);
+        AddLuaPath(fileName, localPath);
+    }
+
+    /// <summary>Queues every failed file of every unfinished group again.</summary>
+    public void ReLoadGameFile()
+    {
+        foreach (var group in groups.Values.ToArray())
+        {
+            if (group.Progress.state == LoaderSate.LOADING)
+            {
+                group.Retry();
+            }
+        }
+    }
+
+    /// <summary>Per fixed step: lets every download group do its work, then drops the groups that completed.</summary>
+    public void Tick()
+    {
+        if (loaderProgressesDic.Count == 0)
+        {
+            return;
+        }
+
+        // A group's completion may start another group, so walk a copy.
+        foreach (var (name, group) in loaderProgressesDic.ToArray())
+        {
+            group.Tick();
+            if (group.state == LoaderSate.LOAD_DONE)
+            {
+                removeList.Add(name);
+            }
+        }
+
+        foreach (var name in removeList)
+        {
+            if (loaderProgressesDic.TryGetValue(name, out var group) && group.state == LoaderSate.LOAD_DONE)
+            {
+                loaderProgressesDic.Remove(name);
+                groups.Remove(name);
+            }
+        }
+
+        removeList.Clear();
+    }
+
+    /// <summary>Pausing puts the transfers in flight back into the queue; they continue where they stopped on resume when the server allows.</summary>
+    public void OnApplicationPause(bool pause)
+    {
+        if (pause)
+        {
+            loader.Pause();
+            loader.Reset();
+        }
+        else
+        {
+            loader.Play();
+        }
+    }
+
+    public void OnApplicationFocus(bool focus) => Util.Log("OnApplicationFocus:" + (focus ? "True" : "False"));
+
+    // ---- Manifests and local copies ----
+
+    /// <summary>The manifest names whose local copies are missing or differ; records their sizes.</summary>
+    public List<string> GetNeedUpdateList(string streamingPath, string dataPath, string subFolderPath, string content) =>
+        comparison.GetNeedUpdateList(streamingPath, dataPath, subFolderPath, content);
+
+    /// <summary>True unless a shipped or downloaded copy matches the digest; registers the copies it finds.</summary>
+    public bool CheckFileNeedDownload(string streamingPath, string dataPath, string subFolderPath, string fileName, string md5) =>
+        comparison.CheckFileNeedDownload(streamingPath, dataPath, subFolderPath, fileName, md5);
+
+    public void AddSize(string fileName, long size) => sizeDic[fileName] = size;
+
+    public long GetSize(string fileName) => sizeDic.GetValueOrDefault(fileName);
 
     /// <summary>Records the local path of a script package (a "lua/" entry that is not a ".txt" list).</summary>
     public void AddLuaPath(string fileName, string localPath)
@@ -77,63 +397,241 @@ public sealed partial class ResourceUpdate
 
     public string GetResourcePath(string fileName) => resourcePath.Get(fileName.ToLowerInvariant());
 
-    /// <summary>Per fixed step: lets every download group do its work, then drops the groups that completed.</summary>
-    public void Tick()
+    // ---- Sub-games ----
+
+    /// <summary>Bytes of the sub-game's files still to download; 0 when none (or when its manifest is unknown).</summary>
+    public int NeedLoadSingleGame(string gameTxtName) => (int)Math.Min(subGames.NeedLoadSingleGame(gameTxtName), int.MaxValue);
+
+    /// <summary>Downloads the sub-game's missing files; while its group is unfinished, only retries the failed ones.</summary>
+    public void LoadSingleGame(string gameTxtName, string gameName, Action<string, bool>? onLoadDone) =>
+        subGames.LoadSingleGame(gameTxtName, gameName, onLoadDone);
+
+    // ---- Version configuration ----
+
+    public void LoadVersionConfig(string configURL, Action? onVersionConfigLoadDone)
     {
-        if (loaderProgressesDic.Count == 0)
+        versionConfigLoadCount = 0;
+        this.onVersionConfigLoadDone = onVersionConfigLoadDone;
+        DoLoadVersionCount(GetConfigURL(configURL));
+    }
+
+    /// <summary>One download attempt of the configuration; an answer above the size limit is refused unread.</summary>
+    public void DoLoadVersionCount(string configURL)
+    {
+        versionConfigLoadCount++;
+        var limit = new HttpGetOptions(MaxBytes: BuildSettings.Current.VersionConfigMaxBytes);
+        loader.Load(configURL, limit, LoaderType.HTTP_GET, data => OnVersionConfigLoaded(configURL, data), null, true);
+    }
+
+    /// <summary>Reads a configuration text, then goes on with the run.</summary>
+    /// <remarks>
+    /// A document the reader cannot use (not XML, an item or attribute missing, a number that is not one) cannot
+    /// carry the run on: it is logged and reported like an unreachable configuration, so the retry button starts over.
+    /// </remarks>
+    public void SplitVersionConfig(string configContent)
+    {
+        try
+        {
+            VersionConfigReader.Read(configContent);
+        }
+        catch (Exception ex) when (ex is System.Xml.XmlException or FormatException or OverflowException or InvalidDataException or System.Xml.XPath.XPathException)
+        {
+            EngineLog.Error("Version configuration unreadable: " + ex.Message);
+            facade.SendMessage("UpdateTips", Text("Lan1", Lan1Default));
+            return;
+        }
+
+        onVersionConfigLoadDone?.Invoke();
+    }
+
+    public void AddGameConfig(System.Xml.XmlNode xn, int i) => VersionConfigReader.AddGameConfig(xn, i);
+
+    public void AddLanguageConfig(System.Xml.XmlNode xn, int i) => VersionConfigReader.AddLanguageConfig(xn, i);
+
+    /// <summary>True when a newer application version must be installed first.</summary>
+    /// <exception cref="FormatException">A version text is not made of digits, points and "v".</exception>
+    public bool CheckBigNewVersion()
+    {
+        if (!AppConst.UpdateMode)
+        {
+            return false;
+        }
+
+        return Util.GetRunPlatform() switch
+        {
+            1 or 5 => GetCurGameVersion(AppConst.PCCurVersion) < GetCurGameVersion(AppConst.PCServerVersion),
+            2 => GetCurGameVersion(AppConst.AndroidCurVersion) < GetCurGameVersion(AppConst.AndroidServerVersion),
+            3 => GetCurGameVersion(AppConst.IOSCurVersion) < GetCurGameVersion(AppConst.IOSServerVersion),
+            _ => false,
+        };
+    }
+
+    /// <summary>A version text as the number its digits form: "v1.0.1" gives 101.</summary>
+    /// <exception cref="FormatException">What remains is not a whole number ("v1.0.2-beta", "").</exception>
+    public static int GetCurGameVersion(string versionStr) =>
+        VersionConfigReader.ParseInt(versionStr.Replace(".", "", StringComparison.Ordinal).Replace("v", "", StringComparison.Ordinal), $"version \"{versionStr}\"");
+
+    // ---- Addresses ----
+
+    /// <summary>Fills the address list from the configuration; filled again when a later configuration names other addresses.</summary>
+    public void InitWebList()
+    {
+        string[] source = [AppConst.WebUrl, AppConst.WebUrl1, AppConst.WebUrl2];
+        if (hasInit && source.SequenceEqual(webListSource, StringComparer.Ordinal))
         {
             return;
         }
 
-        // A group's completion may start another group, so walk a copy.
-        foreach (var (name, group) in loaderProgressesDic.ToArray())
+        webURL.URLList.Clear();
+        webURL.URLFullList.Clear();
+        foreach (var url in source)
         {
-            group.Tick();
-            if (group.state == LoaderSate.LOAD_DONE)
-            {
-                removeList.Add(name);
-            }
+            webURL.AddURL(url);
         }
 
-        foreach (var name in removeList)
-        {
-            if (loaderProgressesDic.TryGetValue(name, out var group) && group.state == LoaderSate.LOAD_DONE)
-            {
-                loaderProgressesDic.Remove(name);
-            }
-        }
-
-        removeList.Clear();
+        webListSource = source;
+        hasInit = true;
     }
 
-    /// <summary>Pausing puts the transfers in flight back into the queue; they restart from their first byte on resume.</summary>
-    public void OnApplicationPause(bool pause)
+    public void ResetWebList() => webURL.Reset();
+
+    /// <summary>Draws an address; when every address has been drawn, tells the player ("Lan6") and returns null.</summary>
+    public string? GetURL()
     {
-        if (pause)
+        if (webURL.GetURL() is { } url)
         {
-            loader.Pause();
-            loader.Reset();
+            return url;
         }
-        else
-        {
-            loader.Play();
-        }
+
+        EngineLog.Error("No content address left to try: every address of the list has been drawn");
+        facade.SendMessage("UpdateTips", Text("Lan6", Lan1Default));
+        return null;
     }
 
-    public void OnApplicationFocus(bool focus) => Util.Log("OnApplicationFocus:" + (focus ? "True" : "False"));
+    public static string GetConfigURL(string configURL) => configURL + "?v=" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    public static string GetFilesWebURL(string url, string fileName, string random) => url + fileName + ".txt?v=" + random;
+
+    public static string GetResourceURL(string defaultURL, string subFolderPath, string fileName, string random) =>
+        defaultURL + subFolderPath + fileName + "?v=" + random;
+
+    public static string GetLocalPath(string dataPath, string subFolderPath, string fileName) => dataPath + subFolderPath + fileName;
+
+    public static string GetLocalPackagePath(string folder, string subFolderPath, string fileName) => folder + subFolderPath + fileName;
+
+    // ---- Shared helpers ----
 
     /// <summary>The user-interface text of a language key for the device's language, or the built-in default.</summary>
-    private static string Text(string key, string defaultText) =>
+    internal string Text(string key, string defaultText) =>
         AppLanguage.Instance.GetLanguage((int)Engine.Engine.Current.Device.Language, key, defaultText);
 
-    private static float ToMiB(float bytes) => bytes * BytesToMiB;
-
     /// <summary>The local date and time as 14 digits; only defeats caches.</summary>
-    private static string TimeStamp() => DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+    internal static string TimeStamp() => DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Runs the action on a later timer tick. A request issued from its own completion would join the finishing
     /// request and never download again, so retries wait until the scheduler has removed it.
     /// </summary>
-    private void Defer(Action action) => timer.AddC(0, 1, _ => action());
+    internal void Defer(Action action) => timer.AddC(0, 1, _ => action());
+
+    private static float ToMiB(float bytes) => bytes * BytesToMiB;
+
+    private void CheckContent()
+    {
+        InitWebList();
+        var dataPath = Util.DataPath;
+        var packagePath = Util.StreamingAssetsPath;
+        var keptManifest = dataPath + FILES_NAME + ".txt";
+        var settings = Engine.Engine.Current.Settings;
+        var filesExist = File.Exists(keptManifest);
+        if (!filesExist)
+        {
+            settings.SetInt("GameVerValue", 0);
+        }
+
+        var storedVersion = settings.GetInt("GameVerValue", 0);
+        EngineLog.Info("filesExist:" + (filesExist ? "True" : "False"));
+        EngineLog.Info("serverSubVersion:" + storedVersion);
+        EngineLog.Info("AppConst.gameLoadResourceVer:" + AppConst.gameLoadResourceVer);
+
+        if (storedVersion < 0 || !filesExist || storedVersion < AppConst.gameLoadResourceVer)
+        {
+            chackNewUpdateAssets(packagePath, dataPath, "", FILES_NAME, (need, totalBytes) =>
+            {
+                if (need)
+                {
+                    facade.SendMessage("LOAD_DATA_TIPS", ToMiB(totalBytes));
+                }
+                else
+                {
+                    onUpdateLoadDone?.Invoke();
+                }
+            });
+            return;
+        }
+
+        var text = File.ReadAllText(keptManifest);
+        Util.Log("localFilesContent:" + text);
+        comparison.GetNeedUpdateListAsync(packagePath, dataPath, "", text, list =>
+        {
+            if (list.Count == 0)
+            {
+                onUpdateLoadDone?.Invoke();
+                return;
+            }
+
+            facade.SendMessage("LOAD_DATA_TIPS", ToMiB(SumSizes(list)));
+        });
+    }
+
+    /// <summary>The address the files of a run come from: the one that served the manifest, else a fresh draw.</summary>
+    private string? ContentBase()
+    {
+        if (latestURL.Length > 0)
+        {
+            return latestURL;
+        }
+
+        if (webURL.URLList.Count == 0)
+        {
+            webURL.Reset();
+        }
+
+        return GetURL();
+    }
+
+    private void OnVersionConfigLoaded(string configURL, LoaderData data)
+    {
+        if (data.isDone && data.data is byte[] bytes)
+        {
+            var text = Encoding.UTF8.GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF')
+            {
+                text = text[1..];
+            }
+
+            SplitVersionConfig(text);
+            return;
+        }
+
+        EngineLog.Error($"Version configuration {configURL} failed (attempt {versionConfigLoadCount} of {MAX_VERSION_CONFIG_LOAD_COUNT}): {data.error}");
+        if (versionConfigLoadCount < MAX_VERSION_CONFIG_LOAD_COUNT)
+        {
+            Defer(() => DoLoadVersionCount(configURL));
+            return;
+        }
+
+        facade.SendMessage("UpdateTips", Text("Lan1", Lan1Default));
+    }
+
+    private float SumSizes(List<string> names)
+    {
+        float total = 0;
+        foreach (var name in names)
+        {
+            total += GetSize(name);
+        }
+
+        return total;
+    }
 }

@@ -79,7 +79,7 @@ public sealed partial class UpdatePanel
                 PlayMusic();
                 break;
             case "LOAD_DATA_TIPS":
-                tipMessageBoxActivite(1, true, string.Format(CultureInfo.CurrentCulture, Text("Lan4", Lan4Default), Number(body)));
+                tipMessageBoxActivite(1, true, DownloadQuestion(Number(body)));
 
                 // Answered on the next fixed step, outside the update run's own callback, and after the question was shown.
                 answerDownloadPrompt = BuildSettings.Current.AcceptUpdates;
@@ -90,6 +90,21 @@ public sealed partial class UpdatePanel
                 SetText(SureText, Text("Lan7", Lan7Default));
                 SetText(CancelText, Text("Lan8", Lan8Default));
                 break;
+        }
+    }
+
+    /// <summary>The "Lan4" question with the size; a configured text that is no valid format falls back to the built-in one.</summary>
+    private static string DownloadQuestion(float megabytes)
+    {
+        var text = Text("Lan4", Lan4Default);
+        try
+        {
+            return string.Format(CultureInfo.CurrentCulture, text, megabytes);
+        }
+        catch (FormatException)
+        {
+            EngineLog.Warning($"Update screen: the configured Lan4 text \"{text}\" is not a valid size format; the built-in text is shown.");
+            return string.Format(CultureInfo.CurrentCulture, Lan4Default, megabytes);
         }
     }
 

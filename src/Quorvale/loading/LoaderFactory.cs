@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -34,6 +33,9 @@ public sealed class LoaderFactory
     public readonly Dictionary<string, LoaderData> dataDic = new(StringComparer.Ordinal);
 
     public bool pause;
+
+    /// <summary>Queued requests that may start in one tick; 1 is one per fixed step, <see cref="MAX_COUNT"/> fills a pool at once.</summary>
+    public int startsPerStep = Math.Max(1, BuildSettings.Current.LoaderStartsPerStep);
 
     public LoaderFactory(Component? root)
     {
@@ -78,12 +80,16 @@ public sealed class LoaderFactory
     /// <see cref="Load"/> for scripts: <paramref name="luaCallback"/> is added to the returned request only when
     /// <paramref name="autoAddCallback"/> is true.
     /// </summary>
-    public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunction? luaCallback, object? param = null, bool autoAddCallback = true)
+    public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunctionRef? luaCallback, object? param = null, bool autoAddCallback = true)
     {
         var data = Load(path, requestParams, loaderType, null, param, false);
         if (autoAddCallback)
         {
             data.luaLoadDone.Add(luaCallback);
+        }
+        else
+        {
+            luaCallback?.Release();
         }
 
         return data;
@@ -256,27 +262,33 @@ public sealed class LoaderFactory
 
     private void CheckNext()
     {
+        for (var started = 0; started < startsPerStep && StartHead(); started++)
+        {
+        }
+    }
+
+    /// <summary>Starts the head of the queue; false when nothing could start (empty queue, or its kind is full).</summary>
+    private bool StartHead()
+    {
         if (!dataList.TryPeek(out var head))
         {
-            return;
+            return false;
         }
 
         if (!loaderDic.ContainsKey(head.loadType))
         {
             FailUnknownKind(dataList.Dequeue());
-            return;
+            return true;
         }
 
-        if (loaderIsFullDic[head.loadType])
+        if (loaderIsFullDic[head.loadType] || GetLoader(head.loadType) is not { } loader)
         {
-            return;
+            return false;
         }
 
-        if (GetLoader(head.loadType) is { } loader)
-        {
-            dataList.Dequeue();
-            StartLoad(loader, head);
-        }
+        dataList.Dequeue();
+        StartLoad(loader, head);
+        return true;
     }
 
     private void StartLoad(BaseLoader loader, LoaderData data)
@@ -305,7 +317,10 @@ public sealed class LoaderFactory
     {
         for (var i = 0; i < data.loadDone.Count; i++)
         {
-            data.loadDone[i]?.Invoke(data);
+            if (data.loadDone[i] is { } callback)
+            {
+                Guarded(data, () => callback(data));
+            }
         }
 
         data.loadDone.Clear();
@@ -313,10 +328,30 @@ public sealed class LoaderFactory
         {
             if (data.luaLoadDone[i] is { } function && !LuaFunctionRef.IsNone(function))
             {
-                function.Call(data);
+                Guarded(data, () => function.Call(data));
             }
+
+            // The request owns its callbacks: each is released once it has been called.
+            data.luaLoadDone[i]?.Release();
         }
 
         data.luaLoadDone.Clear();
+    }
+
+    // A completion that throws would otherwise escape the tick before the request is removed, and run again on every
+    // later tick. It is logged once and the request ends as failed, so callers after it see the failure.
+    private static void Guarded(LoaderData data, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"A completion of {data.path} failed; the request ends as failed: {ex}");
+            data.state = LoaderSate.LOAD_ERROR;
+            data.error = "Completion failed: " + ex.Message;
+            data.data = null;
+        }
     }
 }

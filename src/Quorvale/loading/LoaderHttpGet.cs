@@ -3,6 +3,7 @@ using Quorvale.Engine;
 namespace Quorvale;
 
 /// <summary>Loads the body of an HTTP GET; a text request parameter is appended to the address as it stands.</summary>
+/// <remarks>With <see cref="HttpGetOptions"/> the body may be streamed to a file (the result is then a <see cref="DownloadedFile"/>) or limited in size.</remarks>
 public sealed class LoaderHttpGet : WebRequestLoader
 {
     public LoaderHttpGet(Component? script)
@@ -10,9 +11,19 @@ public sealed class LoaderHttpGet : WebRequestLoader
     {
     }
 
-    protected override string? DescribeUnsupported(object? requestParam) => requestParam is null or string
+    protected override string? DescribeUnsupported(object? requestParam) => requestParam is null or string or HttpGetOptions
         ? null
         : $"Cannot load {path}: an HTTP GET takes a query text, not {requestParam.GetType().Name}";
 
-    protected override WebRequest CreateRequest() => WebRequest.Get(path, requestParams as string);
+    protected override WebRequest CreateRequest()
+    {
+        if (requestParams is not HttpGetOptions options)
+        {
+            return WebRequest.Get(path, requestParams as string);
+        }
+
+        var request = options.Target is { } target ? WebRequest.Download(path, target) : WebRequest.Get(path);
+        request.MaxBytes = options.MaxBytes;
+        return request;
+    }
 }

@@ -53,7 +53,13 @@ public sealed class LoaderProgress
         {
             var request = entry.loaderData;
             total += request.totalBytes;
-            received += request.downloadedBytes;
+
+            // A failed file will be fetched again, so its bytes are not part of what has arrived.
+            if (request.state != LoaderSate.LOAD_ERROR)
+            {
+                received += request.downloadedBytes;
+            }
+
             if (request.state == LoaderSate.LOAD_DONE)
             {
                 done++;
@@ -73,7 +79,8 @@ public sealed class LoaderProgress
                 return;
             }
 
-            onProgress?.Invoke(received / total, progressName);
+            // Only a complete group reports 1: a file longer than its manifest line must not fill the bar.
+            onProgress?.Invoke(MathF.Min(received / total, MathF.BitDecrement(1f)), progressName);
             loadedSize = received;
             return;
         }

@@ -37,11 +37,14 @@ public sealed class LuaLoader : LuaFileReader
         }
     }
 
-    /// <summary>The key of a script package: its path after the first "lua/", without ".lo", lower case, "lua_" in front unless it is "lua".</summary>
+    /// <summary>The key of a script package: its path after the "lua/" folder that holds the packages, without ".lo", lower case, "lua_" in front unless it is "lua".</summary>
+    /// <remarks>The packages' folder is the last "lua" folder of the path, so a data folder that is itself called "lua" changes nothing.</remarks>
     public static string PackageKey(string bundleName)
     {
-        var start = bundleName.IndexOf("lua/", StringComparison.Ordinal);
-        var name = (start < 0 ? bundleName : bundleName[(start + 4)..]).Replace(".lo", "").ToLowerInvariant();
+        var rest = bundleName.StartsWith("lua/", StringComparison.Ordinal) ? bundleName[4..]
+            : bundleName.LastIndexOf("/lua/", StringComparison.Ordinal) is var at and >= 0 ? bundleName[(at + 5)..]
+            : bundleName;
+        var name = rest.Replace(".lo", "").ToLowerInvariant();
         if (name != "lua")
         {
             name = "lua_" + name;

@@ -62,23 +62,9 @@ public sealed class AssetBundleLoader
             return;
         }
 
-        try
-        {
-            if (AppConst.EncryptABBol)
-            {
-                // The open reads the whole stream before it returns, so the stream can be closed straight away.
-                using var stream = new EncryptionStream(path, FileMode.Open, FileAccess.Read, StreamEncryption.encryKey);
-                assetBundleRequest = Bundle.OpenStreamAsync(stream, path);
-            }
-            else
-            {
-                assetBundleRequest = Bundle.OpenFileAsync(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Fail($"its file '{path}' cannot be read: {ex.Message}");
-        }
+        assetBundleRequest = AppConst.EncryptABBol
+            ? Bundle.OpenScrambledFileAsync(path, StreamEncryption.encryKey)
+            : Bundle.OpenFileAsync(path);
     }
 
     /// <summary>Follows the open; once it reports done, reports the bundle and, for the main bundle, completes the task.</summary>

@@ -106,11 +106,6 @@ public class EncryptionStream : FileStream
         }
     }
 
-    private void Unscramble(Span<byte> bytes, long filePosition)
-    {
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            bytes[i] ^= EncryKey[(int)((filePosition + i) & 3)];
-        }
-    }
+    private void Unscramble(Span<byte> bytes, long filePosition) =>
+        Engine.ContentScrambler.Scramble(bytes, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(EncryKey), filePosition);
 }

@@ -1,6 +1,6 @@
 namespace Quorvale;
 
-/// <summary>Named pools of reusable scene objects for scripts.</summary>
+/// <summary>The manager registered as "ObjectPoolManager" at start-up so the facade and scripts find the name; it has no work of its own.</summary>
 public sealed class ObjectPoolManager : Manager
 {
 }

@@ -7,8 +7,8 @@ public sealed class AudioClipDecoderTests
         { TestSounds.Wav(0.5, channels: 1, rate: 8000, bits: 8), AudioFormat.Wav, 1, 8000, 0.5 },
         { TestSounds.Wav(1.2, channels: 2, rate: 22050, bits: 16), AudioFormat.Wav, 2, 22050, 1.2 },
         { TestSounds.Wav(0.1, channels: 2, rate: 48000, bits: 24, formatTag: 0xFFFE), AudioFormat.Wav, 2, 48000, 0.1 },
-        { TestSounds.Ogg(lastGranule: 88200, channels: 2, rate: 44100), AudioFormat.Ogg, 2, 44100, 2.0 },
-        { TestSounds.Ogg(lastGranule: 16000, channels: 1, rate: 32000, trailingOpenPage: true), AudioFormat.Ogg, 1, 32000, 0.5 },
+        { TestSounds.Ogg("stereo-2s"), AudioFormat.Ogg, 2, 44100, 2.0 },
+        { TestSounds.Ogg("mono-halfsecond"), AudioFormat.Ogg, 1, 32000, 0.5 },
     };
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class AudioClipDecoderTests
         { new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 }, "neither a WAV nor an OGG" },
         { TestSounds.Wav(0.5)[..36], "no data chunk" },
         { "RIFF\0\0\0\0WAVEdata\0\0\0\0"u8.ToArray(), "no usable format chunk" },
-        { TestSounds.Ogg(100)[..20], "damaged first page" },
+        { TestSounds.Ogg("mono-halfsecond")[..20], "not a readable Vorbis stream" },
     };
 
     [Theory]
@@ -52,10 +52,10 @@ public sealed class AudioClipDecoderTests
     [Fact]
     public void An_ogg_stream_of_another_codec_is_refused()
     {
-        var bytes = TestSounds.Ogg(100);
+        var bytes = TestSounds.Ogg("mono-halfsecond");
         "OpusHe"u8.CopyTo(bytes.AsSpan(28 + 1));
 
         var error = Assert.Throws<InvalidDataException>(() => AudioClip.Decode("voice", bytes));
-        Assert.Contains("not Vorbis", error.Message);
+        Assert.Contains("not a readable Vorbis stream", error.Message);
     }
 }

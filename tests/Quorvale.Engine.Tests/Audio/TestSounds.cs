@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace Quorvale.Engine.Tests.Audio;
@@ -39,46 +38,6 @@ internal static class TestSounds
         return stream.ToArray();
     }
 
-    /// <summary>An OGG Vorbis stream skeleton: the identification page, some audio pages and the last page's sample position.</summary>
-    public static byte[] Ogg(long lastGranule, int channels = 2, int rate = 44100, bool trailingOpenPage = false)
-    {
-        var id = new byte[30];
-        id[0] = 1;
-        Encoding.ASCII.GetBytes("vorbis").CopyTo(id, 1);
-        id[11] = (byte)channels;
-        BinaryPrimitives.WriteInt32LittleEndian(id.AsSpan(12), rate);
-        id[29] = 1;
-        using var stream = new MemoryStream();
-        Page(stream, 0, 0, id);
-        Page(stream, 1, lastGranule / 2, new byte[200]);
-        Page(stream, 2, lastGranule, new byte[100]);
-        if (trailingOpenPage)
-        {
-            Page(stream, 3, -1, new byte[50]);
-        }
-
-        return stream.ToArray();
-    }
-
-    private static void Page(Stream stream, int sequence, long granule, byte[] body)
-    {
-        var header = new byte[27];
-        Encoding.ASCII.GetBytes("OggS").CopyTo(header, 0);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(6), granule);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(14), 0x51);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(18), sequence);
-        var lacing = new List<byte>();
-        var left = body.Length;
-        while (left >= 255)
-        {
-            lacing.Add(255);
-            left -= 255;
-        }
-
-        lacing.Add((byte)left);
-        header[26] = (byte)lacing.Count;
-        stream.Write(header);
-        stream.Write(lacing.ToArray());
-        stream.Write(body);
-    }
+    /// <summary>A real OGG Vorbis file of the fixtures: "stereo-2s" (2 channels, 44.1 kHz, 2 s) or "mono-halfsecond" (1 channel, 32 kHz, 0.5 s).</summary>
+    public static byte[] Ogg(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", name + ".ogg"));
 }

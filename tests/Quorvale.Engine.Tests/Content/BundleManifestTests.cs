@@ -52,4 +52,14 @@ public sealed class BundleManifestTests
         var missing = Assert.Throws<FormatException>(() => BundleManifest.FromDirect(new Dictionary<string, IReadOnlyList<string>> { ["x.lo"] = ["gone.lo"] }));
         Assert.Contains("'x.lo' depends on 'gone.lo'", missing.Message);
     }
+
+    [Theory]
+    [InlineData("""{"bundles":[{"name":"a/a.lo","dependencies":["b/b.lo"],"allDependencies":["b/b.lo"]},{"name":"b/b.lo","dependencies":["a/a.lo"],"allDependencies":["a/a.lo"]}]}""", "a/a.lo -> b/b.lo -> a/a.lo")]
+    [InlineData("""{"bundles":[{"name":"a/a.lo","dependencies":[],"allDependencies":["a/a.lo"]}]}""", "a/a.lo -> a/a.lo")]
+    public void A_read_manifest_whose_dependencies_loop_is_refused_with_the_names(string json, string names)
+    {
+        var refused = Assert.Throws<FormatException>(() => BundleManifest.Parse(json, "abundleinfo"));
+
+        Assert.Contains("abundleinfo: bundle dependencies form a cycle: " + names, refused.Message, StringComparison.Ordinal);
+    }
 }

@@ -60,7 +60,7 @@ public sealed class BundleTests : IDisposable
         .Add("icons.atlas.json", Utf8("""{"texture": "sheet", "sprites": [{"name": "star", "rect": [4, 2, 6, 5], "pivot": [0, 1], "border": [1, 2, 3, 4]}, {"name": "moon", "rect": [0, 0, 2, 2]}]}"""))
         .Add("glow.mat.json", Utf8("""{"Shader": "Additive", "Color": [1, 0.5, 0, 1], "MainTexture": {"asset": "pic"}, "RenderQueue": 3100, "floats": {"_Power": 2.5}, "colors": {"_Rim": "#00FF00"}}"""))
         .Add("beep.wav", Wav(2, 8000, 0.5))
-        .Add("tune.ogg", OggHeaders(1, 44100, 88200))
+        .Add("tune.ogg", Audio.TestSounds.Ogg("mono-halfsecond"))
         .Add("Sans.ttf", [0, 1, 0, 0, 9, 9])
         .Add("Game.lua.bytes", Utf8("return 42"))
         .Add("Level.scene.json", Utf8("""{"roots": [{"name": "A"}, {"name": "B", "children": [{"name": "C"}]}]}"""))
@@ -108,7 +108,7 @@ public sealed class BundleTests : IDisposable
         var beep = bundle.LoadAsset<AudioClip>("beep")!;
         Assert.Equal((AudioFormat.Wav, 2, 8000, 0.5), (beep.Format, beep.Channels, beep.SampleRate, beep.Length));
         var tune = bundle.LoadAsset<AudioClip>("tune.ogg")!;
-        Assert.Equal((AudioFormat.Ogg, 1, 44100, 2.0), (tune.Format, tune.Channels, tune.SampleRate, tune.Length));
+        Assert.Equal((AudioFormat.Ogg, 1, 32000, 0.5), (tune.Format, tune.Channels, tune.SampleRate, Math.Round(tune.Length, 6)));
 
         Assert.Equal(6, bundle.LoadAsset<Font>("Sans")!.TtfBytes.Length);
         Assert.Equal("return 42", bundle.LoadAsset<TextAsset>("Game.lua.bytes")!.Text);

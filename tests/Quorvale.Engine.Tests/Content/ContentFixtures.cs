@@ -44,27 +44,4 @@ internal static class ContentFixtures
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data);
         return bytes;
     }
-
-    /// <summary>The pages of an Ogg Vorbis stream that carry its identification header and its last granule position.</summary>
-    public static byte[] OggHeaders(int channels, int rate, long samples)
-    {
-        var id = new byte[30];
-        id[0] = 1;
-        Encoding.ASCII.GetBytes("vorbis").CopyTo(id, 1);
-        id[11] = (byte)channels;
-        BinaryPrimitives.WriteInt32LittleEndian(id.AsSpan(12), rate);
-        id[29] = 1;
-        return [.. Page(0, id), .. Page(samples, [])];
-    }
-
-    private static byte[] Page(long granule, byte[] body)
-    {
-        var page = new byte[27 + 1 + body.Length];
-        Encoding.ASCII.GetBytes("OggS").CopyTo(page, 0);
-        BinaryPrimitives.WriteInt64LittleEndian(page.AsSpan(6), granule);
-        page[26] = 1;
-        page[27] = (byte)body.Length;
-        body.CopyTo(page, 28);
-        return page;
-    }
 }

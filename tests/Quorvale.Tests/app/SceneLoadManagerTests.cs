@@ -19,7 +19,6 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         """;
 
     private readonly LuaMachine lua = new();
-    private readonly NLua.LuaFunction onLoaded;
 
     public SceneLoadManagerTests()
     {
@@ -29,16 +28,17 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         WriteBundle("arena.lo", ("Arena.scene.json", """{"roots": [{"name": "ArenaRoot"}]}"""));
         WriteBundle("sceneloading.lo", ("SceneLoadingPanel.json", LoadingPanel));
         lua.DoString("loaded = {} function onLoaded(v) loaded[#loaded + 1] = tostring(v) end");
-        onLoaded = lua.GetFunction("onLoaded")!;
         new SceneObject("OldSceneThing");
     }
 
     public override void Dispose()
     {
-        onLoaded.Dispose();
         lua.Dispose();
         base.Dispose();
     }
+
+    // Scripts hand a fresh function to every call, which the manager then owns.
+    private LuaFunctionRef onLoaded => lua.GetFunction("onLoaded")!;
 
     private string Loaded => (string)lua.DoString("return table.concat(loaded, ',')")![0]!;
 
@@ -94,7 +94,7 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
     }
 
     [Fact]
-    public void A_second_load_while_one_runs_is_ignored_and_a_missing_scene_ends_the_load_without_the_call()
+    public void A_second_load_while_one_runs_is_ignored_and_a_missing_scene_ends_the_load_telling_the_script_0()
     {
         Scenes.LoadSceneAsync("Hall", onLoaded, false);
         Scenes.LoadSceneAsync("Arena", onLoaded, false);
@@ -105,9 +105,42 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         WriteBundle("void.lo", ("Readme.txt", "no scene here"));
         Scenes.LoadSceneAsync("Void", onLoaded, false);
         Assert.True(Host.RunUntil(() => !Scenes.IsLoading, 2));
-        Assert.Equal("1", Loaded);
+        Assert.Equal("1,0", Loaded);
         Assert.Contains(Messages(LogLevel.Error), m => m.Contains("Void"));
         Assert.NotNull(Host.World.Find("HallRoot"));
+    }
+
+    [Fact]
+    public void A_scene_bundle_missing_behind_the_loading_screen_ends_the_load_with_0_and_the_next_load_runs()
+    {
+        Scenes.LoadSceneAsync("Nowhere", onLoaded);
+        Assert.NotNull(Scenes.LoadingPanel);
+
+        Assert.True(Host.RunUntil(() => !Scenes.IsLoading, 3));
+        Assert.Equal("0", Loaded);
+        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("Nowhere"));
+        Host.RunFor(1);
+        Assert.Null(Host.World.Find("SceneLoadingPanel"));
+
+        Scenes.LoadSceneAsync("Hall", onLoaded, false);
+        Assert.True(Host.RunUntil(() => !Scenes.IsLoading, 3));
+        Assert.Equal("0,1", Loaded);
+        Assert.NotNull(Host.World.Find("HallRoot"));
+    }
+
+    [Fact]
+    public void A_loading_template_without_its_component_leaves_no_object_behind_and_the_scene_loads_without_it()
+    {
+        WriteBundle("sceneloading.lo", ("SceneLoadingPanel.json", """{"root": {"name": "Loading", "components": [{"type": "Image"}]}}"""));
+
+        Scenes.LoadSceneAsync("Hall", onLoaded);
+        Host.RunFrame();
+
+        Assert.Null(Scenes.LoadingPanel);
+        Assert.Null(Host.World.Find("Loading"));
+        Assert.True(Host.RunUntil(() => !Scenes.IsLoading, 3));
+        Assert.Equal("1", Loaded);
+        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("has no SceneLoadingPanel component"));
     }
 
     [Fact]

@@ -140,7 +140,8 @@ public sealed class UtilTests : IDisposable
     [InlineData("345", "345")]
     [InlineData("room_", "")]
     [InlineData("", "")]
-    public void Uid_keeps_what_follows_the_last_underscore(string uid, string expected) =>
+    [InlineData(null, null)]
+    public void Uid_keeps_what_follows_the_last_underscore(string? uid, string? expected) =>
         Assert.Equal(expected, Util.Uid(uid));
 
     [Fact]
@@ -237,8 +238,61 @@ public sealed class UtilTests : IDisposable
     {
         var ints = Enumerable.Range(0, 2000).Select(_ => Util.RandomInt(3, 6)).ToHashSet();
         Assert.Equal([3, 4, 5], ints.Order());
+        Assert.Equal([3, 4], Enumerable.Range(0, 2000).Select(_ => Util.RandomInt(5, 3)).ToHashSet().Order());
         Assert.All(Enumerable.Range(0, 2000).Select(_ => Util.RandomFloat(-1f, 1f)), f => Assert.InRange(f, -1f, 1f));
         Assert.Equal(2.5f, Util.RandomFloat(2.5f, 2.5f));
+    }
+
+    [Fact]
+    public void A_camera_capture_is_written_inside_the_data_folder_and_a_path_outside_it_is_refused()
+    {
+        using var host = HostAs("LinuxDesktop", NewFolder("data"));
+        var cameraObject = new SceneObject(host.World, "Shot");
+        cameraObject.Transform.Position = new System.Numerics.Vector3(0, 0, 10);
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        camera.BackgroundColor = new Color(0, 1, 0);
+        var outside = Path.Combine(Path.GetTempPath(), "quorvale-outside-" + Guid.NewGuid().ToString("N") + ".png");
+        var lines = new List<string>();
+        EngineLog.LineWritten += line => lines.Add(line.Message);
+        GameLogger.WriteLog = true;
+
+        var picture = Util.CaptureCamera(camera, new Rect(0, 0, 16, 8), "shots/first.png");
+        var refused = Util.CaptureCamera(camera, new Rect(0, 0, 16, 8), outside);
+        var climbing = Util.CaptureCamera(camera, new Rect(0, 0, 16, 8), "../escape.png");
+
+        Assert.Equal((16, 8), (picture!.Width, picture.Height));
+        Assert.Equal((16, 8), PngDimensions(File.ReadAllBytes(Path.Combine(Util.DataPath, "shots", "first.png"))));
+        Assert.Null(refused);
+        Assert.Null(climbing);
+        Assert.False(File.Exists(outside));
+        Assert.Equal(2, lines.Count(l => l.Contains("CaptureCamera refused")));
+        GameLogger.WriteLog = false;
+
+        static (int, int) PngDimensions(byte[] png) => (PngCodec.Decode(png).Width, PngCodec.Decode(png).Height);
+    }
+
+    [Fact]
+    public void The_screen_match_mode_of_a_canvas_scaler_can_be_set()
+    {
+        using var host = new HeadlessHost();
+        var scaler = new SceneObject(host.World, "Canvas").AddComponent<Engine.UI.CanvasScaler>();
+
+        Util.SetScreenMatchMode(scaler, Engine.UI.ScreenMatchMode.Expand);
+
+        Assert.Equal(Engine.UI.ScreenMatchMode.Expand, scaler.ScreenMatchMode);
+    }
+
+    [Fact]
+    public void Clearing_memory_unloads_what_a_closed_bundle_left_that_nothing_uses()
+    {
+        using var host = new HeadlessHost();
+        var bundle = Bundle.OpenMemory(new BundleWriter("art").Add("left.png", PngCodec.Encode(new Texture(1, 1))).ToBytes())!;
+        var left = bundle.LoadAsset<Texture>("left")!;
+        bundle.Unload(false);
+
+        Util.ClearMemory();
+
+        Assert.True(left.IsUnloaded);
     }
 
     [Fact]

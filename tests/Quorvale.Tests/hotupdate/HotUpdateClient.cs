@@ -7,16 +7,18 @@ public sealed class HotUpdateClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false)
+    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false, Action<EngineOptions>? configure = null)
     {
         ShellStart.Prepare(new BuildSettings { ContentHost = serverUrl, AcceptUpdates = acceptUpdates });
         ResetProcessState();
-        Host = new HeadlessHost(new EngineOptions
+        var options = new EngineOptions
         {
             DataFolder = dataFolder,
             ContentFolder = contentFolder,
             Device = new DeviceOverrides { Platform = platform, Language = "English" },
-        });
+        };
+        configure?.Invoke(options);
+        Host = new HeadlessHost(options);
         ShellStart.BuildFirstScene();
         Screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreenRecorder>();
         Assert.True(Host.RunUntil(() => Facade.Instance.GetManager<GameManager>(ManagerName.Game)?.mResourceUpdate is not null, 5), "the start-up driver never created the update engine");

@@ -312,7 +312,8 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.False(File.Exists(Path.GetFullPath(DataPath + "../evil.txt")));
         Assert.Equal(0, server.Hits("QuorvaleResThree/evil.txt"));
         Assert.True(Logged("line 2 refused: name \"../evil.txt\""));
-        Assert.True(Logged("line 5 skipped"));
+        Assert.True(Logged("line 3 refused: digest \"00\""));
+        Assert.True(Logged("line 5 refused: expected name|md5|size"));
     }
 
     [Fact]

@@ -40,6 +40,9 @@ public sealed class PublishedContent
 
     public bool ByteOrderMark { get; set; }
 
+    /// <summary>Bytes of an XML comment added to the configuration, to make it as large as a test needs.</summary>
+    public int ConfigPadding { get; set; }
+
     public IReadOnlyDictionary<string, byte[]> Files => files;
 
     /// <summary>Publishes a file of the main content; its bytes are a pattern of the given length unless given.</summary>
@@ -125,6 +128,11 @@ public sealed class PublishedContent
         xml.Append("  </appSettings>\n");
         xml.Append("  <Main name=\"Main\" url=\"u\" backUrl1=\"b1\" backUrl2=\"b2\" abName=\"main\" gameName=\"Hall\" />\n");
         xml.Append("  <gamelist>\n    <game name=\"Reels\" url=\"u\" backUrl1=\"b1\" backUrl2=\"b2\" isShow=\"1\" isAvailable=\"1\" abName=\"reels\" gameName=\"Reels\" />\n  </gamelist>\n");
+        if (ConfigPadding > 0)
+        {
+            xml.Append("  <!--").Append('x', ConfigPadding).Append("-->\n");
+        }
+
         xml.Append("</configuration>\n");
         var bytes = Encoding.UTF8.GetBytes(xml.ToString());
         if (ByteOrderMark)

@@ -62,6 +62,23 @@ public sealed class UpdatePanelTests : IDisposable
     }
 
     [Fact]
+    public void A_configured_download_question_that_is_no_valid_format_shows_the_built_in_text()
+    {
+        AppLanguage.Instance.SetLanguage((int)Engine.Engine.Current.Device.Language, "Lan4", "Download {size} now");
+        try
+        {
+            Send("LOAD_DATA_TIPS", 2.5f);
+
+            Assert.Equal(1, panel.BoxStyle);
+            Assert.Equal("Download 2.50MB resources to enter the game.", panel.tipsText!.Text);
+        }
+        finally
+        {
+            AppLanguage.Instance.ClearAll();
+        }
+    }
+
+    [Fact]
     public void The_question_styles_choose_the_buttons_and_hiding_the_box_forgets_the_question()
     {
         Send("LOAD_DATA_TIPS", 1f);

@@ -137,12 +137,14 @@ public sealed class GroupProgressTests : IClassFixture<WebServerFixture>, IDispo
         group.Tick();
         group.Tick();
         Assert.Equal(LoaderSate.LOADING, group.state);
-        Assert.Equal(new[] { "files:0.7" }, reports);
+
+        // The failed file will be fetched again, so the 40 bytes it got are not counted as arrived.
+        Assert.Equal(new[] { "files:0.5" }, reports);
 
         group.loaderList[1].loaderData.state = LoaderSate.LOAD_DONE;
         group.Tick();
         group.Tick();
-        Assert.Equal(new[] { "files:0.7", "files:1", "files:done:True" }, reports);
+        Assert.Equal(new[] { "files:0.5", "files:1", "files:done:True" }, reports);
         Assert.Equal(LoaderSate.LOAD_DONE, group.state);
         Assert.Equal(3, Bodies("UpdateMessageFileSize").Count);
     }

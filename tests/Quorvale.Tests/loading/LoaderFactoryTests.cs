@@ -121,8 +121,9 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     }
 
     [Fact]
-    public void One_request_starts_per_tick_twenty_per_kind_and_a_full_head_holds_back_every_kind()
+    public void At_the_one_per_step_pace_one_request_starts_per_tick_twenty_per_kind_and_a_full_head_holds_back_every_kind()
     {
+        Factory.startsPerStep = 1;
         var gets = Enumerable.Range(0, 21).Select(i => Factory.Load(Url($"/hold/q{i}"), null, LoaderType.HTTP_GET, null)).ToList();
         var post = Factory.Load(Url("/echo"), "after", LoaderType.HTTP_POST, null);
 
@@ -157,6 +158,54 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
 
         WaitFor(() => gets.All(g => g.isDone), "the held requests");
         Assert.Equal("held:q20", Text(gets[20]));
+    }
+
+    [Fact]
+    public void By_default_the_pool_fills_at_once_and_the_rest_wait_for_a_free_loader()
+    {
+        var gets = Enumerable.Range(0, 25).Select(i => Factory.Load(Url($"/hold/p{i}"), null, LoaderType.HTTP_GET, null)).ToList();
+
+        Ticks(1);
+        Assert.Equal(gets.Take(20), Factory.loadingList);
+        Assert.Equal(5, Factory.dataList.Count);
+
+        for (var i = 0; i < 25; i++)
+        {
+            server.Release($"p{i}");
+        }
+
+        WaitFor(() => gets.All(g => g.isDone), "every request");
+    }
+
+    [Fact]
+    public void A_throwing_completion_is_logged_once_ends_its_request_as_failed_and_never_runs_again()
+    {
+        var lines = new List<string>();
+        void Collect(LogLine line) => lines.Add(line.Message);
+        EngineLog.LineWritten += Collect;
+        try
+        {
+            var runs = 0;
+            var data = Factory.Load(Url("/bytes/5"), null, LoaderType.HTTP_GET, _ =>
+            {
+                runs++;
+                throw new InvalidOperationException("broken completion");
+            });
+            data.loadDone.Add(Record("after"));
+            WaitFor(() => runs > 0, "the completion");
+            Ticks(20);
+
+            Assert.Equal(1, runs);
+            Assert.Equal(["after:LOAD_ERROR"], calls);
+            Assert.True(data.isError);
+            Assert.Contains("broken completion", data.error, StringComparison.Ordinal);
+            Assert.Empty(Factory.loadingList);
+            Assert.Single(lines, l => l.Contains("broken completion", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.LineWritten -= Collect;
+        }
     }
 
     [Theory]
@@ -303,7 +352,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [InlineData(false)]
     public void A_Lua_callback_receives_the_finished_request_only_when_added(bool autoAddCallback)
     {
-        using var lua = new NLua.Lua();
+        using var lua = new LuaMachine();
         lua.DoString("received = nil; function onLoaded(data) received = data.path end");
         var callback = lua.GetFunction("onLoaded");
         var path = Url($"/bytes/{(autoAddCallback ? 20 : 21)}");
@@ -318,6 +367,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void Requests_that_cannot_be_served_fail_with_a_reason_and_never_block_the_queue()
     {
+        Factory.startsPerStep = 1;
         var errors = new List<string>();
         Factory.onError = errors.Add;
         var empty = Factory.Load("", null, LoaderType.HTTP_GET, Record("empty"));

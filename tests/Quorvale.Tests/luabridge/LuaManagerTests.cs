@@ -82,6 +82,9 @@ public sealed class LuaManagerTests : IDisposable
     [InlineData("/data/lua/logic.lo", "lua_logic")]
     [InlineData("/data/lua/logic/ui.lo", "lua_logic/ui")]
     [InlineData("/data/lua/Logic_UI.lo", "lua_logic_ui")]
+    [InlineData("/home/me/games/lua/lua/lua.lo", "lua")]
+    [InlineData("/home/me/lua/games/lua/logic.lo", "lua_logic")]
+    [InlineData("lua/logic.lo", "lua_logic")]
     public void PackageKeysComeFromThePathAfterLua(string path, string key)
     {
         Assert.Equal(key, LuaLoader.PackageKey(path));

@@ -52,20 +52,28 @@ public sealed class PointerHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Moving_off_the_object_or_disabling_the_component_cancels_the_pending_long_press()
+    public void Moving_off_the_object_cancels_the_pending_long_press()
     {
-        var (press, raised) = LongPress(repeat: false);
+        var (_, raised) = LongPress(repeat: false);
         Down(200, 200);
         stage.Input.PointerMove(new Vector2(600, 600));
         stage.Host.RunFor(1);
 
-        Down(600, 600);
-        stage.Input.PointerMove(new Vector2(200, 200));
-        stage.Host.RunFrame();
+        Assert.Empty(raised);
+    }
+
+    [Fact]
+    public void Disabling_the_component_cancels_the_pending_long_press_so_enabling_it_again_raises_nothing()
+    {
+        var (press, raised) = LongPress(repeat: false);
         Down(200, 200);
+        stage.Host.RunFor(0.2);
         press.Enabled = false;
+        stage.Host.RunFrame();
+        press.Enabled = true;
         stage.Host.RunFor(1);
 
+        Assert.False(press.IsPending);
         Assert.Empty(raised);
     }
 
@@ -189,15 +197,23 @@ public sealed class PointerHandlerTests : IDisposable
     [Fact]
     public void A_shaped_button_takes_hits_only_where_its_picture_is_opaque_and_counts_its_clicks()
     {
+        // The picture's left half is clear, its right half opaque; the box spans x 150..250 on screen.
+        var picture = new Texture(2, 1);
+        picture.SetPixel(0, 0, new Color(1, 1, 1, 0));
+        picture.SetPixel(1, 0, new Color(1, 1, 1, 1));
         var obj = stage.Box("Star", null, 200, 200).SceneObject;
+        obj.GetComponent<Image>()!.Sprite = new Sprite(picture, new Rect(0, 0, 2, 1));
         var text = stage.Box("Count", null, 600, 200).SceneObject.AddComponent<TextLabel>();
         var button = obj.AddComponent<IrregularButton>();
         button.text = text;
+        obj.AddComponent<Button>().OnClick.AddListener(button.OnButtonClicked);
+        stage.Host.RunFrame();
 
-        Assert.Equal(0.1f, obj.GetComponent<Image>()!.AlphaHitTestMinimumThreshold);
-        button.OnButtonClicked();
+        stage.Click(175, 200);
+        Assert.Equal("", text.Text);
+        stage.Click(225, 200);
         Assert.Equal("第1次按下按钮", text.Text);
-        button.OnButtonClicked();
+        stage.Click(240, 190);
         Assert.Equal("第2次按下按钮", text.Text);
     }
 

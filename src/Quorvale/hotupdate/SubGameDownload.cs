@@ -4,31 +4,42 @@ using Quorvale.Engine;
 namespace Quorvale;
 
 /// <summary>On-demand sub-game downloads: measuring and fetching a sub-game's files into its own folder.</summary>
-public sealed partial class ResourceUpdate
+public sealed class SubGameDownload
 {
+    private readonly ResourceUpdate update;
+
+    public SubGameDownload(ResourceUpdate update)
+    {
+        this.update = update;
+    }
+
     /// <summary>Bytes of the sub-game's files still to download; 0 when none (or when its manifest is unknown).</summary>
-    public int NeedLoadSingleGame(string gameTxtName)
+    public long NeedLoadSingleGame(string gameTxtName)
     {
         if (ReadSubGame(gameTxtName) is not (string folder, string manifest))
         {
             return 0;
         }
 
-        var total = 0;
-        foreach (var name in GetNeedUpdateList(Util.StreamingAssetsPath, Util.DataPath, folder, manifest))
+        long total = 0;
+        foreach (var name in update.comparison.GetNeedUpdateList(Util.StreamingAssetsPath, Util.DataPath, folder, manifest))
         {
-            total += GetSize(name);
+            total += update.GetSize(name);
         }
 
         return total;
     }
 
     /// <summary>Downloads the sub-game's missing files; while its group is unfinished, only retries the failed ones.</summary>
+    /// <remarks>
+    /// Each download starts from the address that served content last (or a fresh draw when none did yet) and tries
+    /// the other addresses for a file that fails there, so one dead address never strands a sub-game.
+    /// </remarks>
     public void LoadSingleGame(string gameTxtName, string gameName, Action<string, bool>? onLoadDone)
     {
-        if (loaderProgressesDic.TryGetValue(gameName, out var running) && running.state == LoaderSate.LOADING)
+        if (update.loaderProgressesDic.TryGetValue(gameName, out var running) && running.state == LoaderSate.LOADING)
         {
-            ReLoadGameFile();
+            update.ReLoadGameFile();
             return;
         }
 
@@ -38,31 +49,31 @@ public sealed partial class ResourceUpdate
             return;
         }
 
-        var list = GetNeedUpdateList(Util.StreamingAssetsPath, Util.DataPath, folder, manifest);
+        var list = update.comparison.GetNeedUpdateList(Util.StreamingAssetsPath, Util.DataPath, folder, manifest);
         if (list.Count == 0)
         {
             onLoadDone?.Invoke(gameName, true);
             return;
         }
 
-        if (string.IsNullOrEmpty(latestURL))
+        if (string.IsNullOrEmpty(update.latestURL))
         {
-            ResetWebList();
-            if (GetURL() is not { } drawn)
+            update.ResetWebList();
+            if (update.GetURL() is not { } drawn)
             {
                 onLoadDone?.Invoke(gameName, false);
                 return;
             }
 
-            latestURL = drawn;
+            update.latestURL = drawn;
         }
 
-        DownloadUpdateList(
-            latestURL,
+        update.DownloadUpdateList(
+            update.latestURL,
             Util.DataPath,
             folder,
             list,
-            TimeStamp(),
+            ResourceUpdate.TimeStamp(),
             (count, group) =>
             {
                 Util.Log("<color=yellow>load file count:" + count + "</color>");
@@ -77,13 +88,13 @@ public sealed partial class ResourceUpdate
     /// <summary>The sub-game's folder and manifest text; none (logged) when the name is unsafe or the manifest unknown.</summary>
     private (string folder, string manifest)? ReadSubGame(string gameTxtName)
     {
-        if (FileManifest.UnsafeReason(gameTxtName) is { } reason)
+        if (ContentPaths.UnsafeReason(gameTxtName) is { } reason)
         {
             EngineLog.Error($"Sub-game \"{gameTxtName}\" refused: the name {reason}");
             return null;
         }
 
-        var localPath = GetResourcePath(gameTxtName + ".txt");
+        var localPath = update.GetResourcePath(gameTxtName + ".txt");
         EngineLog.Info("localPath:" + localPath);
         if (localPath.Length == 0 || !File.Exists(localPath))
         {

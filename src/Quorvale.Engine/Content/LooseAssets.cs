@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// Assets whose bundle was closed while they stayed in use. They live as long as something holds them; asking to
+/// release unused assets unloads those no component of a world refers to any more.
+/// </summary>
+public static class LooseAssets
+{
+    private static readonly object Gate = new();
+    private static readonly List<WeakReference<Asset>> Kept = new();
+    private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldsByType = new();
+
+    /// <summary>The loose assets still alive and not unloaded.</summary>
+    public static IReadOnlyList<Asset> Alive
+    {
+        get
+        {
+            lock (Gate)
+            {
+                Kept.RemoveAll(w => !w.TryGetTarget(out var a) || a.IsUnloaded);
+                return Kept.Select(w => w.TryGetTarget(out var a) ? a : null).OfType<Asset>().ToList();
+            }
+        }
+    }
+
+    /// <summary>Keeps track of assets that outlive their closed bundle.</summary>
+    internal static void Add(IEnumerable<Asset> assets)
+    {
+        lock (Gate)
+        {
+            foreach (var asset in assets)
+            {
+                Kept.Add(new WeakReference<Asset>(asset));
+            }
+        }
+    }
+
+    /// <summary>Unloads every loose asset that no component of the world refers to; gives how many went.</summary>
+    public static int UnloadUnused(World world)
+    {
+        var loose = Alive;
+        if (loose.Count == 0)
+        {
+            return 0;
+        }
+
+        var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        foreach (var component in world.Components)
+        {
+            CollectFrom(component, used);
+        }
+
+        var released = 0;
+        foreach (var asset in loose)
+        {
+            if (!used.Contains(asset))
+            {
+                asset.Unload();
+                released++;
+            }
+        }
+
+        return released;
+    }
+
+    // Fields only: property getters may make copies (a renderer's own material) as they are read.
+    private static void CollectFrom(object holder, HashSet<Asset> used)
+    {
+        foreach (var field in FieldsOf(holder.GetType()))
+        {
+            switch (field.GetValue(holder))
+            {
+                case Asset asset:
+                    Use(asset, used);
+                    break;
+                case IDictionary map:
+                    foreach (var item in map.Values)
+                    {
+                        if (item is Asset inner)
+                        {
+                            Use(inner, used);
+                        }
+                    }
+
+                    break;
+                case IEnumerable many and not string:
+                    foreach (var item in many)
+                    {
+                        if (item is Asset inner)
+                        {
+                            Use(inner, used);
+                        }
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private static void Use(Asset asset, HashSet<Asset> used)
+    {
+        if (!used.Add(asset))
+        {
+            return;
+        }
+
+        switch (asset)
+        {
+            case Sprite sprite:
+                Use(sprite.Texture, used);
+                break;
+            case SpriteAtlas atlas:
+                foreach (var sprite in atlas.Sprites)
+                {
+                    Use(sprite, used);
+                }
+
+                break;
+            case Material material:
+                CollectFrom(material, used);
+                break;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetValue(type, t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var current = t; current is not null && current != typeof(object); current = current.BaseType)
+        {
+            fields.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => typeof(Asset).IsAssignableFrom(f.FieldType) || (typeof(IEnumerable).IsAssignableFrom(f.FieldType) && f.FieldType != typeof(string))));
+        }
+
+        return fields.ToArray();
+    });
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// Reads file manifests ("files.txt" and the sub-game lists): lines of name|md5|size separated by LF, further fields
+/// ignored. The client and the content tool read through this one reader, so what one accepts the other accepts.
+/// </summary>
+public static class ManifestReader
+{
+    /// <summary>The entries in file order and the refused lines. Blank lines are skipped; a leading byte-order mark is ignored.</summary>
+    /// <remarks>
+    /// A line is refused when it has fewer than three fields, a size that is not plain decimal digits (no sign, no
+    /// fraction), a digest that is not 32 hex digits, or a name that would leave the content folder. Digests are kept
+    /// in lower case, the form file digests are compared in.
+    /// </remarks>
+    public static (List<ManifestEntry> Entries, List<ManifestProblem> Problems) Read(string content)
+    {
+        var entries = new List<ManifestEntry>();
+        var problems = new List<ManifestProblem>();
+        var lines = content.TrimStart('\uFEFF').Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (string.IsNullOrWhiteSpace(line))
+            {
+                continue;
+            }
+
+            var number = i + 1;
+            var text = line.Trim();
+            if (Check(text) is { } reason)
+            {
+                problems.Add(new ManifestProblem(number, text, reason));
+                continue;
+            }
+
+            var fields = text.Split('|');
+            entries.Add(new ManifestEntry(fields[0].Trim(), fields[1].Trim().ToLowerInvariant(), long.Parse(fields[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture), number));
+        }
+
+        return (entries, problems);
+    }
+
+    /// <summary>True for exactly 32 hexadecimal digits.</summary>
+    public static bool IsDigest(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
+
+    private static string? Check(string line)
+    {
+        var fields = line.Split('|');
+        if (fields.Length < 3)
+        {
+            return $"expected name|md5|size, got \"{line}\"";
+        }
+
+        var name = fields[0].Trim();
+        var md5 = fields[1].Trim();
+        var size = fields[2].Trim();
+        if (!long.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            return $"size \"{size}\" is not a number of bytes (decimal digits only)";
+        }
+
+        if (!IsDigest(md5))
+        {
+            return $"digest \"{md5}\" is not 32 hexadecimal digits";
+        }
+
+        return ContentPaths.UnsafeReason(name) is { } unsafeName ? $"name \"{name}\" {unsafeName}" : null;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections.Concurrent;
+using Quorvale.Engine;
+
+namespace Quorvale;
+
+/// <summary>
+/// Compares a manifest with the local copies (shipped and downloaded): which files to download, their sizes and what
+/// the manifest promised for each, registering the copies it finds on the way.
+/// </summary>
+/// <remarks>
+/// Digests are computed in parallel on worker threads and remembered for the run by (length, modification time),
+/// so a file is hashed once even when the same manifest is compared twice; the decisions and registrations run on
+/// the main thread in manifest order.
+/// </remarks>
+public sealed class ManifestComparison
+{
+    private readonly ResourceUpdate update;
+    private readonly ConcurrentDictionary<string, KnownDigest> digests = new(StringComparer.Ordinal);
+
+    /// <summary>What the manifest promised for each file to download, by sub-folder + name.</summary>
+    private readonly Dictionary<string, ManifestEntry> expected = new(StringComparer.Ordinal);
+
+    public ManifestComparison(ResourceUpdate update)
+    {
+        this.update = update;
+    }
+
+    /// <summary>How many files have been hashed so far (each at most once while it stays unchanged).</summary>
+    public int HashedFiles => hashed;
+
+    private int hashed;
+
+    /// <summary>The manifest names whose local copies are missing or differ; records their sizes and manifest lines.</summary>
+    public List<string> GetNeedUpdateList(string streamingPath, string dataPath, string subFolderPath, string content)
+    {
+        var entries = Read(content, subFolderPath);
+        HashAll(streamingPath, dataPath, subFolderPath, entries);
+        return Decide(streamingPath, dataPath, subFolderPath, entries);
+    }
+
+    /// <summary>
+    /// As <see cref="GetNeedUpdateList"/>, with the hashing on worker threads: <paramref name="then"/> gets the list
+    /// on the main thread, so frames keep coming while large content is checked.
+    /// </summary>
+    public void GetNeedUpdateListAsync(string streamingPath, string dataPath, string subFolderPath, string content, Action<List<string>> then)
+    {
+        var entries = Read(content, subFolderPath);
+        var engine = Engine.Engine.Current;
+        Task.Run(() =>
+        {
+            HashAll(streamingPath, dataPath, subFolderPath, entries);
+            engine.Post(() => then(Decide(streamingPath, dataPath, subFolderPath, entries)));
+        });
+    }
+
+    /// <summary>True unless a shipped or downloaded copy matches the digest; registers the copies it finds.</summary>
+    public bool CheckFileNeedDownload(string streamingPath, string dataPath, string subFolderPath, string fileName, string md5)
+    {
+        if (ContentPaths.UnsafeReason(subFolderPath + fileName) is { } reason)
+        {
+            EngineLog.Error($"Refused to read \"{subFolderPath + fileName}\": the name {reason}");
+            return false;
+        }
+
+        var shipped = ResourceUpdate.GetLocalPackagePath(streamingPath, subFolderPath, fileName);
+        var downloaded = ResourceUpdate.GetLocalPath(dataPath, subFolderPath, fileName);
+        var shortName = ResourceUpdate.GetResourceName(fileName).ToLowerInvariant();
+        if (File.Exists(shipped))
+        {
+            update.resourcePath.AddDefault(shortName, shipped);
+            update.AddLuaPath(fileName, shipped);
+            if (md5 == ReadableDigest(shipped))
+            {
+                return false;
+            }
+        }
+
+        if (!File.Exists(downloaded))
+        {
+            return true;
+        }
+
+        update.resourcePath.AddPath(shortName, downloaded);
+        update.AddLuaPath(fileName, downloaded);
+        return md5 != ReadableDigest(downloaded);
+    }
+
+    /// <summary>The manifest line of a file listed for download, or null.</summary>
+    public ManifestEntry? Expected(string subFolderPath, string fileName) => expected.GetValueOrDefault(subFolderPath + fileName);
+
+    /// <summary>Records the digest of a file just written, so the next comparison need not read it again.</summary>
+    public void Remember(string path, string md5)
+    {
+        var info = new FileInfo(path);
+        digests[path] = new KnownDigest(info.Length, info.LastWriteTimeUtc, md5);
+    }
+
+    /// <summary>The file's MD5; read once while its length and modification time stay the same.</summary>
+    public string Digest(string path)
+    {
+        var info = new FileInfo(path);
+        if (digests.TryGetValue(path, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
+        {
+            return known.Md5;
+        }
+
+        var md5 = Util.md5file(path);
+        Interlocked.Increment(ref hashed);
+        digests[path] = new KnownDigest(info.Length, info.LastWriteTimeUtc, md5);
+        return md5;
+    }
+
+    // A copy that cannot be read matches nothing, so it is fetched again rather than stopping the check.
+    private string ReadableDigest(string path)
+    {
+        try
+        {
+            return Digest(path);
+        }
+        catch (IOException ex)
+        {
+            EngineLog.Error($"Cannot read {path} to check it: {ex.Message}");
+            return "";
+        }
+    }
+
+    private static List<ManifestEntry> Read(string content, string subFolderPath)
+    {
+        var (entries, problems) = ManifestReader.Read(content);
+        foreach (var problem in problems)
+        {
+            EngineLog.Error($"Manifest {subFolderPath}{ResourceUpdate.FILES_NAME} {problem}");
+        }
+
+        return entries;
+    }
+
+    // Hashes every copy the decisions may ask for; a file that cannot be read is left for the decision to report.
+    private void HashAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
+    {
+        Parallel.ForEach(entries, entry =>
+        {
+            foreach (var path in new[]
+            {
+                ResourceUpdate.GetLocalPackagePath(streamingPath, subFolderPath, entry.name),
+                ResourceUpdate.GetLocalPath(dataPath, subFolderPath, entry.name),
+            })
+            {
+                try
+                {
+                    if (ContentPaths.UnsafeReason(subFolderPath + entry.name) is null && File.Exists(path))
+                    {
+                        Digest(path);
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+        });
+    }
+
+    private List<string> Decide(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
+    {
+        var result = new List<string>();
+        foreach (var entry in entries)
+        {
+            if (CheckFileNeedDownload(streamingPath, dataPath, subFolderPath, entry.name, entry.md5))
+            {
+                update.AddSize(entry.name, entry.size);
+                expected[subFolderPath + entry.name] = entry;
+                result.Add(entry.name);
+            }
+        }
+
+        return result;
+    }
+
+    private sealed record KnownDigest(long Length, DateTime Written, string Md5);
+}

@@ -1,0 +1,42 @@
+using Quorvale.Engine.Rendering;
+
+namespace Quorvale.Engine.Tests.Content;
+
+public sealed class LooseAssetsTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public LooseAssetsTests()
+    {
+        EngineLog.WriteToConsole = false;
+        host = new HeadlessHost();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Releasing_unused_assets_unloads_what_a_closed_bundle_left_behind_unless_a_component_still_uses_it()
+    {
+        var bundle = Bundle.OpenMemory(new BundleWriter("art")
+            .Add("shown.png", ContentFixtures.Png(2, 2))
+            .Add("tinted.png", ContentFixtures.Png(2, 2))
+            .Add("forgotten.png", ContentFixtures.Png(2, 2))
+            .ToBytes())!;
+        var shown = bundle.LoadAsset<Texture>("shown")!;
+        var tinted = bundle.LoadAsset<Texture>("tinted")!;
+        var forgotten = bundle.LoadAsset<Texture>("forgotten")!;
+        new SceneObject(host.World, "Logo").AddComponent<SpriteRenderer>().Sprite = new Sprite(shown, new Rect(0, 0, 2, 2));
+        var quad = new SceneObject(host.World, "Backdrop").AddComponent<QuadRenderer>();
+        quad.SharedMaterial = new Material { MainTexture = tinted };
+        quad.Enabled = false;
+
+        bundle.Unload(false);
+        var released = LooseAssets.UnloadUnused(host.World);
+
+        Assert.Equal(1, released);
+        Assert.True(forgotten.IsUnloaded);
+        Assert.False(shown.IsUnloaded);
+        Assert.False(tinted.IsUnloaded);
+        Assert.DoesNotContain(forgotten, LooseAssets.Alive);
+    }
+}
