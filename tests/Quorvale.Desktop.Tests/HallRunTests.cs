@@ -47,10 +47,12 @@ public sealed class HallRunTests : IDisposable
         var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
-        // The demo tile spans 240..620 across and 270..530 down: a gold frame around a blue fill.
-        Assert.True(Near(Gold, shot.GetPixel(241, 400)), $"demo tile's frame {shot.GetPixel(241, 400)}");
-        Assert.True(Near(TileBlue, shot.GetPixel(300, 500)), $"demo tile's fill {shot.GetPixel(300, 500)}");
-        Assert.True(Near(Gold, shot.GetPixel(430, 390), 0.06f), $"demo tile's badge {shot.GetPixel(430, 390)}");
+        // The tiles follow the games list: Fruit Slots spans 280..620 across and 305..535 down, the demo 660..1000;
+        // each a gold frame around a blue fill with a gold badge.
+        Assert.True(Near(Gold, shot.GetPixel(661, 420)), $"demo tile's frame {shot.GetPixel(661, 420)}");
+        Assert.True(Near(TileBlue, shot.GetPixel(700, 520)), $"demo tile's fill {shot.GetPixel(700, 520)}");
+        Assert.True(Near(Gold, shot.GetPixel(830, 410), 0.06f), $"demo tile's badge {shot.GetPixel(830, 410)}");
+        Assert.True(Near(Gold, shot.GetPixel(281, 420)), $"fruit slots tile's frame {shot.GetPixel(281, 420)}");
 
         // The backdrop runs from night blue at the top to purple at the bottom.
         var top = shot.GetPixel(640, 5);
