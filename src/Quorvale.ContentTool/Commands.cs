@@ -57,7 +57,8 @@ internal static class Commands
         log.WriteLine($"Watching {source}; the version configuration is at {served.ConfigUrl} (Ctrl+C stops).");
         log.WriteLine($"Start the program on it: dotnet run --project src/Quorvale.Desktop -- --Quorvale:ContentHost=http://127.0.0.1:{served.Server.Port}");
         using var changes = new SourceChanges(source);
-        while (await changes.WaitAsync(cancel))
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel, served.Server.Stopping);
+        while (await changes.WaitAsync(stop.Token))
         {
             try
             {

@@ -28,6 +28,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public int Port => BaseAddress.Port;
 
+    /// <summary>Cancelled when the server begins to stop (a stop request, or Ctrl+C or SIGTERM in a console).</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>Starts serving <paramref name="folder"/>; port 0 picks a free port.</summary>
     /// <param name="requestLog">When given, receives one line per request: method, path, status, size and time taken.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>

@@ -2,12 +2,14 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using Quorvale.Lua;
 
 namespace Quorvale;
 
 /// <summary>A panel over the running game that shows its failures after the hand-over: script errors, missing panels, bundles that do not open.</summary>
 /// <remarks>
-/// It watches the log for error lines once the game's scripts have started, so it needs nothing from
+/// It watches the log for the game's and the Lua host's error lines once the game's scripts have started (the
+/// program's own tools, such as scripted input, log under categories of their own), so it needs nothing from
 /// the code that fails. For developers (<see cref="Developer"/>) it shows the message, the script file and line and
 /// the traceback, with a button that closes it; for players a short message with a retry that starts the game
 /// again from the update screen. The game keeps running behind it either way.
@@ -80,7 +82,7 @@ public sealed class ErrorOverlay : Component
         {
             handedOver = true;
         }
-        else if (line.Level == LogLevel.Error && (handedOver || GameStarted()))
+        else if (line.Level == LogLevel.Error && line.Category is EngineLog.DefaultCategory or LuaLog.Category && (handedOver || GameStarted()))
         {
             pending.Enqueue(line);
         }
