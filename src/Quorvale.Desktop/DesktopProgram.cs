@@ -14,14 +14,6 @@ public static class DesktopProgram
     public static int Run(DesktopOptions options)
     {
         NativeLog.Install();
-        var configuration = BuildSettings.LoadConfiguration(AppContext.BaseDirectory, options.ConfigurationArgs.ToArray());
-        var engineOptions = new EngineOptions();
-        configuration.GetSection("Engine").Bind(engineOptions);
-        if (!string.IsNullOrWhiteSpace(options.DataDir))
-        {
-            engineOptions.DataFolder = options.DataDir;
-        }
-
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             EngineLog.Error(DisplayCheck.Advice(noDisplay));
@@ -42,16 +34,23 @@ public static class DesktopProgram
             }
         }
 
-        var window = DesktopSettings.From(configuration);
-        engineOptions.ScreenWidth = window.Width;
-        engineOptions.ScreenHeight = window.Height;
-        BuildSettings.Current = BuildSettings.From(configuration);
-        if (options.AcceptUpdates)
+        IConfiguration configuration;
+        DesktopSettings window;
+        Engine.Engine engine;
+        try
         {
-            BuildSettings.Current.AcceptUpdates = true;
+            configuration = BuildSettings.LoadConfiguration(AppContext.BaseDirectory, options.ConfigurationArgs.ToArray());
+            window = DesktopSettings.From(configuration);
+            engine = CreateEngine(configuration, window, options);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // A setting that does not convert, a data folder that cannot be made: the message names it.
+            EngineLog.Error($"Quorvale cannot start: {ex.Message}");
+            return ExitCodes.StartFailed;
         }
 
-        using var engine = new Engine.Engine(engineOptions);
+        using var owned = engine;
         using var logFile = OpenLogFile(engine.Device.PersistentDataFolder);
         using var limits = new RunLimits(engine.Clock, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
@@ -81,6 +80,27 @@ public static class DesktopProgram
             EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
             return exitCode;
         }
+    }
+
+    private static Engine.Engine CreateEngine(IConfiguration configuration, DesktopSettings window, DesktopOptions options)
+    {
+        var engineOptions = new EngineOptions();
+        configuration.GetSection("Engine").Bind(engineOptions);
+        if (!string.IsNullOrWhiteSpace(options.DataDir))
+        {
+            engineOptions.DataFolder = options.DataDir;
+        }
+
+        engineOptions.ScreenWidth = window.Width;
+        engineOptions.ScreenHeight = window.Height;
+        BuildSettings.Current = BuildSettings.From(configuration);
+        BuildSettings.Current.ParseStreamEncryptionKey();
+        if (options.AcceptUpdates)
+        {
+            BuildSettings.Current.AcceptUpdates = true;
+        }
+
+        return new Engine.Engine(engineOptions);
     }
 
     private static IDisposable? OpenLogFile(string dataFolder)

@@ -21,6 +21,19 @@ public sealed class ProcessControlTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--Window:Width=wide", "Quorvale cannot start: Failed to convert configuration value 'wide' at 'Window:Width'")]
+    [InlineData("--Engine:FixedStep=0", "Quorvale cannot start: The fixed step must be longer than 0 seconds.")]
+    [InlineData("--Quorvale:StreamEncryptionKey=abc", "Quorvale cannot start: Setting Quorvale:StreamEncryptionKey is not a number")]
+    public void A_setting_that_cannot_be_used_stops_the_start_with_its_name_and_exit_code_1(string setting, string message)
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "5", "--data-dir", dataDir, setting);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("[error] " + message, result.Output);
+        Assert.DoesNotContain("   at ", result.Output + result.Errors);
+    }
+
+    [Theory]
     [InlineData(2, 130, "Ctrl+C")]
     [InlineData(15, 143, "SIGTERM")]
     public void A_stop_signal_ends_the_frame_loop_flushes_the_log_and_exits_with_the_signals_code(int signal, int exitCode, string name)
