@@ -103,12 +103,14 @@ public sealed class ErrorOverlay : Component
             var trace = last.Traceback.Count == 0 ? "" : "\n\nstack traceback:\n" + string.Join("\n", last.Traceback.Take(ShownTraceback)) +
                 (last.Traceback.Count > ShownTraceback ? $"\n... {last.Traceback.Count - ShownTraceback} more lines in the log" : "");
             body!.Text = last.Message + where + trace;
+            body.Alignment = TextAlignment.UpperLeft;
             buttonLabel!.Text = "Close";
         }
         else
         {
             title!.Text = "Something went wrong";
             body!.Text = "The game met a problem it could not get past. Try again; if it happens again, restart the game.";
+            body.Alignment = TextAlignment.UpperCenter;
             buttonLabel!.Text = "Retry";
         }
     }
@@ -147,7 +149,6 @@ public sealed class ErrorOverlay : Component
 
         title = Label(box.Transform, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-48, 56), new Vector2(0, -44), 30, Color.FromHex("#FF8A80FF"));
         body = Label(box.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(-48, -200), new Vector2(0, 10), 18, Color.White);
-        body.Alignment = TextAlignment.UpperLeft;
 
         var button = UiObjects.CreateRect("Button", box.Transform);
         button.AnchorMin = button.AnchorMax = new Vector2(0.5f, 0);
