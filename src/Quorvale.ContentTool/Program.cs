@@ -56,7 +56,9 @@ public static class Program
         var create = new Command("new", "Add a sub-game to a content source: its panel, picture, script and entry in content.json.") { name, newSource };
         create.SetAction(result => Guarded(error, () => Commands.New(result.GetValue(newSource)!.FullName, result.GetValue(name)!, output)));
 
-        var root = new RootCommand("quorvale-content: makes, builds, serves and verifies Quorvale content.") { create, build, watch, serve, verify };
+        var root = new RootCommand(
+            "quorvale-content: makes, builds, serves and verifies Quorvale content.\n" +
+            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give.") { create, build, watch, serve, verify };
         var parse = root.Parse(args);
         return parse.Errors.Count > 0
             ? CommandLineUsage.Fail(parse, error)

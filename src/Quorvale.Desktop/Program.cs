@@ -38,7 +38,10 @@ public static class Program
         var input = new Option<FileInfo>("--input") { Description = "Play the taps, drags and keys listed in FILE (see the README).", HelpName = "FILE" };
         input.AcceptExistingOnly();
 
-        var root = new RootCommand("Quorvale: the game hall shell. Settings are given as --Section:Key=value (for example --Quorvale:ContentHost=http://host:port).")
+        var root = new RootCommand(
+            "Quorvale: the game hall shell. Settings are given as --Section:Key=value (for example --Quorvale:ContentHost=http://host:port).\n" +
+            "Exit codes: 0 done; 1 cannot start (a setting, the data folder or the content); 2 wrong command line, input script or no display; " +
+            "3 the --until text never came; 130 and 143 stopped by Ctrl+C or SIGTERM.")
         {
             headless, fast, frames, dataDir, until, timeout, acceptUpdates, screenshot, input,
         };

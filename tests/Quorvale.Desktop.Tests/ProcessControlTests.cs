@@ -9,13 +9,15 @@ public sealed class ProcessControlTests : IDisposable
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
-    [Fact]
-    public void Without_a_display_the_window_run_says_what_to_do_and_exits_2()
+    [Theory]
+    [InlineData(null, "there is no display (DISPLAY is not set)")]
+    [InlineData(":987", "the display ':987' cannot be reached")]
+    public void Without_a_display_the_window_run_says_what_to_do_and_exits_2(string? display, string problem)
     {
-        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), env => env.Remove("DISPLAY"), "--frames", "5", "--data-dir", dataDir);
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), env => env["DISPLAY"] = display, "--frames", "5", "--data-dir", dataDir);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("Cannot open the window: there is no display (DISPLAY is not set).", result.Output);
+        Assert.Contains($"Cannot open the window: {problem}.", result.Output);
         Assert.Contains("--headless", result.Output);
         Assert.Contains("xvfb-run", result.Output);
     }
