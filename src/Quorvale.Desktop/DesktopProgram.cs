@@ -71,6 +71,7 @@ public static class DesktopProgram
         }
 
         using (embedded)
+        using (embedded is null ? null : EmbeddedGameServer.StartUnlessConfigured(configuration, BuildSettings.Current, engine.Device.PersistentDataFolder))
         using (embedded is not null && window.ReloadOnChange ? new DevelopmentReload(embedded, engine, () => ErrorOverlay.Install(window.DeveloperOverlay)) : null)
         {
             ShellStart.Prepare(BuildSettings.Current);

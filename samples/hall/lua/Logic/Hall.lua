@@ -1,8 +1,6 @@
 -- The hall: title, the player, the settings with the stored volumes, and one tile per sub-game.
--- The player's values are local until the game server channel exists.
+-- The player's name and balance come from the game server (Logic/Network).
 Hall = Hall or {}
-
-Hall.player = { name = "Guest 2049", balance = 125000 }
 
 -- The sub-games the hall shows, by name, filled from the version configuration's games list when the hall opens:
 -- `tile` is the tile's path in the panel, `manifest` the sub-game's file list ("demo.txt"), `list` its bundle list.
@@ -21,8 +19,10 @@ end
 function Hall.OnCreated(panel)
     Hall.panel = panel
     local behaviour = Ui.Behaviour(panel)
-    Ui.SetText(panel, "Player/Name", Hall.player.name)
-    Ui.SetText(panel, "Player/Balance", "Balance: " .. withThousands(Hall.player.balance))
+    Hall.ShowPlayer(Network.player)
+    Hall.ShowStatus(Network.statusText or "")
+    Network.OnPlayer = Hall.ShowPlayer
+    Network.OnStatus = Hall.ShowStatus
 
     behaviour:AddClick(Ui.Find(panel, "SettingsButton"), Hall.OpenSettings)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
@@ -31,7 +31,36 @@ function Hall.OnCreated(panel)
     Hall.BuildTiles(panel, behaviour)
 
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
-    Hall.Show()
+    Hall.panel:SetActive(true)
+    Hall.opening = true
+    Network.Connect()
+end
+
+-- The hall counts as ready once the server has told who plays, or once it is clear it will not for now.
+function Hall.Opened()
+    if Hall.opening then
+        Hall.opening = false
+        Hall.Show()
+    end
+end
+
+-- The player as the server last told it; the last known values stay while the connection is down.
+function Hall.ShowPlayer(player)
+    if player ~= nil then
+        Ui.SetText(Hall.panel, "Player/Name", player.name)
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. withThousands(player.balance))
+        Hall.Opened()
+    elseif Ui.Find(Hall.panel, "Player/Name"):GetComponent("TextLabel").Text == "" then
+        Ui.SetText(Hall.panel, "Player/Name", "Guest")
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: -")
+    end
+end
+
+function Hall.ShowStatus(text, offline)
+    Ui.SetText(Hall.panel, "Player/Status", text)
+    if offline then
+        Hall.Opened()
+    end
 end
 
 function Hall.Show()
