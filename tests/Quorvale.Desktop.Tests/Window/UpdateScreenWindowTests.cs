@@ -49,11 +49,13 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest.</summary>
-    private string PublishedSize()
+    /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest, without the files still on their way.</summary>
+    private static double Megabytes(string text) => double.Parse(text.Replace("MB", "", StringComparison.Ordinal), System.Globalization.CultureInfo.CurrentCulture);
+
+    private string PublishedSize(params string[] notYetReceived)
     {
         var bytes = File.ReadAllLines(Path.Combine(Published, "QuorvaleResThree", "Android", "files.txt"))
-            .Where(line => line.Length > 0)
+            .Where(line => line.Length > 0 && !notYetReceived.Contains("QuorvaleResThree/Android/" + line.Split('|')[0]))
             .Sum(line => long.Parse(line.Split('|')[2], System.Globalization.CultureInfo.InvariantCulture));
         return (bytes / 1048576f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "MB";
     }
@@ -170,7 +172,12 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         Assert.True(BrightPixels(downloading, 540, 540, 740, 560) > 40, "the percentage is drawn above the bar");
         Assert.True(BrightPixels(downloading, 440, 610, 840, 640) > 80, "the received and total sizes are drawn");
         Assert.Equal("/" + PublishedSize(), panel.FileSizeText!.Text);
-        Assert.NotEqual(PublishedSize(), panel.CurFileSizeText!.Text);
+        // The received size says what the bar shows: its share of the total while it catches up, then all but the held file.
+        var shown = Megabytes(panel.CurFileSizeText!.Text);
+        var byBar = panel.mSlider!.Value * Megabytes(PublishedSize());
+        Assert.True(
+            panel.CurFileSizeText.Text == PublishedSize(HeldFile) || (Math.Abs(shown - byBar) < 0.011 && shown < Megabytes(PublishedSize(HeldFile))),
+            $"received {panel.CurFileSizeText.Text} with the bar at {panel.mSlider.Value:P2} of {PublishedSize()}");
 
         server.Release(HeldFile);
         RunUntil(host, engine, () => Logged(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));

@@ -29,6 +29,8 @@ function Hall.OnCreated(panel)
     Hall.BindVolume(behaviour, "MusicSlider", "GetBGMSoundVol", "SetBGMVol")
     Hall.BindVolume(behaviour, "EffectsSlider", "GetSoundEffectVol", "SetEffectVol")
     Hall.BuildTiles(panel, behaviour)
+    behaviour:AddClick(Ui.Find(panel, "LeaderboardButton"), function() require("Logic/Leaderboard").Open() end)
+    behaviour:AddClick(Ui.Find(panel, "MailboxButton"), function() require("Logic/Mailbox").Open() end)
 
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
     Hall.panel:SetActive(true)
