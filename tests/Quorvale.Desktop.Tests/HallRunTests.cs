@@ -48,12 +48,12 @@ public sealed class HallRunTests : IDisposable
         var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
-        // The tiles follow the games list: Fruit Slots spans 280..620 across and 305..535 down, the demo 660..1000;
+        // The tiles follow the games list: Fruit Slots spans 325..625 across and 270..470 down, the demo 655..955;
         // each a gold frame around a blue fill with a gold badge.
-        Assert.True(Near(Gold, shot.GetPixel(661, 420)), $"demo tile's frame {shot.GetPixel(661, 420)}");
-        Assert.True(Near(TileBlue, shot.GetPixel(700, 520)), $"demo tile's fill {shot.GetPixel(700, 520)}");
-        Assert.True(Near(Gold, shot.GetPixel(830, 410), 0.06f), $"demo tile's badge {shot.GetPixel(830, 410)}");
-        Assert.True(Near(Gold, shot.GetPixel(281, 420)), $"fruit slots tile's frame {shot.GetPixel(281, 420)}");
+        Assert.True(Near(Gold, shot.GetPixel(656, 370)), $"demo tile's frame {shot.GetPixel(656, 370)}");
+        Assert.True(Near(TileBlue, shot.GetPixel(700, 450)), $"demo tile's fill {shot.GetPixel(700, 450)}");
+        Assert.True(Near(Gold, shot.GetPixel(805, 366), 0.06f), $"demo tile's badge {shot.GetPixel(805, 366)}");
+        Assert.True(Near(Gold, shot.GetPixel(326, 370)), $"fruit slots tile's frame {shot.GetPixel(326, 370)}");
 
         // The backdrop runs from night blue at the top to purple at the bottom.
         var top = shot.GetPixel(640, 5);
