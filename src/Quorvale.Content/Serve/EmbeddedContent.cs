@@ -19,6 +19,8 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 {
     private const string StampFile = ".source-stamp";
 
+    private bool? encrypt;
+
     private EmbeddedContent(ContentServer server, bool rebuilt, int contentVersion, string configUrl, string contentUrl)
     {
         Server = server;
@@ -78,8 +80,6 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
     /// <summary>What the last build warned about (see <see cref="BuildResult.Warnings"/>).</summary>
     public IReadOnlyList<string> Warnings { get; private set; } = [];
-
-    private bool? encrypt;
 
     /// <summary>Builds the source again if it changed since the last build, announcing a content version one above the last.</summary>
     /// <returns>The version now served, and whether this call built it.</returns>
