@@ -43,9 +43,16 @@ public sealed class ConsoleLogProvider : ILoggerProvider
 
         lock (gate)
         {
-            var target = writer ?? Console.Out;
-            target.WriteLine(Prefix(level) + LogText.ForReading(message));
-            target.Flush();
+            try
+            {
+                var target = writer ?? Console.Out;
+                target.WriteLine(Prefix(level) + LogText.ForReading(message));
+                target.Flush();
+            }
+            catch (IOException)
+            {
+                // A console that went away (a closed pipe) must not stop the game; the run's file still has the line.
+            }
         }
     }
 
