@@ -72,6 +72,7 @@ public static class EmbeddedDefault
             EngineLog.Warning($"The content's version configuration is served at {embedded.ConfigUrl}, not at {settings.AndroidConfigUrl} where the shell looks for it.");
         }
 
+        WarnOnKeyMismatch(source, settings);
         foreach (var warning in embedded.Warnings)
         {
             EngineLog.Warning("Content: " + warning);
@@ -79,5 +80,18 @@ public static class EmbeddedDefault
 
         EngineLog.Info($"Serving the content of {source} at {embedded.ContentUrl}, content version {embedded.ContentVersion} ({(embedded.Rebuilt ? "built now" : "unchanged since the last build")}).");
         return embedded;
+    }
+
+    /// <summary>Says so at once when the content is scrambled with a key other than the one the shell reads it with.</summary>
+    /// <remarks>Otherwise the first sign is a bundle that "is not a bundle" after the download. The keys themselves are not logged.</remarks>
+    private static void WarnOnKeyMismatch(string source, BuildSettings settings)
+    {
+        var project = ContentProject.Load(source);
+        if (project.EncryptAssetBundles && project.Key(ContentProject.FileName) != settings.ParseStreamEncryptionKey())
+        {
+            EngineLog.Warning(
+                $"The content in {source} is scrambled with its \"encryptKey\", which differs from the setting " +
+                $"{BuildSettings.Section}:{nameof(BuildSettings.StreamEncryptionKey)}: its bundles will not open. Make the two the same.");
+        }
     }
 }

@@ -35,6 +35,16 @@ public sealed class ProcessControlTests : IDisposable
         Assert.DoesNotContain("   at ", result.Output + result.Errors);
     }
 
+    [Fact]
+    public void A_scrambling_key_other_than_the_contents_is_named_at_the_start_without_showing_either_key()
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "5", "--data-dir", dataDir, "--Quorvale:StreamEncryptionKey=0x1234");
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("differs from the setting Quorvale:StreamEncryptionKey: its bundles will not open.", result.Output);
+        Assert.DoesNotContain("0x1234", result.Output);
+    }
+
     [Theory]
     [InlineData(2, 130, "Ctrl+C")]
     [InlineData(15, 143, "SIGTERM")]
@@ -60,7 +70,7 @@ public sealed class ProcessControlTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(started.Wait(TimeSpan.FromMinutes(1)), "the program started");
+            Assert.True(started.Wait(TimeSpan.FromMinutes(1)), "the program started: " + output);
             Assert.Equal(0, kill(process.Id, signal));
             Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), $"the program stops on {name}");
             process.WaitForExit();
