@@ -22,14 +22,21 @@ public sealed class WatchTests : IDisposable
         var source = SampleContent.CopyTo(Path.Combine(temp, "source"));
         var port = FreePort();
         var lines = new BlockingCollection<string>();
+        var everything = new ConcurrentQueue<string>();
         var tool = Path.Combine(AppContext.BaseDirectory, "quorvale-content.dll");
         using var process = Process.Start(new ProcessStartInfo("dotnet", [tool, "watch", source, "--out", Path.Combine(temp, "out"), "--port", port.ToString()])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
-        process.OutputDataReceived += (_, e) => lines.Add(e.Data ?? "");
-        process.ErrorDataReceived += (_, e) => lines.Add(e.Data ?? "");
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        void Add(string? line)
+        {
+            lines.Add(line ?? "");
+            everything.Enqueue(line ?? "");
+        }
+
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
@@ -46,7 +53,7 @@ public sealed class WatchTests : IDisposable
             Assert.StartsWith("error: lua/Logic/Hall.lua: line ", Await(lines, "error: "));
             Await(lines, "Still serving content version 2");
             Assert.Contains("key=\"gameLoadResourceVer\" value=\"2\"", await http.GetStringAsync(config));
-            Assert.Contains(lines.ToArray(), l => l.StartsWith("GET /QuorvaleResThree/AndroidGameLoadFileTw.xml?v=1 200", StringComparison.Ordinal));
+            Assert.Contains(everything, l => l.StartsWith("GET /QuorvaleResThree/AndroidGameLoadFileTw.xml?v=1 200", StringComparison.Ordinal));
         }
         finally
         {
