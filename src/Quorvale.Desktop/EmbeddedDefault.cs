@@ -59,7 +59,7 @@ public static class EmbeddedDefault
             var port = EmbeddedContent.IsPortFree(desktop.EmbeddedContentPort) ? desktop.EmbeddedContentPort : 0;
             embedded = EmbeddedContent.Start(source, output, port, requestLog: line => EngineLog.Debug(line, Category));
         }
-        catch (IOException ex) when (ex.InnerException is System.Net.Sockets.SocketException or null)
+        catch (IOException ex) when (desktop.EmbeddedContentPort != 0)
         {
             // Another program took the port between the check and the start; any free one serves as well.
             EngineLog.Debug($"Port {desktop.EmbeddedContentPort} was taken ({ex.Message}); serving on a free one.", Category);

@@ -70,7 +70,12 @@ public sealed class ProcessControlTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(started.Wait(TimeSpan.FromMinutes(1)), "the program started: " + output);
+            var deadline = DateTime.UtcNow.AddMinutes(1);
+            while (!started.Wait(100) && !process.HasExited && DateTime.UtcNow < deadline)
+            {
+            }
+
+            Assert.True(started.IsSet, "the program started: " + output);
             Assert.Equal(0, kill(process.Id, signal));
             Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), $"the program stops on {name}");
             process.WaitForExit();
