@@ -76,7 +76,7 @@ public sealed class SampleRoundTripTests : IDisposable
         {
             var manifest = bundles["abundleinfo"].LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["hall/common.lo"], manifest.GetAllDependencies("hall/lobby.lo"));
-            Assert.Equal(["hall/common.lo"], manifest.GetAllDependencies("fruitslots/reels.lo"));
+            Assert.Empty(manifest.GetAllDependencies("fruitslots/reels.lo"));
             Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/leaderboard.lo"));
             Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/mailbox.lo"));
             Assert.Empty(manifest.GetAllDependencies("loadprefabs.lo"));
@@ -122,8 +122,9 @@ public sealed class SampleRoundTripTests : IDisposable
             Assert.Same(bundles["hall/common.lo"].LoadAsset<Texture>("frame"), glow.MainTexture);
             Assert.Equal("ruby", ((Sprite)Member(lobby.Transform.Find("Ruby")!.SceneObject, "Image", "sprite")!).Name);
 
-            var reels = bundles["fruitslots/reels.lo"].LoadAsset<Template>("Reels")!.Instantiate();
-            Assert.Equal("cherry", ((Sprite)Member(reels.Transform.Find("Cherry")!.SceneObject, "Image", "sprite")!).Name);
+            var reels = bundles["fruitslots/reels.lo"];
+            Assert.Equal(["cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven"], reels.LoadAsset<SpriteAtlas>("symbols")!.Sprites.Select(s => s.Name));
+            Assert.All(["spin", "reelstop", "win"], clip => Assert.Equal(AudioFormat.Wav, reels.LoadAsset<AudioClip>(clip)!.Format));
             Assert.Empty(errors);
         }
         finally

@@ -49,7 +49,8 @@ public sealed class PlayableHall : IAsyncDisposable
 
     public Quorvale.Lua.LuaMachine Lua => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Machine!;
 
-    public static async Task<PlayableHall> PublishAsync()
+    /// <param name="gameServerSeed">Seeds the game server's reels, for spins a test can foresee.</param>
+    public static async Task<PlayableHall> PublishAsync(int? gameServerSeed = null)
     {
         var hall = new PlayableHall();
         EngineLog.WriteToConsole = false;
@@ -58,7 +59,7 @@ public sealed class PlayableHall : IAsyncDisposable
         CopyFolder(Path.Combine(hall.Source, "bundles", "loadprefabs"), Path.Combine(hall.BuiltIn, "LoadPrefabs"));
         Directory.CreateDirectory(hall.Site);
         hall.server = await ContentServer.StartAsync(hall.Site);
-        hall.GameServerOptions = new GameServerOptions { Port = 0, PlayersFile = Path.Combine(hall.root, "players.json") };
+        hall.GameServerOptions = new GameServerOptions { Port = 0, PlayersFile = Path.Combine(hall.root, "players.json"), Seed = gameServerSeed };
         hall.GameServer = SampleGameServer.Start(hall.GameServerOptions);
         hall.GameServerOptions.Port = hall.GameServer.Port;
         hall.Publish();

@@ -6,12 +6,6 @@ Hall = Hall or {}
 -- `tile` is the tile's path in the panel, `manifest` the sub-game's file list ("demo.txt"), `list` its bundle list.
 Hall.games = {}
 
-local function withThousands(n)
-    local text = tostring(math.floor(n))
-    local grouped = text:reverse():gsub("(%d%d%d)", "%1,"):reverse()
-    return (grouped:gsub("^,", ""))
-end
-
 function Hall.Open()
     LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)
 end
@@ -50,7 +44,7 @@ end
 function Hall.ShowPlayer(player)
     if player ~= nil then
         Ui.SetText(Hall.panel, "Player/Name", player.name)
-        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. withThousands(player.balance))
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. Ui.Thousands(player.balance))
         Hall.Opened()
     elseif Ui.Find(Hall.panel, "Player/Name"):GetComponent("TextLabel").Text == "" then
         Ui.SetText(Hall.panel, "Player/Name", "Guest")
