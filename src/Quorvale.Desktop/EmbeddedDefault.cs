@@ -19,7 +19,7 @@ public static class EmbeddedDefault
     private const string ContentHostKey = BuildSettings.Section + ":" + nameof(BuildSettings.ContentHost);
 
     /// <summary>Folder of the sample content source shipped beside the program.</summary>
-    public static string ShippedSample => Path.Combine(AppContext.BaseDirectory, "samples", "hall");
+    public static string SampleSource => Path.Combine(AppContext.BaseDirectory, "samples", "hall");
 
     /// <summary>The content source to serve: the configured folder, the repository's sample, or the shipped one.</summary>
     public static string SourceFolder(DesktopSettings desktop)
@@ -38,7 +38,7 @@ public static class EmbeddedDefault
             }
         }
 
-        return ShippedSample;
+        return SampleSource;
     }
 
     /// <summary>Starts the embedded server and points <paramref name="settings"/> at it, unless a content host is configured.</summary>

@@ -12,9 +12,9 @@ public sealed class DevelopmentReloadTests : IDisposable
     public void A_saved_script_change_is_built_and_offered_by_the_running_program_at_once()
     {
         var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.ShippedSample, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.ShippedSample, file));
+            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

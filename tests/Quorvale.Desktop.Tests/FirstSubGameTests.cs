@@ -13,9 +13,9 @@ public sealed class FirstSubGameTests : IDisposable
     public void A_scaffolded_sub_game_gets_its_tile_downloads_opens_and_goes_back_with_no_other_edit()
     {
         var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.ShippedSample, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.ShippedSample, file));
+            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

@@ -41,9 +41,9 @@ public sealed class ListPanelShotTests : IAsyncLifetime
     private Texture Shot(string panel, string readyLine, string then, params string[] settings)
     {
         var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.ShippedSample, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.ShippedSample, file));
+            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

@@ -12,9 +12,9 @@ public sealed class ErrorOverlayTests : IDisposable
     public ErrorOverlayTests()
     {
         source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.ShippedSample, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.ShippedSample, file));
+            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

@@ -63,13 +63,13 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     /// <summary>Builds the sample hall into the served folder, announcing a newer application version when asked.</summary>
     private void Publish(bool newerApplication = false)
     {
-        var source = EmbeddedDefault.ShippedSample;
+        var source = EmbeddedDefault.SampleSource;
         if (newerApplication)
         {
             source = Path.Combine(folder, "source");
-            foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.ShippedSample, "*", SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
             {
-                var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.ShippedSample, file));
+                var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
