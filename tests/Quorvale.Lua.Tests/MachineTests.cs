@@ -192,7 +192,10 @@ public sealed class MachineTests : IDisposable
     public void AShellExceptionReachesTheScriptAsALuaError()
     {
         machine.Expose(typeof(Target), "Target");
-        Assert.Equal(new object?[] { false, true }, machine.DoString("local ok, err = pcall(Target.Fail) return ok, tostring(err) ~= nil"));
+        var caught = machine.DoString("local ok, err = pcall(Target.Fail) return ok, err.Message, tostring(err)", "catcher")!;
+        Assert.Equal(false, caught[0]);
+        Assert.Equal("shell side refused", caught[1]);
+        Assert.Contains("stack traceback:", (string)caught[2]!);
         Assert.Null(machine.DoString("Target.Fail()", "caller"));
         Assert.Contains(log.Errors, e => e.Contains("InvalidOperationException: shell side refused") && e.Contains("chunk 'caller'") && e.Contains("stack traceback:"));
         Assert.Equal(new object?[] { 2L }, machine.DoString("return 1 + 1"));
