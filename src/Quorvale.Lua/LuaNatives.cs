@@ -14,6 +14,7 @@ internal static unsafe class LuaNatives
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
         .. LuaSocketNatives.All,
+        .. LuaPbNatives.All,
     ];
 
     private static int Read(LuaState s)

@@ -8,6 +8,9 @@ namespace Quorvale.Lua.Native;
 internal sealed unsafe class Lua54Api : LuaApi
 {
     private const string Library = "lua54";
+
+    /// <summary>The bundled native library's name, as the runtime resolves it.</summary>
+    public const string LibraryName = Library;
     private const int Registry = -1000000 - 1000;
     private const int GlobalsKey = 2;
 
@@ -18,6 +21,8 @@ internal sealed unsafe class Lua54Api : LuaApi
     }
 
     public override string Name => "Lua 5.4";
+
+    public override string Source => "bundled";
 
     public override LuaBackend Backend => LuaBackend.Lua54;
 
@@ -32,7 +37,15 @@ internal sealed unsafe class Lua54Api : LuaApi
     [UnmanagedCallersOnly]
     private static int EntryPoint(nint l) => LuaDispatch.Enter(Instance, l);
 
-    public override nint NewState() => luaL_newstate();
+    public override nint NewState()
+    {
+        if (BundledLibrary.OpenFailure is { } failure)
+        {
+            throw new InvalidOperationException(failure);
+        }
+
+        return luaL_newstate();
+    }
 
     public override void OpenLibs(nint l) => luaL_openlibs(l);
 

@@ -29,6 +29,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override string Name => "LuaJIT";
 
+    public override string Source => Library;
+
     public override LuaBackend Backend => LuaBackend.LuaJit;
 
     public override bool HasIntegers => false;
@@ -49,10 +51,16 @@ internal sealed unsafe class LuaJitApi : LuaApi
             return "LuaJIT is taken from the system's libluajit-5.1-2, which exists on Linux only";
         }
 
-        var handle = dlopen(Library, RtldLazy | RtldGlobal);
+        // LuaJIT's symbols go global for the C modules; the bundled machine must have bound its own names before.
+        if (BundledLibrary.OpenFailure is { } bundledFailure)
+        {
+            return bundledFailure;
+        }
+
+        var handle = BundledLibrary.dlopen(Library, RtldLazy | RtldGlobal);
         if (handle == 0)
         {
-            var reason = Marshal.PtrToStringUTF8(dlerror()) ?? "unknown reason";
+            var reason = Marshal.PtrToStringUTF8(BundledLibrary.dlerror()) ?? "unknown reason";
             return $"{Library} could not be loaded ({reason}); install the Debian package libluajit-5.1-2";
         }
 
@@ -165,8 +173,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int Gc(nint l, int what, int data) => lua_gc(l, what, data);
 
-    [DllImport("libc", EntryPoint = "dlopen")] private static extern nint dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
-    [DllImport("libc", EntryPoint = "dlerror")] private static extern nint dlerror();
     [DllImport(Library)] private static extern nint luaL_newstate();
     [DllImport(Library)] private static extern void luaL_openlibs(nint l);
     [DllImport(Library)] private static extern void lua_close(nint l);
