@@ -27,6 +27,16 @@ public static class DesktopProgram
             BuildSettings.Current.AcceptUpdates = true;
         }
 
+        try
+        {
+            Lua.LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine);
+        }
+        catch (InvalidOperationException ex)
+        {
+            EngineLog.Error(ex.Message);
+            return 1;
+        }
+
         using var engine = new Engine.Engine(engineOptions);
         using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
         using var gameServer = embedded is null ? null : EmbeddedGameServer.StartUnlessConfigured(configuration, BuildSettings.Current, engine.Device.PersistentDataFolder);

@@ -21,7 +21,8 @@ public static class SystemLibraries
         ("socket", "socket.lua", null, "lua-socket"),
     ];
 
-    private static readonly Lazy<(IReadOnlyList<SystemLibrary> Found, IReadOnlyList<string> Missing)> Search = new(Find);
+    private static readonly Lazy<(IReadOnlyList<SystemLibrary> Found, IReadOnlyList<string> Missing)> Search =
+        new(() => Find(CFolders, LuaFolders));
 
     /// <summary>The modules found, in the order they are registered.</summary>
     public static IReadOnlyList<SystemLibrary> Found => Search.Value.Found;
@@ -29,13 +30,14 @@ public static class SystemLibraries
     /// <summary>Why a module is missing, naming the file looked for and the Debian package that has it; empty when all are found.</summary>
     public static IReadOnlyList<string> Missing => Search.Value.Missing;
 
-    private static (IReadOnlyList<SystemLibrary>, IReadOnlyList<string>) Find()
+    /// <summary>Looks for the modules in the given folders of C modules and of Lua modules.</summary>
+    internal static (IReadOnlyList<SystemLibrary> Found, IReadOnlyList<string> Missing) Find(string[] cFolders, string[] luaFolders)
     {
         var found = new List<SystemLibrary>();
         var missing = new List<string>();
         foreach (var (module, name, opener, package) in Wanted)
         {
-            var folders = opener is null ? LuaFolders : CFolders;
+            var folders = opener is null ? luaFolders : cFolders;
             var file = folders.Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
             if (file is null)
             {

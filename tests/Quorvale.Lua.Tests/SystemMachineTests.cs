@@ -68,6 +68,18 @@ public sealed class SystemMachineTests : IDisposable
     }
 
     [Fact]
+    public void AMissingModuleIsNamedWithItsFileAndDebianPackage()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "qv-nolua-" + Guid.NewGuid().ToString("N"));
+        var (found, missing) = SystemLibraries.Find([empty], [empty]);
+        Assert.Empty(found);
+        Assert.Equal(6, missing.Count);
+        Assert.Contains($"cjson (cjson.so is in none of {empty}; install the Debian package lua-cjson)", missing);
+        Assert.Contains($"re (re.lua is in none of {empty}; install the Debian package lua-lpeg)", missing);
+        Assert.Contains($"socket.core (socket/core.so is in none of {empty}; install the Debian package lua-socket)", missing);
+    }
+
+    [Fact]
     public void AnUnknownSettingIsAClearError()
     {
         var error = Assert.Throws<InvalidOperationException>(() => LuaMachineChoice.Resolve("lua53"));
