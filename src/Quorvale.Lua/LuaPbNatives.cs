@@ -256,6 +256,7 @@ internal static unsafe class LuaPbNatives
         {
             TypeNil or TypeNone => "nil",
             TypeBoolean => "boolean",
+            TypeNumber => "number",
             TypeString => "string",
             TypeTable => "table",
             TypeFunction => "function",

@@ -148,6 +148,9 @@ local function readField(bytes, proto3)
             f.typeName = value
         elseif number == 7 then
             f.defaultText = value
+        elseif number == 9 or (number == 17 and value ~= 0) then
+            -- A member of a oneof, or a proto3 optional: it is set or absent, whatever value it holds.
+            f.hasPresence = true
         elseif number == 8 then
             for n, _, v in fields(value, 1, #value) do
                 if n == 2 then
@@ -353,34 +356,13 @@ local function defaultOf(f)
     return tonumber(text) or 0
 end
 
-local function mergeInto(target, source, m)
-    for _, f in ipairs(m.ordered) do
-        local v = source[f.name]
-        if v ~= nil then
-            local old = target[f.name]
-            if f.label == REPEATED and type(old) == "table" and not (messages[f.typeName] or {}).mapEntry then
-                for _, item in ipairs(v) do
-                    old[#old + 1] = item
-                end
-            elseif f.label == REPEATED and type(old) == "table" then
-                for k, item in pairs(v) do
-                    old[k] = item
-                end
-            elseif f.type == 11 and type(old) == "table" then
-                mergeInto(old, v, messageType(f.typeName))
-            else
-                target[f.name] = v
-            end
-        end
-    end
-end
-
-decodeMessage = function(m, bytes)
-    local result, seen = {}, {}
+-- Decodes into the given table (a new one by default), so that a message field arriving twice merges the second
+-- into the first: the fields it carries replace or, when repeated, extend what is there.
+decodeMessage = function(m, bytes, result)
+    result = result or {}
     for number, wire, value, s, at in fields(bytes, 1, #bytes) do
         local f = m.byNumber[number]
         if f ~= nil then
-            seen[f.name] = true
             local entryType = f.type == 11 and messages[f.typeName]
             if f.label == REPEATED and entryType and entryType.mapEntry then
                 local entry = decodeMessage(entryType, value)
@@ -395,21 +377,20 @@ decodeMessage = function(m, bytes)
                 else
                     list[#list + 1] = decodeScalar(f, wire, value, s, at)
                 end
-            elseif f.type == 11 and result[f.name] ~= nil then
-                -- A message field that arrives twice merges the second into the first.
-                mergeInto(result[f.name], decodeScalar(f, wire, value, s, at), entryType)
+            elseif f.type == 11 and wire == BYTES and result[f.name] ~= nil then
+                decodeMessage(entryType, value, result[f.name])
             else
                 result[f.name] = decodeScalar(f, wire, value, s, at)
             end
         end
     end
     for _, f in ipairs(m.ordered) do
-        if not seen[f.name] then
+        if result[f.name] == nil then
             if f.label == REQUIRED then
                 error("required field '" .. f.name .. "' of " .. m.name .. " is missing", 0)
             elseif f.label == REPEATED then
                 result[f.name] = {}
-            else
+            elseif not f.hasPresence then
                 result[f.name] = defaultOf(f)
             end
         end
@@ -470,7 +451,7 @@ end
 
 -- proto3 leaves a singular scalar that holds its default off the wire.
 local function isProto3Default(f, v)
-    if not f.proto3 or f.type == 11 then
+    if not f.proto3 or f.type == 11 or f.hasPresence then
         return false
     end
     if f.type == 14 then
