@@ -36,7 +36,7 @@ public sealed class HallRunTests : IDisposable
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--accept-updates", "--until", "hall ready", "--timeout", "120", "--data-dir", DataDir, "--Lua:Machine=" + machine);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
-        Assert.Contains("[lua] " + startLine, result.Output);
+        Assert.Contains(startLine, result.Output);
         Assert.Contains("[lua] hall ready", result.Output);
         Assert.Matches(@"\[lua\] player Guest \d{4}, balance 125000 \(from the game server\)", result.Output);
         Assert.DoesNotContain("[error]", result.Output);

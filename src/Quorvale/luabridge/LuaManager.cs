@@ -21,7 +21,7 @@ public sealed class LuaManager : Manager
         base.OnCreated();
         loader = new LuaLoader();
         lua = new LuaMachine(LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine));
-        LuaLog.Info(lua.Description);
+        Engine.EngineLog.Info(lua.Description);
         LuaExposure.Bind(lua);
     }
 
