@@ -15,7 +15,7 @@ namespace Quorvale.Lua;
 public sealed unsafe partial class LuaMachine : IDisposable
 {
     /// <summary>The libraries opened at creation on the bundled Lua 5.4, in this order; cjson and cjson.safe follow them.</summary>
-    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "bit", "socket.core"];
+    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core"];
 
     private readonly LuaApi api;
     private readonly nint main;
