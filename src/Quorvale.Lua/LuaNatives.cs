@@ -15,6 +15,7 @@ internal static unsafe class LuaNatives
         ("log", (nint)(delegate*<LuaState, int>)&Log),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
+        .. LuaJsonNatives.All,
     ];
 
     private static int Read(LuaState s)

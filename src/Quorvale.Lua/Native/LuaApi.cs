@@ -79,6 +79,9 @@ internal abstract unsafe class LuaApi
 
     public abstract long RawLength(nint l, int index);
 
+    /// <summary>Makes room for this many more values on the stack; false when the stack cannot grow so far.</summary>
+    public abstract bool CheckStack(nint l, int extra);
+
     public abstract void PushNil(nint l);
 
     public abstract void PushNumber(nint l, double value);

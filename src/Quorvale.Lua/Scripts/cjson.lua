@@ -4,6 +4,7 @@
 local host, variant = ...
 
 local null = host.null
+local fastDecode = host.json_decode
 local byte, sub, find, format, concat = string.byte, string.sub, string.find, string.format, table.concat
 local mathType, huge, floor = math.type, math.huge, math.floor
 
@@ -387,6 +388,10 @@ local function newInstance()
             text = tostring(text)
         elseif type(text) ~= "string" then
             argError("string expected, got " .. type(text))
+        end
+        local fast, decoded = fastDecode(text, settings.decodeDepth)
+        if fast then
+            return decoded
         end
         s, len = text, #text
         local ok, value, i = pcall(decodeValue, 1, 0)
