@@ -2,16 +2,22 @@ using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests;
 
-/// <summary>The Lua machines a theory runs on: every one, each skipped with its reason where it cannot run here.</summary>
+/// <summary>Creates a machine of a backend with the test types exposed; a machine this computer lacks skips the test.</summary>
 internal static class Machines
 {
+    /// <summary>Every backend, for theories that run on each machine present.</summary>
     public static IEnumerable<object[]> All => [[LuaBackend.LuaJit], [LuaBackend.Lua54]];
 
-    /// <summary>A new machine of the backend, or a skip (a failure in CI) naming what is missing.</summary>
-    public static LuaMachine Start(LuaBackend backend)
+    public static LuaMachine Create(LuaBackend backend)
     {
         var reason = LuaMachine.Unavailable(backend);
         Requires.That(reason is null, reason ?? "");
-        return new LuaMachine(backend);
+        var machine = new LuaMachine(backend);
+        foreach (var (type, name) in TestExposure.Types)
+        {
+            machine.Expose(type, name);
+        }
+
+        return machine;
     }
 }

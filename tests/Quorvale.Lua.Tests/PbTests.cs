@@ -21,7 +21,7 @@ public sealed class PbTests : IDisposable
     /// <summary>A machine with descriptor.proto and the well-known types loaded from Google's own compiled descriptors.</summary>
     private LuaMachine Start(LuaBackend backend)
     {
-        machine = Tests.Machines.Start(backend);
+        machine = Tests.Machines.Create(backend);
         var set = new FileDescriptorSet();
         foreach (var file in new[]
                  {

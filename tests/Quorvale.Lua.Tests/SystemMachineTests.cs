@@ -16,7 +16,7 @@ public sealed class SystemMachineTests : IDisposable
 
     private object? Eval(string code)
     {
-        machine ??= Machines.Start(LuaBackend.LuaJit);
+        machine ??= Machines.Create(LuaBackend.LuaJit);
         var results = machine.DoString(code);
         Assert.True(results is not null, "chunk failed: " + string.Join("\n", log.Errors));
         return results!.Length > 0 ? results[0] : null;
@@ -41,7 +41,7 @@ public sealed class SystemMachineTests : IDisposable
     [SkippableFact]
     public void TheDescriptionNamesTheMachineAndWhereEachLibraryCameFrom()
     {
-        machine = Machines.Start(LuaBackend.LuaJit);
+        machine = Machines.Create(LuaBackend.LuaJit);
         var line = machine.Description;
         Assert.StartsWith("Lua machine LuaJIT 2.1", line);
         foreach (var library in SystemLibraries.Found)

@@ -27,11 +27,14 @@ internal abstract unsafe class LuaApi
 
     public abstract LuaBackend Backend { get; }
 
+<<<<<<< HEAD
     /// <summary>Where the machine's code comes from (the bundled native library, or the system library's file name).</summary>
     public abstract string Source { get; }
 
     /// <summary>True when numbers carry an integer subtype; otherwise every number is a double.</summary>
     public abstract bool HasIntegers { get; }
+=======
+>>>>>>> main
 
     public abstract int RegistryIndex { get; }
 
@@ -52,8 +55,6 @@ internal abstract unsafe class LuaApi
 
     public abstract void PushValue(nint l, int index);
 
-    /// <summary>Moves the top value into the given position, shifting the values above it up.</summary>
-    public abstract void Insert(nint l, int index);
 
     public abstract void Remove(nint l, int index);
 
@@ -75,7 +76,6 @@ internal abstract unsafe class LuaApi
 
     public abstract void* ToUserData(nint l, int index);
 
-    public abstract nint ToPointer(nint l, int index);
 
     public abstract long RawLength(nint l, int index);
 
@@ -115,7 +115,6 @@ internal abstract unsafe class LuaApi
 
     public abstract void SetMetatable(nint l, int index);
 
-    public abstract bool GetMetatable(nint l, int index);
 
     public abstract int PCall(nint l, int arguments, int results, int handler);
 

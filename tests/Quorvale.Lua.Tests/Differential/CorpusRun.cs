@@ -50,7 +50,7 @@ internal static class CorpusRun
     public static IReadOnlyList<string> Ours(LuaBackend backend, string script, string preamble)
     {
         using var log = new LogCapture();
-        using var machine = Machines.Start(backend);
+        using var machine = Machines.Create(backend);
         var collector = """
             local out = {}
             CORPUS_OUTPUT = out
