@@ -22,10 +22,9 @@ internal static unsafe class LuaJsonNatives
         var data = s.Api.ToLString(s.L, 1, out var length);
         var reader = new Reader(s, data, checked((int)length), (int)s.ToInt64(2));
         var top = s.Top;
+        s.PushBoolean(true);
         if (reader.Value(0) && reader.SkipSpace() == reader.Length)
         {
-            s.PushBoolean(true);
-            s.Api.Insert(s.L, -2);
             return 2;
         }
 

@@ -26,6 +26,8 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override string Source => "bundled";
 
+    public override bool HasIntegers => true;
+
     public override LuaBackend Backend => LuaBackend.Lua54;
 
 

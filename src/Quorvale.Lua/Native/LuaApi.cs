@@ -27,14 +27,11 @@ internal abstract unsafe class LuaApi
 
     public abstract LuaBackend Backend { get; }
 
-<<<<<<< HEAD
     /// <summary>Where the machine's code comes from (the bundled native library, or the system library's file name).</summary>
     public abstract string Source { get; }
 
     /// <summary>True when numbers carry an integer subtype; otherwise every number is a double.</summary>
     public abstract bool HasIntegers { get; }
-=======
->>>>>>> main
 
     public abstract int RegistryIndex { get; }
 

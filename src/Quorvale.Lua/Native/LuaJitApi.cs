@@ -31,6 +31,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override string Source => Library;
 
+    public override bool HasIntegers => false;
+
     public override LuaBackend Backend => LuaBackend.LuaJit;
 
 
