@@ -14,6 +14,7 @@ internal static unsafe class LuaJsonNatives
     public static IEnumerable<(string Name, nint Function)> All =>
     [
         ("json_decode", (nint)(delegate*<LuaState, int>)&Decode),
+        ("json_encode", (nint)(delegate*<LuaState, int>)&LuaJsonEncoder.Encode),
     ];
 
     /// <summary>json_decode(text, maxDepth): true and the value, or false.</summary>

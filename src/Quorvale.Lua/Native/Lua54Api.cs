@@ -132,6 +132,8 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override bool CheckStack(nint l, int extra) => lua_checkstack(l, extra) != 0;
 
+    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
+
     public override int Next(nint l, int index) => lua_next(l, index);
 
     public override void PushGlobals(nint l) => lua_rawgeti(l, Registry, GlobalsKey);
@@ -178,8 +180,9 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, long n);
     [DllImport(Library)] private static extern int lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
-    [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
-    [DllImport(Library)] private static extern int lua_next(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_checkstack(nint l, int extra);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_getmetatable(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);

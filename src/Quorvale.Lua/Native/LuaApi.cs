@@ -112,6 +112,9 @@ internal abstract unsafe class LuaApi
 
     public abstract void SetMetatable(nint l, int index);
 
+    /// <summary>Pushes the value's metatable and answers true, or pushes nothing and answers false when it has none.</summary>
+    public abstract bool GetMetatable(nint l, int index);
+
 
     public abstract int PCall(nint l, int arguments, int results, int handler);
 

@@ -155,6 +155,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override bool CheckStack(nint l, int extra) => lua_checkstack(l, extra) != 0;
 
+    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
+
     public override int Next(nint l, int index) => lua_next(l, index);
 
     public override void PushGlobals(nint l) => lua_pushvalue(l, Globals);
@@ -199,6 +201,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern void lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
     [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
+    [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
