@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>Answer the download prompt with OK.</summary>
     public bool AcceptUpdates { get; init; }
 
-    /// <summary>Tokens the options did not take, handed to the configuration (e.g. --Quorvale:ContentHost=...).</summary>
+    /// <summary>A file of taps, drags and keys to play through the input system.</summary>
+    public string? InputScript { get; init; }
+
+    /// <summary>Settings given on the command line, handed to the configuration (e.g. --Quorvale:ContentHost=...).</summary>
     public IReadOnlyList<string> ConfigurationArgs { get; init; } = Array.Empty<string>();
 }

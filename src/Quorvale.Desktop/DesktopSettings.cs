@@ -14,6 +14,26 @@ public sealed class DesktopSettings
     /// <summary>Port of the embedded content server; another free port is taken when it is in use.</summary>
     public int EmbeddedContentPort { get; set; } = 8780;
 
+    /// <summary>A content source folder for the embedded server to build and serve instead of the sample hall.</summary>
+    public string? EmbeddedContentSource { get; set; }
+
+    /// <summary>Builds the embedded content again on every saved change of its source and offers it at once (development).</summary>
+    public bool ReloadOnChange { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>Shows script and content errors after the hand-over in a panel over the game, with file, line and traceback.</summary>
+    /// <remarks>On by default in a development build; a published build turns it off (quorvale.json), and players see a short message with a retry.</remarks>
+    public bool DeveloperOverlay { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     public static DesktopSettings From(IConfiguration configuration)
     {
         var settings = new DesktopSettings();

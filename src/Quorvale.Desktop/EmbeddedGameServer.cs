@@ -47,13 +47,13 @@ public static class EmbeddedGameServer
     {
         try
         {
-            return SampleGameServer.Start(options, EngineLog.Info);
+            return SampleGameServer.Start(options, line => EngineLog.Info(line));
         }
         catch (SocketException)
         {
             // Its usual port is taken (another copy of the program runs): any free one serves as well.
             options.Port = 0;
-            return SampleGameServer.Start(options, EngineLog.Info);
+            return SampleGameServer.Start(options, line => EngineLog.Info(line));
         }
     }
 }

@@ -3,18 +3,16 @@ using Quorvale.Engine;
 
 namespace Quorvale.Desktop;
 
-/// <summary>When a scripted run stops, and with which exit code: a frame count, a log text to wait for, a real-time limit.</summary>
+/// <summary>When a run stops, and with which exit code: a frame count, a log text to wait for, a real-time limit, a stop signal.</summary>
 public sealed class RunLimits : IDisposable
 {
-    /// <summary>Exit code of a run whose awaited log text never appeared before the time-out.</summary>
-    public const int AwaitedTextMissing = 3;
-
     private readonly int maxFrames;
     private readonly string? until;
     private readonly TimeSpan? timeout;
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly Clock clock;
     private volatile bool seen;
+    private int stopCode = -1;
 
     public RunLimits(Clock clock, int maxFrames, string? until, double? timeoutSeconds)
     {
@@ -28,11 +26,19 @@ public sealed class RunLimits : IDisposable
         }
     }
 
-    /// <summary>True once the awaited text was logged, the frame count is reached or the time is up.</summary>
-    public bool Reached => seen || (maxFrames > 0 && clock.FrameCount >= maxFrames) || (timeout is { } limit && watch.Elapsed >= limit);
+    /// <summary>The exit code a stop request gave, or null while none came.</summary>
+    public int? StopCode => Volatile.Read(ref stopCode) is var code && code >= 0 ? code : null;
 
-    /// <summary>0, unless a time-out ended a run that waited for a text it never saw.</summary>
-    public int ExitCode => until is not null && !seen && timeout is { } limit && watch.Elapsed >= limit ? AwaitedTextMissing : 0;
+    /// <summary>True once the awaited text was logged, the frame count is reached, the time is up or a stop was asked for.</summary>
+    public bool Reached => StopCode is not null || seen || (maxFrames > 0 && clock.FrameCount >= maxFrames) || TimedOut;
+
+    /// <summary>The stop request's code; else 0, unless a time-out ended a run that waited for a text it never saw.</summary>
+    public int ExitCode => StopCode ?? (until is not null && !seen && TimedOut ? ExitCodes.AwaitedTextMissing : ExitCodes.Success);
+
+    private bool TimedOut => timeout is { } limit && watch.Elapsed >= limit;
+
+    /// <summary>Ends the run at the next frame with <paramref name="exitCode"/>; safe from any thread, the first request wins.</summary>
+    public void Stop(int exitCode) => Interlocked.CompareExchange(ref stopCode, exitCode, -1);
 
     public void Dispose() => EngineLog.LineWritten -= Watch;
 

@@ -1,3 +1,5 @@
+using Quorvale.ContentTool;
+
 namespace Quorvale.Content.Tests;
 
 /// <summary>Finds the sample content source and copies it where a test may change it.</summary>

@@ -83,6 +83,9 @@ public sealed class ServeTests : IDisposable
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
         }
+
+        var log = await process.StandardOutput.ReadToEndAsync();
+        Assert.Matches(@"GET /QuorvaleResThree/Android/files\.txt 200 \(\d+ bytes, \d+ ms\)", log);
     }
 
     [Fact]

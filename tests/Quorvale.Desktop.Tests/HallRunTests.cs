@@ -65,10 +65,12 @@ public sealed class HallRunTests : IDisposable
         var shot = PngCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
-        // The demo tile spans 240..620 across and 270..530 down: a gold frame around a blue fill.
-        Assert.True(Near(Gold, shot.GetPixel(241, 400)), $"demo tile's frame {shot.GetPixel(241, 400)}");
-        Assert.True(Near(TileBlue, shot.GetPixel(300, 500)), $"demo tile's fill {shot.GetPixel(300, 500)}");
-        Assert.True(Near(Gold, shot.GetPixel(430, 390), 0.06f), $"demo tile's badge {shot.GetPixel(430, 390)}");
+        // The tiles follow the games list: Fruit Slots spans 325..625 across and 270..470 down, the demo 655..955;
+        // each a gold frame around a blue fill with a gold badge.
+        Assert.True(Near(Gold, shot.GetPixel(656, 370)), $"demo tile's frame {shot.GetPixel(656, 370)}");
+        Assert.True(Near(TileBlue, shot.GetPixel(700, 450)), $"demo tile's fill {shot.GetPixel(700, 450)}");
+        Assert.True(Near(Gold, shot.GetPixel(805, 366), 0.06f), $"demo tile's badge {shot.GetPixel(805, 366)}");
+        Assert.True(Near(Gold, shot.GetPixel(326, 370)), $"fruit slots tile's frame {shot.GetPixel(326, 370)}");
 
         // The backdrop runs from night blue at the top to purple at the bottom.
         var top = shot.GetPixel(640, 5);

@@ -130,6 +130,7 @@ png(LOBBY + "button.png", 32, 32, framed((150, 40, 60), (240, 210, 120), 32, 2))
 png(LOBBY + "badge.png", 48, 48, disc((232, 188, 64), 48))
 png(LOBBY + "track.png", 16, 16, framed((20, 20, 40), (120, 120, 160), 16, 1))
 png(LOBBY + "fill.png", 16, 16, framed((232, 188, 64), (232, 188, 64), 16, 1))
+png(LOBBY + "knob.png", 40, 40, disc((246, 240, 226), 40))
 wav(LOBBY + "hallmusic.wav", 4.0, chord([220.0, 277.18, 329.63], 4.0, 0.35))
 wav(LOBBY + "tap.wav", 0.25, chime(880.0, 0.25, 0.6))
 

@@ -20,7 +20,8 @@ public sealed class BuildOptions
 public readonly record struct BuildStep(string Name, int Done, int Total);
 
 /// <summary>What a build published.</summary>
-public sealed record BuildResult(string OutputFolder, string ContentFolder, string ConfigFile, IReadOnlyList<FileManifest.Line> Files);
+/// <param name="Warnings">What the build found doubtful but published anyway (script names this content lacks).</param>
+public sealed record BuildResult(string OutputFolder, string ContentFolder, string ConfigFile, IReadOnlyList<FileManifest.Line> Files, IReadOnlyList<string> Warnings);
 
 /// <summary>Turns a content source folder into exactly what a content server publishes.</summary>
 /// <remarks>
@@ -63,7 +64,7 @@ public static class ContentBuilder
         var checker = new ContentChecker(source);
         progress?.Report(new BuildStep("check", 0, 1));
         var direct = checker.Check();
-        checker.CheckScripts();
+        var warnings = checker.CheckScripts();
         BundleManifest main;
         try
         {
@@ -78,12 +79,12 @@ public static class ContentBuilder
 
         var output = Path.GetFullPath(outputFolder);
         var parent = Path.GetDirectoryName(output.TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
-        Directory.CreateDirectory(parent);
+        CreateOutputFolder(parent, output);
         var staging = Path.Combine(parent, $".{Path.GetFileName(output)}.building-{Guid.NewGuid():N}");
         try
         {
             var content = Path.Combine(staging, project.ContentPath);
-            Directory.CreateDirectory(content);
+            CreateOutputFolder(content, output);
             var total = source.Bundles.Count + source.Scripts.Count;
             var done = 0;
             foreach (var bundle in source.Bundles)
@@ -127,7 +128,7 @@ public static class ContentBuilder
             progress?.Report(new BuildStep("publish", 1, 1));
 
             MoveIntoPlace(staging, output);
-            return new BuildResult(output, Path.Combine(output, project.ContentPath), Path.Combine(output, project.ConfigPath), lines);
+            return new BuildResult(output, Path.Combine(output, project.ContentPath), Path.Combine(output, project.ConfigPath), lines, warnings);
         }
         finally
         {
@@ -174,6 +175,18 @@ public static class ContentBuilder
         File.WriteAllBytes(Path.Combine(folder, game.ManifestBundleName), new BundleWriter(game.ManifestBundleName).AddManifest(own).ToBytes());
         var lines = FileManifest.Describe(folder, _ => true);
         File.WriteAllBytes(Path.Combine(content, game.Name + ".txt"), FileManifest.Write(lines));
+    }
+
+    private static void CreateOutputFolder(string folder, string output)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot write the output folder {output} (the build works beside it first): {ex.Message}", ex);
+        }
     }
 
     private static void Publish(string content, string relative, byte[] bytes, bool scramble, uint key)

@@ -50,16 +50,16 @@ public sealed class ContentChecker : IAssetResolver
         return dependencies;
     }
 
-    /// <summary>Reads every script so a missing or unreadable file stops the build.</summary>
-    public void CheckScripts()
+    /// <summary>Compiles every script (a syntax error stops the build) and lists the literal names in them that this content lacks.</summary>
+    /// <exception cref="ContentBuildException">A script cannot be read or does not compile.</exception>
+    public IReadOnlyList<string> CheckScripts()
     {
-        foreach (var package in source.Scripts)
-        {
-            foreach (var file in package.Files)
-            {
-                _ = ReadFile(file);
-            }
-        }
+        ScriptChecker.CheckSyntax(source, ReadFile);
+        return ScriptChecker.MissingNames(
+            source,
+            ReadFile,
+            (bundle, asset) => byRegistryName.TryGetValue(bundle, out var b) && b.Has(asset, typeof(Asset)),
+            byRegistryName.ContainsKey);
     }
 
     Asset? IAssetResolver.Resolve(string bundle, string asset, Type assetType) =>

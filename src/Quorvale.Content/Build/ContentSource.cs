@@ -58,8 +58,18 @@ public sealed class ContentSource
                     throw new ContentBuildException(Relative(folder, file), "a sub-game folder holds bundle folders, not files.");
                 }
 
+                var before = bundles.Count;
                 CollectBundles(folder, gameDir, gameDir, game, bundles);
+                if (bundles.Count == before)
+                {
+                    throw new ContentBuildException(Relative(folder, gameDir), $"the sub-game '{name}' has no bundle: add a folder of assets such as {Relative(folder, gameDir)}/{name.ToLowerInvariant()}/.");
+                }
             }
+        }
+
+        foreach (var game in project.Games.Where(g => !bundles.Any(b => b.Game == g)))
+        {
+            throw new ContentBuildException(ContentProject.FileName, $"the sub-game '{game.Name}' is listed under \"games\" but has no folder games/{game.Name}/ with a bundle in it.");
         }
 
         var scripts = new List<ScriptPackage>();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -27,9 +28,14 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public int Port => BaseAddress.Port;
 
+    /// <summary>Cancelled when the server begins to stop (a stop request, or Ctrl+C or SIGTERM in a console).</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>Starts serving <paramref name="folder"/>; port 0 picks a free port.</summary>
+    /// <param name="requestLog">When given, receives one line per request: method, path, status, size and time taken.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
-    public static async Task<ContentServer> StartAsync(string folder, int port = 0, CancellationToken cancellationToken = default)
+    /// <exception cref="IOException">The port is taken.</exception>
+    public static async Task<ContentServer> StartAsync(string folder, int port = 0, CancellationToken cancellationToken = default, Action<string>? requestLog = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
@@ -41,6 +47,17 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
+        if (requestLog is not null)
+        {
+            app.Use(async (context, next) =>
+            {
+                var watch = Stopwatch.StartNew();
+                await next(context).ConfigureAwait(false);
+                var size = context.Response.ContentLength is { } length ? $"{length} bytes" : "no body";
+                requestLog($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode} ({size}, {watch.ElapsedMilliseconds} ms)");
+            });
+        }
+
         var files = new PhysicalFileProvider(root);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -55,7 +72,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Starts serving and waits for the start (for callers without an async context, such as the desktop start-up).</summary>
-    public static ContentServer Start(string folder, int port = 0) => StartAsync(folder, port).GetAwaiter().GetResult();
+    public static ContentServer Start(string folder, int port = 0, Action<string>? requestLog = null) =>
+        StartAsync(folder, port, default, requestLog).GetAwaiter().GetResult();
 
     public async Task StopAsync() => await app.StopAsync().ConfigureAwait(false);
 

@@ -19,6 +19,8 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 {
     private const string StampFile = ".source-stamp";
 
+    private bool? encrypt;
+
     private EmbeddedContent(ContentServer server, bool rebuilt, int contentVersion, string configUrl, string contentUrl)
     {
         Server = server;
@@ -34,7 +36,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     public bool Rebuilt { get; }
 
     /// <summary>The content version the served configuration announces.</summary>
-    public int ContentVersion { get; }
+    public int ContentVersion { get; private set; }
 
     /// <summary>The version configuration's address (without the "?v=" a client appends).</summary>
     public string ConfigUrl { get; }
@@ -43,8 +45,9 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     public string ContentUrl { get; }
 
     /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/> when needed and serves it; port 0 picks a free port.</summary>
+    /// <param name="requestLog">When given, receives one line per request the server answers.</param>
     /// <exception cref="ContentBuildException">The source is wrong; nothing is served.</exception>
-    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null)
+    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null)
     {
         var project = ContentProject.Load(sourceFolder);
         if (port == 0)
@@ -54,28 +57,64 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
         var root = $"http://127.0.0.1:{port}/";
         var contentUrl = root + project.ContentPath.TrimStart('/');
-        var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
-        var stampPath = Path.Combine(outputFolder, StampFile);
-        var previous = BuildStamp.Read(stampPath);
-        var rebuilt = previous?.Digest != stamp;
-        var version = previous?.ContentVersion ?? project.ContentVersion;
-        if (rebuilt)
+        var (rebuilt, version, warnings) = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles);
+        var server = await ContentServer.StartAsync(outputFolder, port, default, requestLog).ConfigureAwait(false);
+        return new EmbeddedContent(server, rebuilt, version, root + project.ConfigPath.TrimStart('/'), contentUrl)
         {
-            version = previous is null ? project.ContentVersion : Math.Max(project.ContentVersion, previous.ContentVersion + 1);
-            ContentBuilder.Build(
-                sourceFolder,
-                outputFolder,
-                new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version });
-            new BuildStamp(stamp, version).Write(stampPath);
-        }
-
-        var server = await ContentServer.StartAsync(outputFolder, port).ConfigureAwait(false);
-        return new EmbeddedContent(server, rebuilt, version, root + project.ConfigPath.TrimStart('/'), contentUrl);
+            SourceFolder = sourceFolder,
+            OutputFolder = outputFolder,
+            encrypt = encryptAssetBundles,
+            Warnings = warnings,
+        };
     }
 
     /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
-    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null) =>
-        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles).GetAwaiter().GetResult();
+    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null) =>
+        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles, requestLog).GetAwaiter().GetResult();
+
+    /// <summary>The content source being served.</summary>
+    public string SourceFolder { get; private init; } = "";
+
+    /// <summary>The folder the source is built into and served from.</summary>
+    public string OutputFolder { get; private init; } = "";
+
+    /// <summary>What the last build warned about (see <see cref="BuildResult.Warnings"/>).</summary>
+    public IReadOnlyList<string> Warnings { get; private set; } = [];
+
+    /// <summary>Builds the source again if it changed since the last build, announcing a content version one above the last.</summary>
+    /// <returns>The version now served, and whether this call built it.</returns>
+    /// <exception cref="ContentBuildException">The source is wrong; the previous build is still served.</exception>
+    public (bool Rebuilt, int ContentVersion) Refresh()
+    {
+        var (rebuilt, version, warnings) = BuildIfChanged(SourceFolder, OutputFolder, ContentUrl, encrypt);
+        if (rebuilt)
+        {
+            ContentVersion = version;
+            Warnings = warnings;
+        }
+
+        return (rebuilt, version);
+    }
+
+    private static (bool Rebuilt, int Version, IReadOnlyList<string> Warnings) BuildIfChanged(string sourceFolder, string outputFolder, string contentUrl, bool? encryptAssetBundles)
+    {
+        var project = ContentProject.Load(sourceFolder);
+        var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
+        var stampPath = Path.Combine(outputFolder, StampFile);
+        var previous = BuildStamp.Read(stampPath);
+        if (previous?.Digest == stamp)
+        {
+            return (false, previous.ContentVersion, []);
+        }
+
+        var version = previous is null ? project.ContentVersion : Math.Max(project.ContentVersion, previous.ContentVersion + 1);
+        var result = ContentBuilder.Build(
+            sourceFolder,
+            outputFolder,
+            new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version });
+        new BuildStamp(stamp, version).Write(stampPath);
+        return (true, version, result.Warnings);
+    }
 
     /// <summary>True when nothing on 127.0.0.1 listens on <paramref name="port"/>.</summary>
     public static bool IsPortFree(int port)

@@ -1,3 +1,4 @@
+using Quorvale.Desktop.Native;
 using Quorvale.Engine;
 using Raylib_cs;
 
@@ -17,11 +18,16 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public string Name => "raylib";
 
-    /// <summary>Opens the sound card; without one the program runs on a silent device after one log line.</summary>
+    /// <summary>Opens the sound card; without one the program runs on a silent device after one warning line.</summary>
+    /// <remarks>What the sound system prints while it looks for a device goes to the log as debug lines.</remarks>
     public static IAudioDevice Open()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        var ready = NativeLog.Quietly(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
+        if (!ready)
         {
             EngineLog.Warning("No sound device could be opened; sound stays silent for this run.");
             return new NullAudioDevice();

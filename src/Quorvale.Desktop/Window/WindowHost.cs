@@ -22,12 +22,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window; false (with a log line) when no display can be had.</summary>
     public bool Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
-            EngineLog.Error("The window could not be opened (is a display available? try --headless).");
+            EngineLog.Error(DisplayCheck.Advice("the window library could not start (the lines above say why)"));
             return false;
         }
 

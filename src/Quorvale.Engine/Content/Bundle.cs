@@ -122,7 +122,14 @@ public sealed class Bundle : IAssetSource
 
             return bundle;
         }
-        catch (Exception ex) when (ex is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+        catch (InvalidDataException ex)
+        {
+            // A scrambled bundle descrambled with another key is exactly this: bytes that are no archive at all.
+            EngineLog.Error($"'{source}' is not a bundle: {ex.Message} If the content is scrambled, the key it is read with " +
+                "(setting Quorvale:StreamEncryptionKey) may not be the one it was built with (\"encryptKey\" of the content project).");
+            return null;
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Error($"'{source}' is not a bundle: {ex.Message}");
             return null;

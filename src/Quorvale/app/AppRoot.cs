@@ -37,6 +37,8 @@ public sealed class AppRoot : Component
 
     protected override void OnDestroyed()
     {
+        // A stop or a restart of the shell ends the transfers in flight rather than leaving them to run unheard.
+        loader.Dispose();
         if (instance == this)
         {
             instance = null;

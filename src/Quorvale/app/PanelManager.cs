@@ -92,6 +92,7 @@ public sealed class PanelManager : Manager
         var template = assets.LoadAsset<Template>(name, name + "Panel");
         if (template is null)
         {
+            EngineLog.Error($"CreatePanel(\"{name}\"): the bundle {BundleNames.Normalise(name)} holds no template {name}Panel; no panel was created.");
             return;
         }
 

@@ -28,14 +28,18 @@ public sealed partial class UpdatePanel
                 valueFollowProgress?.SetProgress(Number(body));
                 break;
             case "UpdateMessageFileSize":
-                SetText(FileSizeText, string.Format(CultureInfo.CurrentCulture, "/{0:N2}MB", Number(body)));
+                totalMegabytes = Number(body);
+                SetText(FileSizeText, string.Format(CultureInfo.CurrentCulture, "/{0:N2}MB", totalMegabytes));
+                ShowReceived();
                 break;
             case "UpdateCurFileSize":
-                SetText(CurFileSizeText, string.Format(CultureInfo.CurrentCulture, "{0:N2}MB", Number(body)));
+                receivedMegabytes = Number(body);
+                ShowReceived();
                 break;
             case "UpdateSucceed":
-                SetText(LoadText, TextOf(body));
-                EngineLog.Info("Update screen: " + TextOf(body));
+                // The status says so once the bar is full; until then it would contradict the bar.
+                succeededText = TextOf(body);
+                EngineLog.Info("Update screen: " + succeededText);
                 if (valueFollowProgress is ValueFollowProgress follow)
                 {
                     follow.SetParams(SucceededStep);

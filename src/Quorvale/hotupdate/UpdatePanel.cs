@@ -41,6 +41,9 @@ public sealed partial class UpdatePanel : LuaBehaviour
 
     private int boxStyle;
     private IProgress? valueFollowProgress;
+    private float receivedMegabytes;
+    private float totalMegabytes;
+    private string? succeededText;
     private bool handedOver;
     private bool answerDownloadPrompt;
 
@@ -104,6 +107,12 @@ public sealed partial class UpdatePanel : LuaBehaviour
         // The display stops short of 1 by less than a step; the finished bar shows full rather than 99%.
         SetProgress(1);
         valueFollowProgress = null;
+        ShowReceived();
+        if (succeededText is not null)
+        {
+            SetText(LoadText, succeededText);
+        }
+
         handedOver = true;
         StopMusic();
         GameManager?.OnResourceInited();
@@ -136,6 +145,20 @@ public sealed partial class UpdatePanel : LuaBehaviour
     {
         mSlider?.SetValueWithoutNotify(progress);
         SetText(PercentText, (progress * 100).ToString("f2", CultureInfo.CurrentCulture) + "%");
+        ShowReceived();
+    }
+
+    /// <summary>The received size as the bar shows it: while the bar is still catching up, the share of the total it has reached.</summary>
+    /// <remarks>The files arrive well ahead of the smoothed bar; the sizes would otherwise say "done" while the bar is at the start.</remarks>
+    private void ShowReceived()
+    {
+        var shown = receivedMegabytes;
+        if (totalMegabytes > 0 && valueFollowProgress is ValueFollowProgress { progress: var bar, realProgress: var target } && bar < target)
+        {
+            shown = Math.Min(receivedMegabytes, bar * totalMegabytes);
+        }
+
+        SetText(CurFileSizeText, string.Format(CultureInfo.CurrentCulture, "{0:N2}MB", shown));
     }
 
     public void OnOKButtonFun()

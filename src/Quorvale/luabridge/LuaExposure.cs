@@ -24,6 +24,7 @@ public static class LuaExposure
         (typeof(ReflectionHelper), nameof(ReflectionHelper)),
         (typeof(LuaManager), nameof(LuaManager)),
         (typeof(GameManager), nameof(GameManager)),
+        (typeof(DownloadUrlManager), nameof(DownloadUrlManager)),
         (typeof(AppRoot), nameof(AppRoot)),
         (typeof(Timer), nameof(Timer)),
         (typeof(Facade), nameof(Facade)),

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quorvale.Desktop.Native;
 using Quorvale.Engine;
 
 namespace Quorvale.Desktop.Tests.Audio;
@@ -29,7 +30,8 @@ public sealed class RaylibAudioDeviceTests : IDisposable
         using var device = RaylibAudioDevice.Open();
 
         Assert.IsType<NullAudioDevice>(device);
-        Assert.Equal(new LogLine(LogLevel.Warning, "No sound device could be opened; sound stays silent for this run."), Assert.Single(lines));
+        Assert.Equal(new LogLine(LogLevel.Warning, "No sound device could be opened; sound stays silent for this run."), Assert.Single(lines, l => l.Level > LogLevel.Debug));
+        Assert.Contains(lines, l => l is { Level: LogLevel.Debug, Category: NativeLog.Category } && l.Message.Contains("AUDIO", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -50,7 +52,7 @@ public sealed class RaylibAudioDeviceTests : IDisposable
             host.RunFrame();
             return device.SoundsHeld == 0;
         }));
-        Assert.DoesNotContain(lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(lines, l => l.Level > LogLevel.Info);
     }
 
     [Fact]
@@ -81,7 +83,7 @@ public sealed class RaylibAudioDeviceTests : IDisposable
         host.RunFrame();
         source.Stop();
         Assert.Equal(0, device.SoundsHeld);
-        Assert.DoesNotContain(lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(lines, l => l.Level > LogLevel.Info);
     }
 
     [Fact]

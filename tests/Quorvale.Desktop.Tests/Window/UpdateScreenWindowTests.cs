@@ -50,6 +50,8 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     }
 
     /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest, without the files still on their way.</summary>
+    private static double Megabytes(string text) => double.Parse(text.Replace("MB", "", StringComparison.Ordinal), System.Globalization.CultureInfo.CurrentCulture);
+
     private string PublishedSize(params string[] notYetReceived)
     {
         var bytes = File.ReadAllLines(Path.Combine(Published, "QuorvaleResThree", "Android", "files.txt"))
@@ -150,11 +152,11 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         // The question: a dark box in the middle with its text and the two captions; no bar yet.
         var question = RunUntil(host, engine, () => Panel?.BoxStyle == 1, "the download question never came", Path.Combine(folder, "question.png"));
         var background = question.GetPixel(100, 100);
-        var box = question.GetPixel(330, 190);
+        var box = question.GetPixel(330, 300);
         Assert.True(!Near(background, box) && Brightness(box) < Brightness(background), $"the dark box {box} stands out from the background {background}");
-        Assert.True(BrightPixels(question, 340, 270, 940, 320) > 300, "the question's text is drawn in the box");
-        Assert.True(BrightPixels(question, 420, 455, 600, 505) > 100, "the OK caption is drawn");
-        Assert.True(BrightPixels(question, 680, 455, 860, 505) > 100, "the cancel caption is drawn");
+        Assert.True(BrightPixels(question, 340, 340, 940, 390) > 300, "the question's text is drawn in the box");
+        Assert.True(BrightPixels(question, 420, 495, 600, 545) > 100, "the OK caption is drawn");
+        Assert.True(BrightPixels(question, 680, 495, 860, 545) > 100, "the cancel caption is drawn");
         Assert.True(Near(background, question.GetPixel(250, 580)), "no bar before the player agreed");
 
         // OK: the box goes, the bar fills from the left while the held file keeps the download running.
@@ -162,20 +164,26 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         panel.OkButton!.OnClick.Invoke();
         var downloading = RunUntil(host, engine, () => panel.mSlider!.Value >= 0.4f && panel.mSlider.Value < 0.8f, "the bar never reached 40%", Path.Combine(folder, "downloading.png"));
         Assert.False(server.Hits(HeldFile) == 0, "the held file was asked for");
-        Assert.True(Near(background, downloading.GetPixel(330, 190)), "the box is gone");
+        Assert.True(Near(background, downloading.GetPixel(330, 300)), "the box is gone");
         var filled = downloading.GetPixel(260, 580);
         var empty = downloading.GetPixel(1020, 580);
         Assert.False(Near(background, filled), $"the bar's fill {filled} is drawn");
         Assert.False(Near(filled, empty), $"the bar's end {empty} is not filled yet");
         Assert.True(BrightPixels(downloading, 540, 540, 740, 560) > 40, "the percentage is drawn above the bar");
         Assert.True(BrightPixels(downloading, 440, 610, 840, 640) > 80, "the received and total sizes are drawn");
-        Assert.Equal(PublishedSize(HeldFile), panel.CurFileSizeText!.Text);
         Assert.Equal("/" + PublishedSize(), panel.FileSizeText!.Text);
+        // The received size says what the bar shows: its share of the total while it catches up, then all but the held file.
+        var shown = Megabytes(panel.CurFileSizeText!.Text);
+        var byBar = panel.mSlider!.Value * Megabytes(PublishedSize());
+        Assert.True(
+            panel.CurFileSizeText.Text == PublishedSize(HeldFile) || (Math.Abs(shown - byBar) < 0.011 && shown < Megabytes(PublishedSize(HeldFile))),
+            $"received {panel.CurFileSizeText.Text} with the bar at {panel.mSlider.Value:P2} of {PublishedSize()}");
 
         server.Release(HeldFile);
         RunUntil(host, engine, () => Logged(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));
         Assert.Equal("Download successful!", panel.LoadText!.Text);
         Assert.Equal("100.00%", panel.PercentText!.Text);
+        Assert.Equal(PublishedSize(), panel.CurFileSizeText!.Text);
     }
 
     [SkippableFact]
@@ -189,12 +197,12 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
 
         var offer = RunUntil(host, engine, () => Panel?.BoxStyle == 2, "the new-version question never came", Path.Combine(folder, "newversion.png"));
         var panel = Panel!;
-        var box = offer.GetPixel(330, 190);
+        var box = offer.GetPixel(330, 300);
         Assert.False(Near(offer.GetPixel(100, 100), box), "the box is drawn");
-        Assert.True(BrightPixels(offer, 340, 240, 940, 360) > 300, "the question's text is drawn in the box");
-        Assert.True(BrightPixels(offer, 420, 455, 600, 505) > 100, "the OK caption is drawn");
-        Assert.True(BrightPixels(offer, 680, 455, 860, 505) > 100, "the cancel caption is drawn");
-        Assert.True(Near(box, offer.GetPixel(640, 480)), "no retry button between them");
+        Assert.True(BrightPixels(offer, 340, 300, 940, 440) > 300, "the question's text is drawn in the box");
+        Assert.True(BrightPixels(offer, 420, 495, 600, 545) > 100, "the OK caption is drawn");
+        Assert.True(BrightPixels(offer, 680, 495, 860, 545) > 100, "the cancel caption is drawn");
+        Assert.True(Near(box, offer.GetPixel(640, 520)), "no retry button between them");
 
         panel.OkButton!.OnClick.Invoke();
         Assert.True(Logged("============== http://127.0.0.1/hall/Quorvale_1.0.2.apk"), "the package address is logged");

@@ -103,9 +103,9 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         Assert.Equal(0, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
 
         // A real press: the pointer goes through the screen's layout and hit test to the template's OK button.
-        Engine.Rendering.RenderSystem.For(c.Engine).Input.Click(new System.Numerics.Vector2(510, 480));
+        Engine.Rendering.RenderSystem.For(c.Engine).Input.Click(new System.Numerics.Vector2(510, 520));
         c.Host.RunFrame();
-        c.WaitUntil(() => panel.CurFileSizeText!.Text == MegaBytes("{0:N2}MB", 234_567), "the received size never showed the two script packages");
+        c.WaitUntil(() => panel.CurFileSizeText!.Text == MegaBytes("{0:N2}MB", 234_567), "the received size never showed the two script packages, once the bar had caught up");
 
         Assert.False(Shown(panel.tipMessageBox));
         Assert.Equal(0, panel.BoxStyle);
@@ -119,8 +119,8 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
 
         server.Release(PublishedContent.ContentPath + "hall/hall.lo");
         c.WaitFor("UpdateSucceed");
-        Assert.Equal("Download successful!", panel.LoadText.Text);
         WaitForHandOver(c);
+        Assert.Equal("Download successful!", panel.LoadText.Text);
         Assert.True(c.Game.IsInitialized);
         Assert.True(panel.mSlider.Value > 0.96f, "the bar ran to the end before the hand-over");
     }

@@ -116,12 +116,31 @@ public sealed class UpdatePanelTests : IDisposable
         var display = panel.ValueFollowProgress!;
         Send("UpdateSucceed", "done");
         host.RunFrames(20);
-        Assert.Equal("done", panel.LoadText!.Text);
+        Assert.Equal("Downloading...", panel.LoadText!.Text);
         Assert.NotNull(panel.ValueFollowProgress);
         host.RunFrames(14);
         Assert.Null(panel.ValueFollowProgress);
         Assert.Equal(1f, display.GetProgress());
         Assert.Equal("100.00%", panel.PercentText.Text);
+        Assert.Equal("done", panel.LoadText.Text);
+    }
+
+    [Fact]
+    public void While_the_bar_catches_up_the_received_size_and_the_status_say_what_the_bar_shows()
+    {
+        Send("UpdateMessageFileSize", 2f);
+        Send("UpdateCurFileSize", 2f);
+        Send("UpdateMessage", 1.0);
+        Send("UpdateSucceed", "done");
+        for (var frame = 0; frame < 40 && panel.ValueFollowProgress is not null; frame++)
+        {
+            host.RunFrame();
+            var bar = panel.mSlider!.Value;
+            Assert.Equal(((bar * 100).ToString("f2", CultureInfo.CurrentCulture) + "%", string.Format(CultureInfo.CurrentCulture, "{0:N2}MB", bar * 2)), (panel.PercentText!.Text, panel.CurFileSizeText!.Text));
+            Assert.Equal(bar < 1 ? "Downloading..." : "done", panel.LoadText!.Text);
+        }
+
+        Assert.Equal(("100.00%", "2.00MB", "/2.00MB", "done"), (panel.PercentText!.Text, panel.CurFileSizeText!.Text, panel.FileSizeText!.Text, panel.LoadText!.Text));
     }
 
     [Fact]

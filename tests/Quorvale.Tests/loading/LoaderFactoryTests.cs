@@ -53,6 +53,21 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     private static string Text(LoaderData data) => Encoding.UTF8.GetString((byte[])data.data!);
 
     [Fact]
+    public void Destroying_the_root_drops_the_requests_in_flight()
+    {
+        Factory.Load(Url("/slow/40000?chunks=4&delay=500"), null, LoaderType.HTTP_GET, Record("done"));
+        Ticks(2);
+        Assert.Single(Factory.loadingList);
+
+        SceneObject.Destroy(root.SceneObject);
+        Ticks(1);
+
+        Assert.Empty(Factory.loadingList);
+        Assert.Empty(Factory.dataDic);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
     public void A_get_follows_progress_and_bytes_and_completes_with_the_whole_body()
     {
         var seen = new List<(float Progress, float Bytes)>();

@@ -2,12 +2,9 @@
 -- The player's name and balance come from the game server (Logic/Network).
 Hall = Hall or {}
 
--- The sub-games the hall shows: `manifest` names the sub-game's file list ("demo.txt"), `list` its bundle list.
-Hall.games = {
-    demo = { tile = "Tiles/DemoTile", manifest = "demo", list = "demo_bundles", open = function() Demo.Open() end },
-    FruitSlots = { tile = "Tiles/FruitSlotsTile", manifest = "FruitSlots", list = "FruitSlots_bundles",
-        open = function() require("Logic/FruitSlots"); FruitSlots.Open() end },
-}
+-- The sub-games the hall shows, by name, filled from the version configuration's games list when the hall opens:
+-- `tile` is the tile's path in the panel, `manifest` the sub-game's file list ("demo.txt"), `list` its bundle list.
+Hall.games = {}
 
 function Hall.Open()
     LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)
@@ -25,8 +22,7 @@ function Hall.OnCreated(panel)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
     Hall.BindVolume(behaviour, "MusicSlider", "GetBGMSoundVol", "SetBGMVol")
     Hall.BindVolume(behaviour, "EffectsSlider", "GetSoundEffectVol", "SetEffectVol")
-    behaviour:AddClick(Ui.Find(panel, "Tiles/DemoTile"), function() Hall.Play("demo") end)
-    behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
+    Hall.BuildTiles(panel, behaviour)
     behaviour:AddClick(Ui.Find(panel, "LeaderboardButton"), function() require("Logic/Leaderboard").Open() end)
     behaviour:AddClick(Ui.Find(panel, "MailboxButton"), function() require("Logic/Mailbox").Open() end)
     behaviour:AddClick(Ui.Find(panel, "WorldMapButton"), Hall.OpenWorldMap)
@@ -110,6 +106,66 @@ end
 function Hall.CloseSettings()
     Ui.Find(Hall.panel, "Settings"):SetActive(false)
     print("hall ready")
+end
+
+-- The games the version configuration lists and shows, in its order: {name, available} each.
+function Hall.ListedGames()
+    local cjson = require("cjson")
+    local games = {}
+    for _, entry in ipairs(cjson.decode(DownloadUrlManager.Instance:GetJsonString())) do
+        if entry.Key ~= "Main" then
+            for _, game in ipairs(entry.Value) do
+                if game.isShow then
+                    table.insert(games, { name = game.name, available = game.isAvailable })
+                end
+            end
+        end
+    end
+    return games
+end
+
+local function capitalised(name)
+    return name:sub(1, 1):upper() .. name:sub(2)
+end
+
+-- A sub-game NAME runs the script Logic/Name (the name with a capital first letter) and opens with Name.Open().
+-- A game whose script is not part of the content yet gets its tile with "Coming soon".
+local function scriptOf(name)
+    local script = capitalised(name)
+    local ok, problem = pcall(require, "Logic/" .. script)
+    if not ok then
+        if tostring(problem):find("not found", 1, true) then
+            return nil
+        end
+        error(problem, 0)
+    end
+    return script
+end
+
+local function titleOf(name)
+    return capitalised((name:gsub("(%l)(%u)", "%1 %2")))
+end
+
+-- One tile per listed game, from the template GameTile; the panel's grid lays them out.
+function Hall.BuildTiles(panel, behaviour)
+    local tiles = Ui.Find(panel, "Tiles")
+    local prototype = LuaHelper.GetResManager():LoadAsset("lobby", "GameTile", ReflectionHelper.FindType("Template"))
+    for _, listed in ipairs(Hall.ListedGames()) do
+        local name = listed.name
+        local tile = prototype:Instantiate(tiles.Transform, nil)
+        tile.Name = capitalised(name) .. "Tile"
+        local game = { tile = "Tiles/" .. tile.Name }
+        local script = listed.available and scriptOf(name) or nil
+        if script ~= nil then
+            game.manifest = name
+            game.list = name .. "_bundles"
+            game.open = function() _G[script].Open() end
+        end
+        Hall.games[name] = game
+        Ui.SetText(panel, game.tile .. "/Title", titleOf(name))
+        Ui.SetText(panel, game.tile .. "/Status", script ~= nil and "Tap to play" or "Coming soon")
+        behaviour:AddClick(tile, function() Hall.Play(name) end)
+    end
 end
 
 -- Tapping a tile: measure what is missing, download it with progress on the tile, open its bundles, show it.

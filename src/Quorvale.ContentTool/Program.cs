@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Quorvale.CommandLine;
+using Quorvale.Content;
+using Spectre.Console;
+
+namespace Quorvale.ContentTool;
+
+/// <summary>Entry point of the content tool: new, build, watch, serve and verify.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs one command line with its output and errors going to the given writers; returns the exit code (<see cref="ToolExitCodes"/>).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(output),
+            Interactive = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected ? InteractionSupport.Yes : InteractionSupport.No,
+        });
+
+        var baseUrls = new Option<string[]>("--base-url")
+        {
+            Description = "A content base address replacing the project's (up to three).",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var plain = new Option<bool>("--plain") { Description = "Do not scramble the bundles, whatever the project says." };
+        var source = SourceArgument();
+        var outFolder = new Option<DirectoryInfo>("--out") { Description = "The folder to publish into; replaced only when the build succeeds.", Required = true };
+        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain };
+        build.SetAction(result => Guarded(error, () => Commands.Build(
+            result.GetValue(source)!.FullName,
+            result.GetValue(outFolder)!.FullName,
+            new BuildOptions { BaseUrls = result.GetValue(baseUrls), EncryptAssetBundles = result.GetValue(plain) ? false : null },
+            console,
+            error)));
+
+        var serveFolder = new Argument<DirectoryInfo>("DIR") { Description = "The published folder to serve." };
+        var port = PortOption(8780);
+        var serve = new Command("serve", "Serve a published folder over HTTP on 127.0.0.1, logging every request.") { serveFolder, port };
+        serve.SetAction(async (result, cancel) => await GuardedAsync(error, () => Commands.Serve(result.GetValue(serveFolder)!.FullName, result.GetValue(port), output, cancel)));
+
+        var watchSource = SourceArgument();
+        var watchOut = new Option<DirectoryInfo>("--out") { Description = "The folder to build into and serve from.", Required = true };
+        var watchPort = PortOption(8780);
+        var watch = new Command("watch", "Build, serve on 127.0.0.1, and build again with a new content version on every change of the source.") { watchSource, watchOut, watchPort };
+        watch.SetAction(async (result, cancel) => await GuardedAsync(error, () => Commands.Watch(result.GetValue(watchSource)!.FullName, result.GetValue(watchOut)!.FullName, result.GetValue(watchPort), output, error, cancel)));
+
+        var verifyFolder = new Argument<DirectoryInfo>("DIR") { Description = "The published folder (or its content folder)." };
+        var verify = new Command("verify", "Check every manifest line of a published folder against its file.") { verifyFolder };
+        verify.SetAction(result => Guarded(error, () => Commands.Verify(result.GetValue(verifyFolder)!.FullName, output)));
+
+        var name = new Argument<string>("NAME") { Description = "The sub-game's name: a capital letter, then letters and digits (for example Poker)." };
+        var newSource = new Option<DirectoryInfo>("--source") { Description = "The content source folder.", DefaultValueFactory = _ => new DirectoryInfo("samples/hall") };
+        var create = new Command("new", "Add a sub-game to a content source: its panel, picture, script and entry in content.json.") { name, newSource };
+        create.SetAction(result => Guarded(error, () => Commands.New(result.GetValue(newSource)!.FullName, result.GetValue(name)!, output)));
+
+        var root = new RootCommand(
+            "quorvale-content: makes, builds, serves and verifies Quorvale content.\n" +
+            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give.") { create, build, watch, serve, verify };
+        var parse = root.Parse(args);
+        return parse.Errors.Count > 0
+            ? CommandLineUsage.Fail(parse, error)
+            : parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static Argument<DirectoryInfo> SourceArgument() => new("SOURCE") { Description = "The content source folder (holding content.json)." };
+
+    private static Option<int> PortOption(int defaultPort)
+    {
+        var port = new Option<int>("--port") { Description = "The port on 127.0.0.1 (0 picks a free one).", DefaultValueFactory = _ => defaultPort };
+        port.Validators.Add(r =>
+        {
+            if (r.Tokens is [var token] && int.TryParse(token.Value, out var value) && value is < 0 or > 65535)
+            {
+                r.AddError($"--port takes a port number from 0 to 65535, not {value}.");
+            }
+        });
+        return port;
+    }
+
+    /// <summary>Turns the failures a command can meet into a message and an exit code instead of a stack trace.</summary>
+    private static int Guarded(TextWriter error, Func<int> command)
+    {
+        try
+        {
+            return command();
+        }
+        catch (Exception ex) when (Describe(ex) is { } failure)
+        {
+            error.WriteLine($"error: {failure.Message}");
+            return failure.Code;
+        }
+    }
+
+    private static async Task<int> GuardedAsync(TextWriter error, Func<Task<int>> command)
+    {
+        try
+        {
+            return await command();
+        }
+        catch (Exception ex) when (Describe(ex) is { } failure)
+        {
+            error.WriteLine($"error: {failure.Message}");
+            return failure.Code;
+        }
+    }
+
+    private static (string Message, int Code)? Describe(Exception ex) => ex switch
+    {
+        ContentBuildException build => (build.Message, ToolExitCodes.ContentFault),
+        FormatException format => (format.Message, ToolExitCodes.ContentFault),
+        UnauthorizedAccessException access => ($"{access.Message} (no permission)", ToolExitCodes.EnvironmentFault),
+        IOException io => (io.Message, ToolExitCodes.EnvironmentFault),
+        _ => null,
+    };
+}

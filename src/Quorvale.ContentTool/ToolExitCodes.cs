@@ -1,0 +1,16 @@
+namespace Quorvale.ContentTool;
+
+/// <summary>The content tool's exit codes, as CI scripts read them.</summary>
+public static class ToolExitCodes
+{
+    public const int Success = 0;
+
+    /// <summary>The content is at fault: a build error, a manifest line that does not match, a name that cannot be used.</summary>
+    public const int ContentFault = 1;
+
+    /// <summary>The command line was wrong: unknown command or option, a bad value.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>The machine is at fault: a folder that cannot be written or read, a port that is taken.</summary>
+    public const int EnvironmentFault = 3;
+}
