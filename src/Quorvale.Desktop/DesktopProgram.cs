@@ -113,6 +113,8 @@ public static class DesktopProgram
             BuildSettings.Current.AcceptUpdates = true;
         }
 
+        // A machine the setting names but this computer cannot run stops the start here, with its reason.
+        Lua.LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine);
         return new Engine.Engine(engineOptions);
     }
 

@@ -16,7 +16,7 @@ namespace Quorvale.Lua;
 public sealed unsafe partial class LuaMachine : IDisposable
 {
     /// <summary>The libraries opened at creation on the bundled Lua 5.4, in this order; cjson and cjson.safe follow them.</summary>
-    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "bit", "socket.core"];
+    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core"];
 
     private readonly LuaApi api;
     private readonly nint main;
@@ -79,6 +79,13 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
             OpenLibrary("cjson", "cjson");
             OpenLibrary("cjson", "cjson.safe", "safe");
+            Libraries = $"{string.Join(", ", LibraryOrder)}, cjson, cjson.safe bundled";
+        }
+        else
+        {
+            RegisterSystemLibraries();
+            OpenLibrary("pb", "pb");
+            Libraries = DescribeSystemLibraries();
         }
 
         RunBuiltIn("looper", BuiltInScript("looper"), PushHost);
@@ -95,13 +102,32 @@ public sealed unsafe partial class LuaMachine : IDisposable
         api.SetTop(main, 0);
     }
 
-    /// <summary>Why a backend cannot run on this computer, or none when it can.</summary>
-    public static string? Unavailable(LuaBackend backend) => backend == LuaBackend.LuaJit ? LuaJitApi.Unavailable : null;
+    /// <summary>Why a backend cannot run on this computer (its library or one of the system's modules missing), or none when it can.</summary>
+    public static string? Unavailable(LuaBackend backend) =>
+        backend != LuaBackend.LuaJit ? null
+        : LuaJitApi.Unavailable
+        ?? (SystemLibraries.Missing.Count == 0 ? null : "LuaJIT's libraries are missing: " + string.Join("; ", SystemLibraries.Missing));
+
+    /// <summary>Where each library scripts can require comes from, for the start log.</summary>
+    public string Libraries { get; }
 
     public LuaBackend Backend => api.Backend;
 
     /// <summary>The machine's name ("Lua 5.4", "LuaJIT").</summary>
     public string Name => api.Name;
+
+    /// <summary>The machine and where each library came from, in one line for the start log.</summary>
+    public string Description => $"Lua machine {Version} ({api.Source}); {Libraries}";
+
+    /// <summary>The machine's own version text (_VERSION, or jit.version on LuaJIT).</summary>
+    public string Version
+    {
+        get
+        {
+            var version = DoString("return jit and jit.version or _VERSION", "version");
+            return version is [string text] ? text : api.Name;
+        }
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -624,6 +650,40 @@ public sealed unsafe partial class LuaMachine : IDisposable
         api.PushValue(main, top + 1);
         api.RawSet(main, -3);
         api.SetTop(main, top);
+    }
+
+    /// <summary>Registers the system's C and Lua modules with require (LuaJIT's bit is built in).</summary>
+    private void RegisterSystemLibraries()
+    {
+        if (SystemLibraries.Missing.Count > 0)
+        {
+            throw new InvalidOperationException(Unavailable(LuaBackend.LuaJit));
+        }
+
+        RunBuiltIn("system51", BuiltInScript("system51"), () =>
+        {
+            api.CreateTable(main, SystemLibraries.Found.Count * 3, 0);
+            var index = 0;
+            foreach (var library in SystemLibraries.Found)
+            {
+                foreach (var text in new[] { library.Module, library.File, library.Opener ?? "" })
+                {
+                    PushText(api, main, text);
+                    api.RawSetI(main, -2, ++index);
+                }
+            }
+
+            return 1;
+        });
+        api.SetTop(main, 0);
+    }
+
+    private static string DescribeSystemLibraries()
+    {
+        var byFile = SystemLibraries.Found
+            .GroupBy(library => library.File)
+            .Select(group => $"{string.Join(", ", group.Select(library => library.Module))} from {group.Key}");
+        return string.Join("; ", byFile) + "; bit built in; pb bundled";
     }
 
     private int DispatchFunction(string name)

@@ -14,6 +14,8 @@ internal static unsafe class LuaNatives
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
         .. LuaSocketNatives.All,
+        .. LuaPbNatives.All,
+        .. LuaJsonNatives.All,
     ];
 
     private static int Read(LuaState s)

@@ -23,17 +23,34 @@ public sealed class HallRunTests : IDisposable
     private static bool Near(Color expected, Color actual, float tolerance = 0.03f) =>
         MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance && MathF.Abs(expected.B - actual.B) < tolerance;
 
-    [Fact]
-    public void An_unattended_run_on_a_fresh_data_folder_reaches_the_hall_without_the_demo_and_exits_0()
+    [SkippableTheory]
+    [InlineData("luajit", "Lua machine LuaJIT 2.1")]
+    [InlineData("lua54", "Lua machine Lua 5.4 (bundled)")]
+    public void An_unattended_run_on_a_fresh_data_folder_reaches_the_hall_without_the_demo_and_exits_0(string machine, string startLine)
     {
-        var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--accept-updates", "--until", "hall ready", "--timeout", "120", "--data-dir", DataDir);
+        if (machine == "luajit" && Lua.LuaMachine.Unavailable(Lua.LuaBackend.LuaJit) is { } missing)
+        {
+            Requires.That(false, missing);
+        }
+
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--accept-updates", "--until", "hall ready", "--timeout", "120", "--data-dir", DataDir, "--Lua:Machine=" + machine);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
+        Assert.Contains(startLine, result.Output);
         Assert.Contains("[lua] hall ready", result.Output);
         Assert.Matches(@"\[lua\] player Guest \d{4}, balance 125000 \(from the game server\)", result.Output);
         Assert.DoesNotContain("[error]", result.Output);
         Assert.True(File.Exists(Path.Combine(DataDir, "Download", "hall", "lobby.lo")), "the hall's bundle is part of the main download");
         Assert.False(Directory.Exists(Path.Combine(DataDir, "Download", "demo")), "the demo is fetched only when its tile is tapped");
+    }
+
+    [Fact]
+    public void A_Lua_machine_setting_that_cannot_run_stops_the_start_with_its_reason()
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "10", "--data-dir", DataDir, "--Lua:Machine=lua51");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Setting Lua:Machine is 'lua51': use auto, luajit or lua54.", result.Output + result.Errors);
     }
 
     [SkippableFact]

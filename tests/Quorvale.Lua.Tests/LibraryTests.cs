@@ -96,7 +96,7 @@ public sealed class LibraryTests : IDisposable
 
     [Theory]
     [InlineData("bit.bswapped(1)", "bit.bswapped is not provided")]
-    [InlineData("require('lpeg').Cmt(1)", "lpeg.Cmt is not provided")]
+    [InlineData("require('lpeg').utfR(1, 2)", "lpeg.utfR is not provided")]
     [InlineData("require('socket.core').udp()", "socket.udp is not provided")]
     [InlineData("require('pb').slice()", "pb.slice is not provided")]
     public void MissingLibraryFunctionsRaiseAnErrorNamingThem(string call, string message)

@@ -8,6 +8,9 @@ namespace Quorvale.Lua.Native;
 internal sealed unsafe class Lua54Api : LuaApi
 {
     private const string Library = "lua54";
+
+    /// <summary>The bundled native library's name, as the runtime resolves it.</summary>
+    public const string LibraryName = Library;
     private const int Registry = -1000000 - 1000;
     private const int GlobalsKey = 2;
 
@@ -21,6 +24,10 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override string Name => "Lua 5.4";
 
+    public override string Source => "bundled";
+
+    public override bool HasIntegers => true;
+
     public override LuaBackend Backend => LuaBackend.Lua54;
 
 
@@ -33,7 +40,15 @@ internal sealed unsafe class Lua54Api : LuaApi
     [UnmanagedCallersOnly]
     private static int EntryPoint(nint l) => LuaDispatch.Enter(Instance, l);
 
-    public override nint NewState() => luaL_newstate();
+    public override nint NewState()
+    {
+        if (BundledLibrary.OpenFailure is { } failure)
+        {
+            throw new InvalidOperationException(failure);
+        }
+
+        return luaL_newstate();
+    }
 
     public override void OpenLibs(nint l) => luaL_openlibs(l);
 
@@ -115,6 +130,10 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override void RawSet(nint l, int index) => lua_rawset(l, index);
 
+    public override bool CheckStack(nint l, int extra) => lua_checkstack(l, extra) != 0;
+
+    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
+
     public override int Next(nint l, int index) => lua_next(l, index);
 
     public override void PushGlobals(nint l) => lua_rawgeti(l, Registry, GlobalsKey);
@@ -161,7 +180,9 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, long n);
     [DllImport(Library)] private static extern int lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
-    [DllImport(Library)] private static extern int lua_next(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_checkstack(nint l, int extra);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_getmetatable(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);

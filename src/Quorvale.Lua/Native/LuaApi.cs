@@ -27,6 +27,11 @@ internal abstract unsafe class LuaApi
 
     public abstract LuaBackend Backend { get; }
 
+    /// <summary>Where the machine's code comes from (the bundled native library, or the system library's file name).</summary>
+    public abstract string Source { get; }
+
+    /// <summary>True when numbers carry an integer subtype; otherwise every number is a double.</summary>
+    public abstract bool HasIntegers { get; }
 
     public abstract int RegistryIndex { get; }
 
@@ -71,6 +76,9 @@ internal abstract unsafe class LuaApi
 
     public abstract long RawLength(nint l, int index);
 
+    /// <summary>Makes room for this many more values on the stack; false when the stack cannot grow so far.</summary>
+    public abstract bool CheckStack(nint l, int extra);
+
     public abstract void PushNil(nint l);
 
     public abstract void PushNumber(nint l, double value);
@@ -103,6 +111,9 @@ internal abstract unsafe class LuaApi
     public abstract void* NewUserData(nint l, nuint size);
 
     public abstract void SetMetatable(nint l, int index);
+
+    /// <summary>Pushes the value's metatable and answers true, or pushes nothing and answers false when it has none.</summary>
+    public abstract bool GetMetatable(nint l, int index);
 
 
     public abstract int PCall(nint l, int arguments, int results, int handler);

@@ -29,6 +29,10 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override string Name => "LuaJIT";
 
+    public override string Source => Library;
+
+    public override bool HasIntegers => false;
+
     public override LuaBackend Backend => LuaBackend.LuaJit;
 
 
@@ -49,10 +53,16 @@ internal sealed unsafe class LuaJitApi : LuaApi
             return "LuaJIT is taken from the system's libluajit-5.1-2, which exists on Linux only";
         }
 
-        var handle = dlopen(Library, RtldLazy | RtldGlobal);
+        // LuaJIT's symbols go global for the C modules; the bundled machine must have bound its own names before.
+        if (BundledLibrary.OpenFailure is { } bundledFailure)
+        {
+            return bundledFailure;
+        }
+
+        var handle = BundledLibrary.dlopen(Library, RtldLazy | RtldGlobal);
         if (handle == 0)
         {
-            var reason = Marshal.PtrToStringUTF8(dlerror()) ?? "unknown reason";
+            var reason = Marshal.PtrToStringUTF8(BundledLibrary.dlerror()) ?? "unknown reason";
             return $"{Library} could not be loaded ({reason}); install the Debian package libluajit-5.1-2";
         }
 
@@ -143,6 +153,10 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override void RawSet(nint l, int index) => lua_rawset(l, index);
 
+    public override bool CheckStack(nint l, int extra) => lua_checkstack(l, extra) != 0;
+
+    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
+
     public override int Next(nint l, int index) => lua_next(l, index);
 
     public override void PushGlobals(nint l) => lua_pushvalue(l, Globals);
@@ -162,8 +176,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int Gc(nint l, int what, int data) => lua_gc(l, what, data);
 
-    [DllImport("libc", EntryPoint = "dlopen")] private static extern nint dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
-    [DllImport("libc", EntryPoint = "dlerror")] private static extern nint dlerror();
     [DllImport(Library)] private static extern nint luaL_newstate();
     [DllImport(Library)] private static extern void luaL_openlibs(nint l);
     [DllImport(Library)] private static extern void lua_close(nint l);
@@ -188,6 +200,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, int n);
     [DllImport(Library)] private static extern void lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
+    [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
+    [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);

@@ -4,6 +4,7 @@
 local host, variant = ...
 
 local null = host.null
+local fastDecode, fastEncode = host.json_decode, host.json_encode
 local byte, sub, find, format, concat = string.byte, string.sub, string.find, string.format, table.concat
 local mathType, huge, floor = math.type, math.huge, math.floor
 
@@ -162,6 +163,11 @@ local function newInstance()
     local function encode(...)
         if select("#", ...) ~= 1 then
             argError("expected 1 argument")
+        end
+        local fast, text = fastEncode((...), settings.encodeDepth, settings.precision, settings.sparseRatio,
+            settings.sparseSafe, settings.sparseConvert)
+        if fast then
+            return text
         end
         local out = {}
         encodeValue((...), 0, out)
@@ -387,6 +393,10 @@ local function newInstance()
             text = tostring(text)
         elseif type(text) ~= "string" then
             argError("string expected, got " .. type(text))
+        end
+        local fast, decoded = fastDecode(text, settings.decodeDepth)
+        if fast then
+            return decoded
         end
         s, len = text, #text
         local ok, value, i = pcall(decodeValue, 1, 0)

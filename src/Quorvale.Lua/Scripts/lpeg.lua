@@ -1,6 +1,11 @@
--- A subset of the parsing-expression-grammar library scripts use: P, S, R, V, C, Ct, Cs, Cc, Cp, the operators and
--- match. Patterns are trees interpreted by backtracking; other functions of the full library raise an error naming them.
-local lpeg = { version = "1.1.0 (subset)" }
+-- The parsing-expression-grammar library scripts use: patterns (P, S, R, V, B, locale), captures (C, Ct, Cs, Cc, Cp,
+-- Cg, Cb, Cf, Cmt, Carg and the / forms), grammars with the left-recursion check, the operators and match. Patterns
+-- are trees interpreted by backtracking; captures are evaluated as they match. Other functions raise an error naming them.
+local lpeg = {}
+
+function lpeg.version()
+    return "1.0.2"
+end
 
 local pattern = {}
 pattern.__index = pattern
@@ -23,8 +28,16 @@ local function run(n, s, i, caps, env)
     return matchers[n.tag](n, s, i, caps, env)
 end
 
-local function newCaps()
-    return { n = 0 }
+-- The extra arguments of the match in progress, for Carg.
+local matchArgs = { n = 0 }
+
+-- Errors of a match are raised at the caller of match, as the library raises them.
+local function matchError(message)
+    error({ lpegMessage = message }, 0)
+end
+
+local function newCaps(parent)
+    return { n = 0, parent = parent }
 end
 
 local function push(caps, start, stop, vals)
@@ -35,7 +48,8 @@ end
 local function flatten(caps)
     local out = { n = 0 }
     for k = 1, caps.n do
-        local vals = caps[k].vals
+        -- A named group gives its values only to Ct and Cb.
+        local vals = caps[k].name == nil and caps[k].vals or { n = 0 }
         for v = 1, vals.n do
             out.n = out.n + 1
             out[out.n] = vals[v]
@@ -100,6 +114,9 @@ function matchers.choice(n, s, i, caps, env)
 end
 
 function matchers.atleast(n, s, i, caps, env)
+    if n.emptyBody then
+        matchError("loop body may accept empty string")
+    end
     local start, count = caps.n, 0
     while true do
         local saved = caps.n
@@ -181,14 +198,23 @@ function matchers.rule(n, s, i, caps, env)
 end
 
 -- Runs the inner pattern with its own capture list; gives the end position and that list.
-local function inner(n, s, i, env)
-    local sub = newCaps()
+local function inner(n, s, i, env, caps)
+    local sub = newCaps(caps)
     local j = run(n[1], s, i, sub, env)
     return j, sub
 end
 
+-- The values a group, match-time or / capture works on: the inner captures, or the whole match when there are none.
+local function transformInput(s, i, j, sub)
+    local vals = flatten(sub)
+    if vals.n == 0 then
+        return { n = 1, s:sub(i, j - 1) }, false
+    end
+    return vals, true
+end
+
 function matchers.capture(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
@@ -200,21 +226,29 @@ function matchers.capture(n, s, i, caps, env)
 end
 
 function matchers.table(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
-    local vals = flatten(sub)
     local t = {}
-    for k = 1, vals.n do
-        t[k] = vals[k]
+    for k = 1, sub.n do
+        local entry = sub[k]
+        if entry.name ~= nil then
+            if entry.vals.n > 0 then
+                t[entry.name] = entry.vals[1]
+            end
+        else
+            for v = 1, entry.vals.n do
+                t[#t + 1] = entry.vals[v]
+            end
+        end
     end
     push(caps, i, j, { n = 1, t })
     return j
 end
 
 function matchers.substitute(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
@@ -244,17 +278,8 @@ function matchers.position(_, _, i, caps)
     return i
 end
 
--- The values a pattern / x transform works on: the inner captures, or the whole match when there are none.
-local function transformInput(s, i, j, sub)
-    local vals = flatten(sub)
-    if vals.n == 0 then
-        return { n = 1, s:sub(i, j - 1) }, false
-    end
-    return vals, true
-end
-
 function matchers.replace(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
@@ -278,7 +303,7 @@ function matchers.replace(n, s, i, caps, env)
 end
 
 function matchers.select(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
@@ -295,7 +320,7 @@ function matchers.select(n, s, i, caps, env)
 end
 
 function matchers.lookup(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
@@ -305,14 +330,223 @@ function matchers.lookup(n, s, i, caps, env)
     return j
 end
 
+function matchers.group(n, s, i, caps, env)
+    local j, sub = inner(n, s, i, env, caps)
+    if j == nil then
+        return nil
+    end
+    caps.n = caps.n + 1
+    caps[caps.n] = { s = i, e = j, vals = (transformInput(s, i, j, sub)), name = n.name }
+    return j
+end
+
+function matchers.backref(n, _, i, caps)
+    local list = caps
+    while list ~= nil do
+        for k = list.n, 1, -1 do
+            if list[k].name == n.name then
+                push(caps, i, i, list[k].vals)
+                return i
+            end
+        end
+        list = list.parent
+    end
+    matchError("back reference '" .. tostring(n.name) .. "' not found")
+end
+
+function matchers.fold(n, s, i, caps, env)
+    local j, sub = inner(n, s, i, env, caps)
+    if j == nil then
+        return nil
+    end
+    local first = nil
+    for k = 1, sub.n do
+        if sub[k].name == nil then
+            first = k
+            break
+        end
+    end
+    if first == nil or sub[first].vals.n == 0 then
+        matchError("no initial value for fold capture")
+    end
+    local acc = sub[first].vals[1]
+    for k = first + 1, sub.n do
+        local entry = sub[k]
+        if entry.name == nil then
+            acc = n.fn(acc, table.unpack(entry.vals, 1, entry.vals.n))
+        end
+    end
+    push(caps, i, j, { n = 1, acc })
+    return j
+end
+
+function matchers.matchtime(n, s, i, caps, env)
+    local j, sub = inner(n, s, i, env, caps)
+    if j == nil then
+        return nil
+    end
+    local vals = transformInput(s, i, j, sub)
+    local out = table.pack(n.fn(s, j, table.unpack(vals, 1, vals.n)))
+    local result = out[1]
+    if not result then
+        return nil
+    end
+    if type(result) == "number" then
+        if result < j or result > #s + 1 then
+            matchError("invalid position returned by match-time capture")
+        end
+        j = math.floor(result)
+    end
+    push(caps, i, j, { n = out.n - 1, table.unpack(out, 2, out.n) })
+    return j
+end
+
+function matchers.arg(n, _, i, caps)
+    if n.index > matchArgs.n then
+        matchError("reference to absent extra argument #" .. n.index)
+    end
+    push(caps, i, i, { n = 1, matchArgs[n.index] })
+    return i
+end
+
+function matchers.behind(n, s, i, caps, env)
+    local start = i - n.len
+    if start < 1 then
+        return nil
+    end
+    local saved = caps.n
+    local j = run(n[1], s, start, caps, env)
+    caps.n = saved
+    if j ~= i then
+        return nil
+    end
+    return i
+end
+
 function matchers.call(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env)
+    local j, sub = inner(n, s, i, env, caps)
     if j == nil then
         return nil
     end
     local vals = transformInput(s, i, j, sub)
     push(caps, i, j, table.pack(n.fn(table.unpack(vals, 1, vals.n))))
     return j
+end
+
+-- Analysis ------------------------------------------------------------------------------------------------
+
+-- Whether a pattern can succeed without consuming input; rules resolve in the grammar being built.
+local function nullable(n, rules, visiting)
+    local tag = n.tag
+    if tag == "literal" then
+        return n.len == 0
+    elseif tag == "any" then
+        return n.count == 0
+    elseif tag == "set" or tag == "false" then
+        return false
+    elseif tag == "seq" then
+        return nullable(n[1], rules, visiting) and nullable(n[2], rules, visiting)
+    elseif tag == "choice" then
+        return nullable(n[1], rules, visiting) or nullable(n[2], rules, visiting)
+    elseif tag == "atleast" then
+        return n.min == 0 or nullable(n[1], rules, visiting)
+    elseif tag == "diff" or tag == "capture" or tag == "table" or tag == "substitute" or tag == "replace"
+        or tag == "select" or tag == "lookup" or tag == "call" or tag == "group" or tag == "fold"
+        or tag == "matchtime" then
+        return nullable(n[1], rules, visiting)
+    elseif tag == "grammar" then
+        return nullable(n.rules[n.start], n.rules, {})
+    elseif tag == "rule" then
+        visiting = visiting or {}
+        local rule = rules and rules[n.name]
+        if rule == nil or visiting[n.name] then
+            return false
+        end
+        visiting[n.name] = true
+        local result = nullable(rule, rules, visiting)
+        visiting[n.name] = nil
+        return result
+    end
+    return true
+end
+
+-- The length every match of a pattern has, or nil when it varies (B takes fixed-length patterns only).
+local function fixedLength(n)
+    local tag = n.tag
+    if tag == "literal" then
+        return n.len
+    elseif tag == "any" then
+        return n.count
+    elseif tag == "set" then
+        return 1
+    elseif tag == "true" or tag == "not" or tag == "and" or tag == "constant" or tag == "position" or tag == "arg"
+        or tag == "backref" or tag == "behind" or tag == "fewer" then
+        return 0
+    elseif tag == "seq" then
+        local a, b = fixedLength(n[1]), fixedLength(n[2])
+        return a and b and a + b
+    elseif tag == "choice" then
+        local a, b = fixedLength(n[1]), fixedLength(n[2])
+        return a == b and a or nil
+    elseif tag == "diff" or tag == "capture" or tag == "table" or tag == "substitute" or tag == "replace"
+        or tag == "select" or tag == "lookup" or tag == "call" or tag == "group" or tag == "fold" then
+        return fixedLength(n[1])
+    end
+    return nil
+end
+
+-- Checks every rule of a new grammar: references must name rules, and no rule may reach itself before consuming input.
+local function checkGrammar(rules)
+    local function references(n, seen)
+        if seen[n] then
+            return
+        end
+        seen[n] = true
+        if n.tag == "rule" and rules[n.name] == nil then
+            error("rule '" .. tostring(n.name) .. "' undefined in given grammar", 0)
+        end
+        if n.tag ~= "grammar" then
+            for k = 1, 2 do
+                if n[k] ~= nil then
+                    references(n[k], seen)
+                end
+            end
+        end
+    end
+    local done = {}
+    local function left(n, path)
+        local tag = n.tag
+        if tag == "rule" then
+            local name = n.name
+            if path[name] then
+                error("rule '" .. tostring(name) .. "' may be left recursive", 0)
+            end
+            if done[name] then
+                return
+            end
+            path[name] = true
+            left(rules[name], path)
+            path[name] = nil
+            done[name] = true
+        elseif tag == "seq" then
+            left(n[1], path)
+            if nullable(n[1], rules) then
+                left(n[2], path)
+            end
+        elseif tag == "choice" or tag == "diff" then
+            left(n[1], path)
+            left(n[2], path)
+        elseif tag ~= "grammar" and n[1] ~= nil then
+            left(n[1], path)
+        end
+    end
+    local seen = {}
+    for _, rule in pairs(rules) do
+        references(rule, seen)
+    end
+    for name in pairs(rules) do
+        left({ tag = "rule", name = name }, {})
+    end
 end
 
 -- Construction --------------------------------------------------------------------------------------------
@@ -337,6 +571,9 @@ P = function(v)
         return node({ tag = tostring(v) })
     elseif kind == "table" then
         local rules, start = {}, v[1]
+        if start == nil then
+            error("grammar has no initial rule", 0)
+        end
         if type(start) ~= "string" then
             start = 1
         end
@@ -346,11 +583,12 @@ P = function(v)
             end
         end
         if rules[start] == nil then
-            error("rule '" .. tostring(start) .. "' undefined in given grammar", 2)
+            error("rule '" .. tostring(start) .. "' undefined in given grammar", 0)
         end
+        checkGrammar(rules)
         return node({ tag = "grammar", rules = rules, start = start })
     elseif kind == "function" then
-        error("lpeg.P of a function (a match-time capture) is not provided by this machine's lpeg subset", 2)
+        return node({ tag = "matchtime", fn = v, node({ tag = "true" }) })
     end
     error("bad argument #1 to 'P' (pattern expected, got " .. kind .. ")", 2)
 end
@@ -405,6 +643,58 @@ function lpeg.Cp()
     return node({ tag = "position" })
 end
 
+function lpeg.Cg(p, name)
+    return node({ tag = "group", name = name, P(p) })
+end
+
+function lpeg.Cb(name)
+    return node({ tag = "backref", name = name })
+end
+
+function lpeg.Cf(p, fn)
+    return node({ tag = "fold", fn = fn, P(p) })
+end
+
+function lpeg.Cmt(p, fn)
+    return node({ tag = "matchtime", fn = fn, P(p) })
+end
+
+function lpeg.Carg(index)
+    return node({ tag = "arg", index = index })
+end
+
+function lpeg.B(p)
+    p = P(p)
+    local len = fixedLength(p)
+    if len == nil then
+        error("bad argument #1 to 'B' (pattern may not have fixed length)", 2)
+    end
+    return node({ tag = "behind", len = len, p })
+end
+
+-- The character classes of the C locale, as patterns.
+function lpeg.locale(t)
+    t = t or {}
+    local classes = {
+        alnum = "%w", alpha = "%a", cntrl = "%c", digit = "%d", graph = "%g", lower = "%l", print = "%g ",
+        punct = "%p", space = "%s", upper = "%u", xdigit = "%x",
+    }
+    for name, class in pairs(classes) do
+        local set = {}
+        for c = 0, 255 do
+            local ch = string.char(c)
+            for k = 1, #class, 2 do
+                local part = class:sub(k, k + 1)
+                if (part == " " and ch == " ") or (#part == 2 and ch:find("^" .. part)) then
+                    set[c] = true
+                end
+            end
+        end
+        t[name] = node({ tag = "set", chars = set })
+    end
+    return t
+end
+
 function lpeg.type(v)
     if isPattern(v) then
         return "pattern"
@@ -412,9 +702,36 @@ function lpeg.type(v)
     return nil
 end
 
-function lpeg.match(p, s, init)
+local function finish(previousArgs, ok, ...)
+    matchArgs = previousArgs
+    if not ok then
+        local err = ...
+        if type(err) == "table" and err.lpegMessage then
+            error(err.lpegMessage, 3)
+        end
+        error(err, 0)
+    end
+    return ...
+end
+
+local function matchNow(p, s, init)
+    local caps = newCaps()
+    local j = run(p, s, init, caps, nil)
+    if j == nil then
+        return nil
+    end
+    local vals = flatten(caps)
+    if vals.n == 0 then
+        return j
+    end
+    return table.unpack(vals, 1, vals.n)
+end
+
+function lpeg.match(p, s, init, ...)
     p = P(p)
-    if type(s) ~= "string" then
+    if type(s) == "number" then
+        s = tostring(s)
+    elseif type(s) ~= "string" then
         error("bad argument #2 to 'match' (string expected, got " .. type(s) .. ")", 2)
     end
     init = init or 1
@@ -425,16 +742,9 @@ function lpeg.match(p, s, init)
     elseif init > #s + 1 then
         init = #s + 1
     end
-    local caps = newCaps()
-    local j = run(p, s, init, caps, nil)
-    if j == nil then
-        return nil
-    end
-    if caps.n == 0 then
-        return j
-    end
-    local vals = flatten(caps)
-    return table.unpack(vals, 1, vals.n)
+    local previousArgs = matchArgs
+    matchArgs = table.pack(...)
+    return finish(previousArgs, pcall(matchNow, p, s, init))
 end
 
 -- Operators -----------------------------------------------------------------------------------------------
@@ -467,7 +777,8 @@ pattern.__pow = function(a, n)
         error("bad argument #2 to '^' (integer expected)", 2)
     end
     if n >= 0 then
-        return node({ tag = "atleast", min = n, P(a) })
+        a = P(a)
+        return node({ tag = "atleast", min = n, emptyBody = nullable(a), a })
     end
     return node({ tag = "atmost", max = -n, P(a) })
 end

@@ -1,5 +1,6 @@
 -- Protocol buffers between Lua tables and bytes, driven by compiled descriptor sets (pb.load). Messages nest, fields
 -- repeat (packed or not), maps decode to tables; enums decode to their names and encode from names or numbers.
+local host = ...
 local pb = { _VERSION = "0.4 (subset)" }
 
 local messages, enums = {}, {}
@@ -14,46 +15,73 @@ local wireOf = {
     [17] = VARINT, [18] = VARINT,
 }
 
+local pbRead, pbWrite = host.pb_read, host.pb_write
+
+local function read(s, i, kind)
+    local value, after = pbRead(s, i, kind)
+    if value == nil then
+        error(after, 0)
+    end
+    return value, after
+end
+
 local function readVarint(s, i)
-    local result, shift = 0, 0
-    while true do
-        local b = s:byte(i)
-        if b == nil then
-            error("truncated varint at byte " .. i, 0)
-        end
-        i = i + 1
-        result = result | ((b & 0x7F) << shift)
-        if b < 0x80 then
-            return result, i
-        end
-        shift = shift + 7
-        if shift > 63 then
-            error("varint too long at byte " .. i, 0)
+    return read(s, i, 0)
+end
+
+local function varint(v)
+    local bytes, err = pbWrite(0, v)
+    if bytes == nil then
+        error(err, 0)
+    end
+    return bytes
+end
+
+local START_GROUP, END_GROUP = 3, 4
+
+-- Skips the fields of a group up to its end marker; gives the index after it.
+local function skipGroup(s, i, j, number)
+    while i <= j do
+        local key
+        key, i = readVarint(s, i)
+        local n, wire = math.floor(key / 8), key % 8
+        if wire == END_GROUP then
+            if n ~= number then
+                error("group " .. number .. " ends with the marker of field " .. n, 0)
+            end
+            return i
+        elseif wire == VARINT then
+            local _
+            _, i = readVarint(s, i)
+        elseif wire == FIXED64 then
+            i = i + 8
+        elseif wire == FIXED32 then
+            i = i + 4
+        elseif wire == BYTES then
+            local len
+            len, i = readVarint(s, i)
+            i = i + len
+        elseif wire == START_GROUP then
+            i = skipGroup(s, i, j, n)
+        else
+            error("unknown wire type " .. wire .. " for field " .. n, 0)
         end
     end
+    error("truncated message: group " .. number .. " has no end", 0)
 end
 
-local function writeVarint(out, v)
-    repeat
-        local b = v & 0x7F
-        v = v >> 7
-        if v ~= 0 then
-            b = b | 0x80
-        end
-        out[#out + 1] = string.char(b)
-    until v == 0
-end
-
--- Iterates the fields of one message: number, wire type, value (integer, or the bytes of a length-delimited field).
+-- Iterates the fields of one message: number, wire type, value (a number, or the bytes of a fixed or
+-- length-delimited field), and the message bytes with the value's position there, where a varint of a signed or
+-- 64-bit type is read again as its type. Groups, which no current schema uses, are skipped whole.
 local function fields(s, i, j)
-    return function()
+    local function nextField()
         if i > j then
             return nil
         end
         local key
         key, i = readVarint(s, i)
-        local number, wire = key >> 3, key & 7
-        local value
+        local number, wire = math.floor(key / 8), key % 8
+        local value, at = nil, i
         if wire == VARINT then
             value, i = readVarint(s, i)
         elseif wire == FIXED64 then
@@ -64,43 +92,45 @@ local function fields(s, i, j)
             local len
             len, i = readVarint(s, i)
             value, i = s:sub(i, i + len - 1), i + len
+        elseif wire == START_GROUP then
+            i = skipGroup(s, i, j, number)
+            return nextField()
         else
-            error("unsupported wire type " .. wire .. " (groups) for field " .. number, 0)
+            error("unexpected wire type " .. wire .. " for field " .. number, 0)
         end
         if i > j + 1 then
             error("truncated message: field " .. number .. " runs past the end", 0)
         end
-        return number, wire, value
+        return number, wire, value, s, at
     end
+    return nextField
 end
 
 -- Descriptors ---------------------------------------------------------------------------------------------
 
 local function readEnum(bytes, scope)
     local name
-    local byName, byNumber = {}, {}
+    local byName, byNumber, first = {}, {}, nil
     for number, _, value in fields(bytes, 1, #bytes) do
         if number == 1 then
             name = value
         elseif number == 2 then
             local valueName, valueNumber = nil, 0
-            for n, _, v in fields(value, 1, #value) do
+            for n, _, v, bytes, at in fields(value, 1, #value) do
                 if n == 1 then
                     valueName = v
                 elseif n == 2 then
-                    valueNumber = v & 0xFFFFFFFF
-                    if valueNumber >= 0x80000000 then
-                        valueNumber = valueNumber - 0x100000000
-                    end
+                    valueNumber = read(bytes, at, 5)
                 end
             end
             byName[valueName] = valueNumber
+            first = first or valueName
             if byNumber[valueNumber] == nil then
                 byNumber[valueNumber] = valueName
             end
         end
     end
-    enums[scope .. "." .. name] = { byName = byName, byNumber = byNumber }
+    enums[scope .. "." .. name] = { byName = byName, byNumber = byNumber, first = first }
 end
 
 local function readField(bytes, proto3)
@@ -116,6 +146,11 @@ local function readField(bytes, proto3)
             f.type = value
         elseif number == 6 then
             f.typeName = value
+        elseif number == 7 then
+            f.defaultText = value
+        elseif number == 9 or (number == 17 and value ~= 0) then
+            -- A member of a oneof, or a proto3 optional: it is set or absent, whatever value it holds.
+            f.hasPresence = true
         elseif number == 8 then
             for n, _, v in fields(value, 1, #value) do
                 if n == 2 then
@@ -258,45 +293,24 @@ end
 
 -- Decoding ------------------------------------------------------------------------------------------------
 
+local REQUIRED, REPEATED = 2, 3
 local decodeMessage
 
-local function int32(v)
-    v = v & 0xFFFFFFFF
-    if v >= 0x80000000 then
-        return v - 0x100000000
-    end
-    return v
-end
-
-local function decodeScalar(f, wire, value)
+local function decodeScalar(f, wire, value, bytes, at)
     local t = f.type
-    if t == 5 then
-        return int32(value)
-    elseif t == 3 or t == 4 then
-        return value
-    elseif t == 13 then
-        return value & 0xFFFFFFFF
-    elseif t == 17 or t == 18 then
-        local v = (value >> 1) ~ -(value & 1)
-        return t == 17 and int32(v) or v
-    elseif t == 8 then
-        return value ~= 0
-    elseif t == 14 then
-        local v = int32(value)
-        local e = enums[f.typeName]
-        return e and e.byNumber[v] or v
-    elseif t == 1 then
-        return (string.unpack("<d", value))
-    elseif t == 2 then
-        return (string.unpack("<f", value))
-    elseif t == 6 then
-        return (string.unpack("<I8", value))
-    elseif t == 7 then
-        return (string.unpack("<I4", value))
-    elseif t == 15 then
-        return (string.unpack("<i4", value))
-    elseif t == 16 then
-        return (string.unpack("<i8", value))
+    if wire ~= wireOf[t] then
+        error("field '" .. f.name .. "' arrives with wire type " .. wire .. ", its type needs " .. wireOf[t], 0)
+    end
+    if wire == VARINT or wire == FIXED64 or wire == FIXED32 then
+        if wire ~= VARINT then
+            bytes, at = value, 1
+        end
+        local v = read(bytes, at, t)
+        if t == 14 then
+            local e = enums[f.typeName]
+            return e and e.byNumber[v] or v
+        end
+        return v
     elseif t == 9 or t == 12 then
         return value
     elseif t == 11 then
@@ -308,41 +322,76 @@ end
 -- Unpacks a packed run of scalars of the field's type.
 local function decodePacked(f, bytes, out)
     local i, j = 1, #bytes
-    local wire = wireOf[f.type]
+    local t = f.type
     while i <= j do
-        local value
-        if wire == VARINT then
-            value, i = readVarint(bytes, i)
-        elseif wire == FIXED64 then
-            value, i = bytes:sub(i, i + 7), i + 8
-        else
-            value, i = bytes:sub(i, i + 3), i + 4
+        local v
+        v, i = read(bytes, i, t)
+        if t == 14 then
+            local e = enums[f.typeName]
+            v = e and e.byNumber[v] or v
         end
-        out[#out + 1] = decodeScalar(f, wire, value)
+        out[#out + 1] = v
+    end
+    if i ~= j + 1 then
+        error("truncated packed field '" .. f.name .. "'", 0)
     end
 end
 
-decodeMessage = function(m, bytes)
-    local result = {}
-    for number, wire, value in fields(bytes, 1, #bytes) do
+-- The value an absent singular field reads as: the schema's default, else zero, false, "" or the first enum value.
+local function defaultOf(f)
+    local t, text = f.type, f.defaultText
+    if t == 9 or t == 12 then
+        return text or ""
+    elseif t == 8 then
+        return text == "true"
+    elseif t == 14 then
+        local e = enums[f.typeName]
+        if text then
+            return text
+        end
+        return e and e.first or 0
+    elseif t == 11 then
+        return nil
+    end
+    return tonumber(text) or 0
+end
+
+-- Decodes into the given table (a new one by default), so that a message field arriving twice merges the second
+-- into the first: the fields it carries replace or, when repeated, extend what is there.
+decodeMessage = function(m, bytes, result)
+    result = result or {}
+    for number, wire, value, s, at in fields(bytes, 1, #bytes) do
         local f = m.byNumber[number]
         if f ~= nil then
             local entryType = f.type == 11 and messages[f.typeName]
-            if f.label == 3 and entryType and entryType.mapEntry then
+            if f.label == REPEATED and entryType and entryType.mapEntry then
                 local entry = decodeMessage(entryType, value)
                 local map = result[f.name] or {}
                 result[f.name] = map
                 map[entry.key] = entry.value
-            elseif f.label == 3 then
+            elseif f.label == REPEATED then
                 local list = result[f.name] or {}
                 result[f.name] = list
                 if wire == BYTES and wireOf[f.type] ~= BYTES then
                     decodePacked(f, value, list)
                 else
-                    list[#list + 1] = decodeScalar(f, wire, value)
+                    list[#list + 1] = decodeScalar(f, wire, value, s, at)
                 end
+            elseif f.type == 11 and wire == BYTES and result[f.name] ~= nil then
+                decodeMessage(entryType, value, result[f.name])
             else
-                result[f.name] = decodeScalar(f, wire, value)
+                result[f.name] = decodeScalar(f, wire, value, s, at)
+            end
+        end
+    end
+    for _, f in ipairs(m.ordered) do
+        if result[f.name] == nil then
+            if f.label == REQUIRED then
+                error("required field '" .. f.name .. "' of " .. m.name .. " is missing", 0)
+            elseif f.label == REPEATED then
+                result[f.name] = {}
+            elseif not f.hasPresence then
+                result[f.name] = defaultOf(f)
             end
         end
     end
@@ -362,57 +411,17 @@ end
 
 local encodeMessage
 
-local function toInteger(f, v)
-    local n = math.tointeger(v)
-    if n == nil then
-        if type(v) == "number" then
-            n = math.tointeger(v >= 0 and math.floor(v) or math.ceil(v))
-        end
-        if n == nil then
-            error("field '" .. f.name .. "' expects an integer, got " .. type(v) .. " (" .. tostring(v) .. ")", 0)
-        end
-    end
-    return n
-end
-
 local function encodeScalar(f, v)
     local t = f.type
-    if t == 3 or t == 4 or t == 5 or t == 13 then
-        local out = {}
-        writeVarint(out, toInteger(f, v))
-        return table.concat(out)
-    elseif t == 17 or t == 18 then
-        local n = toInteger(f, v)
-        local out = {}
-        writeVarint(out, (n << 1) ~ (n < 0 and -1 or 0))
-        return table.concat(out)
-    elseif t == 8 then
-        return v and "\1" or "\0"
-    elseif t == 14 then
-        local n = v
-        if type(v) == "string" then
-            local e = enums[f.typeName]
-            n = e and e.byName[v]
-            if n == nil then
-                error("field '" .. f.name .. "': unknown enum value '" .. v .. "'", 0)
-            end
+    if t == 14 and type(v) == "string" then
+        local e = enums[f.typeName]
+        local n = e and e.byName[v]
+        if n == nil then
+            error("field '" .. f.name .. "': unknown enum value '" .. v .. "'", 0)
         end
-        local out = {}
-        writeVarint(out, toInteger(f, n))
-        return table.concat(out)
-    elseif t == 1 then
-        return string.pack("<d", v)
-    elseif t == 2 then
-        return string.pack("<f", v)
-    elseif t == 6 then
-        return string.pack("<I8", toInteger(f, v))
-    elseif t == 7 then
-        return string.pack("<I4", toInteger(f, v) & 0xFFFFFFFF)
-    elseif t == 15 then
-        return string.pack("<i4", toInteger(f, v))
-    elseif t == 16 then
-        return string.pack("<i8", toInteger(f, v))
-    elseif t == 9 or t == 12 then
+        v = n
+    end
+    if t == 9 or t == 12 then
         if type(v) ~= "string" then
             error("field '" .. f.name .. "' expects a string, got " .. type(v), 0)
         end
@@ -422,26 +431,47 @@ local function encodeScalar(f, v)
             error("field '" .. f.name .. "' expects a table, got " .. type(v), 0)
         end
         return encodeMessage(messageType(f.typeName), v)
+    elseif wireOf[t] == nil then
+        error("unsupported field type " .. tostring(t) .. " for field '" .. f.name .. "'", 0)
     end
-    error("unsupported field type " .. tostring(t) .. " for field '" .. f.name .. "'", 0)
+    local bytes, err = pbWrite(t, v)
+    if bytes == nil then
+        error("field '" .. f.name .. "' " .. err, 0)
+    end
+    return bytes
 end
 
 local function writeField(out, f, wire, payload)
-    writeVarint(out, (f.number << 3) | wire)
+    out[#out + 1] = varint(f.number * 8 + wire)
     if wire == BYTES then
-        writeVarint(out, #payload)
+        out[#out + 1] = varint(#payload)
     end
     out[#out + 1] = payload
+end
+
+-- proto3 leaves a singular scalar that holds its default off the wire.
+local function isProto3Default(f, v)
+    if not f.proto3 or f.type == 11 or f.hasPresence then
+        return false
+    end
+    if f.type == 14 then
+        local e = enums[f.typeName]
+        return v == 0 or (e ~= nil and e.byName[v] == 0)
+    end
+    return v == 0 or v == false or v == ""
 end
 
 encodeMessage = function(m, t)
     local out = {}
     for _, f in ipairs(m.ordered) do
         local v = t[f.name]
+        if v == nil and f.label == REQUIRED then
+            error("required field '" .. f.name .. "' of " .. m.name .. " is missing", 0)
+        end
         if v ~= nil then
             local wire = wireOf[f.type]
             local entryType = f.type == 11 and messages[f.typeName]
-            if f.label == 3 and entryType and entryType.mapEntry then
+            if f.label == REPEATED and entryType and entryType.mapEntry then
                 local keys = {}
                 for k in pairs(v) do
                     keys[#keys + 1] = k
@@ -450,7 +480,7 @@ encodeMessage = function(m, t)
                 for _, k in ipairs(keys) do
                     writeField(out, f, BYTES, encodeMessage(entryType, { key = k, value = v[k] }))
                 end
-            elseif f.label == 3 then
+            elseif f.label == REPEATED then
                 if type(v) ~= "table" then
                     error("repeated field '" .. f.name .. "' expects a table, got " .. type(v), 0)
                 end
@@ -465,7 +495,7 @@ encodeMessage = function(m, t)
                         writeField(out, f, wire, encodeScalar(f, item))
                     end
                 end
-            else
+            elseif not isProto3Default(f, v) then
                 writeField(out, f, wire, encodeScalar(f, v))
             end
         end

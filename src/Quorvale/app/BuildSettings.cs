@@ -80,6 +80,9 @@ public sealed class BuildSettings
     /// <summary>Largest version configuration accepted, in bytes; a longer answer is refused before it is read whole.</summary>
     public long VersionConfigMaxBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Which Lua machine runs the scripts (setting Lua:Machine): auto, luajit or lua54.</summary>
+    public string LuaMachine { get; private set; } = "auto";
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 
@@ -98,6 +101,7 @@ public sealed class BuildSettings
     {
         var settings = new BuildSettings();
         configuration.GetSection(Section).Bind(settings);
+        settings.LuaMachine = configuration[Lua.LuaMachineChoice.SettingKey] ?? settings.LuaMachine;
         return settings;
     }
 

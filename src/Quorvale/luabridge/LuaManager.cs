@@ -20,7 +20,8 @@ public sealed class LuaManager : Manager
     {
         base.OnCreated();
         loader = new LuaLoader();
-        lua = new LuaMachine();
+        lua = new LuaMachine(LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine));
+        Engine.EngineLog.Info(lua.Description);
         LuaExposure.Bind(lua);
     }
 

@@ -47,10 +47,10 @@ internal static class CorpusRun
     }
 
     /// <summary>Runs the script in a fresh machine; print collects its lines the way the standalone interpreter writes them.</summary>
-    public static IReadOnlyList<string> Ours(string script, string preamble)
+    public static IReadOnlyList<string> Ours(LuaBackend backend, string script, string preamble)
     {
         using var log = new LogCapture();
-        using var machine = new LuaMachine();
+        using var machine = Machines.Create(backend);
         var collector = """
             local out = {}
             CORPUS_OUTPUT = out

@@ -1,3 +1,5 @@
+using Quorvale.Testing;
+
 namespace Quorvale.Lua.Tests.Differential;
 
 /// <summary>
@@ -13,12 +15,36 @@ public sealed class DifferentialTests
     [MemberData(nameof(Scripts))]
     public void TheBundledMachinePrintsWhatLua51Prints(string script)
     {
-        Skip.If(Residue.NotYetBuilt.TryGetValue(script, out var missing), missing);
         var lua51 = CorpusRun.RequireReference();
         using var server = new EchoServer();
         var expected = CorpusRun.Standalone(lua51, script, server.Preamble);
-        var actual = CorpusRun.Ours(script, server.Preamble);
+        var actual = CorpusRun.Ours(LuaBackend.Lua54, script, server.Preamble);
         AssertSameOutput(script, expected, actual, Residue.Lua54);
+    }
+
+    // The 5.0 names LuaJIT drops and the shell adds back, so that standalone luajit runs the whole corpus too.
+    private const string Restored50Names =
+        "math.mod = math.fmod string.gfind = string.gmatch table.setn = function() error(\"'setn' is obsolete\", 2) end";
+
+    /// <summary>LuaJIT prints lua5.1's lines, except where LuaJIT itself differs: there it prints what standalone luajit prints.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Scripts))]
+    public void LuaJitPrintsWhatLua51PrintsOrWhatStandaloneLuaJitPrints(string script)
+    {
+        var lua51 = CorpusRun.RequireReference();
+        var luajit = Requires.Program("luajit", "luajit");
+        using var server = new EchoServer();
+        var expected = CorpusRun.Standalone(lua51, script, server.Preamble);
+        var actual = CorpusRun.Ours(LuaBackend.LuaJit, script, server.Preamble);
+        AssertSameOutput(script, expected, actual, Residue.LuaJit);
+        var standalone = ByLabel(script, CorpusRun.Standalone(luajit, script, server.Preamble + " " + Restored50Names));
+        var ours = ByLabel(script, actual);
+        foreach (var key in Residue.LuaJit.Keys.Where(key => key.StartsWith(script + ": ", StringComparison.Ordinal)))
+        {
+            var label = key[(script.Length + 2)..];
+            Assert.True(standalone.TryGetValue(label, out var line) && ours.GetValueOrDefault(label) == line,
+                $"{key}: standalone luajit prints '{line}', ours '{ours.GetValueOrDefault(label)}'");
+        }
     }
 
     private static void AssertSameOutput(string script, IReadOnlyList<string> expected, IReadOnlyList<string> actual, IReadOnlyDictionary<string, string> residue)

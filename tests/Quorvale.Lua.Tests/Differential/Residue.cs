@@ -14,10 +14,16 @@ internal static class Residue
         ["numbers.lua: modulo zero"] = "'%' of two integers by zero raises \"attempt to perform 'n%%0'\" instead of giving nan",
     };
 
-    /// <summary>Corpus scripts whose library the bundled machine does not have in full yet, with what is missing.</summary>
-    public static readonly IReadOnlyDictionary<string, string> NotYetBuilt = new Dictionary<string, string>
+    /// <summary>LuaJIT where it differs from the reference 5.1 itself; each line must equal standalone luajit's.</summary>
+    public static readonly IReadOnlyDictionary<string, string> LuaJit = new Dictionary<string, string>
     {
-        ["peg.lua"] = "the bundled lpeg lacks Cg, Cb, Cf, Cmt, Carg, B, locale, P(function), the position result of a match without captures, and the left-recursion check",
-        ["peg_re.lua"] = "the bundled machine has no re module yet",
+        ["numbers.lua: large"] = "LuaJIT's number formatting rounds a tie in the last digit up where C's printf rounds it to even",
+        ["numbers.lua: modulo zero"] = "LuaJIT writes NaN as \"nan\" where the C library writes \"-nan\"",
+        ["numbers.lua: modulo zero float"] = "LuaJIT writes NaN as \"nan\" where the C library writes \"-nan\"",
+        ["strings.lua: format q"] = "LuaJIT's %q writes a zero byte as \\0 where 5.1 writes \\000",
+        ["environments.lua: setfenv negative"] = "LuaJIT names a negative level \"invalid level\"",
+        ["bitops.lua: tohex widths"] = "LuaJIT's own bit writes as many digits as asked for, lua-bitop at most 8",
+        ["peg.lua: fold empty"] = "an lpeg error raised inside match carries no script position under LuaJIT",
+        ["peg.lua: argument missing"] = "an lpeg error raised inside match carries no script position under LuaJIT",
     };
 }

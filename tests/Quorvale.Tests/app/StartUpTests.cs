@@ -83,7 +83,7 @@ public sealed class StartUpTests : IDisposable
             Seen = {}
             GlobalListener = {
               OnApplicationPauseManager = function(paused) Seen[#Seen + 1] = "pause " .. tostring(paused) end,
-              OnApplicationFocusManager = function(away) Seen[#Seen + 1] = "away " .. math.type(away) .. (away >= 0 and " ok" or " negative") end,
+              OnApplicationFocusManager = function(away) Seen[#Seen + 1] = "away " .. type(away) .. (away >= 0 and " ok" or " negative") end,
             }
             """);
         var app = host.Engine.Application;
@@ -102,6 +102,6 @@ public sealed class StartUpTests : IDisposable
         host.RunFrame();
 
         var seen = (string)lua.DoString("return table.concat(Seen, ',')")![0]!;
-        Assert.Equal("away float ok,away float ok,pause true,pause false", seen);
+        Assert.Equal("away number ok,away number ok,pause true,pause false", seen);
     }
 }

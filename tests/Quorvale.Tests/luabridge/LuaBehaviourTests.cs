@@ -32,7 +32,7 @@ public sealed class LuaBehaviourTests : IDisposable
         function AbcPanel.OnClick(go) note('OnClick', go and go.Name or 'none') end
 
         GlobalListener = {}
-        function GlobalListener.OnApplicationExitGame(code) note('exit', math.tointeger(code)) end
+        function GlobalListener.OnApplicationExitGame(code) note('exit', math.floor(code)) end
         """;
 
     private readonly PanelStage stage = new(("Logic/AbcPanel.lua", PanelScript));

@@ -92,7 +92,7 @@ public sealed class LuaHelperTests : IDisposable
             Assert.Contains(Warnings, w => w.Contains("fmt x"));
             Assert.Contains(Warnings, w => w.Contains("plain"));
             Assert.Equal("Made", Eval("local o = SceneObject('Made') return o.Name"));
-            Assert.Equal(3.0, Eval("local v = Vector3(1, 2, 3) return v.Z"));
+            Assert.Equal(3.0, Convert.ToDouble(Eval("local v = Vector3(1, 2, 3) return v.Z")));
         }
         finally
         {

@@ -113,8 +113,8 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void CallMethodReachesTheFunctionWithItsArguments()
     {
-        StartManager().Machine!.DoString("GlobalListener = {} function GlobalListener.LoadGameProgress(p) return p * 2, math.type(p) end");
-        Assert.Equal(new object?[] { 1.0, "float" }, Util.CallMethod("GlobalListener", "LoadGameProgress", 0.5f));
+        StartManager().Machine!.DoString("GlobalListener = {} function GlobalListener.LoadGameProgress(p) return p * 3, p end");
+        Assert.Equal(new object?[] { 1.5, 0.5 }, Util.CallMethod("GlobalListener", "LoadGameProgress", 0.5f));
     }
 
     [Fact]

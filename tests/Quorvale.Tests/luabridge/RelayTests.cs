@@ -24,8 +24,13 @@ public sealed class RelayTests : IDisposable
         function Fx.OnHit(anim) note('hit', anim.Name, anim.CurrentClip.Name) end
         function Fx.Other(anim) note('other', anim.Name) end
 
+        -- A 5.1 machine runs __gc on userdata only (newproxy makes one); later machines on tables too.
         function Relay.Litter()
-          setmetatable({}, { __gc = function() Collected = true end })
+          if newproxy then
+            getmetatable(newproxy(true)).__gc = function() Collected = true end
+          else
+            setmetatable({}, { __gc = function() Collected = true end })
+          end
         end
         """;
 

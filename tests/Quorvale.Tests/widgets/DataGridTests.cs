@@ -10,11 +10,11 @@ public sealed class DataGridTests : IDisposable
     private const string Recorder = """
         Selected = {}
         Shown = {}
-        function OnSelected(index) Selected[#Selected + 1] = math.tointeger(index) end
+        function OnSelected(index) Selected[#Selected + 1] = math.floor(index) end
         function Watch(grid)
             local items = grid:getItemRenders()
             for i = 0, items.Length - 1 do
-                items[i]:AddItemSetDataFunc(function(index) Shown[#Shown + 1] = math.tointeger(index) end)
+                items[i]:AddItemSetDataFunc(function(index) Shown[#Shown + 1] = math.floor(index) end)
             end
         end
         """;
@@ -169,7 +169,7 @@ public sealed class DataGridTests : IDisposable
         var grid = Grid(new Vector2(100, 300), Column, maxLength: 100);
         var fresh = grid.m_items[0].SceneObject.AddComponent<ItemRender>();
         stage.Lua!.Machine!["fresh"] = fresh;
-        stage.Lua.Machine.DoString("fresh:AddItemSetDataFunc(function(i) Shown[#Shown + 1] = math.tointeger(i) end)");
+        stage.Lua.Machine.DoString("fresh:AddItemSetDataFunc(function(i) Shown[#Shown + 1] = math.floor(i) end)");
 
         fresh.SetData(0);
         fresh.SetData(3);

@@ -15,8 +15,8 @@ internal sealed class ListStage : IDisposable
     private const string Recorder = """
         Bound = {}
         Clicked = {}
-        function Record(item, index) Bound[#Bound + 1] = math.tointeger(index) end
-        function Picked(item) Clicked[#Clicked + 1] = math.tointeger(item.itemIndex) end
+        function Record(item, index) Bound[#Bound + 1] = math.floor(index) end
+        function Picked(item) Clicked[#Clicked + 1] = math.floor(item.itemIndex) end
         """;
 
     public ListStage(Vector2 view, Vector2 cell, params (string Path, string Text)[] scripts)

@@ -9,7 +9,7 @@ public sealed class PointerHandlerTests : IDisposable
 {
     private const string ListenerScript = """
         GlobalListener = {}
-        function GlobalListener.UIDragHandle(phase) Journal:Add('drag ' .. math.tointeger(phase)) end
+        function GlobalListener.UIDragHandle(phase) Journal:Add('drag ' .. math.floor(phase)) end
         """;
 
     private readonly PanelStage stage = new(("Logic/Listener.lua", ListenerScript));

@@ -31,3 +31,8 @@ loop[1] = loop
 print("loop", pcall(cjson.encode, loop))
 print("version", cjson._NAME, cjson._VERSION)
 print("missing field", cjson.no_such_function)
+print("digits at the format's edge", cjson.encode(99999999999999), cjson.encode(100000000000000), cjson.encode(12345678901234.5),
+    cjson.encode(0.0001), cjson.encode(0.00001), cjson.encode(-1.5e-3))
+print("number keys", cjson.encode({ [1.5] = "a" }), cjson.encode({ [-3] = "n" }), cjson.encode({ [1] = 1, x = 2 }) == '{"1":1,"x":2}'
+    or cjson.encode({ [1] = 1, x = 2 }) == '{"x":2,"1":1}')
+print("escapes in keys", cjson.encode({ ["a/b\1"] = "\127\200" }))
