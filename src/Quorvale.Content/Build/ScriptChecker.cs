@@ -15,19 +15,13 @@ public static partial class ScriptChecker
     /// <exception cref="ContentBuildException">A script does not compile; the message gives its line.</exception>
     public static void CheckSyntax(ContentSource source, Func<string, byte[]> read)
     {
-        using var machine = new KeraLua.Lua(openLibs: false);
         foreach (var file in source.Scripts.SelectMany(p => p.Files))
         {
-            var status = machine.LoadBuffer(read(file), "@" + file);
-            if (status != KeraLua.LuaStatus.OK)
+            if (Lua.LuaSyntax.Check(read(file), "@" + file) is { } message)
             {
-                var message = machine.ToString(-1) ?? "the script does not compile";
-                machine.SetTop(0);
                 var match = CompilerMessage().Match(message);
                 throw new ContentBuildException(file, match.Success ? $"line {match.Groups[1].Value}: {match.Groups[2].Value}" : message);
             }
-
-            machine.SetTop(0);
         }
     }
 
