@@ -50,6 +50,15 @@ public sealed class BuildSettings
     /// <summary>Largest version configuration accepted, in bytes; a longer answer is refused before it is read whole.</summary>
     public long VersionConfigMaxBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Public keys the content must be signed with, by key id (base64 of the P-256 SubjectPublicKeyInfo). Empty: the
+    /// content is taken unsigned. Two ids during a key rotation.
+    /// </summary>
+    public Dictionary<string, string> TrustedKeys { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Accept a signed content version older than one accepted before (a studio rolling its content back).</summary>
+    public bool AllowContentDowngrade { get; set; }
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 
