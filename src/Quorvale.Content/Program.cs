@@ -25,13 +25,14 @@ public static class Program
             AllowMultipleArgumentsPerToken = true,
         };
         var plain = new Option<bool>("--plain") { Description = "Do not scramble the bundles, whatever the project says." };
-        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain };
-        build.SetAction(result => BuildCommand(
+        var signKey = new Option<FileInfo>("--sign-key") { Description = "Sign the version configuration and every manifest with this private key file (see keygen)." };
+        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain, signKey };
+        build.SetAction(result => KeyCommands.WithSigningKey(result.GetValue(signKey)?.FullName, [result.GetValue(source)!.FullName, result.GetValue(outFolder)!.FullName], error, key => BuildCommand(
             result.GetValue(source)!.FullName,
             result.GetValue(outFolder)!.FullName,
-            new BuildOptions { BaseUrls = result.GetValue(baseUrls), EncryptAssetBundles = result.GetValue(plain) ? false : null },
+            new BuildOptions { BaseUrls = result.GetValue(baseUrls), EncryptAssetBundles = result.GetValue(plain) ? false : null, SigningKey = key },
             console,
-            error));
+            error)));
 
         var serveFolder = new Argument<DirectoryInfo>("DIR") { Description = "The published folder to serve." };
         var port = new Option<int>("--port") { Description = "The port on 127.0.0.1 (0 picks a free one).", DefaultValueFactory = _ => 8780 };
@@ -39,10 +40,21 @@ public static class Program
         serve.SetAction(async (result, cancel) => await ServeCommand(result.GetValue(serveFolder)!.FullName, result.GetValue(port), output, error, cancel));
 
         var verifyFolder = new Argument<DirectoryInfo>("DIR") { Description = "The published folder (or its content folder)." };
-        var verify = new Command("verify", "Check every manifest line of a published folder against its file.") { verifyFolder };
-        verify.SetAction(result => VerifyCommand(result.GetValue(verifyFolder)!.FullName, output, error));
+        var verifyKeys = new Option<FileInfo[]>("--key") { Description = "Also check every signature against this public (or private) key file; repeat for each trusted key." };
+        var verify = new Command("verify", "Check every manifest line of a published folder against its file.") { verifyFolder, verifyKeys };
+        verify.SetAction(result =>
+        {
+            var code = VerifyCommand(result.GetValue(verifyFolder)!.FullName, output, error);
+            var keys = result.GetValue(verifyKeys) ?? [];
+            return keys.Length == 0 ? code : Math.Max(code, KeyCommands.VerifySignatures(result.GetValue(verifyFolder)!.FullName, keys.Select(k => k.FullName).ToList(), output, error));
+        });
 
-        var root = new RootCommand("quorvale-content: builds, serves and verifies Quorvale content.") { build, serve, verify };
+        var keyId = new Option<string>("--id") { Description = "The key's id, named in every signature (for example release-2027).", Required = true };
+        var keyFolder = new Option<DirectoryInfo>("--out") { Description = "The folder for ID.key and ID.pub; never a content source or published folder.", Required = true };
+        var keygen = new Command("keygen", "Make a signing key pair: ID.key (private, for build --sign-key) and ID.pub (public, for the clients' trusted keys).") { keyId, keyFolder };
+        keygen.SetAction(result => KeyCommands.Keygen(result.GetValue(keyId)!, result.GetValue(keyFolder)!.FullName, output, error));
+
+        var root = new RootCommand("quorvale-content: builds, serves and verifies Quorvale content.") { build, serve, verify, keygen };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

@@ -23,7 +23,8 @@ public static class EmbeddedDefault
         }
 
         var port = EmbeddedContent.IsPortFree(desktop.EmbeddedContentPort) ? desktop.EmbeddedContentPort : 0;
-        var embedded = EmbeddedContent.Start(SampleSource, Path.Combine(dataFolder, "embedded-content"), port);
+        using var key = DevelopmentKey(dataFolder, settings);
+        var embedded = EmbeddedContent.Start(SampleSource, Path.Combine(dataFolder, "embedded-content"), port, signingKey: key);
         settings.ContentHost = $"http://127.0.0.1:{embedded.Server.Port}";
         if (settings.AndroidConfigUrl != embedded.ConfigUrl)
         {
@@ -33,4 +34,18 @@ public static class EmbeddedDefault
         EngineLog.Info($"Serving the sample content at {embedded.ContentUrl}, content version {embedded.ContentVersion} ({(embedded.Rebuilt ? "built now" : "unchanged since the last build")}).");
         return embedded;
     }
+
+    /// <summary>
+    /// The key the embedded content is signed with: made on first use beside (never inside) the served folder, and
+    /// trusted by this run, so the default exercises the same signature checks as a studio's signed content.
+    /// </summary>
+    private static SigningKey DevelopmentKey(string dataFolder, BuildSettings settings)
+    {
+        var key = SigningKey.LoadOrCreate(Path.Combine(dataFolder, "embedded-content-signing.key"), DevelopmentKeyId);
+        settings.TrustedKeys[key.Id] = key.PublicKey;
+        return key;
+    }
+
+    /// <summary>The id of the development key the embedded content is signed with.</summary>
+    public const string DevelopmentKeyId = "embedded-development";
 }

@@ -44,7 +44,8 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
     /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/> when needed and serves it; port 0 picks a free port.</summary>
     /// <exception cref="ContentBuildException">The source is wrong; nothing is served.</exception>
-    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null)
+    /// <param name="signingKey">When given, the build is signed with it (see <see cref="BuildOptions.SigningKey"/>).</param>
+    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, SigningKey? signingKey = null)
     {
         var project = ContentProject.Load(sourceFolder);
         if (port == 0)
@@ -54,7 +55,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
         var root = $"http://127.0.0.1:{port}/";
         var contentUrl = root + project.ContentPath.TrimStart('/');
-        var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
+        var stamp = SourceStamp(sourceFolder, contentUrl + "\n" + signingKey?.Id + " " + signingKey?.PublicKey, encryptAssetBundles);
         var stampPath = Path.Combine(outputFolder, StampFile);
         var previous = BuildStamp.Read(stampPath);
         var rebuilt = previous?.Digest != stamp;
@@ -65,7 +66,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
             ContentBuilder.Build(
                 sourceFolder,
                 outputFolder,
-                new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version });
+                new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version, SigningKey = signingKey });
             new BuildStamp(stamp, version).Write(stampPath);
         }
 
@@ -74,8 +75,8 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
-    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null) =>
-        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles).GetAwaiter().GetResult();
+    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, SigningKey? signingKey = null) =>
+        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles, signingKey).GetAwaiter().GetResult();
 
     /// <summary>True when nothing on 127.0.0.1 listens on <paramref name="port"/>.</summary>
     public static bool IsPortFree(int port)

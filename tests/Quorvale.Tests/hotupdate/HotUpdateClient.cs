@@ -7,9 +7,11 @@ public sealed class HotUpdateClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false, Action<EngineOptions>? configure = null)
+    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false, Action<EngineOptions>? configure = null, Action<BuildSettings>? build = null)
     {
-        ShellStart.Prepare(new BuildSettings { ContentHost = serverUrl, AcceptUpdates = acceptUpdates });
+        var settings = new BuildSettings { ContentHost = serverUrl, AcceptUpdates = acceptUpdates };
+        build?.Invoke(settings);
+        ShellStart.Prepare(settings);
         ResetProcessState();
         var options = new EngineOptions
         {
