@@ -21,7 +21,16 @@ public static class VersionConfigReader
     {
         var document = new XmlDocument { XmlResolver = null };
         using var reader = XmlReader.Create(new StringReader(configContent), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-        document.Load(reader);
+        try
+        {
+            document.Load(reader);
+        }
+        catch (ArgumentException ex)
+        {
+            // The document model refuses some declarations the reader lets through ("<?xml version='1.x'?>").
+            throw new XmlException("the document is not well-formed XML: " + ex.Message, ex);
+        }
+
         return document;
     }
 
