@@ -1,80 +1,108 @@
 using BenchmarkDotNet.Attributes;
-using NLua;
 using Quorvale.Lua;
+using Quorvale.Lua.Native;
 
 namespace Quorvale.Bench;
 
-/// <summary>The shell's target for calls from scripts.</summary>
-public static class BenchTarget
+/// <summary>The shell object scripts call in the benchmarks.</summary>
+public sealed class BenchCounter
 {
-    public static long Add(long a, long b) => a + b;
+    public long Add(long a, long b) => a + b;
+}
+
+/// <summary>The benchmarks' exposure list.</summary>
+[LuaExposureList]
+internal static class BenchExposure
+{
+    public static readonly IReadOnlyList<(Type Type, string Name)> Types =
+    [
+        (typeof(BenchCounter), nameof(BenchCounter)),
+    ];
 }
 
 /// <summary>
-/// Shell-to-Lua calls by dotted name and by reference, and a Lua-to-shell method call, each beside a raw call of the
-/// same function through the binding layer alone.
+/// Calls through the binding layer, each beside the raw call it is built on, through the same C interface in the same
+/// run: a call by reference beside a registry get and a protected call; a script calling a shell method beside a
+/// script calling a plain registered C function. The Lua-to-shell pairs run 1000 calls inside one Lua loop.
 /// </summary>
 [MemoryDiagnoser]
-public class LuaCallBenchmarks
+public unsafe class LuaCallBenchmarks
 {
+    private const int LoopCalls = 1000;
+
+    // The raw C function has no closure to carry its machine; the benchmark runs one machine at a time.
+    private static LuaApi? rawApi;
+
     private const string Script = """
         Game = { Logic = {} }
         function Game.Logic.Add(a, b) return a + b end
-        function CallShell(a) return BenchTarget.Add(a, 1) end
-        function CallRaw(a) return rawAdd(a, 1) end
+        function ShellLoop(counter, n) local s = 0 for i = 1, n do s = counter:Add(s, 1) end return s end
+        function RawLoop(n) local s = 0 for i = 1, n do s = rawAdd(s, 1) end return s end
         """;
 
     private LuaMachine machine = null!;
-    private NLua.Lua raw = null!;
-    private LuaFunction rawByReference = null!;
+    private LuaApi api = null!;
+    private nint state;
     private LuaFunctionRef reference = null!;
-    private LuaFunction callShell = null!;
-    private LuaFunction callRaw = null!;
+    private LuaFunctionRef shellLoop = null!;
+    private LuaFunctionRef rawLoop = null!;
+    private BenchCounter counter = null!;
+
+    [Params(LuaBackend.Lua54, LuaBackend.LuaJit)]
+    public LuaBackend Machine { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        machine = new LuaMachine();
-        machine.Expose(typeof(BenchTarget));
+        machine = new LuaMachine(Machine);
+        (api, state) = machine.RawAccess;
+        rawApi = api;
         machine.DoString(Script);
-        reference = new LuaFunctionRef(machine.GetFunction("Game.Logic.Add")!);
-        callShell = machine.GetFunction("CallShell")!;
-
-        raw = new NLua.Lua();
-        raw.RegisterFunction("rawAdd", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
-        raw.DoString(Script.Replace("function CallShell(a) return BenchTarget.Add(a, 1) end", ""));
-        rawByReference = raw.GetFunction("Game.Logic.Add");
-        callRaw = raw.GetFunction("CallRaw");
+        machine.SetRawFunction("rawAdd", &RawAdd);
+        counter = new BenchCounter();
+        reference = machine.GetFunction("Game.Logic.Add")!;
+        shellLoop = machine.GetFunction("ShellLoop")!;
+        rawLoop = machine.GetFunction("RawLoop")!;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        machine.Dispose();
-        raw.Dispose();
-    }
+    public void Cleanup() => machine.Dispose();
 
     [Benchmark(Description = "shell to Lua by dotted name")]
     [BenchmarkCategory("by name")]
     public object? ByName() => machine.CallFunction("Game.Logic.Add", 1, 2)?[0];
 
-    [Benchmark(Description = "raw: shell to Lua by dotted name")]
-    [BenchmarkCategory("by name")]
-    public object? RawByName() => raw.GetFunction("Game.Logic.Add").Call(1, 2)[0];
-
     [Benchmark(Description = "shell to Lua by reference")]
     [BenchmarkCategory("by reference")]
     public object? ByReference() => reference.Call(1, 2)?[0];
 
-    [Benchmark(Description = "raw: shell to Lua by reference")]
+    [Benchmark(Description = "raw: registry get + protected call")]
     [BenchmarkCategory("by reference")]
-    public object? RawByReference() => rawByReference.Call(1, 2)[0];
+    public long RawByReference()
+    {
+        var top = api.GetTop(state);
+        api.RawGetI(state, api.RegistryIndex, reference.Reference);
+        api.PushInteger(state, 1);
+        api.PushInteger(state, 2);
+        api.PCall(state, 2, 1, 0);
+        var result = api.ToInteger(state, -1);
+        api.SetTop(state, top);
+        return result;
+    }
 
-    [Benchmark(Description = "Lua to shell method (exposed type)")]
+    [Benchmark(Description = "Lua to shell method (exposed type)", OperationsPerInvoke = LoopCalls)]
     [BenchmarkCategory("Lua to shell")]
-    public object? LuaToShell() => machine.Call(callShell, 1)?[0];
+    public object? LuaToShell() => shellLoop.Call(counter, LoopCalls)?[0];
 
-    [Benchmark(Description = "raw: Lua to shell registered function")]
+    [Benchmark(Description = "raw: Lua to a registered C function", OperationsPerInvoke = LoopCalls)]
     [BenchmarkCategory("Lua to shell")]
-    public object? RawLuaToShell() => callRaw.Call(1)[0];
+    public object? RawLuaToShell() => rawLoop.Call(LoopCalls)?[0];
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int RawAdd(nint l)
+    {
+        var api = rawApi!;
+        api.PushInteger(l, api.ToInteger(l, 1) + api.ToInteger(l, 2));
+        return 1;
+    }
 }

@@ -1,77 +1,67 @@
-using System.Reflection;
-using NLua;
-
 namespace Quorvale.Lua;
 
-/// <summary>The shell's handle on a Lua function a script handed in: call it with ordered arguments, compare it, release it.</summary>
+/// <summary>Raised by <see cref="LuaFunctionRef.Invoke"/> when the Lua function raised an error; the message carries the traceback.</summary>
+public sealed class LuaCallException(string message) : Exception(message);
+
+/// <summary>
+/// The shell's handle on a Lua function a script handed in: call it with ordered arguments, compare it, release it.
+/// Every handle holds its own registry slot, so releasing one never affects another handle on the same function.
+/// </summary>
 /// <remarks>
-/// Scripts hand functions to shell operations as <see cref="LuaFunction"/> parameters (the binding layer converts a Lua
-/// function to that type only); the shell wraps them with the implicit conversion and keeps the reference.
+/// The owner (the component or record that stores the handle) releases it once it is done; releasing again, or
+/// calling a released handle, does nothing. A handle dropped without a release frees its slot when it is finalized.
 /// </remarks>
 public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
 {
-    private static readonly FieldInfo ReferenceField = typeof(LuaBase).GetField("_Reference", BindingFlags.NonPublic | BindingFlags.Instance)
-        ?? throw new MissingFieldException(typeof(LuaBase).FullName, "_Reference");
+    private int reference;
 
-    private static readonly FieldInfo MachineField = typeof(LuaBase).GetField("_lua", BindingFlags.NonPublic | BindingFlags.Instance)
-        ?? throw new MissingFieldException(typeof(LuaBase).FullName, "_lua");
-
-    private LuaFunction? function;
-    private readonly NLua.Lua? owner;
-
-    public LuaFunctionRef(LuaFunction function)
+    internal LuaFunctionRef(LuaMachine machine, int reference)
     {
-        this.function = function;
-        owner = MachineField.GetValue(function) as NLua.Lua;
-        Reference = (int)ReferenceField.GetValue(function)!;
+        Machine = machine;
+        this.reference = reference;
     }
 
-    public static implicit operator LuaFunctionRef?(LuaFunction? function) => function is null ? null : new LuaFunctionRef(function);
+    ~LuaFunctionRef()
+    {
+        var held = Interlocked.Exchange(ref reference, 0);
+        if (held > 0 && !Machine.IsDisposed)
+        {
+            Machine.Abandon(held);
+        }
+    }
+
+    /// <summary>The machine the function lives in.</summary>
+    public LuaMachine Machine { get; }
 
     /// <summary>The function's number in the Lua registry; 0 once released.</summary>
-    public int Reference { get; private set; }
+    public int Reference => Machine.IsDisposed ? 0 : reference;
 
-    /// <summary>True once released; a released reference counts as none.</summary>
-    public bool IsReleased => function is null || Reference <= 0 || owner is null || LuaMachine.IsClosed(owner);
-
-    /// <summary>The wrapped function, or none once released.</summary>
-    public LuaFunction? Function => IsReleased ? null : function;
+    /// <summary>True once released (or once its machine is closed); a released reference counts as none.</summary>
+    public bool IsReleased => Reference <= 0;
 
     /// <summary>True when the reference is absent or released.</summary>
     public static bool IsNone(LuaFunctionRef? reference) => reference is null || reference.IsReleased;
 
     /// <summary>Calls the function; a Lua error is logged with its traceback and gives none, as does a released reference.</summary>
-    public object?[]? Call(params object?[]? args)
-    {
-        if (IsReleased)
-        {
-            return null;
-        }
-
-        return LuaCall.Guarded(owner!, function!, args, "a Lua callback");
-    }
+    public object?[]? Call(params object?[]? args) => IsReleased ? null : Machine.Guarded(reference, args, "a Lua callback");
 
     /// <summary>Calls the function and lets a Lua error reach the caller as a <see cref="LuaCallException"/>, for callers that report failures themselves.</summary>
-    public object?[]? Invoke(params object?[]? args)
-    {
-        if (IsReleased)
-        {
-            return null;
-        }
+    public object?[]? Invoke(params object?[]? args) => IsReleased ? null : Machine.Invoke(reference, args);
 
-        return LuaCall.Invoke(owner!, function!, args);
-    }
+    /// <summary>A second, independent handle on the same function, for an owner of its own; none when this one is released.</summary>
+    public LuaFunctionRef? Duplicate() => IsReleased ? null : Machine.Duplicate(reference);
 
-    /// <summary>Drops the Lua-side reference; afterwards the reference equals none.</summary>
+    /// <summary>Drops the Lua-side reference; afterwards the reference equals none. Releasing again does nothing.</summary>
     public void Release()
     {
-        if (function is not null && owner is not null && !LuaMachine.IsClosed(owner))
+        var held = reference;
+        reference = 0;
+        if (held > 0)
         {
-            function.Dispose();
+            Machine.Unref(held);
         }
 
-        function = null;
-        Reference = 0;
+        GC.SuppressFinalize(this);
     }
 
     public void Dispose() => Release();
@@ -88,7 +78,7 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
             return IsNone(this) && IsNone(other);
         }
 
-        return Reference == other!.Reference && ReferenceEquals(owner, other.owner);
+        return Reference == other!.Reference && ReferenceEquals(Machine, other.Machine);
     }
 
     public override bool Equals(object? obj) => obj is LuaFunctionRef other && Equals(other);

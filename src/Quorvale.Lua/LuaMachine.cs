@@ -1,117 +1,215 @@
+using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
-using KeraLua;
-using NLua;
-using LuaFunction = NLua.LuaFunction;
+using System.Text;
+using Quorvale.Lua.Binding;
+using Quorvale.Lua.Native;
+using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
 
 /// <summary>
 /// One Lua machine: the 5.1 compatibility prelude, the built-in libraries, script reading through the installed
-/// <see cref="LuaFileReader"/>, calls by dotted global name and the exposure of CLR types under their own names.
-/// Lua errors are logged with their traceback and give none; they never reach the caller.
+/// <see cref="LuaFileReader"/>, calls by dotted global name and the exposed shell types under their own names.
+/// Lua errors are logged with their traceback and give none; they never reach the caller. Main thread only.
 /// </summary>
-public sealed class LuaMachine : IDisposable
+public sealed unsafe partial class LuaMachine : IDisposable
 {
-    /// <summary>The libraries opened at creation, in this order; cjson and cjson.safe follow them.</summary>
+    /// <summary>The libraries opened at creation on the bundled Lua 5.4, in this order; cjson and cjson.safe follow them.</summary>
     public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "bit", "socket.core"];
 
-    private const string ClrPackageKey = "quorvale.clrpackage";
-
-    private static readonly ConditionalWeakTable<NLua.Lua, LuaMachine> Machines = new();
-    private readonly LuaNatives natives;
-    private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
+    private readonly LuaApi api;
+    private readonly nint main;
+    private readonly int slot;
+    private readonly int registry;
     private readonly HashSet<string> missingLogged = new(StringComparer.Ordinal);
-    private readonly LuaFunction looperFrame;
-    private readonly LuaFunction looperLate;
-    private readonly LuaFunction looperFixed;
-    private readonly LuaFunction looperClear;
+    private readonly ConcurrentQueue<int> abandoned = new();
+    private readonly int bindRef;
+    private readonly int tracebackRef;
+    private readonly int lookupRef;
+    private readonly int looperFrame;
+    private readonly int looperLate;
+    private readonly int looperFixed;
+    private readonly int looperClear;
 
+    /// <summary>Creates a machine on the bundled Lua 5.4.</summary>
     public LuaMachine()
+        : this(LuaBackend.Lua54)
     {
-        // The binding's own traceback mode leaves its handler on the stack after every call it makes; the host's
-        // calls push their own handler instead, so direct binding calls stay balanced.
-        Lua = new NLua.Lua { UseTraceback = false };
-        // Scripts and texts are UTF-8; the binding's default would turn every non-ASCII character into '?'.
-        Lua.State.Encoding = System.Text.Encoding.UTF8;
-        Machines.Add(Lua, this);
-        natives = new LuaNatives(() => LuaFileReader.Instance, DescribeError);
-        Lua.LoadCLRPackage();
-        HideClrPackage();
-        var state = Lua.State;
-        // The prelude gives the error handler every host call runs under: the message with its traceback.
-        RunBuiltIn("prelude");
-        state.SetField((int)LuaRegistry.Index, LuaCall.TracebackKey);
-        foreach (var library in LibraryOrder)
+    }
+
+    /// <summary>Creates a machine on the given backend; throws when that machine cannot run here (see <see cref="Unavailable"/>).</summary>
+    public LuaMachine(LuaBackend backend)
+    {
+        api = backend switch
         {
-            OpenLibrary(library, library);
+            LuaBackend.Lua54 => Lua54Api.Instance,
+            LuaBackend.LuaJit => LuaJitApi.Instance,
+            _ => throw new ArgumentOutOfRangeException(nameof(backend), backend, "unknown Lua machine"),
+        };
+        main = api.NewState();
+        if (main == 0)
+        {
+            throw new InvalidOperationException($"{api.Name} could not create a state (out of memory)");
         }
 
-        OpenLibrary("cjson", "cjson");
-        OpenLibrary("cjson", "cjson.safe", "safe");
-        RunBuiltIn("looper");
+        CurrentThread = main;
+        registry = api.RegistryIndex;
+        slot = LuaDispatch.AddMachine(this);
+        api.OpenLibs(main);
+        objectsRef = NewWeakTable();
+        var chunk = BuiltInScript("binding");
+        RunBuiltIn("binding", chunk, () =>
+        {
+            PushNatives();
+            api.PushLightUserData(main, LuaDispatch.Fail);
+            return 2;
+        });
+        bindRef = api.Ref(main, registry);
+        tracebackRef = BindField("traceback");
+        lookupRef = BindField("lookup");
+        RunBuiltIn("prelude", BuiltInScript("prelude"), PushHost);
+        api.SetTop(main, 0);
+        if (backend == LuaBackend.Lua54)
+        {
+            foreach (var library in LibraryOrder)
+            {
+                OpenLibrary(library, library);
+            }
+
+            OpenLibrary("cjson", "cjson");
+            OpenLibrary("cjson", "cjson.safe", "safe");
+        }
+
+        RunBuiltIn("looper", BuiltInScript("looper"), PushHost);
         looperFrame = DispatchFunction("frame");
         looperLate = DispatchFunction("late");
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
-        RunBuiltIn("compat51");
-        state.SetTop(0);
+        if (backend == LuaBackend.Lua54)
+        {
+            // The bundled machine's 5.1 layer; LuaJIT is a 5.1 machine already.
+            RunBuiltIn("compat51", BuiltInScript("compat51"), PushHost);
+        }
+
+        api.SetTop(main, 0);
     }
 
-    /// <summary>Raises the scripts' per-frame event and resumes the routines due this frame.</summary>
-    public void LoopFrame(double deltaTime, double time, long frameCount) =>
-        LuaCall.Guarded(Lua, looperFrame, [deltaTime, time, frameCount], "the looper's frame event");
+    /// <summary>Why a backend cannot run on this computer, or none when it can.</summary>
+    public static string? Unavailable(LuaBackend backend) => backend == LuaBackend.LuaJit ? LuaJitApi.Unavailable : null;
 
-    /// <summary>Raises the scripts' late-frame event.</summary>
-    public void LoopLateFrame() => LuaCall.Guarded(Lua, looperLate, null, "the looper's late-frame event");
+    public LuaBackend Backend => api.Backend;
 
-    /// <summary>Raises the scripts' fixed-step event and resumes the routines waiting on a fixed step.</summary>
-    public void LoopFixedStep(double fixedDeltaTime) =>
-        LuaCall.Guarded(Lua, looperFixed, [fixedDeltaTime], "the looper's fixed-step event");
-
-    /// <summary>Drops every looper subscription and routine (the looper component is going away).</summary>
-    public void LoopClear() => LuaCall.Guarded(Lua, looperClear, null, "the looper's clear");
-
-    /// <summary>The underlying machine, for the binding layer and measurements.</summary>
-    public NLua.Lua Lua { get; }
+    /// <summary>The machine's name ("Lua 5.4", "LuaJIT").</summary>
+    public string Name => api.Name;
 
     public bool IsDisposed { get; private set; }
 
     /// <summary>The installed script reader, through which every script is read.</summary>
     public LuaFileReader Reader => LuaFileReader.Instance;
 
-    internal static bool IsClosed(NLua.Lua lua) => Machines.TryGetValue(lua, out var machine) && machine.IsDisposed;
+    /// <summary>The Lua thread now calling into the shell (a coroutine's, inside one), where calls back into Lua run.</summary>
+    internal nint CurrentThread { get; set; }
+
+    internal LuaSocketNatives Sockets { get; } = new();
+
+    /// <summary>How many values the registry holds: function references, metatables, the machine's own tables. Leak checks compare it.</summary>
+    public int RegistrySize
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            DrainAbandoned();
+            var l = main;
+            var top = api.GetTop(l);
+            var count = 0;
+            api.PushNil(l);
+            while (api.Next(l, registry) != 0)
+            {
+                count++;
+                api.SetTop(l, -2);
+            }
+
+            api.SetTop(l, top);
+            return count;
+        }
+    }
+
+    /// <summary>How many values sit on the main Lua stack between calls; always 0 when every call cleaned up after itself.</summary>
+    internal int StackTop => api.GetTop(main);
+
+    /// <summary>The C interface and main state underneath, for measurements beside the binding.</summary>
+    internal (LuaApi Api, nint State) RawAccess => (api, main);
+
+    /// <summary>Sets a global to a plain C function, outside the binding (its errors are its own concern).</summary>
+    internal void SetRawFunction(string global, delegate* unmanaged<nint, int> function)
+    {
+        api.PushGlobals(main);
+        PushText(api, main, global);
+        api.PushCClosure(main, function, 0);
+        api.RawSet(main, -3);
+        api.SetTop(main, -2);
+    }
+
+    /// <summary>Reads or writes a global; values cross as they do for calls.</summary>
+    public object? this[string global]
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            var l = CurrentThread;
+            var top = api.GetTop(l);
+            api.PushGlobals(l);
+            PushText(api, l, global);
+            api.RawGet(l, -2);
+            var value = ToAny(api, l, -1);
+            api.SetTop(l, top);
+            return value;
+        }
+        set
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            var l = CurrentThread;
+            var top = api.GetTop(l);
+            api.PushGlobals(l);
+            PushText(api, l, global);
+            PushAny(api, l, value);
+            api.RawSet(l, -3);
+            api.SetTop(l, top);
+        }
+    }
+
+    /// <summary>Raises the scripts' per-frame event and resumes the routines due this frame.</summary>
+    public void LoopFrame(double deltaTime, double time, long frameCount) =>
+        Guarded(looperFrame, [deltaTime, time, frameCount], "the looper's frame event");
+
+    /// <summary>Raises the scripts' late-frame event.</summary>
+    public void LoopLateFrame() => Guarded(looperLate, null, "the looper's late-frame event");
+
+    /// <summary>Raises the scripts' fixed-step event and resumes the routines waiting on a fixed step.</summary>
+    public void LoopFixedStep(double fixedDeltaTime) => Guarded(looperFixed, [fixedDeltaTime], "the looper's fixed-step event");
+
+    /// <summary>Drops every looper subscription and routine (the looper component is going away).</summary>
+    public void LoopClear() => Guarded(looperClear, null, "the looper's clear");
 
     /// <summary>Adds a folder to the search paths of the installed reader.</summary>
     public void AddSearchPath(string folder) => Reader.AddSearchPath(folder);
 
-    /// <summary>Makes a CLR type reachable from scripts as a global of the given name (its own name by default): static members, constructors, nested enums.</summary>
+    /// <summary>
+    /// Makes an exposed type reachable from scripts as a global of the given name (its own name by default). Only types
+    /// with a generated binding (those on an exposure list) can be exposed.
+    /// </summary>
     public void Expose(Type type, string? name = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var state = Lua.State;
-        var top = state.GetTop();
-        try
-        {
-            var assembly = type.Assembly.GetName().Name!;
-            if (loadedAssemblies.Add(assembly))
-            {
-                CallClrPackage("load_assembly", assembly);
-            }
-
-            var global = name ?? type.Name;
-            CallClrPackage("import_type", type.FullName!);
-            if (state.IsNil(-1))
-            {
-                throw new InvalidOperationException($"The type {type.FullName} could not be exposed to Lua as '{global}'.");
-            }
-
-            state.SetGlobal(global);
-        }
-        finally
-        {
-            state.SetTop(top);
-        }
+        var binding = LuaTypeRegistry.Find(type)
+            ?? throw new InvalidOperationException($"The type {type.FullName} has no generated script binding; add it to an exposure list to expose it.");
+        var l = main;
+        var top = api.GetTop(l);
+        api.PushGlobals(l);
+        PushText(api, l, name ?? type.Name);
+        PushStaticTable(binding);
+        api.RawSet(l, -3);
+        api.SetTop(l, top);
     }
 
     /// <summary>Runs a script file read through the installed reader; gives its results, or none when it is missing or fails.</summary>
@@ -129,14 +227,31 @@ public sealed class LuaMachine : IDisposable
     }
 
     /// <summary>Runs a piece of Lua text; gives its results, or none when it fails.</summary>
-    public object?[]? DoString(string code, string chunkName = "chunk") =>
-        Run(System.Text.Encoding.UTF8.GetBytes(code), "=" + chunkName, $"chunk '{chunkName}'");
-
-    /// <summary>The function at a dotted global path ("Game.OnInitOK"), or none when nothing callable is there.</summary>
-    public LuaFunction? GetFunction(string path)
+    public object?[]? DoString(string code, string chunkName = "chunk")
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        return LuaCall.PushPath(Lua.State, path) ? Lua.Pop() as LuaFunction : null;
+        return Run(Encoding.UTF8.GetBytes(code), "=" + chunkName, $"chunk '{chunkName}'");
+    }
+
+    /// <summary>A new reference to the function at a dotted global path ("Game.OnInitOK"), or none when nothing callable is there.</summary>
+    public LuaFunctionRef? GetFunction(string path)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var l = CurrentThread;
+        var top = api.GetTop(l);
+        try
+        {
+            if (!PushPath(l, path))
+            {
+                return null;
+            }
+
+            return new LuaFunctionRef(this, api.Ref(l, registry));
+        }
+        finally
+        {
+            api.SetTop(l, top);
+        }
     }
 
     /// <summary>
@@ -146,15 +261,23 @@ public sealed class LuaMachine : IDisposable
     public object?[]? CallFunction(string path, params object?[]? args)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        try
+        var l = CurrentThread;
+        var top = api.GetTop(l);
+        api.RawGetI(l, registry, tracebackRef);
+        if (!PushPath(l, path))
         {
-            var results = LuaCall.InvokePath(Lua, path, args, out var found);
-            if (!found && missingLogged.Add(path))
+            api.SetTop(l, top);
+            if (missingLogged.Add(path))
             {
                 LuaLog.Warning($"Lua function '{path}' does not exist");
             }
 
-            return results;
+            return null;
+        }
+
+        try
+        {
+            return Finish(l, top, args);
         }
         catch (LuaCallException ex)
         {
@@ -163,14 +286,19 @@ public sealed class LuaMachine : IDisposable
         }
     }
 
-    /// <summary>Calls a function a script handed in; a Lua error is logged and gives none.</summary>
-    public object?[]? Call(LuaFunction function, params object?[]? args) => LuaCall.Guarded(Lua, function, args, "a Lua function");
+    /// <summary>Calls a function a script handed in; a Lua error is logged and gives none, as does a released reference.</summary>
+    public object?[]? Call(LuaFunctionRef? function, params object?[]? args) => function?.Call(args);
 
     /// <summary>Runs a full garbage collection.</summary>
-    public void Collect() => Lua.State.GarbageCollector(LuaGC.Collect, 0);
+    public void Collect()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        DrainAbandoned();
+        api.Gc(main, GcCollect, 0);
+    }
 
     /// <summary>The memory the machine uses, in kilobytes.</summary>
-    public int MemoryKilobytes => Lua.State.GarbageCollector(LuaGC.Count, 0);
+    public int MemoryKilobytes => IsDisposed ? 0 : api.Gc(main, GcCount, 0);
 
     public void Dispose()
     {
@@ -180,25 +308,19 @@ public sealed class LuaMachine : IDisposable
         }
 
         IsDisposed = true;
-        natives.CloseSockets();
-        Lua.Dispose();
+        Sockets.CloseAll();
+        api.Close(main);
+        FreeHandles();
+        LuaDispatch.RemoveMachine(slot);
     }
 
-    private object?[]? Run(byte[] bytes, string chunkName, string what)
-    {
-        var state = Lua.State;
-        var top = state.GetTop();
-        if (state.LoadBuffer(bytes, chunkName) != LuaStatus.OK)
-        {
-            var message = state.ToString(-1, false);
-            state.SetTop(top);
-            LuaLog.Error($"Lua syntax error in {what}: {message}");
-            return null;
-        }
+    // ---- Calls into Lua ----
 
+    internal object?[]? Guarded(int reference, object?[]? args, string what)
+    {
         try
         {
-            return LuaCall.RunLoaded(Lua, top);
+            return Invoke(reference, args);
         }
         catch (LuaCallException ex)
         {
@@ -207,41 +329,214 @@ public sealed class LuaMachine : IDisposable
         }
     }
 
-    /// <summary>Runs a built-in chunk with the host functions as its argument.</summary>
-    private void RunBuiltIn(string name, string? argument = null)
+    /// <summary>Calls the function held under a registry reference; a Lua error becomes a <see cref="LuaCallException"/>.</summary>
+    internal object?[] Invoke(int reference, object?[]? args)
     {
-        var state = Lua.State;
-        var top = state.GetTop();
-        if (state.LoadBuffer(BuiltInScript(name), "@" + name + ".lua") != LuaStatus.OK)
+        DrainAbandoned();
+        var l = CurrentThread;
+        var top = api.GetTop(l);
+        api.RawGetI(l, registry, tracebackRef);
+        api.RawGetI(l, registry, reference);
+        return Finish(l, top, args);
+    }
+
+    /// <summary>A reference its owner dropped without releasing it; freed on the main thread at the next call.</summary>
+    internal void Abandon(int reference) => abandoned.Enqueue(reference);
+
+    internal void Unref(int reference)
+    {
+        if (!IsDisposed)
         {
-            throw new InvalidOperationException($"The built-in Lua chunk {name} does not compile: {state.ToString(-1, false)}");
+            api.Unref(main, registry, reference);
+        }
+    }
+
+    internal LuaFunctionRef Duplicate(int reference)
+    {
+        api.RawGetI(main, registry, reference);
+        return new LuaFunctionRef(this, api.Ref(main, registry));
+    }
+
+    private void DrainAbandoned()
+    {
+        while (abandoned.TryDequeue(out var reference))
+        {
+            api.Unref(main, registry, reference);
+        }
+    }
+
+    private object?[] Finish(nint l, int top, object?[]? args)
+    {
+        var count = args?.Length ?? 0;
+        for (var i = 0; i < count; i++)
+        {
+            PushAny(api, l, args![i]);
         }
 
-        natives.Push(state);
-        var argumentCount = 1;
-        if (argument is not null)
+        if (api.PCall(l, count, -1, top + 1) != StatusOk)
         {
-            state.PushString(argument);
-            argumentCount = 2;
+            var message = ErrorText(l);
+            api.SetTop(l, top);
+            throw new LuaCallException(message);
         }
 
-        if (state.PCall(argumentCount, 1, 0) != LuaStatus.OK)
+        var resultCount = api.GetTop(l) - top - 1;
+        if (resultCount == 0)
         {
-            throw new InvalidOperationException($"The built-in Lua chunk {name} failed: {state.ToString(-1, false)}");
+            api.SetTop(l, top);
+            return [];
         }
+
+        var results = new object?[resultCount];
+        for (var i = 0; i < resultCount; i++)
+        {
+            results[i] = ToAny(api, l, top + 2 + i);
+        }
+
+        api.SetTop(l, top);
+        return results;
+    }
+
+    private string ErrorText(nint l) =>
+        api.Type(l, -1) == TypeString ? ReadText(api, l, -1) : $"error object is a {Describe(api, l, -1)} value";
+
+    /// <summary>Pushes the function at a dotted path and answers true, or pushes nothing and answers false.</summary>
+    private bool PushPath(nint l, string path)
+    {
+        var top = api.GetTop(l);
+        api.RawGetI(l, registry, lookupRef);
+        PushText(api, l, path);
+        if (api.PCall(l, 1, 1, 0) != StatusOk || api.Type(l, -1) != TypeFunction)
+        {
+            api.SetTop(l, top);
+            return false;
+        }
+
+        return true;
+    }
+
+    private object?[]? Run(byte[] bytes, string chunkName, string what)
+    {
+        var l = CurrentThread;
+        var top = api.GetTop(l);
+        api.RawGetI(l, registry, tracebackRef);
+        if (!Load(l, bytes, chunkName))
+        {
+            var message = ErrorText(l);
+            api.SetTop(l, top);
+            LuaLog.Error($"Lua syntax error in {what}: {message}");
+            return null;
+        }
+
+        try
+        {
+            return Finish(l, top, null);
+        }
+        catch (LuaCallException ex)
+        {
+            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private bool Load(nint l, byte[] bytes, string chunkName)
+    {
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* buffer = bytes)
+        fixed (byte* namePointer = name)
+        {
+            return api.LoadBuffer(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
+        }
+    }
+
+    // ---- Start-up ----
+
+    /// <summary>Runs a built-in chunk with the arguments the callback pushes; leaves its one result on the stack.</summary>
+    private void RunBuiltIn(string name, byte[] chunk, Func<int> pushArguments)
+    {
+        if (!Load(main, chunk, "@" + name + ".lua"))
+        {
+            throw new InvalidOperationException($"The built-in Lua chunk {name} does not compile on {api.Name}: {ReadText(api, main, -1)}");
+        }
+
+        var count = pushArguments();
+        if (api.PCall(main, count, 1, 0) != StatusOk)
+        {
+            throw new InvalidOperationException($"The built-in Lua chunk {name} failed on {api.Name}: {ErrorText(main)}");
+        }
+    }
+
+    private void PushNatives()
+    {
+        api.CreateTable(main, 0, 16);
+        foreach (var (name, function) in LuaNatives.All)
+        {
+            PushText(api, main, name);
+            PushClosure(main, (delegate*<LuaState, int>)function);
+            api.RawSet(main, -3);
+        }
+
+        // JSON null must be a value distinct from every table and string yet equal to itself: a null light userdata.
+        PushText(api, main, "null");
+        api.PushLightUserData(main, 0);
+        api.RawSet(main, -3);
+    }
+
+    private int PushHost()
+    {
+        api.RawGetI(main, registry, bindRef);
+        PushText(api, main, "host");
+        api.RawGet(main, -2);
+        api.Remove(main, -2);
+        return 1;
+    }
+
+    private int BindField(string name)
+    {
+        api.RawGetI(main, registry, bindRef);
+        PushText(api, main, name);
+        api.RawGet(main, -2);
+        var reference = api.Ref(main, registry);
+        api.SetTop(main, -2);
+        return reference;
     }
 
     /// <summary>Opens a library chunk and stores its module in package.loaded under the given name.</summary>
     private void OpenLibrary(string chunk, string moduleName, string? variant = null)
     {
-        var state = Lua.State;
-        var top = state.GetTop();
-        RunBuiltIn(chunk, variant);
-        state.GetGlobal("package");
-        state.GetField(-1, "loaded");
-        state.PushCopy(-3);
-        state.SetField(-2, moduleName);
-        state.SetTop(top);
+        var top = api.GetTop(main);
+        RunBuiltIn(chunk, BuiltInScript(chunk), () =>
+        {
+            PushHost();
+            if (variant is null)
+            {
+                return 1;
+            }
+
+            PushText(api, main, variant);
+            return 2;
+        });
+        api.PushGlobals(main);
+        PushText(api, main, "package");
+        api.RawGet(main, -2);
+        PushText(api, main, "loaded");
+        api.RawGet(main, -2);
+        PushText(api, main, moduleName);
+        api.PushValue(main, top + 1);
+        api.RawSet(main, -3);
+        api.SetTop(main, top);
+    }
+
+    private int DispatchFunction(string name)
+    {
+        PushText(api, main, name);
+        api.RawGet(main, -2);
+        if (api.Type(main, -1) != TypeFunction)
+        {
+            throw new InvalidOperationException($"The looper chunk gives no '{name}' dispatch function.");
+        }
+
+        return api.Ref(main, registry);
     }
 
     private static byte[] BuiltInScript(string name)
@@ -251,54 +546,5 @@ public sealed class LuaMachine : IDisposable
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
         return buffer.ToArray();
-    }
-
-    /// <summary>The text of an error object that is a CLR exception (a shell operation failed), or none.</summary>
-    private string? DescribeError(KeraLua.Lua state, int index)
-    {
-        // The binding reads objects from the main thread's stack only; errors raised in coroutines keep their own text.
-        if (state.Handle != Lua.State.Handle)
-        {
-            return null;
-        }
-
-        state.PushCopy(index);
-        var error = Lua.Pop() as Exception;
-        var cause = error?.InnerException is { } inner ? inner : error;
-        return cause is null ? null : $"{cause.GetType().Name}: {cause.Message}";
-    }
-
-    private LuaFunction DispatchFunction(string name)
-    {
-        Lua.State.GetField(-1, name);
-        return Lua.Pop() as LuaFunction ?? throw new InvalidOperationException($"The looper chunk gives no '{name}' dispatch function.");
-    }
-
-    // Scripts reach the CLR through the exposed types only; the binding's general importer stays with the host.
-    private void HideClrPackage()
-    {
-        var state = Lua.State;
-        state.GetGlobal("luanet");
-        state.SetField((int)LuaRegistry.Index, ClrPackageKey);
-        foreach (var global in new[] { "luanet", "import", "CLRPackage" })
-        {
-            state.PushNil();
-            state.SetGlobal(global);
-        }
-    }
-
-    /// <summary>Calls a function of the binding's importer with one text argument; leaves its one result on the stack.</summary>
-    private void CallClrPackage(string function, string argument)
-    {
-        var state = Lua.State;
-        state.GetField((int)LuaRegistry.Index, ClrPackageKey);
-        state.GetField(-1, function);
-        state.Remove(-2);
-        state.PushString(argument);
-        if (state.PCall(1, 1, 0) != LuaStatus.OK)
-        {
-            var message = state.ToString(-1, false);
-            throw new InvalidOperationException($"The binding could not {function.Replace('_', ' ')} '{argument}': {message}");
-        }
     }
 }

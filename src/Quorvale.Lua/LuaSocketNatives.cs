@@ -1,25 +1,25 @@
 using System.Net.Sockets;
-using KeraLua;
 
 namespace Quorvale.Lua;
 
 /// <summary>The host side of <c>socket.core</c>: the clock, sleeping and blocking TCP client connections by handle.</summary>
-internal sealed class LuaSocketNatives
+internal sealed unsafe class LuaSocketNatives
 {
     private readonly Dictionary<long, Connection> connections = new();
     private long nextHandle;
 
-    public void AddTo(KeraLua.Lua state, Action<KeraLua.Lua, string, Func<KeraLua.Lua, int>> add)
-    {
-        add(state, "gettime", GetTime);
-        add(state, "sleep", Sleep);
-        add(state, "tcp_new", TcpNew);
-        add(state, "tcp_settimeout", TcpSetTimeout);
-        add(state, "tcp_connect", TcpConnect);
-        add(state, "tcp_send", TcpSend);
-        add(state, "tcp_receive", TcpReceive);
-        add(state, "tcp_close", TcpClose);
-    }
+    /// <summary>The host functions of the socket library, by the names its chunk calls.</summary>
+    public static IEnumerable<(string Name, nint Function)> All =>
+    [
+        ("gettime", (nint)(delegate*<LuaState, int>)&GetTime),
+        ("sleep", (nint)(delegate*<LuaState, int>)&Sleep),
+        ("tcp_new", (nint)(delegate*<LuaState, int>)&TcpNew),
+        ("tcp_settimeout", (nint)(delegate*<LuaState, int>)&TcpSetTimeout),
+        ("tcp_connect", (nint)(delegate*<LuaState, int>)&TcpConnect),
+        ("tcp_send", (nint)(delegate*<LuaState, int>)&TcpSend),
+        ("tcp_receive", (nint)(delegate*<LuaState, int>)&TcpReceive),
+        ("tcp_close", (nint)(delegate*<LuaState, int>)&TcpClose),
+    ];
 
     public void CloseAll()
     {
@@ -31,16 +31,16 @@ internal sealed class LuaSocketNatives
         connections.Clear();
     }
 
-    private static int GetTime(KeraLua.Lua l)
+    private static int GetTime(LuaState l)
     {
         // Microseconds, as the C library's clock gives them.
         l.PushNumber((DateTime.UtcNow - DateTime.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond);
         return 1;
     }
 
-    private static int Sleep(KeraLua.Lua l)
+    private static int Sleep(LuaState l)
     {
-        var seconds = l.ToNumber(1);
+        var seconds = l.ToDouble(1);
         if (seconds > 0)
         {
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, 3600)));
@@ -49,29 +49,30 @@ internal sealed class LuaSocketNatives
         return 0;
     }
 
-    private int TcpNew(KeraLua.Lua l)
+    private static int TcpNew(LuaState l)
     {
-        var handle = ++nextHandle;
-        connections[handle] = new Connection(new TcpClient { NoDelay = true });
+        var sockets = l.Machine.Sockets;
+        var handle = ++sockets.nextHandle;
+        sockets.connections[handle] = new Connection(new TcpClient { NoDelay = true });
         l.PushInteger(handle);
         return 1;
     }
 
-    private int TcpSetTimeout(KeraLua.Lua l)
+    private static int TcpSetTimeout(LuaState l)
     {
         var connection = Get(l);
         // A negative or missing time-out blocks without limit, as in the classic socket library.
-        connection.TimeoutMs = l.IsNumber(2) && l.ToNumber(2) >= 0 ? (int)Math.Ceiling(l.ToNumber(2) * 1000) : Timeout.Infinite;
+        connection.TimeoutMs = l.IsNumber(2) && l.ToDouble(2) >= 0 ? (int)Math.Ceiling(l.ToDouble(2) * 1000) : Timeout.Infinite;
         connection.Client.ReceiveTimeout = connection.Client.SendTimeout = connection.TimeoutMs == Timeout.Infinite ? 0 : Math.Max(1, connection.TimeoutMs);
         l.PushInteger(1);
         return 1;
     }
 
-    private int TcpConnect(KeraLua.Lua l)
+    private static int TcpConnect(LuaState l)
     {
         var connection = Get(l);
-        var host = l.ToString(2, false) ?? "";
-        var port = (int)l.ToInteger(3);
+        var host = l.ToText(2) ?? "";
+        var port = (int)l.ToInt64(3);
         try
         {
             if (!connection.Client.ConnectAsync(host, port).Wait(connection.TimeoutMs))
@@ -88,10 +89,10 @@ internal sealed class LuaSocketNatives
         return 1;
     }
 
-    private int TcpSend(KeraLua.Lua l)
+    private static int TcpSend(LuaState l)
     {
         var connection = Get(l);
-        var data = l.ToBuffer(2, false) ?? Array.Empty<byte>();
+        var data = l.ToBytes(2) ?? Array.Empty<byte>();
         try
         {
             connection.Client.GetStream().Write(data);
@@ -106,11 +107,11 @@ internal sealed class LuaSocketNatives
     }
 
     /// <summary>Receives a line ("*l"), everything until the peer closes ("*a"), or a byte count; a miss gives nil, the reason and the partial data.</summary>
-    private int TcpReceive(KeraLua.Lua l)
+    private static int TcpReceive(LuaState l)
     {
         var connection = Get(l);
-        var pattern = l.IsNumber(2) ? null : l.ToString(2, false) ?? "*l";
-        var count = l.IsNumber(2) ? (int)l.ToInteger(2) : -1;
+        var pattern = l.IsNumber(2) ? null : l.ToText(2) ?? "*l";
+        var count = l.IsNumber(2) ? (int)l.ToInt64(2) : -1;
         var received = new List<byte>();
         var stream = connection.Client.GetStream();
         try
@@ -156,14 +157,15 @@ internal sealed class LuaSocketNatives
             return Fail(l, socket.SocketErrorCode == SocketError.TimedOut ? "timeout" : "closed", received);
         }
 
-        l.PushBuffer(received.ToArray());
+        l.PushBytes(received.ToArray());
         return 1;
     }
 
-    private int TcpClose(KeraLua.Lua l)
+    private static int TcpClose(LuaState l)
     {
-        var handle = l.ToInteger(1);
-        if (connections.Remove(handle, out var connection))
+        var sockets = l.Machine.Sockets;
+        var handle = l.ToInt64(1);
+        if (sockets.connections.Remove(handle, out var connection))
         {
             connection.Client.Dispose();
         }
@@ -172,21 +174,21 @@ internal sealed class LuaSocketNatives
         return 1;
     }
 
-    private Connection Get(KeraLua.Lua l) =>
-        connections.TryGetValue(l.ToInteger(1), out var connection)
+    private static Connection Get(LuaState l) =>
+        l.Machine.Sockets.connections.TryGetValue(l.ToInt64(1), out var connection)
             ? connection
             : throw new InvalidOperationException("the connection is closed");
 
-    private static int Fail(KeraLua.Lua l, string reason, List<byte>? partial = null)
+    private static int Fail(LuaState l, string reason, List<byte>? partial = null)
     {
         l.PushNil();
-        l.PushString(reason);
+        l.PushText(reason);
         if (partial is null)
         {
             return 2;
         }
 
-        l.PushBuffer(partial.ToArray());
+        l.PushBytes(partial.ToArray());
         return 3;
     }
 

@@ -92,7 +92,7 @@ public sealed class MachineTests : IDisposable
         Assert.Contains("stack traceback:", error);
         Assert.Contains("game:2: boom at depth", error);
         Assert.Contains("game:3: in ", error);
-        Assert.Equal(0, machine.Lua.State.GetTop());
+        Assert.Equal(0, machine.StackTop);
         Assert.Equal(new object?[] { 2L }, machine.DoString("return 1 + 1"));
     }
 
@@ -112,7 +112,7 @@ public sealed class MachineTests : IDisposable
     public void FunctionReferenceCallsComparesAndReleases()
     {
         machine.DoString("function Make() local n = 0; return function(step) n = n + step; return n end end; Same = function() end");
-        using var counter = new LuaFunctionRef((NLua.LuaFunction)machine.CallFunction("Make")![0]!);
+        using var counter = (LuaFunctionRef)machine.CallFunction("Make")![0]!;
         Assert.Equal(new object?[] { 2L }, counter.Call(2));
         Assert.Equal(new object?[] { 5L }, counter.Call(3));
         Assert.False(LuaFunctionRef.IsNone(counter));
@@ -121,8 +121,8 @@ public sealed class MachineTests : IDisposable
         Assert.True(counter == alias);
         Assert.False(counter == none);
 
-        var first = new LuaFunctionRef(machine.GetFunction("Same")!);
-        var second = new LuaFunctionRef(machine.GetFunction("Same")!);
+        var first = machine.GetFunction("Same")!;
+        var second = machine.GetFunction("Same")!;
         Assert.True(first.Reference > 0);
         Assert.NotEqual(first.Reference, second.Reference);
 
@@ -136,7 +136,7 @@ public sealed class MachineTests : IDisposable
     [Fact]
     public void ReferenceErrorIsLoggedOrRaisedOnRequest()
     {
-        var failing = new LuaFunctionRef((NLua.LuaFunction)machine.DoString("return function() error('callback failed') end")![0]!);
+        var failing = (LuaFunctionRef)machine.DoString("return function() error('callback failed') end")![0]!;
         Assert.Null(failing.Call());
         Assert.Contains(log.Errors, e => e.Contains("callback failed") && e.Contains("stack traceback:"));
         var raised = Assert.Throws<LuaCallException>(() => failing.Invoke());
@@ -147,7 +147,7 @@ public sealed class MachineTests : IDisposable
     public void ReferenceOfAClosedMachineIsNone()
     {
         var other = new LuaMachine();
-        var reference = new LuaFunctionRef((NLua.LuaFunction)other.DoString("return function() return 1 end")![0]!);
+        var reference = (LuaFunctionRef)other.DoString("return function() return 1 end")![0]!;
         other.Dispose();
         Assert.True(LuaFunctionRef.IsNone(reference));
         Assert.Null(reference.Call());
@@ -171,15 +171,15 @@ public sealed class MachineTests : IDisposable
     public void ExposedTypesResolveOverloadsAndLeaveTheStackEmpty()
     {
         machine.Expose(typeof(Target), "Target");
-        Assert.Equal(0, machine.Lua.State.GetTop());
+        Assert.Equal(0, machine.StackTop);
         Assert.Equal(new object?[] { "integer", "boolean", "abab", 200001L }, machine.DoString("""
             local sum = 0
             for i = 1, 200000 do sum = Target.Add(sum, 1) end
             return Target.Kind(3), Target.Kind(true), Target.Kind("ab", 2), sum + 1
             """));
-        Assert.Equal(0, machine.Lua.State.GetTop());
-        ((NLua.LuaFunction)machine.DoString("return function(a) return Target.Add(a, 1) end")![0]!).Call(1);
-        Assert.Equal(0, machine.Lua.State.GetTop());
+        Assert.Equal(0, machine.StackTop);
+        ((LuaFunctionRef)machine.DoString("return function(a) return Target.Add(a, 1) end")![0]!).Call(1);
+        Assert.Equal(0, machine.StackTop);
     }
 
     [Fact]

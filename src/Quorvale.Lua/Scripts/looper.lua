@@ -24,7 +24,10 @@ function Event:Add(fn, obj)
         end
     end
     -- Copy on write: a dispatch in progress keeps iterating the list it started with.
-    local list = table.move(self.handlers, 1, #self.handlers, 1, {})
+    local list = {}
+    for i, h in ipairs(self.handlers) do
+        list[i] = h
+    end
     list[#list + 1] = { fn = fn, obj = obj }
     self.handlers = list
 end
@@ -131,7 +134,7 @@ local function wait(request, name)
 end
 
 function Looper.WaitFrames(n)
-    return wait({ kind = "frames", count = math.max(1, math.tointeger(n) or 1) }, "Looper.WaitFrames")
+    return wait({ kind = "frames", count = math.max(1, math.floor(tonumber(n) or 1)) }, "Looper.WaitFrames")
 end
 
 function Looper.WaitSeconds(seconds)

@@ -32,11 +32,12 @@ end
 
 -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
 function print(...)
-    local parts = table.pack(...)
-    for i = 1, parts.n do
+    local count = select("#", ...)
+    local parts = { ... }
+    for i = 1, count do
         parts[i] = tostring(parts[i])
     end
-    host.log("info", table.concat(parts, "\t", 1, parts.n))
+    host.log("info", table.concat(parts, "\t", 1, count))
 end
 
 -- Every script is read through the host's installed reader.
@@ -52,15 +53,27 @@ local function chunkName(name)
     return "@" .. name
 end
 
+-- A 5.1 machine loads text with loadstring and sets an environment afterwards; later machines take both in load.
+local function loadBytes(bytes, name, mode, env)
+    if _VERSION == "Lua 5.1" then
+        local f, err = loadstring(bytes, name)
+        if f ~= nil and env ~= nil then
+            setfenv(f, env)
+        end
+        return f, err
+    end
+    if env ~= nil then
+        return load(bytes, name, mode or "bt", env)
+    end
+    return load(bytes, name, mode or "bt")
+end
+
 function loadfile(name, mode, env)
     local bytes, missing = readScript(name)
     if bytes == nil then
         return nil, "cannot open " .. tostring(name) .. missing
     end
-    if env ~= nil then
-        return load(bytes, chunkName(name), mode or "bt", env)
-    end
-    return load(bytes, chunkName(name), mode or "bt")
+    return loadBytes(bytes, chunkName(name), mode, env)
 end
 
 function dofile(name)
@@ -84,7 +97,7 @@ local function readerSearcher(module)
     if bytes == nil then
         return missing
     end
-    local f, err = load(bytes, chunkName(file))
+    local f, err = loadBytes(bytes, chunkName(file))
     if f == nil then
         error("error loading module '" .. module .. "' from script '" .. file .. "':\n\t" .. err, 2)
     end
@@ -92,15 +105,10 @@ local function readerSearcher(module)
 end
 
 -- The preload searcher stays first so built-in libraries resolve; file searchers give way to the reader.
-package.searchers = { package.searchers[1], readerSearcher }
+local searchers = package.searchers or package.loaders
+for i = #searchers, 2, -1 do
+    searchers[i] = nil
+end
+searchers[2] = readerSearcher
 package.path = ""
 package.cpath = ""
-
--- The handler host calls run under: a shell exception becomes its own text, and every message gets its traceback.
-local traceback = debug.traceback
-return function(e)
-    if type(e) ~= "string" then
-        e = host.describe(e) or tostring(e)
-    end
-    return traceback(e, 2)
-end

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
@@ -83,12 +82,12 @@ public sealed class PanelManager : Manager
         m_UICamera = t.Find("UICamera")?.SceneObject.GetComponent<Camera>();
     }
 
-    public void CreatePanel(string name, LuaFunction? func) => CreatePanel(name, func, 2);
+    public void CreatePanel(string name, LuaFunctionRef? func) => CreatePanel(name, func, 2);
 
     /// <summary>Creates the panel <paramref name="name"/> + "Panel" from the bundle <paramref name="name"/>, hands it to Lua.</summary>
-    public void CreatePanel(string name, LuaFunction? luaFunc, int layer)
+    public void CreatePanel(string name, LuaFunctionRef? luaFunc, int layer)
     {
-        LuaFunctionRef? func = luaFunc;
+        using var func = luaFunc;
         var assets = BundleAssets.Current;
         var template = assets.LoadAsset<Template>(name, name + "Panel");
         if (template is null)

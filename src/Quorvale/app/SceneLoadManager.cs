@@ -1,5 +1,4 @@
 using System.Collections;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -22,22 +21,24 @@ public sealed class SceneLoadManager : Manager
     /// <summary>The loading screen of the running load, or null.</summary>
     public SceneLoadingPanel? LoadingPanel => m_LoadingPanel;
 
-    public void LoadSceneAsync(string name, LuaFunction? func, bool showLoading)
+    public void LoadSceneAsync(string name, LuaFunctionRef? func, bool showLoading)
     {
         m_IsShowFinished = !showLoading;
         LoadSceneAsync(name, func);
     }
 
     /// <summary>Loads a scene, behind the loading screen unless a preceding call asked for none; <paramref name="func"/> gets 1 when it stands, 0 when it fails.</summary>
-    public void LoadSceneAsync(string name, LuaFunction? func)
+    public void LoadSceneAsync(string name, LuaFunctionRef? func)
     {
         // A second request while one runs (its screen still fading in included) would start a second watch.
         if (m_LoadAsync is not null || IsLoading)
         {
+            func?.Release();
             return;
         }
 
         m_SceneName = name;
+        m_LuaFunc?.Release();
         m_LuaFunc = func;
         watch = StartRoutine(Watch());
         if (m_IsShowFinished)
@@ -131,6 +132,7 @@ public sealed class SceneLoadManager : Manager
             callback!.Call(loaded ? 1 : 0);
         }
 
+        callback?.Release();
         m_LoadingPanel?.Reverse();
         m_SceneBundle?.Unload(false);
         m_SceneBundle = null;

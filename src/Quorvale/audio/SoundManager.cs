@@ -1,5 +1,4 @@
 using System.Collections;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -336,7 +335,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Fades the music from its current volume to <paramref name="volume"/> over <paramref name="duration"/> seconds.</summary>
-    public void StartFade(float duration, float volume, LuaFunction? onFadeDone)
+    public void StartFade(float duration, float volume, LuaFunctionRef? onFadeDone)
     {
         Start();
         musicFade.Begin(duration, backgroundMusicSource.Volume, volume, onFadeDone);
@@ -374,7 +373,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Fades the fade channel from <paramref name="startvolume"/> to <paramref name="volume"/>, starting on the next fixed step.</summary>
-    public void StartFadeAudio(float duration, float startvolume, float volume, LuaFunction? onFadeDone)
+    public void StartFadeAudio(float duration, float startvolume, float volume, LuaFunctionRef? onFadeDone)
     {
         Start();
         channelFade.Begin(duration, startvolume, volume, onFadeDone);

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -81,12 +80,16 @@ public sealed class LoaderFactory
     /// <see cref="Load"/> for scripts: <paramref name="luaCallback"/> is added to the returned request only when
     /// <paramref name="autoAddCallback"/> is true.
     /// </summary>
-    public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunction? luaCallback, object? param = null, bool autoAddCallback = true)
+    public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunctionRef? luaCallback, object? param = null, bool autoAddCallback = true)
     {
         var data = Load(path, requestParams, loaderType, null, param, false);
         if (autoAddCallback)
         {
             data.luaLoadDone.Add(luaCallback);
+        }
+        else
+        {
+            luaCallback?.Release();
         }
 
         return data;
@@ -327,6 +330,9 @@ public sealed class LoaderFactory
             {
                 Guarded(data, () => function.Call(data));
             }
+
+            // The request owns its callbacks: each is released once it has been called.
+            data.luaLoadDone[i]?.Release();
         }
 
         data.luaLoadDone.Clear();

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -40,9 +39,9 @@ public sealed class Timer : IDisposable
     /// <summary>Every record the timer has made; free ones are reused before new ones are made.</summary>
     public int PooledCount => poolDic.Count;
 
-    public int Add(float duration, int executeTimes, LuaFunction? luaCallBack) => Add(duration, executeTimes, luaCallBack, null);
+    public int Add(float duration, int executeTimes, LuaFunctionRef? luaCallBack) => Add(duration, executeTimes, luaCallBack, null);
 
-    public int Add(float duration, int executeTimes, LuaFunction? luaCallBack, object?[]? param)
+    public int Add(float duration, int executeTimes, LuaFunctionRef? luaCallBack, object?[]? param)
     {
         var vo = GetVo(duration, executeTimes, null, param);
         vo.luaCallback = luaCallBack;
@@ -154,9 +153,11 @@ public sealed class Timer : IDisposable
         }
     }
 
+    // The entry owns its Lua callback: removal and completion release it, once.
     private void Free(TimeVo vo)
     {
         vo.cCallback = null;
+        vo.luaCallback?.Release();
         vo.luaCallback = null;
         vo.param = null;
         poolDic[vo] = true;

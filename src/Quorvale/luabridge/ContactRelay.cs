@@ -4,15 +4,40 @@ using Quorvale.Lua;
 namespace Quorvale;
 
 /// <summary>The six Lua functions a frame-and-contact relay calls, and how it installs, drops and calls them.</summary>
-/// <remarks>Removing drops a function without releasing it: the script may still hold and pass it elsewhere.</remarks>
+/// <remarks>
+/// The relay owns the references it is handed: replacing or removing one releases it (the script's function itself
+/// lives on in the script), and teardown releases them all.
+/// </remarks>
 internal sealed class ContactRelay
 {
-    public LuaFunctionRef? updateFunc;
-    public LuaFunctionRef? lateUpdateFunc;
-    public LuaFunctionRef? fixedUpdateFunc;
-    public LuaFunctionRef? collEnterFunc;
-    public LuaFunctionRef? collStayFunc;
-    public LuaFunctionRef? collExitFunc;
+    private LuaFunctionRef? update;
+    private LuaFunctionRef? lateUpdate;
+    private LuaFunctionRef? fixedUpdate;
+    private LuaFunctionRef? collEnter;
+    private LuaFunctionRef? collStay;
+    private LuaFunctionRef? collExit;
+
+    public LuaFunctionRef? updateFunc { get => update; set => Replace(ref update, value); }
+
+    public LuaFunctionRef? lateUpdateFunc { get => lateUpdate; set => Replace(ref lateUpdate, value); }
+
+    public LuaFunctionRef? fixedUpdateFunc { get => fixedUpdate; set => Replace(ref fixedUpdate, value); }
+
+    public LuaFunctionRef? collEnterFunc { get => collEnter; set => Replace(ref collEnter, value); }
+
+    public LuaFunctionRef? collStayFunc { get => collStay; set => Replace(ref collStay, value); }
+
+    public LuaFunctionRef? collExitFunc { get => collExit; set => Replace(ref collExit, value); }
+
+    private static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? value)
+    {
+        var old = slot;
+        slot = value;
+        if (!ReferenceEquals(old, value))
+        {
+            old?.Release();
+        }
+    }
 
     public static void Relay(LuaFunctionRef? func, object? argument)
     {

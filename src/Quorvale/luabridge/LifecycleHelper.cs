@@ -1,5 +1,6 @@
-using NLua;
 using Quorvale.Engine;
+
+using Quorvale.Lua;
 
 namespace Quorvale;
 
@@ -8,17 +9,17 @@ public sealed class LifecycleHelper : Component, IContactListener3D
 {
     private readonly ContactRelay relay = new();
 
-    public void AddUpdateFunc(LuaFunction? luac) => relay.updateFunc = luac;
+    public void AddUpdateFunc(LuaFunctionRef? luac) => relay.updateFunc = luac;
 
-    public void AddLateUpdateFunc(LuaFunction? luac) => relay.lateUpdateFunc = luac;
+    public void AddLateUpdateFunc(LuaFunctionRef? luac) => relay.lateUpdateFunc = luac;
 
-    public void AddFixedUpdateFunc(LuaFunction? luac) => relay.fixedUpdateFunc = luac;
+    public void AddFixedUpdateFunc(LuaFunctionRef? luac) => relay.fixedUpdateFunc = luac;
 
-    public void AddCollEnterFunc(LuaFunction? luac) => relay.collEnterFunc = luac;
+    public void AddCollEnterFunc(LuaFunctionRef? luac) => relay.collEnterFunc = luac;
 
-    public void AddCollStayFunc(LuaFunction? luac) => relay.collStayFunc = luac;
+    public void AddCollStayFunc(LuaFunctionRef? luac) => relay.collStayFunc = luac;
 
-    public void AddCollExitFunc(LuaFunction? luac) => relay.collExitFunc = luac;
+    public void AddCollExitFunc(LuaFunctionRef? luac) => relay.collExitFunc = luac;
 
     public void RemoveUpdateFunc() => relay.updateFunc = null;
 

@@ -27,11 +27,12 @@ public partial class LuaBehaviour
     public AppRoot? GetAppRoot() => AppRoot.InstanceOrNull;
 
     /// <summary>Adds <paramref name="item"/> to a carousel view; nothing unless both are given.</summary>
-    public void AddItem(CarouselView? view, SceneObject? item)
+    /// <summary>Adds an object to a carousel as one of its items (giving it the item component when it has none); nothing unless both are given.</summary>
+    public void AddItem(EnhanceScrollView? view, SceneObject? item)
     {
         if (view is not null && item is not null)
         {
-            view.AddItem(item);
+            view.AddItem(item.GetComponent<LuaEnhanceItem>() ?? item.AddComponent<LuaEnhanceItem>());
         }
     }
 

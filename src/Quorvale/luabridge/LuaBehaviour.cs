@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.UI;
@@ -31,10 +30,10 @@ public partial class LuaBehaviour : View
     // ---- Bindings ----
 
     /// <summary>Binds a click that plays the click sound before calling <paramref name="luafunc"/>(go).</summary>
-    public void AddClick(SceneObject? go, LuaFunction? luafunc) => AddClick(go, luafunc, needSound: true);
+    public void AddClick(SceneObject? go, LuaFunctionRef? luafunc) => AddClick(go, luafunc, needSound: true);
 
     /// <summary>Binds a click, with the click sound when <paramref name="needSound"/> is true.</summary>
-    public void AddClick(SceneObject? go, LuaFunction? luafunc, bool needSound)
+    public void AddClick(SceneObject? go, LuaFunctionRef? luafunc, bool needSound)
     {
         if (Usable(go, luafunc) is not { } func)
         {
@@ -47,7 +46,7 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>Binds a toggle's changes: <paramref name="luafunc"/>(go, isOn).</summary>
-    public void AddToggle(SceneObject? go, LuaFunction? luafunc)
+    public void AddToggle(SceneObject? go, LuaFunctionRef? luafunc)
     {
         if (Usable(go, luafunc) is not { } func)
         {
@@ -59,7 +58,7 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>Binds a slider's changes: <paramref name="luafunc"/>(go, value).</summary>
-    public void AddSlider(SceneObject? go, LuaFunction? luafunc)
+    public void AddSlider(SceneObject? go, LuaFunctionRef? luafunc)
     {
         if (Usable(go, luafunc) is not { } func)
         {
@@ -71,7 +70,7 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>Binds a scroll view's movement: <paramref name="luafunc"/>(go, normalizedPosition). Not recorded, so never released here.</summary>
-    public void AddScrollRect(SceneObject? go, LuaFunction? luafunc)
+    public void AddScrollRect(SceneObject? go, LuaFunctionRef? luafunc)
     {
         if (Usable(go, luafunc) is not { } func)
         {
@@ -82,7 +81,7 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>Binds the long press of the object's <see cref="ButtonLongPress"/>: <paramref name="luafunc"/>(go).</summary>
-    public void AddLongPress(SceneObject? go, LuaFunction? luafunc)
+    public void AddLongPress(SceneObject? go, LuaFunctionRef? luafunc)
     {
         if (Usable(go, luafunc) is not { } func)
         {
@@ -94,7 +93,7 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>Binds the object's <see cref="ButtonPressDown"/>: <paramref name="luafunc"/>(go). Not recorded.</summary>
-    public void AddPressDown(SceneObject? go, LuaFunction? luafunc)
+    public void AddPressDown(SceneObject? go, LuaFunctionRef? luafunc)
     {
         if (Usable(go, luafunc) is { } func)
         {
@@ -103,7 +102,7 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>Binds the object's <see cref="ButtonPressUp"/>: <paramref name="luafunc"/>(go). Not recorded.</summary>
-    public void AddPressUp(SceneObject? go, LuaFunction? luafunc)
+    public void AddPressUp(SceneObject? go, LuaFunctionRef? luafunc)
     {
         if (Usable(go, luafunc) is { } func)
         {
@@ -130,12 +129,12 @@ public partial class LuaBehaviour : View
     // ---- Frame functions ----
 
     /// <summary>Sets the function called every frame with the frame time; none clears it.</summary>
-    public void AddUpdateFunc(LuaFunction? func) => updateFunc = func;
+    public void AddUpdateFunc(LuaFunctionRef? func) => Replace(ref updateFunc, func);
 
     /// <summary>Sets the function called every fixed step with the step length; none clears it.</summary>
-    public void AddFixedUpdateFunc(LuaFunction? func) => fixedUpdateFunc = func;
+    public void AddFixedUpdateFunc(LuaFunctionRef? func) => Replace(ref fixedUpdateFunc, func);
 
-    public void RemoveFixedUpdateFunc() => fixedUpdateFunc = null;
+    public void RemoveFixedUpdateFunc() => Replace(ref fixedUpdateFunc, null);
 
     protected override void OnFrame()
     {
@@ -180,6 +179,8 @@ public partial class LuaBehaviour : View
         ClearSlider();
         ClearToggle();
         ClearLongPress();
+        Replace(ref updateFunc, null);
+        Replace(ref fixedUpdateFunc, null);
         Util.ClearMemory();
         Util.Log("~" + Name + " was destroy!");
     }
@@ -194,15 +195,26 @@ public partial class LuaBehaviour : View
 
     private static string BindingKey(SceneObject go) => go.InstanceId.ToString(CultureInfo.InvariantCulture);
 
-    private static LuaFunctionRef? Usable(SceneObject? go, LuaFunction? luafunc)
+    // The behaviour owns the function it is handed: one it cannot bind is released at once.
+    private static LuaFunctionRef? Usable(SceneObject? go, LuaFunctionRef? luafunc)
     {
-        if (go is null || luafunc is null)
+        if (go is null || LuaFunctionRef.IsNone(luafunc))
         {
+            luafunc?.Release();
             return null;
         }
 
-        var func = new LuaFunctionRef(luafunc);
-        return LuaFunctionRef.IsNone(func) ? null : func;
+        return luafunc;
+    }
+
+    private static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? func)
+    {
+        var old = slot;
+        slot = func;
+        if (!ReferenceEquals(old, func))
+        {
+            old?.Release();
+        }
     }
 
     // Refused before anything is attached, so a second binding leaves the first one alone.

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -10,9 +9,17 @@ public sealed class LuaEnhanceItem : Component
     public LuaFunctionRef? onSetSelectedState;
     public LuaFunctionRef? onSetItemDepth;
 
-    public void AddSelectFunc(LuaFunction? func) => onSetSelectedState = func;
+    public void AddSelectFunc(LuaFunctionRef? func)
+    {
+        onSetSelectedState?.Release();
+        onSetSelectedState = func;
+    }
 
-    public void AddSetItemDepthFunc(LuaFunction? func) => onSetItemDepth = func;
+    public void AddSetItemDepthFunc(LuaFunctionRef? func)
+    {
+        onSetItemDepth?.Release();
+        onSetItemDepth = func;
+    }
 
     /// <summary>Called by the carousel with the item's place on its depth curve (0 at the edges, 1 in the centre).</summary>
     public void SetItemDepth(float depthCurveValue, float depthFactor, int itemCount)

@@ -7,9 +7,11 @@ using Quorvale.Lua;
 namespace Quorvale;
 
 /// <summary>
-/// The one list of shell and engine types scripts reach under their own names. A Part that marks a class or
-/// operation as callable from Lua adds its type here.
+/// The one list of shell and engine types scripts reach under their own names. The binding generator writes a
+/// wrapper for every public member of each listed type (members marked <see cref="LuaHideAttribute"/> excepted);
+/// objects of types not listed reach scripts as opaque handles with no members.
 /// </summary>
+[LuaExposureList]
 public static class LuaExposure
 {
     /// <summary>Every exposed type, with the global name scripts use for it.</summary>
@@ -42,8 +44,27 @@ public static class LuaExposure
         (typeof(ButtonEffect), nameof(ButtonEffect)),
         (typeof(ButtonScale), nameof(ButtonScale)),
         (typeof(ButtonDragHandle), nameof(ButtonDragHandle)),
-        (typeof(CarouselView), nameof(CarouselView)),
+        (typeof(PanelManager), nameof(PanelManager)),
+        (typeof(ResourceManager), nameof(ResourceManager)),
+        (typeof(NetworkManager), nameof(NetworkManager)),
+        (typeof(SoundManager), nameof(SoundManager)),
+        (typeof(TimerManager), nameof(TimerManager)),
+        (typeof(TPAtlasManager), nameof(TPAtlasManager)),
+        (typeof(SceneLoadManager), nameof(SceneLoadManager)),
+        (typeof(NotificationMessageScripts), nameof(NotificationMessageScripts)),
         (typeof(CameraManager), nameof(CameraManager)),
+        (typeof(IAPManager), nameof(IAPManager)),
+        (typeof(FireBaseManager), nameof(FireBaseManager)),
+        (typeof(GooglePlayManger), nameof(GooglePlayManger)),
+        (typeof(GameCenterManager), nameof(GameCenterManager)),
+        (typeof(FacebookManager), nameof(FacebookManager)),
+        (typeof(AFEventManager), nameof(AFEventManager)),
+        (typeof(LoaderFactory), nameof(LoaderFactory)),
+        (typeof(LoaderData), nameof(LoaderData)),
+        (typeof(IProgress), nameof(IProgress)),
+        (typeof(AniCurve), nameof(AniCurve)),
+        (typeof(LuaEnhanceItem), nameof(LuaEnhanceItem)),
+        (typeof(EnhanceScrollView), nameof(EnhanceScrollView)),
         (typeof(MapCameraController), nameof(MapCameraController)),
         (typeof(UIAdaptation), nameof(UIAdaptation)),
         (typeof(SequenceFrameAnim), nameof(SequenceFrameAnim)),
@@ -72,6 +93,16 @@ public static class LuaExposure
         (typeof(Input), nameof(Input)),
         (typeof(Engine.Rendering.Camera), nameof(Engine.Rendering.Camera)),
         (typeof(Key), nameof(Key)),
+        (typeof(Curve), nameof(Curve)),
+        (typeof(Animator), nameof(Animator)),
+        (typeof(AnimClip), nameof(AnimClip)),
+        (typeof(Asset), nameof(Asset)),
+        (typeof(TextAsset), nameof(TextAsset)),
+        (typeof(Material), nameof(Material)),
+        (typeof(Template), nameof(Template)),
+        (typeof(Sprite), nameof(Sprite)),
+        (typeof(Texture), nameof(Texture)),
+        (typeof(AudioClip), nameof(AudioClip)),
 
         // The user interface
         (typeof(UiRect), nameof(UiRect)),
@@ -85,6 +116,7 @@ public static class LuaExposure
         (typeof(Slider), nameof(Slider)),
         (typeof(ScrollView), nameof(ScrollView)),
         (typeof(Dropdown), nameof(Dropdown)),
+        (typeof(UiEvent), nameof(UiEvent)),
     ];
 
     /// <summary>Makes every listed type reachable from the machine's scripts.</summary>

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Lua;
 
 namespace Quorvale;
@@ -8,7 +7,7 @@ public static class LuaHelper
 {
     private const string FpsName = "Fps";
 
-    /// <summary>A type of the shell's own code with that full name, or none.</summary>
+    /// <summary>A type of the shell's own code with that full name, or none; scripts can hand it back (to GetComponent) but reach nothing through it.</summary>
     public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname);
 
     public static PanelManager? GetPanelManager() => Get<PanelManager>(ManagerName.Panel);
@@ -50,28 +49,30 @@ public static class LuaHelper
     public static DictionaryManager? GetDictionaryManager() => Get<DictionaryManager>(ManagerName.Dictionary);
 
     /// <summary>Hands the first <c>Length</c> bytes of <paramref name="data"/> to <paramref name="func"/> as one Lua string.</summary>
-    public static void OnCallLuaFunc(LuaByteBuffer? data, LuaFunction? func)
+    public static void OnCallLuaFunc(LuaByteBuffer? data, LuaFunctionRef? func)
     {
         // Without bytes there is nothing to relay: the function is not called, and the log shows a length of 0.
         var bytes = data?.buffer;
-        LuaFunctionRef? reference = func;
-        if (bytes is not null && !LuaFunctionRef.IsNone(reference))
+        if (bytes is not null && !LuaFunctionRef.IsNone(func))
         {
-            reference!.Call(new ArraySegment<byte>(bytes, 0, Math.Clamp(data!.Length, 0, bytes.Length)));
+            func!.Call(new ArraySegment<byte>(bytes, 0, Math.Clamp(data!.Length, 0, bytes.Length)));
         }
+
+        func?.Release();
 
         Util.LogWarning("OnCallLuaFunc length:>>" + (bytes?.Length ?? 0));
     }
 
     /// <summary>Logs the text and its length, then hands it to <paramref name="func"/> when one is given.</summary>
-    public static void OnJsonCallFunc(string data, LuaFunction? func)
+    public static void OnJsonCallFunc(string data, LuaFunctionRef? func)
     {
         Util.LogWarning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
-        LuaFunctionRef? reference = func;
-        if (!LuaFunctionRef.IsNone(reference))
+        if (!LuaFunctionRef.IsNone(func))
         {
-            reference!.Call(data);
+            func!.Call(data);
         }
+
+        func?.Release();
     }
 
     private static T? Get<T>(string name) where T : class => Facade.Instance.GetManager<T>(name);

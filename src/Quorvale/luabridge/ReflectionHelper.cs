@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -8,21 +7,23 @@ namespace Quorvale;
 
 /// <summary>
 /// Reflection for scripts: event listeners on any control, components by type name, methods, fields and new objects.
-/// Every operation catches its errors, logs them through the shell's error log and gives none.
+/// It reaches exposed types and their exposed members only, like every other script call. Every operation catches its
+/// errors, logs them through the shell's error log and gives none.
 /// </summary>
 public static class ReflectionHelper
 {
     /// <summary>Attaches <paramref name="luafunc"/> to the event that the component's parameterless <paramref name="eventName"/> method returns.</summary>
-    public static void AddUIEventListener(SceneObject obj, string componentName, string eventName, LuaFunction luafunc, string reType)
+    public static void AddUIEventListener(SceneObject obj, string componentName, string eventName, LuaFunctionRef luafunc, string reType)
     {
         Guard(() =>
         {
             var component = obj.Components.FirstOrDefault(c => c.GetType().Name == componentName || c.GetType().FullName == componentName)
                 ?? throw new InvalidOperationException($"'{obj.Name}' has no component {componentName}");
+            Exposed(component, eventName);
             var getter = component.GetType().GetMethod(eventName, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
                 ?? throw new MissingMethodException(component.GetType().FullName, eventName);
             var uiEvent = getter.Invoke(component, null) ?? throw new InvalidOperationException($"{componentName}.{eventName} gave no event");
-            var callback = new LuaFunctionRef(luafunc);
+            var callback = luafunc;
             Delegate listener = reType switch
             {
                 "float" => new Action<float>(value => callback.Call(obj, value)),
@@ -46,6 +47,7 @@ public static class ReflectionHelper
     public static object? UseMethod(object obj, string methodName, object? value) =>
         Guard(() =>
         {
+            Exposed(obj, methodName);
             var method = obj.GetType().GetMethod(methodName, BindingFlags.Public | BindingFlags.Instance)
                 ?? throw new MissingMethodException(obj.GetType().FullName, methodName);
             return Call(method, obj, value);
@@ -56,6 +58,7 @@ public static class ReflectionHelper
         Guard(() =>
         {
             var type = ResolveType(objName);
+            ExposedMember(LuaTypeRegistry.Find(type)!, type, methodName);
             var method = type.GetMethod(methodName, BindingFlags.Public | BindingFlags.Static)
                 ?? throw new MissingMethodException(type.FullName, methodName);
             return Call(method, null, value);
@@ -65,25 +68,46 @@ public static class ReflectionHelper
     {
         Guard(() =>
         {
+            Exposed(obj, fieldName);
             var field = PublicField(obj, fieldName);
             field.SetValue(obj, Convert(value, field.FieldType));
             return null;
         });
     }
 
-    public static object? GetField(object obj, string fieldName) => Guard(() => PublicField(obj, fieldName).GetValue(obj));
+    public static object? GetField(object obj, string fieldName) =>
+        Guard(() =>
+        {
+            Exposed(obj, fieldName);
+            return PublicField(obj, fieldName).GetValue(obj);
+        });
 
     /// <summary>A new object of the type named <paramref name="className"/>, made by its parameterless constructor (which may be non-public).</summary>
     public static object? CreateInstance(string className) => Guard(() => Activator.CreateInstance(ResolveType(className), nonPublic: true));
 
-    /// <summary>Resolves a type name among the shell's own types (by full name, or by name in the shell's namespace), then the core library's.</summary>
-    public static Type? FindType(string name)
+    /// <summary>Resolves a type name (full, or short) among the types exposed to scripts; none for any other type.</summary>
+    public static Type? FindType(string name) => LuaTypeRegistry.FindByName(name);
+
+    private static Type ResolveType(string name) =>
+        FindType(name) ?? throw new TypeLoadException($"No type named '{name}' is exposed to scripts");
+
+    /// <summary>Refuses objects of types scripts cannot reach, and members the binding keeps from them.</summary>
+    private static void Exposed(object obj, string member)
     {
-        var shell = typeof(ReflectionHelper).Assembly;
-        return shell.GetType(name) ?? shell.GetType(typeof(ReflectionHelper).Namespace + "." + name) ?? typeof(object).Assembly.GetType(name);
+        var binding = LuaTypeRegistry.Resolve(obj.GetType())
+            ?? throw new InvalidOperationException($"{obj.GetType().Name} is not exposed to scripts, so '{member}' cannot be reached on it");
+        ExposedMember(binding, obj.GetType(), member);
     }
 
-    private static Type ResolveType(string name) => FindType(name) ?? throw new TypeLoadException($"No type named '{name}'");
+    private static void ExposedMember(LuaTypeBinding binding, Type type, string member)
+    {
+        // A property's getter ("get_OnClick") is reached as the property.
+        var name = member.StartsWith("get_", StringComparison.Ordinal) ? member[4..] : member;
+        if (!binding.HasMember(name))
+        {
+            throw new MissingMemberException($"{type.Name} exposes no member '{member}' to scripts");
+        }
+    }
 
     private static object? Call(MethodInfo method, object? target, object? value)
     {
@@ -119,26 +143,11 @@ public static class ReflectionHelper
     {
         null => [],
         object?[] array => array,
-        LuaTable table => Enumerable.Range(1, table.Keys.Count).Select(i => table[(long)i]).ToArray(),
         IList list => list.Cast<object?>().ToArray(),
         _ => [value],
     };
 
-    private static object? Convert(object? value, Type type)
-    {
-        var target = Nullable.GetUnderlyingType(type) ?? type;
-        if (value is null || target.IsInstanceOfType(value))
-        {
-            return value;
-        }
-
-        if (target.IsEnum)
-        {
-            return value is string name ? Enum.Parse(target, name) : Enum.ToObject(target, System.Convert.ChangeType(value, Enum.GetUnderlyingType(target)));
-        }
-
-        return System.Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static object? Convert(object? value, Type type) => LuaValueConvert.To(value, type);
 
     private static FieldInfo PublicField(object obj, string fieldName) =>
         obj.GetType().GetField(fieldName, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)

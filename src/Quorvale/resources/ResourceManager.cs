@@ -1,5 +1,4 @@
 using System.Collections;
-using NLua;
 using Quorvale.Engine;
 using Quorvale.Lua;
 
@@ -203,24 +202,19 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
     }
 
     /// <summary>Loads the named materials in order and calls <paramref name="func"/> with those found.</summary>
-    public void LoadMaterial(string abname, string[] assetNames, LuaFunction? func)
+    public void LoadMaterial(string abname, string[] assetNames, LuaFunctionRef? func)
     {
         var found = LoadEach(abname, assetNames, typeof(Material)).Cast<Material>().ToArray();
         Answer(func, found);
     }
 
-    /// <summary><see cref="LoadMaterial(string, string[], LuaFunction?)"/> for scripts, which pass the names as a list.</summary>
-    public void LoadMaterial(string abname, LuaTable assetNames, LuaFunction? func) => LoadMaterial(abname, Names(assetNames), func);
-
     /// <summary>Loads the named assets (templates and any other kind) in order; also passes them to <paramref name="func"/> when set.</summary>
-    public Asset[] LoadPrefab(string abname, string[] assetNames, LuaFunction? func)
+    public Asset[] LoadPrefab(string abname, string[] assetNames, LuaFunctionRef? func)
     {
         var found = LoadEach(abname, assetNames, typeof(Asset));
         Answer(func, found);
         return found;
     }
-
-    public Asset[] LoadPrefab(string abname, LuaTable assetNames, LuaFunction? func) => LoadPrefab(abname, Names(assetNames), func);
 
     public void LoadMatAndMatImage(string matName) => LoadAsset<Material>(AppConst.MatBundleName, matName);
 
@@ -290,9 +284,9 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
     public string GetSubFolderPath(string path) => SubFolderOf(path);
 
     /// <summary>Opens a bundle in the background (no dependencies), one such open at a time; <paramref name="callBack"/> is told whether it is registered.</summary>
-    public void LoadAssetBundleAsync(string abname, LuaFunction? callBack)
+    public void LoadAssetBundleAsync(string abname, LuaFunctionRef? callBack)
     {
-        var reference = (LuaFunctionRef?)callBack;
+        var reference = callBack;
         StartRoutine(OpenAsync(abname, loaded =>
         {
             reference?.Call(loaded);
@@ -301,17 +295,15 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
     }
 
     /// <summary>Opens the bundle in the background when needed, then loads the named assets one by one and calls back with those found.</summary>
-    public void LoadPrefabAsync(string abname, string[] assetNames, LuaFunction? callBack)
+    public void LoadPrefabAsync(string abname, string[] assetNames, LuaFunctionRef? callBack)
     {
-        var reference = (LuaFunctionRef?)callBack;
+        var reference = callBack;
         StartRoutine(LoadAssetsAsync(abname, assetNames, found =>
         {
             reference?.Call([found]);
             reference?.Release();
         }));
     }
-
-    public void LoadPrefabAsync(string abname, LuaTable assetNames, LuaFunction? callBack) => LoadPrefabAsync(abname, Names(assetNames), callBack);
 
     /// <summary>Starts the background load of a sub-game's bundle list; progress and completion go to the Lua listener.</summary>
     public void LoadGameAssetBundleAsync(string gameCvsTxt, string progressName)
@@ -460,21 +452,9 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         return found.ToArray();
     }
 
-    /// <summary>The strings of a script's list, in order (its entries 1, 2, ... up to the first gap).</summary>
-    private static string[] Names(LuaTable list)
+    private static void Answer(LuaFunctionRef? func, Array found)
     {
-        var names = new List<string>();
-        for (long i = 1; list[i] is { } entry; i++)
-        {
-            names.Add(entry.ToString() ?? "");
-        }
-
-        return names.ToArray();
-    }
-
-    private static void Answer(LuaFunction? func, Array found)
-    {
-        using var reference = (LuaFunctionRef?)func;
+        using var reference = func;
         reference?.Call([found]);
     }
 

@@ -51,9 +51,16 @@ public sealed class EffectWindowTests
                 s.Gravity = new Vector3(0, -4f, 0);
             });
             burst.AddComponent<ParticleSystemRenderer>();
-            using var limits = new RunLimits(engine.Clock, 20, until: null, timeoutSeconds: 30);
+            // A third of a second into the burst, held there: the window's frame times vary with the machine's load.
+            for (var step = 0; step < 15; step++)
+            {
+                system.Simulate(0.02f);
+            }
+
+            system.Pause();
+            using var limits = new RunLimits(engine.Clock, 5, until: null, timeoutSeconds: 30);
             host.Run(limits, path);
-            Assert.InRange(system.ParticleCount, 100, 120);
+            Assert.Equal(120, system.ParticleCount);
         }
 
         var shot = PngCodec.Decode(File.ReadAllBytes(path));

@@ -95,17 +95,18 @@ public sealed class PanelManagerTests : ShellUiFixture
         WriteBundle("shop.lo", ("ShopPanel.json", Panel("Whatever", """{"type": "Image", "fields": {"color": "#FF0000FF"}}""")));
         using var lua = new LuaMachine();
         lua.DoString("made = {} function onPanel(go) made[#made + 1] = go.Name end");
-        var onPanel = lua.GetFunction("onPanel")!;
+        // Every call owns the function it is handed, as a script's call does.
+        LuaFunctionRef OnPanel() => lua.GetFunction("onPanel")!;
 
-        Panels.CreatePanel("Shop", onPanel);
-        Panels.CreatePanel("Shop", onPanel, 3);
+        Panels.CreatePanel("Shop", OnPanel());
+        Panels.CreatePanel("Shop", OnPanel(), 3);
         WriteBundle("empty.lo", ("Other.json", Panel("Other")));
-        Panels.CreatePanel("Empty", onPanel);
+        Panels.CreatePanel("Empty", OnPanel());
 
         Assert.Equal("ShopPanel,ShopPanel", lua.DoString("return table.concat(made, ',')")![0]);
         var panels = Host.World.Find("Global_UI")!.GetComponentsInChildren<Image>().Select(i => i.Transform.Path).ToList();
         Assert.Equal(["Global_UI/Canvas/Layer2/ShopPanel", "Global_UI/Canvas/Layer3/ShopPanel"], panels);
         Assert.Contains("shop.lo", Bundles.Registered);
-        Assert.Throws<FileNotFoundException>(() => Panels.CreatePanel("Nowhere", onPanel));
+        Assert.Throws<FileNotFoundException>(() => Panels.CreatePanel("Nowhere", OnPanel()));
     }
 }

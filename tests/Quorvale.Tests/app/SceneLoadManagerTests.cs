@@ -19,7 +19,6 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         """;
 
     private readonly LuaMachine lua = new();
-    private readonly NLua.LuaFunction onLoaded;
 
     public SceneLoadManagerTests()
     {
@@ -29,16 +28,17 @@ public sealed class SceneLoadManagerTests : ShellUiFixture
         WriteBundle("arena.lo", ("Arena.scene.json", """{"roots": [{"name": "ArenaRoot"}]}"""));
         WriteBundle("sceneloading.lo", ("SceneLoadingPanel.json", LoadingPanel));
         lua.DoString("loaded = {} function onLoaded(v) loaded[#loaded + 1] = tostring(v) end");
-        onLoaded = lua.GetFunction("onLoaded")!;
         new SceneObject("OldSceneThing");
     }
 
     public override void Dispose()
     {
-        onLoaded.Dispose();
         lua.Dispose();
         base.Dispose();
     }
+
+    // Scripts hand a fresh function to every call, which the manager then owns.
+    private LuaFunctionRef onLoaded => lua.GetFunction("onLoaded")!;
 
     private string Loaded => (string)lua.DoString("return table.concat(loaded, ',')")![0]!;
 

@@ -8,7 +8,7 @@ public sealed class SoundManagerTests : IDisposable
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "qv-sound-" + Guid.NewGuid().ToString("N"));
     private readonly List<LogLine> lines = new();
     private readonly BundleClips clips = new();
-    private readonly NLua.Lua lua = new();
+    private readonly LuaMachine lua = new();
     private HeadlessHost host;
     private SoundManager sound;
 
@@ -196,7 +196,7 @@ public sealed class SoundManagerTests : IDisposable
         host.RunFrame();
         Assert.Equal(1, LuaCalls);
         Assert.False(sound.fading);
-        Assert.True(new LuaFunctionRef(done).IsReleased, "the manager releases the function once called");
+        Assert.True(done!.IsReleased, "the manager releases the function once called");
 
         host.RunFrames(20);
         Assert.Equal(1, LuaCalls);

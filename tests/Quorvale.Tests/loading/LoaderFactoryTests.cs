@@ -352,7 +352,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [InlineData(false)]
     public void A_Lua_callback_receives_the_finished_request_only_when_added(bool autoAddCallback)
     {
-        using var lua = new NLua.Lua();
+        using var lua = new LuaMachine();
         lua.DoString("received = nil; function onLoaded(data) received = data.path end");
         var callback = lua.GetFunction("onLoaded");
         var path = Url($"/bytes/{(autoAddCallback ? 20 : 21)}");

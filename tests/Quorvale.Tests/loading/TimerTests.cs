@@ -189,7 +189,7 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void Lua_callbacks_get_the_parameters_and_a_reused_record_never_calls_the_old_function()
     {
-        using var lua = new NLua.Lua();
+        using var lua = new LuaMachine();
         lua.DoString("calls = {} function onTick(a, b) calls[#calls + 1] = a .. ':' .. tostring(b) end");
         var luaId = timer.Add(0.02f, 0, lua.GetFunction("onTick"), ["spin", 3]);
         RunWorkingTicks(2);
@@ -198,13 +198,13 @@ public sealed class TimerTests : IDisposable
         timer.AddC(0.02f, 1, Record("native"));
         RunWorkingTicks(1);
 
-        Assert.Equal("spin:3,spin:3", lua.DoString("return table.concat(calls, ',')")[0]);
+        Assert.Equal("spin:3,spin:3", lua.DoString("return table.concat(calls, ',')")![0]);
 
         // Scripts hand their function straight to the timer.
         lua["timer"] = timer;
         lua.DoString("timer:Add(0.02, 1, function() calls[#calls + 1] = 'from a script' end)");
         RunWorkingTicks(2);
-        Assert.Equal("spin:3,spin:3,from a script", lua.DoString("return table.concat(calls, ',')")[0]);
+        Assert.Equal("spin:3,spin:3,from a script", lua.DoString("return table.concat(calls, ',')")![0]);
         Assert.Equal(["native"], fired);
         Assert.Equal(1, timer.PooledCount);
     }
@@ -212,7 +212,7 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void A_Lua_error_in_a_callback_reaches_onError()
     {
-        using var lua = new NLua.Lua();
+        using var lua = new LuaMachine();
         lua.DoString("function broken() error('reel jammed') end");
         var callback = lua.GetFunction("broken");
         var errors = new List<string>();

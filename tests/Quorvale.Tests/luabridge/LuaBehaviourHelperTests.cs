@@ -85,13 +85,14 @@ public sealed class LuaBehaviourHelperTests : IDisposable
     [Fact]
     public void Items_join_a_carousel_only_when_both_are_given()
     {
-        var carousel = stage.Box("Pages", null, 100, 100).SceneObject.AddComponent<CarouselView>();
+        var carousel = stage.Box("Pages", null, 100, 100).SceneObject.AddComponent<EnhanceScrollView>();
         var page = new SceneObject(stage.Host.World, "Page");
+        page.AddComponent<UiRect>();
         behaviour.AddItem(carousel, page);
         behaviour.AddItem(carousel, null);
         behaviour.AddItem(null, page);
 
-        Assert.Equal([page], carousel.Items);
+        Assert.Equal([page.GetComponent<LuaEnhanceItem>()!], carousel.Items);
         Assert.Same(carousel.Transform, page.Transform.Parent);
     }
 }

@@ -143,8 +143,8 @@ public sealed class LuaBehaviourTests : IDisposable
     {
         var (panel, behaviour) = OpenPanel();
         var target = stage.Box("Target", panel.Transform, 100, 100).SceneObject;
-        stage.Lua!.Machine!.Lua["behaviour"] = behaviour;
-        stage.Lua.Machine.Lua["target"] = target;
+        stage.Lua!.Machine!["behaviour"] = behaviour;
+        stage.Lua.Machine["target"] = target;
 
         var result = stage.Lua.Machine.DoString($$"""
             behaviour:{{bind}}(target, function() Journal:Add('first') end)
@@ -206,8 +206,8 @@ public sealed class LuaBehaviourTests : IDisposable
     {
         var (panel, behaviour) = OpenPanel();
         var target = stage.Box("Target", panel.Transform, 100, 100).SceneObject;
-        stage.Lua!.Machine!.Lua["behaviour"] = behaviour;
-        stage.Lua.Machine.Lua["target"] = target;
+        stage.Lua!.Machine!["behaviour"] = behaviour;
+        stage.Lua.Machine["target"] = target;
         stage.Lua.Machine.DoString("""
             behaviour:AddClick(nil, function() end)
             behaviour:AddClick(target, nil)

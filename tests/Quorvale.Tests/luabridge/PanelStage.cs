@@ -88,7 +88,7 @@ internal sealed class PanelStage : IDisposable
         }
 
         Lua.InitStart();
-        Lua.Machine!.Lua["Journal"] = Journal;
+        Lua.Machine!["Journal"] = Journal;
         foreach (var (path, _) in scripts)
         {
             Lua.DoFile(Path.ChangeExtension(path, null));

@@ -72,8 +72,8 @@ public sealed class ReflectionHelperTests : IDisposable
         obj = new SceneObject("Probe");
         control = obj.AddComponent<ProbeControl>();
         lua = Facade.Instance.AddManagerComponent<LuaManager>(new SceneObject("GameManager"), ManagerName.Lua)!;
-        lua.Machine!.Lua["probe"] = obj;
-        lua.Machine.Lua["control"] = control;
+        lua.Machine!["probe"] = obj;
+        lua.Machine["control"] = control;
         lua.Machine.DoString("Calls = {}");
     }
 
@@ -135,7 +135,6 @@ public sealed class ReflectionHelperTests : IDisposable
     [InlineData("ReflectionHelper.UseStaticMethod('Util', 'Uid', { 'room_42' })", "42")]
     [InlineData("ReflectionHelper.UseStaticMethod('Quorvale.LuaConst', 'ToString', nil)", "nil")]
     [InlineData("ReflectionHelper.CreateInstance('Util') ~= nil", "true")]
-    [InlineData("ReflectionHelper.CreateInstance('System.Text.StringBuilder'):Append('sb'):ToString()", "sb")]
     public void MethodsAndObjectsByName(string call, string expected)
     {
         Assert.Equal(expected, Eval($"return tostring({call})"));
@@ -153,6 +152,37 @@ public sealed class ReflectionHelperTests : IDisposable
     {
         Assert.Equal("nil", Eval($"return tostring({call})"));
         Assert.Single(Errors, e => e.Contains(logged));
+    }
+
+    [Theory]
+    [InlineData("System.IO.File")]
+    [InlineData("System.IO.Directory")]
+    [InlineData("System.Diagnostics.Process")]
+    [InlineData("System.Reflection.Assembly")]
+    [InlineData("System.Environment")]
+    [InlineData("System.Activator")]
+    [InlineData("System.AppDomain")]
+    [InlineData("System.Text.StringBuilder")]
+    [InlineData("System.Net.WebClient")]
+    public void Script_text_cannot_name_its_way_to_a_type_that_is_not_exposed(string name)
+    {
+        Assert.Equal("nil|nil|nil|nil", Eval($$"""
+            return tostring(ReflectionHelper.CreateInstance('{{name}}')) .. "|" .. tostring(ReflectionHelper.UseStaticMethod('{{name}}', 'Exists', { '/etc/passwd' }))
+              .. "|" .. tostring(ReflectionHelper.AddComponent(probe, '{{name}}')) .. "|" .. tostring(LuaHelper.GetType('{{name}}'))
+            """));
+        Assert.Equal(3, Errors.Count(e => e.Contains($"No type named '{name}' is exposed to scripts")));
+    }
+
+    [Fact]
+    public void A_type_object_or_an_unexposed_object_gives_scripts_nothing_to_reach_through()
+    {
+        Assert.Equal(true, Eval("""
+            local t = LuaHelper.GetType('Quorvale.Util')
+            local ok, err = pcall(function() return t.Assembly end)
+            return t ~= nil and not ok and tostring(err):find("not exposed to scripts", 1, true) ~= nil
+            """));
+        Assert.Equal("nil", Eval("return tostring(ReflectionHelper.UseMethod(LuaHelper.GetType('Quorvale.Util'), 'GetMethods', nil))"));
+        Assert.Single(Errors, e => e.Contains("RuntimeType is not exposed to scripts"));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using NLua;
 using Quorvale.Lua;
 using Quorvale.Engine;
 
@@ -64,14 +63,14 @@ public abstract class BundleHallTests : IAsyncLifetime
     }
 
     /// <summary>A Lua function that appends "tag=value" to the Lua list Seen.</summary>
-    protected LuaFunction Recorder(string tag)
+    protected LuaFunctionRef Recorder(string tag)
     {
         Lua.DoString("Seen = Seen or {}");
-        return (LuaFunction)Lua.DoString($"return function(v) Seen[#Seen + 1] = '{tag}=' .. tostring(v) end")![0]!;
+        return (LuaFunctionRef)Lua.DoString($"return function(v) Seen[#Seen + 1] = '{tag}=' .. tostring(v) end")![0]!;
     }
 
     /// <summary>A Lua function that keeps its argument in the Lua global of that name.</summary>
-    protected LuaFunction Keeper(string global) => (LuaFunction)Lua.DoString($"return function(v) {global} = v end")![0]!;
+    protected LuaFunctionRef Keeper(string global) => (LuaFunctionRef)Lua.DoString($"return function(v) {global} = v end")![0]!;
 
     protected string[] Seen() => Lua.DoString("return table.concat(Seen or {}, ',')")![0] is string s && s.Length > 0 ? s.Split(',') : [];
 

@@ -44,10 +44,10 @@ public sealed class LuaBundleTests : BundleHallTests
             resources:LoadMaterial('e', { 'e' }, function(found) Materials = found end)
             resources:LoadPrefabAsync('f', { 'f' }, function(found) Later = found end)
             """);
-        Hall.StepUntil(() => Lua.Lua["Later"] is not null, "the script's asynchronous load never called back");
+        Hall.StepUntil(() => Lua["Later"] is not null, "the script's asynchronous load never called back");
 
-        Assert.Equal(["second", "first"], ((Engine.Asset[])Lua.Lua["Prefabs"]).Cast<Engine.TextAsset>().Select(t => t.Text));
-        Assert.Single((Engine.Material[])Lua.Lua["Materials"]);
-        Assert.Equal("f", Assert.Single((Engine.Asset[])Lua.Lua["Later"]).Name);
+        Assert.Equal(["second", "first"], ((Engine.Asset[])Lua["Prefabs"]!).Cast<Engine.TextAsset>().Select(t => t.Text));
+        Assert.Single((Engine.Material[])Lua["Materials"]!);
+        Assert.Equal("f", Assert.Single((Engine.Asset[])Lua["Later"]!).Name);
     }
 }

@@ -106,11 +106,11 @@ public sealed class ResourceManagerTests : BundleHallTests
 
         resources.LoadPrefabAsync("UI/Lobby", ["two", "missing", "one"], Keeper("Found"));
         resources.LoadPrefabAsync("nowhere", ["one"], Keeper("NotFound"));
-        Hall.StepUntil(() => Lua.Lua["Found"] is not null && Lua.Lua["NotFound"] is not null, "the asset loads never called back");
+        Hall.StepUntil(() => Lua["Found"] is not null && Lua["NotFound"] is not null, "the asset loads never called back");
 
-        var found = Assert.IsType<Asset[]>(Lua.Lua["Found"]);
+        var found = Assert.IsType<Asset[]>(Lua["Found"]);
         Assert.Equal(["second", "first"], found.Cast<TextAsset>().Select(t => t.Text));
-        Assert.Empty(Assert.IsType<Asset[]>(Lua.Lua["NotFound"]));
+        Assert.Empty(Assert.IsType<Asset[]>(Lua["NotFound"]));
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public sealed class ResourceManagerTests : BundleHallTests
         resources.LoadMaterial("hall/e", ["e", "nothing"], Keeper("Materials"));
 
         Assert.Equal(["first", "second"], found.Cast<TextAsset>().Select(t => t.Text));
-        Assert.Same(found[1], Assert.IsType<Asset[]>(Lua.Lua["Prefabs"])[1]);
-        Assert.Equal("e", Assert.Single(Assert.IsType<Material[]>(Lua.Lua["Materials"])).Name);
+        Assert.Same(found[1], Assert.IsType<Asset[]>(Lua["Prefabs"])[1]);
+        Assert.Equal("e", Assert.Single(Assert.IsType<Material[]>(Lua["Materials"])).Name);
         Assert.Equal(2, resources.LoadAllAssets<TextAsset>("lobby")!.Length);
     }
 

@@ -34,7 +34,7 @@ public sealed class AniCurveTests : IDisposable
         using var machine = new LuaMachine();
         var carrier = new SceneObject("coin").AddComponent<AniCurve>();
         carrier.curve = Curve.Linear(0, 1, 2, 3);
-        machine.Lua["coin"] = carrier;
+        machine["coin"] = carrier;
 
         var results = machine.DoString("local c = coin.curve; return c:Evaluate(1), c:Evaluate(0.5), c.EndTime");
 

@@ -1,0 +1,83 @@
+namespace Quorvale.Lua;
+
+/// <summary>What a script does with a member: call it, read it, write it, construct, or an operator of the type.</summary>
+public enum LuaMemberKind
+{
+    Method,
+    StaticMethod,
+    Getter,
+    Setter,
+    StaticGetter,
+    StaticSetter,
+    Constructor,
+    Operator,
+}
+
+/// <summary>How values of an exposed type live in Lua.</summary>
+public enum LuaTypeKind
+{
+    /// <summary>A shell object: userdata holding a handle, one per object.</summary>
+    Class,
+
+    /// <summary>A value type: userdata holding a copy of the value.</summary>
+    Struct,
+
+    /// <summary>Numbers, with a table of names.</summary>
+    Enum,
+
+    /// <summary>Static members only.</summary>
+    Static,
+}
+
+/// <summary>One generated wrapper: the Lua name, what it does and the managed function that does it.</summary>
+public readonly unsafe struct LuaMember(string name, LuaMemberKind kind, delegate*<LuaState, int> function)
+{
+    public string Name { get; } = name;
+
+    public LuaMemberKind Kind { get; } = kind;
+
+    public delegate*<LuaState, int> Function { get; } = function;
+}
+
+/// <summary>The generated description of one exposed type: its members, or its values when it is an enumeration.</summary>
+public sealed unsafe class LuaTypeBinding
+{
+    private readonly HashSet<string> names;
+
+    public LuaTypeBinding(Type type, LuaTypeKind kind, LuaMember[] members, (string Name, long Value)[]? enumValues = null,
+        (string Name, Type Enum)[]? nestedEnums = null)
+    {
+        Type = type;
+        Kind = kind;
+        Members = members;
+        EnumValues = enumValues ?? [];
+        NestedEnums = nestedEnums ?? [];
+        names = new HashSet<string>(members.Select(m => m.Name), StringComparer.Ordinal);
+    }
+
+    public Type Type { get; }
+
+    public LuaTypeKind Kind { get; }
+
+    public IReadOnlyList<LuaMember> Members { get; }
+
+    public IReadOnlyList<(string Name, long Value)> EnumValues { get; }
+
+    /// <summary>Enumerations declared inside the type, reachable as <c>Type.Nested.Value</c>.</summary>
+    public IReadOnlyList<(string Name, Type Enum)> NestedEnums { get; }
+
+    /// <summary>The name scripts see the type under in messages.</summary>
+    public string Name => Type.Name;
+
+    /// <summary>The nearest base type that is exposed too, whose members the type's objects also have.</summary>
+    public LuaTypeBinding? Base => LuaTypeRegistry.NearestBase(Type);
+
+    /// <summary>For a value type: pushes a boxed value as a copy.</summary>
+    public delegate*<LuaState, object, void> PushBoxed { get; init; }
+
+    /// <summary>For a value type: boxes the value held in a userdata's payload.</summary>
+    public delegate*<void*, object> ReadBoxed { get; init; }
+
+    /// <summary>True when scripts can reach a member of this name on the type or its exposed bases.</summary>
+    public bool HasMember(string name) => names.Contains(name) || Base?.HasMember(name) == true;
+}

@@ -1,0 +1,123 @@
+namespace Quorvale.Lua.Native;
+
+/// <summary>
+/// The calls of the Lua C API that the binding layer needs, and nothing more; one implementation per machine. None of
+/// them may raise a Lua error: lookups that could run a metamethod are raw, and everything else runs under a
+/// protected call.
+/// </summary>
+internal abstract unsafe class LuaApi
+{
+    public const int TypeNone = -1;
+    public const int TypeNil = 0;
+    public const int TypeBoolean = 1;
+    public const int TypeLightUserData = 2;
+    public const int TypeNumber = 3;
+    public const int TypeString = 4;
+    public const int TypeTable = 5;
+    public const int TypeFunction = 6;
+    public const int TypeUserData = 7;
+    public const int TypeThread = 8;
+
+    public const int StatusOk = 0;
+    public const int GcCollect = 2;
+    public const int GcCount = 3;
+
+    /// <summary>The machine's name as scripts would read it ("Lua 5.4", "LuaJIT").</summary>
+    public abstract string Name { get; }
+
+    public abstract LuaBackend Backend { get; }
+
+    /// <summary>True when numbers carry an integer subtype; otherwise every number is a double.</summary>
+    public abstract bool HasIntegers { get; }
+
+    public abstract int RegistryIndex { get; }
+
+    public abstract int UpvalueIndex(int index);
+
+    /// <summary>The entry point every managed function pushed into this machine goes through.</summary>
+    public abstract delegate* unmanaged<nint, int> Entry { get; }
+
+    public abstract nint NewState();
+
+    public abstract void OpenLibs(nint l);
+
+    public abstract void Close(nint l);
+
+    public abstract int GetTop(nint l);
+
+    public abstract void SetTop(nint l, int index);
+
+    public abstract void PushValue(nint l, int index);
+
+    /// <summary>Moves the top value into the given position, shifting the values above it up.</summary>
+    public abstract void Insert(nint l, int index);
+
+    public abstract void Remove(nint l, int index);
+
+    public abstract int Type(nint l, int index);
+
+    public abstract double ToNumber(nint l, int index);
+
+    public abstract long ToInteger(nint l, int index);
+
+    /// <summary>True for a number that is (or has the value of) an integer.</summary>
+    public abstract bool IsIntegral(nint l, int index);
+
+    /// <summary>True for a number of the integer subtype; on a machine without one, for a number with an integer value.</summary>
+    public abstract bool IsIntegerNumber(nint l, int index);
+
+    public abstract bool ToBoolean(nint l, int index);
+
+    public abstract byte* ToLString(nint l, int index, out nuint length);
+
+    public abstract void* ToUserData(nint l, int index);
+
+    public abstract nint ToPointer(nint l, int index);
+
+    public abstract long RawLength(nint l, int index);
+
+    public abstract void PushNil(nint l);
+
+    public abstract void PushNumber(nint l, double value);
+
+    public abstract void PushInteger(nint l, long value);
+
+    public abstract void PushBoolean(nint l, bool value);
+
+    public abstract void PushLString(nint l, byte* bytes, nuint length);
+
+    public abstract void PushLightUserData(nint l, nint pointer);
+
+    public abstract void PushCClosure(nint l, delegate* unmanaged<nint, int> function, int upvalues);
+
+    public abstract void CreateTable(nint l, int arrayCount, int recordCount);
+
+    public abstract int RawGetI(nint l, int index, long key);
+
+    public abstract void RawSetI(nint l, int index, long key);
+
+    public abstract void RawGet(nint l, int index);
+
+    public abstract void RawSet(nint l, int index);
+
+    public abstract int Next(nint l, int index);
+
+    /// <summary>Pushes the table of globals.</summary>
+    public abstract void PushGlobals(nint l);
+
+    public abstract void* NewUserData(nint l, nuint size);
+
+    public abstract void SetMetatable(nint l, int index);
+
+    public abstract bool GetMetatable(nint l, int index);
+
+    public abstract int PCall(nint l, int arguments, int results, int handler);
+
+    public abstract int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName);
+
+    public abstract int Ref(nint l, int table);
+
+    public abstract void Unref(nint l, int table, int reference);
+
+    public abstract int Gc(nint l, int what, int data);
+}

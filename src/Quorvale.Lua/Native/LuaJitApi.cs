@@ -1,0 +1,205 @@
+using System.Runtime.CompilerServices;
+using Quorvale.Lua.Binding;
+using System.Runtime.InteropServices;
+
+namespace Quorvale.Lua.Native;
+
+/// <summary>
+/// LuaJIT 2.1 from the system's libluajit-5.1-2, through the Lua 5.1 C API. The library is opened with its symbols
+/// global first, so C modules loaded later by <c>require</c> link against this machine.
+/// </summary>
+internal sealed unsafe class LuaJitApi : LuaApi
+{
+    private const string Library = "libluajit-5.1.so.2";
+    private const int Registry = -10000;
+    private const int Globals = -10002;
+    private const int RtldLazy = 0x1;
+    private const int RtldGlobal = 0x100;
+
+    private static readonly Lazy<string?> LoadFailure = new(Load);
+
+    public static readonly LuaJitApi Instance = new();
+
+    private LuaJitApi()
+    {
+    }
+
+    /// <summary>Why the machine cannot run here, or none when its library is loaded.</summary>
+    public static string? Unavailable => LoadFailure.Value;
+
+    public override string Name => "LuaJIT";
+
+    public override LuaBackend Backend => LuaBackend.LuaJit;
+
+    public override bool HasIntegers => false;
+
+    public override int RegistryIndex => Registry;
+
+    public override int UpvalueIndex(int index) => Globals - index;
+
+    public override delegate* unmanaged<nint, int> Entry => &EntryPoint;
+
+    [UnmanagedCallersOnly]
+    private static int EntryPoint(nint l) => LuaDispatch.Enter(Instance, l);
+
+    private static string? Load()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "LuaJIT is taken from the system's libluajit-5.1-2, which exists on Linux only";
+        }
+
+        var handle = dlopen(Library, RtldLazy | RtldGlobal);
+        if (handle == 0)
+        {
+            var reason = Marshal.PtrToStringUTF8(dlerror()) ?? "unknown reason";
+            return $"{Library} could not be loaded ({reason}); install the Debian package libluajit-5.1-2";
+        }
+
+        return null;
+    }
+
+    public override nint NewState()
+    {
+        if (Unavailable is { } reason)
+        {
+            throw new InvalidOperationException(reason);
+        }
+
+        return luaL_newstate();
+    }
+
+    public override void OpenLibs(nint l) => luaL_openlibs(l);
+
+    public override void Close(nint l) => lua_close(l);
+
+    public override int GetTop(nint l) => lua_gettop(l);
+
+    public override void SetTop(nint l, int index) => lua_settop(l, index);
+
+    public override void PushValue(nint l, int index) => lua_pushvalue(l, index);
+
+    public override void Insert(nint l, int index) => lua_insert(l, index);
+
+    public override void Remove(nint l, int index) => lua_remove(l, index);
+
+    public override int Type(nint l, int index) => lua_type(l, index);
+
+    public override double ToNumber(nint l, int index) => lua_tonumber(l, index);
+
+    public override long ToInteger(nint l, int index)
+    {
+        var value = lua_tonumber(l, index);
+        return value is >= long.MinValue and <= long.MaxValue ? (long)value : 0;
+    }
+
+    public override bool IsIntegral(nint l, int index)
+    {
+        var value = lua_tonumber(l, index);
+        return Math.Floor(value) == value && Math.Abs(value) < 9.2e18;
+    }
+
+    public override bool IsIntegerNumber(nint l, int index) => IsIntegral(l, index);
+
+    public override bool ToBoolean(nint l, int index) => lua_toboolean(l, index) != 0;
+
+    public override byte* ToLString(nint l, int index, out nuint length)
+    {
+        nuint size;
+        var text = lua_tolstring(l, index, &size);
+        length = size;
+        return text;
+    }
+
+    public override void* ToUserData(nint l, int index) => lua_touserdata(l, index);
+
+    public override nint ToPointer(nint l, int index) => lua_topointer(l, index);
+
+    public override long RawLength(nint l, int index) => (long)lua_objlen(l, index);
+
+    public override void PushNil(nint l) => lua_pushnil(l);
+
+    public override void PushNumber(nint l, double value) => lua_pushnumber(l, value);
+
+    public override void PushInteger(nint l, long value) => lua_pushnumber(l, value);
+
+    public override void PushBoolean(nint l, bool value) => lua_pushboolean(l, value ? 1 : 0);
+
+    public override void PushLString(nint l, byte* bytes, nuint length) => lua_pushlstring(l, bytes, length);
+
+    public override void PushLightUserData(nint l, nint pointer) => lua_pushlightuserdata(l, pointer);
+
+    public override void PushCClosure(nint l, delegate* unmanaged<nint, int> function, int upvalues) => lua_pushcclosure(l, function, upvalues);
+
+    public override void CreateTable(nint l, int arrayCount, int recordCount) => lua_createtable(l, arrayCount, recordCount);
+
+    public override int RawGetI(nint l, int index, long key)
+    {
+        lua_rawgeti(l, index, checked((int)key));
+        return lua_type(l, -1);
+    }
+
+    public override void RawSetI(nint l, int index, long key) => lua_rawseti(l, index, checked((int)key));
+
+    public override void RawGet(nint l, int index) => lua_rawget(l, index);
+
+    public override void RawSet(nint l, int index) => lua_rawset(l, index);
+
+    public override int Next(nint l, int index) => lua_next(l, index);
+
+    public override void PushGlobals(nint l) => lua_pushvalue(l, Globals);
+
+    public override void* NewUserData(nint l, nuint size) => lua_newuserdata(l, size);
+
+    public override void SetMetatable(nint l, int index) => lua_setmetatable(l, index);
+
+    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
+
+    public override int PCall(nint l, int arguments, int results, int handler) => lua_pcall(l, arguments, results, handler);
+
+    public override int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName) => luaL_loadbuffer(l, buffer, length, chunkName);
+
+    public override int Ref(nint l, int table) => luaL_ref(l, table);
+
+    public override void Unref(nint l, int table, int reference) => luaL_unref(l, table, reference);
+
+    public override int Gc(nint l, int what, int data) => lua_gc(l, what, data);
+
+    [DllImport("libc", EntryPoint = "dlopen")] private static extern nint dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
+    [DllImport("libc", EntryPoint = "dlerror")] private static extern nint dlerror();
+    [DllImport(Library)] private static extern nint luaL_newstate();
+    [DllImport(Library)] private static extern void luaL_openlibs(nint l);
+    [DllImport(Library)] private static extern void lua_close(nint l);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_gettop(nint l);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
+    [DllImport(Library)] private static extern void lua_insert(nint l, int index);
+    [DllImport(Library)] private static extern void lua_remove(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumber(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_toboolean(nint l, int index);
+    [DllImport(Library)] private static extern byte* lua_tolstring(nint l, int index, nuint* length);
+    [DllImport(Library), SuppressGCTransition] private static extern void* lua_touserdata(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern nint lua_topointer(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern nuint lua_objlen(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnil(nint l);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnumber(nint l, double value);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushboolean(nint l, int value);
+    [DllImport(Library)] private static extern void lua_pushlstring(nint l, byte* bytes, nuint length);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushlightuserdata(nint l, nint pointer);
+    [DllImport(Library)] private static extern void lua_pushcclosure(nint l, delegate* unmanaged<nint, int> function, int n);
+    [DllImport(Library)] private static extern void lua_createtable(nint l, int narr, int nrec);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_rawgeti(nint l, int index, int n);
+    [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, int n);
+    [DllImport(Library)] private static extern void lua_rawget(nint l, int index);
+    [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
+    [DllImport(Library)] private static extern int lua_next(nint l, int index);
+    [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
+    [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
+    [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
+    [DllImport(Library)] private static extern int lua_pcall(nint l, int nargs, int nresults, int errfunc);
+    [DllImport(Library)] private static extern int luaL_loadbuffer(nint l, byte* buffer, nuint size, byte* name);
+    [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
+    [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
+    [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);
+}

@@ -1,0 +1,183 @@
+-- The script side of the binding: the metatables of exposed types, and the trampolines through which every managed
+-- function is called. A managed function never raises a Lua error itself (that would unwind through managed frames);
+-- it returns FAIL, the error's kind and message, and the trampoline raises the error here, in Lua.
+local natives, FAIL = ...
+
+local traceback, getinfo, setmetatable, rawget, tostring, type, error = debug.traceback, debug.getinfo, setmetatable, rawget, tostring, type, error
+
+-- A shell failure as scripts see it under pcall: the shell's message in err.Message (and err.InnerException.Message),
+-- with the script line that called the shell and the traceback in tostring(err).
+local ShellError = {}
+ShellError.__index = ShellError
+ShellError.__tostring = function(e) return e.text end
+ShellError.__concat = function(a, b) return tostring(a) .. tostring(b) end
+
+local function raise(kind, message)
+    local where = ""
+    local info = getinfo(3, "Sl")
+    if info ~= nil and info.currentline ~= nil and info.currentline > 0 then
+        where = info.short_src .. ":" .. info.currentline .. ": "
+    end
+    local e = setmetatable({ Message = message, Type = kind }, ShellError)
+    e.InnerException = e
+    e.text = traceback(where .. kind .. ": " .. message, 3)
+    error(e, 0)
+end
+
+local function check(first, ...)
+    if first == FAIL then
+        raise(...)
+    end
+    return first, ...
+end
+
+local function wrap(raw)
+    return function(...)
+        return check(raw(...))
+    end
+end
+
+local host = {}
+for name, raw in pairs(natives) do
+    host[name] = type(raw) == "function" and wrap(raw) or raw
+end
+host.isShellError = function(e) return getmetatable(e) == ShellError end
+
+local bind = {}
+
+-- Methods, getters and setters of a type fall back to those of its exposed base type.
+local function chained(own, base)
+    if base ~= nil then
+        setmetatable(own, { __index = base })
+    end
+    return own
+end
+
+local function wrapAll(raws)
+    local wrapped = {}
+    for name, raw in pairs(raws) do
+        wrapped[name] = wrap(raw)
+    end
+    return wrapped
+end
+
+local function noMember(typeName, key, what)
+    error(typeName .. " has no " .. what .. " '" .. tostring(key) .. "'", 3)
+end
+
+--- Builds the metatable of an exposed type's objects and the table scripts reach the type by.
+function bind.type(spec)
+    local base = spec.base
+    local methods = chained(wrapAll(spec.methods), base and base.__methods)
+    local getters = chained(spec.getters, base and base.__getters)
+    local setters = chained(spec.setters, base and base.__setters)
+    local typeName = spec.name
+
+    local meta = { __methods = methods, __getters = getters, __setters = setters, __name = typeName }
+    meta.__index = function(self, key)
+        local method = methods[key]
+        if method ~= nil then
+            return method
+        end
+        local getter = getters[key]
+        if getter ~= nil then
+            return check(getter(self))
+        end
+        noMember(typeName, key, "member")
+    end
+    meta.__newindex = function(self, key, value)
+        local setter = setters[key]
+        if setter == nil then
+            noMember(typeName, key, "writable member")
+        end
+        check(setter(self, value))
+    end
+    meta.__tostring = wrap(spec.tostring)
+    if spec.gc ~= nil then
+        meta.__gc = spec.gc
+    end
+    for name, raw in pairs(spec.operators) do
+        meta[name] = wrap(raw)
+    end
+
+    local static = wrapAll(spec.statics)
+    for name, values in pairs(spec.enums) do
+        static[name] = values
+    end
+    local staticGetters, staticSetters, ctor = spec.staticGetters, spec.staticSetters, spec.ctor
+    setmetatable(static, {
+        __index = function(_, key)
+            local getter = staticGetters[key]
+            if getter ~= nil then
+                return check(getter())
+            end
+            noMember(typeName, key, "static member")
+        end,
+        __newindex = function(_, key, value)
+            local setter = staticSetters[key]
+            if setter == nil then
+                noMember(typeName, key, "writable static member")
+            end
+            check(setter(value))
+        end,
+        __call = function(_, ...)
+            if ctor == nil then
+                error(typeName .. " cannot be constructed from scripts", 2)
+            end
+            return check(ctor(...))
+        end,
+        __tostring = function() return typeName end,
+    })
+    return static, meta
+end
+
+--- The metatable of shell collections (arrays and lists): items from index 0, and their count.
+function bind.collection(index, newindex, length, tostring_, gc)
+    return {
+        __index = wrap(index),
+        __newindex = wrap(newindex),
+        __len = wrap(length),
+        __tostring = wrap(tostring_),
+        __gc = gc,
+        __name = "collection",
+    }
+end
+
+--- The metatable of shell objects whose type is not exposed: they can be held and handed back, nothing more.
+function bind.opaque(tostring_, gc)
+    local meta = { __tostring = wrap(tostring_), __gc = gc, __name = "opaque" }
+    meta.__index = function(self, key)
+        error("'" .. tostring(key) .. "' cannot be reached: " .. tostring(self) .. " is of a type that is not exposed to scripts", 2)
+    end
+    meta.__newindex = meta.__index
+    return meta
+end
+
+--- The function at a dotted global path ("Game.OnInitOK"), or nil; lookups run metamethods as scripts would.
+function bind.lookup(path)
+    local value = _G
+    for part in path:gmatch("[^%.]+") do
+        if type(value) ~= "table" and type(value) ~= "userdata" then
+            return nil
+        end
+        value = value[part]
+    end
+    if type(value) == "function" then
+        return value
+    end
+    return nil
+end
+
+--- The handler every host call runs under: the message with the script's traceback.
+function bind.traceback(e)
+    if getmetatable(e) == ShellError then
+        return e.text
+    end
+    if type(e) ~= "string" then
+        e = tostring(e)
+    end
+    return traceback(e, 2)
+end
+
+bind.host = host
+return bind
