@@ -59,6 +59,9 @@ public sealed class BuildSettings
     /// <summary>Accept a signed content version older than one accepted before (a studio rolling its content back).</summary>
     public bool AllowContentDowngrade { get; set; }
 
+    /// <summary>Lets the game's scripts load native code, start processes and open any file (development tools only).</summary>
+    public bool UnfencedScripts { get; set; }
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 

@@ -22,6 +22,7 @@ public sealed class LuaManager : Manager
         loader = new LuaLoader();
         lua = new LuaMachine();
         LuaExposure.Bind(lua);
+        ScriptFence.Apply(lua, BuildSettings.Current);
     }
 
     /// <summary>Registers the downloaded script packages, runs "Main.lua" and the global <c>Main</c>, then starts the looper.</summary>
