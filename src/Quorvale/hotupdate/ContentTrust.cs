@@ -61,7 +61,7 @@ public sealed class ContentTrust
 
     /// <summary>The start log's line on what downloaded content must prove.</summary>
     public string Describe() => Enforced
-        ? $"Content signatures are checked: trusted key ids {(keys.Count > 0 ? string.Join(", ", keys.Keys.Order(StringComparer.Ordinal)) : "none usable, so all content is refused")}; {(allowDowngrade ? "older content versions are taken (downgrades allowed)" : $"content versions below {HighestVersion} are refused")}."
+        ? $"Content signatures are checked: trusted key ids {(keys.Count > 0 ? string.Join(", ", keys.Keys.Order(StringComparer.Ordinal)) : "none usable, so all content is refused")}; {(allowDowngrade ? "older content versions are taken (downgrades allowed)" : HighestVersion > 0 ? $"content versions below {HighestVersion} are refused" : "no content version accepted yet")}."
         : $"Content is unsigned: no {BuildSettings.Section}:{nameof(BuildSettings.TrustedKeys)} are configured, so downloaded scripts and content are taken without a signature check.";
 
     /// <summary>Null when the signature file vouches for the bytes; otherwise why not (already logged).</summary>
