@@ -29,6 +29,7 @@ public static class DesktopProgram
 
         using var engine = new Engine.Engine(engineOptions);
         using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
+        using var gameServer = embedded is null ? null : EmbeddedGameServer.StartUnlessConfigured(configuration, BuildSettings.Current, engine.Device.PersistentDataFolder);
         ShellStart.Prepare(BuildSettings.Current);
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
 

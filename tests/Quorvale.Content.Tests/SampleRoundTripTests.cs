@@ -69,7 +69,7 @@ public sealed class SampleRoundTripTests : IDisposable
         var bundles = OpenAll(output, scrambled);
         errors.Clear();
         Assert.Equal(
-            ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/lobby.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
+            ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/leaderboard.lo", "hall/lobby.lo", "hall/mailbox.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
             bundles.Keys.Order(StringComparer.Ordinal));
         TemplateInstantiator.DefaultResolver = new BundleSetResolver(bundles.Values);
         try
@@ -77,6 +77,8 @@ public sealed class SampleRoundTripTests : IDisposable
             var manifest = bundles["abundleinfo"].LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["hall/common.lo"], manifest.GetAllDependencies("hall/lobby.lo"));
             Assert.Equal(["hall/common.lo"], manifest.GetAllDependencies("fruitslots/reels.lo"));
+            Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/leaderboard.lo"));
+            Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/mailbox.lo"));
             Assert.Empty(manifest.GetAllDependencies("loadprefabs.lo"));
             var gameManifest = bundles["fruitslots/fruitslots_abinfo"].LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["fruitslots/reels.lo"], gameManifest.GetAllAssetBundles());

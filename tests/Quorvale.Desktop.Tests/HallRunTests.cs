@@ -30,6 +30,7 @@ public sealed class HallRunTests : IDisposable
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
         Assert.Contains("[lua] hall ready", result.Output);
+        Assert.Matches(@"\[lua\] player Guest \d{4}, balance 125000 \(from the game server\)", result.Output);
         Assert.DoesNotContain("[error]", result.Output);
         Assert.True(File.Exists(Path.Combine(DataDir, "Download", "hall", "lobby.lo")), "the hall's bundle is part of the main download");
         Assert.False(Directory.Exists(Path.Combine(DataDir, "Download", "demo")), "the demo is fetched only when its tile is tapped");

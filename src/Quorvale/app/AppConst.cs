@@ -99,6 +99,8 @@ public static class AppConst
         IOSUrl = settings.IOSStoreUrl;
         AESEncryptKey = settings.AESEncryptKey;
         AESEncryptIV = settings.AESEncryptIV;
+        SocketAddress = settings.GameServerHost;
+        SocketPort = settings.GameServerPort;
         EmaillEnvironment = settings.TestHost;
         FeedBackEnvironment = settings.TestHost;
     }

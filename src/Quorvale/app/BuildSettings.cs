@@ -44,6 +44,15 @@ public sealed class BuildSettings
     /// <summary>Key the content bundles are scrambled with: decimal or "0x" hex, as the content tool's "encryptKey".</summary>
     public string StreamEncryptionKey { get; set; } = "0x3c59d2b4";
 
+    /// <summary>Game server host the scripts connect to (seeds <see cref="AppConst.SocketAddress"/>); empty when the scripts choose it.</summary>
+    public string GameServerHost { get; set; } = "";
+
+    /// <summary>Game server port (seeds <see cref="AppConst.SocketPort"/>).</summary>
+    public int GameServerPort { get; set; }
+
+    /// <summary>Server events delivered to the scripts per frame at most.</summary>
+    public int SocketEventsPerFrame { get; set; } = 1;
+
     /// <summary>Queued downloads that may start in one fixed step: 20 fills the loader pool at once, 1 starts one per step.</summary>
     public int LoaderStartsPerStep { get; set; } = 20;
 

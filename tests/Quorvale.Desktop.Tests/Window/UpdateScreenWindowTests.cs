@@ -49,11 +49,11 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest.</summary>
-    private string PublishedSize()
+    /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest, without the files still on their way.</summary>
+    private string PublishedSize(params string[] notYetReceived)
     {
         var bytes = File.ReadAllLines(Path.Combine(Published, "QuorvaleResThree", "Android", "files.txt"))
-            .Where(line => line.Length > 0)
+            .Where(line => line.Length > 0 && !notYetReceived.Contains("QuorvaleResThree/Android/" + line.Split('|')[0]))
             .Sum(line => long.Parse(line.Split('|')[2], System.Globalization.CultureInfo.InvariantCulture));
         return (bytes / 1048576f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "MB";
     }
@@ -169,7 +169,7 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         Assert.False(Near(filled, empty), $"the bar's end {empty} is not filled yet");
         Assert.True(BrightPixels(downloading, 540, 540, 740, 560) > 40, "the percentage is drawn above the bar");
         Assert.True(BrightPixels(downloading, 440, 610, 840, 640) > 80, "the received and total sizes are drawn");
-        Assert.Equal(PublishedSize(), panel.CurFileSizeText!.Text);
+        Assert.Equal(PublishedSize(HeldFile), panel.CurFileSizeText!.Text);
         Assert.Equal("/" + PublishedSize(), panel.FileSizeText!.Text);
 
         server.Release(HeldFile);

@@ -17,6 +17,8 @@ public sealed class LooseAssetsTests : IDisposable
     [Fact]
     public void Releasing_unused_assets_unloads_what_a_closed_bundle_left_behind_unless_a_component_still_uses_it()
     {
+        // Bundles that earlier tests closed left their own assets behind; they are not this test's to count.
+        LooseAssets.UnloadUnused(host.World);
         var bundle = Bundle.OpenMemory(new BundleWriter("art")
             .Add("shown.png", ContentFixtures.Png(2, 2))
             .Add("tinted.png", ContentFixtures.Png(2, 2))

@@ -37,12 +37,15 @@ public sealed class HallTests : IAsyncLifetime
 
         var lines = hall.Lines();
         Assert.Equal(1, hall.Count("sample hall: Game.OnInitOK"));
-        var order = new[] { "sample hall: Main", "sample hall: network script loaded", "sample hall: Game.OnInitOK", "hall ready" }
+        var order = new[] { "sample hall: Main", "sample hall: network script loaded", "sample hall: Game.OnInitOK", "(from the game server)", "hall ready" }
             .Select(text => lines.FindIndex(l => l.Contains(text, StringComparison.Ordinal))).ToList();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), "the entry scripts run before Game.OnInitOK: " + string.Join(",", order));
         Assert.Equal("Quorvale Hall", hall.Text(Lobby + "/Title"));
-        Assert.Equal("Guest 2049", hall.Text(Lobby + "/Player/Name"));
+        var player = hall.GameServer.Players.LogIn(AppConst.EquipmentCode);
+        Assert.Matches("^Guest [0-9]{4}$", player.Name);
+        Assert.Equal(player.Name, hall.Text(Lobby + "/Player/Name"));
         Assert.Equal("Balance: 125,000", hall.Text(Lobby + "/Player/Balance"));
+        Assert.Equal(1, hall.Count($"player {player.Name}, balance 125000 (from the game server)"));
         Assert.Equal(true, hall.Lua.DoString("return GlobalListener.mainCtrl == 'Main' and GlobalListener.hallConfig:find('\"demo\"') ~= nil")![0]);
 
         // The demo is not part of the main download.
@@ -140,14 +143,46 @@ public sealed class HallTests : IAsyncLifetime
             .ToList();
         var before = published.ToDictionary(f => f, hall.Server.Hits);
 
-        Edit(hall.Source, "lua/Logic/Hall.lua", "Guest 2049", "Guest 7");
+        Edit(hall.Source, "lua/Logic/Hall.lua", "\"Balance: \"", "\"Coins: \"");
         Edit(hall.Source, "content.json", "\"contentVersion\": 1", "\"contentVersion\": 2");
         hall.Publish();
         hall.Start();
 
         var fetched = published.Where(f => hall.Server.Hits(f) > before[f]).ToList();
         Assert.Equal(["QuorvaleResThree/Android/lua/logic.lo"], fetched);
-        Assert.Equal("Guest 7", hall.Text(Lobby + "/Player/Name"));
+        Assert.Equal("Coins: 125,000", hall.Text(Lobby + "/Player/Balance"));
+    }
+
+    [Fact]
+    public void A_lost_game_server_shows_the_reconnect_and_its_return_brings_the_balance_back()
+    {
+        hall.Start();
+        var device = AppConst.EquipmentCode;
+        hall.GameServer.Players.CreditOrder(device, "gift", 5_000, out _);
+        hall.StopGameServer();
+
+        hall.Client.WaitUntil(() => hall.Text(Lobby + "/Player/Status").StartsWith("Connection lost - reconnecting in", StringComparison.Ordinal), () => "the hall never said it lost the server: " + hall.Text(Lobby + "/Player/Status"));
+        Assert.Equal("Balance: 125,000", hall.Text(Lobby + "/Player/Balance"));
+        hall.WaitForLog("game server: not reachable, retrying in 2 s");
+        Assert.StartsWith("Cannot reach the game server - retrying in", hall.Text(Lobby + "/Player/Status"));
+
+        hall.StartGameServer();
+        hall.WaitForLog("balance 130000 (from the game server)");
+        Assert.Equal("Balance: 130,000", hall.Text(Lobby + "/Player/Balance"));
+        Assert.Equal("", hall.Text(Lobby + "/Player/Status"));
+        Assert.Equal(1, hall.Count("hall ready"));
+    }
+
+    [Fact]
+    public void A_game_server_address_that_gives_no_answer_at_all_is_retried_after_a_while()
+    {
+        hall.Start();
+        hall.Lua.DoString("AppConst.SocketAddress = 'no-such-game-server.invalid'");
+        hall.StopGameServer();
+
+        hall.WaitForLog("game server: no answer, retrying in 2 s");
+        Assert.Contains("host invalid", hall.Errors());
+        Assert.StartsWith("Cannot reach the game server - retrying in", hall.Text(Lobby + "/Player/Status"));
     }
 
     private static void Edit(string folder, string file, string from, string to)

@@ -3,6 +3,7 @@ using Quorvale.Content;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
+using Quorvale.GameServer;
 using Quorvale.Tests.HotUpdate;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
@@ -37,6 +38,11 @@ public sealed class PlayableHall : IAsyncDisposable
 
     public ContentServer Server => server;
 
+    /// <summary>The sample game server the hall logs in to.</summary>
+    public SampleGameServer GameServer { get; private set; } = null!;
+
+    private GameServerOptions GameServerOptions { get; set; } = null!;
+
     public HotUpdateClient Client { get; private set; } = null!;
 
     public HeadlessHost Host => Client.Host;
@@ -52,6 +58,9 @@ public sealed class PlayableHall : IAsyncDisposable
         CopyFolder(Path.Combine(hall.Source, "bundles", "loadprefabs"), Path.Combine(hall.BuiltIn, "LoadPrefabs"));
         Directory.CreateDirectory(hall.Site);
         hall.server = await ContentServer.StartAsync(hall.Site);
+        hall.GameServerOptions = new GameServerOptions { Port = 0, PlayersFile = Path.Combine(hall.root, "players.json") };
+        hall.GameServer = SampleGameServer.Start(hall.GameServerOptions);
+        hall.GameServerOptions.Port = hall.GameServer.Port;
         hall.Publish();
         return hall;
     }
@@ -70,15 +79,26 @@ public sealed class PlayableHall : IAsyncDisposable
     /// </summary>
     public void Start()
     {
+        var readyBefore = Count("hall ready");
         StreamEncryption.encryKey = new BuildSettings().ParseStreamEncryptionKey();
         previousBuiltIn = BuiltInResources.Root;
         BuiltInResources.Root = BuiltIn;
         running = true;
-        Client = new HotUpdateClient(server.BaseUrl, Data, Path.Combine(root, "shipped"), acceptUpdates: true);
+        Client = new HotUpdateClient(server.BaseUrl, Data, Path.Combine(root, "shipped"), acceptUpdates: true, gameServerPort: GameServer.Port);
         render = RenderSystem.For(Host.Engine);
         Client.WaitUntil(() => Client.Game.IsInitialized, () => "the update screen never handed over to the game; errors: " + string.Join(" | ", Errors()));
-        WaitForLog("hall ready");
+        WaitForLog("hall ready", readyBefore + 1);
     }
+
+    /// <summary>Stops the game server as a crash would; its players stay for <see cref="StartGameServer"/>.</summary>
+    public void StopGameServer()
+    {
+        GameServer.DropAll();
+        GameServer.Dispose();
+    }
+
+    /// <summary>Starts the game server again on the port the hall knows, with the players it kept.</summary>
+    public void StartGameServer() => GameServer = SampleGameServer.Start(GameServerOptions);
 
     /// <summary>Ends the program, keeping the data folder for the next start.</summary>
     public void Stop()
@@ -143,6 +163,7 @@ public sealed class PlayableHall : IAsyncDisposable
         Stop();
 
         await server.DisposeAsync();
+        await GameServer.DisposeAsync();
         Directory.Delete(root, recursive: true);
     }
 

@@ -1,8 +1,6 @@
 -- The hall: title, the player, the settings with the stored volumes, and one tile per sub-game.
--- The player's values are local until the game server channel exists.
+-- The player's name and balance come from the game server (Logic/Network).
 Hall = Hall or {}
-
-Hall.player = { name = "Guest 2049", balance = 125000 }
 
 -- The sub-games the hall shows: `manifest` names the sub-game's file list ("demo.txt"), `list` its bundle list.
 Hall.games = {
@@ -23,8 +21,10 @@ end
 function Hall.OnCreated(panel)
     Hall.panel = panel
     local behaviour = Ui.Behaviour(panel)
-    Ui.SetText(panel, "Player/Name", Hall.player.name)
-    Ui.SetText(panel, "Player/Balance", "Balance: " .. withThousands(Hall.player.balance))
+    Hall.ShowPlayer(Network.player)
+    Hall.ShowStatus(Network.statusText or "")
+    Network.OnPlayer = Hall.ShowPlayer
+    Network.OnStatus = Hall.ShowStatus
 
     behaviour:AddClick(Ui.Find(panel, "SettingsButton"), Hall.OpenSettings)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/CloseButton"), Hall.CloseSettings)
@@ -32,9 +32,40 @@ function Hall.OnCreated(panel)
     Hall.BindVolume(behaviour, "EffectsSlider", "GetSoundEffectVol", "SetEffectVol")
     behaviour:AddClick(Ui.Find(panel, "Tiles/DemoTile"), function() Hall.Play("demo") end)
     behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
+    behaviour:AddClick(Ui.Find(panel, "LeaderboardButton"), function() require("Logic/Leaderboard").Open() end)
+    behaviour:AddClick(Ui.Find(panel, "MailboxButton"), function() require("Logic/Mailbox").Open() end)
 
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
-    Hall.Show()
+    Hall.panel:SetActive(true)
+    Hall.opening = true
+    Network.Connect()
+end
+
+-- The hall counts as ready once the server has told who plays, or once it is clear it will not for now.
+function Hall.Opened()
+    if Hall.opening then
+        Hall.opening = false
+        Hall.Show()
+    end
+end
+
+-- The player as the server last told it; the last known values stay while the connection is down.
+function Hall.ShowPlayer(player)
+    if player ~= nil then
+        Ui.SetText(Hall.panel, "Player/Name", player.name)
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. withThousands(player.balance))
+        Hall.Opened()
+    elseif Ui.Find(Hall.panel, "Player/Name"):GetComponent("TextLabel").Text == "" then
+        Ui.SetText(Hall.panel, "Player/Name", "Guest")
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: -")
+    end
+end
+
+function Hall.ShowStatus(text, offline)
+    Ui.SetText(Hall.panel, "Player/Status", text)
+    if offline then
+        Hall.Opened()
+    end
 end
 
 function Hall.Show()

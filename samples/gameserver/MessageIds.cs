@@ -1,0 +1,28 @@
+namespace Quorvale.GameServer;
+
+/// <summary>The message ids the sample hall and this server share (the table in README.md).</summary>
+public static class MessageIds
+{
+    public const int GuestLogin = 1001;
+    public const int LoginResult = 1002;
+    public const int Heartbeat = 1003;
+    public const int HeartbeatAnswer = 1004;
+    public const int BalanceChanged = 1005;
+    public const int SlotSpin = 2001;
+    public const int SpinResult = 2002;
+    public const int LeaderboardPage = 3001;
+    public const int LeaderboardResult = 3002;
+    public const int PurchaseVerification = 4001;
+    public const int PurchaseResult = 4002;
+    public const int Error = 9001;
+}
+
+/// <summary>The codes of the error message 9001.</summary>
+public static class ErrorCodes
+{
+    public const int NotLoggedIn = 1;
+    public const int BadSignature = 2;
+    public const int Malformed = 3;
+    public const int UnknownMessage = 4;
+    public const int BadPage = 5;
+}
