@@ -81,7 +81,7 @@ public class ParticleBenchmarks
     [Benchmark(Description = "particles: one frame (simulation, drawing)")]
     public void EngineFrame() => engine.RunFrame(1 / 60.0);
 
-    [Benchmark(Description = "engine: a frame with a camera and nothing to draw (the fixed cost of passes and the window copy)")]
+    [Benchmark(Description = "engine: a frame with a camera and nothing to draw (the fixed cost of a frame)")]
     public void EmptyFrame() => emptyEngine.RunFrame(1 / 60.0);
 
     [Benchmark(Description = "particles: the simulation alone (headless)")]

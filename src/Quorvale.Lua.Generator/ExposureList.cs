@@ -25,6 +25,10 @@ internal sealed class ExposureList
         "QLUA001", "Unreadable exposure entry", "An exposure list entry must read (typeof(T), \"GlobalName\"): {0}", "LuaBinding",
         DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    private static readonly DiagnosticDescriptor BadType = new(
+        "QLUA002", "Type cannot be exposed", "{0} cannot be exposed to scripts: {1}", "LuaBinding",
+        DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     /// <summary>Reads the static Types member of a class marked as an exposure list.</summary>
     public static ExposureList Read(INamedTypeSymbol owner, ClassDeclarationSyntax declaration, SemanticModel model)
     {
@@ -46,7 +50,11 @@ internal sealed class ExposureList
                 && model.GetConstantValue(tuple.Arguments[1].Expression) is { HasValue: true, Value: string name })
             {
                 // Two branches may list one type; it is exposed once, under the first name.
-                if (!entries.Any(e => SymbolEqualityComparer.Default.Equals(e.Item1, type)))
+                if (Unexposable(type) is { } reason)
+                {
+                    problems.Add(Diagnostic.Create(BadType, element.GetLocation(), type.ToDisplayString(), reason));
+                }
+                else if (!entries.Any(e => SymbolEqualityComparer.Default.Equals(e.Item1, type)))
                 {
                     entries.Add((type, name));
                 }
@@ -59,6 +67,14 @@ internal sealed class ExposureList
 
         return new ExposureList(owner, entries, problems);
     }
+
+    // Value types live in Lua as raw copies, so they must hold no references; open generic types have no members yet.
+    private static string? Unexposable(ITypeSymbol type) => type switch
+    {
+        INamedTypeSymbol { IsUnboundGenericType: true } => "list a closed generic type (UiEvent<float>, not UiEvent<>)",
+        { IsValueType: true, TypeKind: not TypeKind.Enum, IsUnmanagedType: false } => "a value type must hold no references (strings, objects) to be copied into Lua",
+        _ => null,
+    };
 
     private static IEnumerable<ExpressionSyntax> Elements(ExpressionSyntax? initializer) => initializer switch
     {

@@ -38,7 +38,7 @@ internal static class WrapperWriter
 
     private static void WriteCreate(StringBuilder code, TypeModel model)
     {
-        code.Append($"        internal static {Rt}LuaTypeBinding Create() => new {Rt}LuaTypeBinding(typeof({model.TypeName}), {Rt}LuaTypeKind.{model.Kind},\n");
+        code.Append($"        internal static {Rt}LuaTypeBinding Create() => new {Rt}LuaTypeBinding(typeof({model.TypeName}), \"{model.GlobalName}\", {Rt}LuaTypeKind.{model.Kind},\n");
         code.Append($"            new {Rt}LuaMember[]\n            {{\n");
         for (var i = 0; i < model.Groups.Count; i++)
         {
@@ -63,10 +63,10 @@ internal static class WrapperWriter
 
     private static string Display(TypeModel model, Group group) => group.Kind switch
     {
-        MemberKind.Method => $"{model.Type.Name}:{group.Name}",
-        MemberKind.Constructor => model.Type.Name,
-        MemberKind.Operator => $"{model.Type.Name} {group.Operator}",
-        _ => $"{model.Type.Name}.{group.Name}",
+        MemberKind.Method => $"{model.GlobalName}:{group.Name}",
+        MemberKind.Constructor => model.GlobalName,
+        MemberKind.Operator => $"{model.GlobalName} {group.Operator}",
+        _ => $"{model.GlobalName}.{group.Name}",
     };
 
     private static void WriteGroup(StringBuilder code, TypeModel model, Group group, int index)
@@ -217,8 +217,8 @@ internal static class WrapperWriter
     private static string Convert(TypeModel model, Crossing crossing, string index) => crossing.Kind switch
     {
         ValueKind.Boolean => $"s.ToBoolean({index})",
-        ValueKind.Integer => $"unchecked(({crossing.TypeName})s.ToInt64({index}))",
-        ValueKind.Float => $"({crossing.TypeName})s.ToDouble({index})",
+        ValueKind.Integer => $"unchecked(({crossing.TypeName})s.NumberAsInt64({index}))",
+        ValueKind.Float => $"({crossing.TypeName})s.NumberAsDouble({index})",
         ValueKind.Text => $"s.ToText({index})",
         ValueKind.Enum => $"s.ToEnum<{crossing.TypeName}>({index})",
         ValueKind.Function => $"s.ToFunction({index})",

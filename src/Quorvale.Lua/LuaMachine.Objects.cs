@@ -19,6 +19,9 @@ public sealed unsafe partial class LuaMachine
     private int collectionRef;
     private int nextObjectId;
 
+    /// <summary>How many shell objects Lua holds userdata for.</summary>
+    internal int LiveObjects => objectIds.Count;
+
     internal void PushText(LuaApi callerApi, nint l, string? value)
     {
         if (value is null)
@@ -27,6 +30,11 @@ public sealed unsafe partial class LuaMachine
             return;
         }
 
+        PushText(callerApi, l, value.AsSpan());
+    }
+
+    internal static void PushText(LuaApi callerApi, nint l, ReadOnlySpan<char> value)
+    {
         var length = Encoding.UTF8.GetByteCount(value);
         if (length <= 256)
         {
@@ -36,7 +44,7 @@ public sealed unsafe partial class LuaMachine
             return;
         }
 
-        var bytes = Encoding.UTF8.GetBytes(value);
+        var bytes = Encoding.UTF8.GetBytes(value.ToArray());
         fixed (byte* pointer = bytes)
         {
             callerApi.PushLString(l, pointer, (nuint)length);
@@ -173,13 +181,9 @@ public sealed unsafe partial class LuaMachine
     /// <summary>The shell object held by the userdata at the index (a boxed copy for a value), or none.</summary>
     internal object? ObjectAt(LuaApi callerApi, nint l, int index)
     {
-        if (callerApi.Type(l, index) != TypeUserData)
-        {
-            return null;
-        }
-
+        // Anything but a userdata gives no pointer, or (a light userdata) a length of 0.
         var pointer = (LuaUserData*)callerApi.ToUserData(l, index);
-        if (!LuaUserData.IsOurs(pointer, callerApi.RawLength(l, index)))
+        if (pointer is null || !LuaUserData.IsOurs(pointer, callerApi.RawLength(l, index)))
         {
             return null;
         }
@@ -200,7 +204,7 @@ public sealed unsafe partial class LuaMachine
             case TypeBoolean:
                 return callerApi.ToBoolean(l, index);
             case TypeNumber:
-                return callerApi.IsIntegerNumber(l, index) ? (object)callerApi.ToInteger(l, index) : callerApi.ToNumber(l, index);
+                return callerApi.IsIntegerNumber(l, index) ? Box(callerApi.ToInteger(l, index)) : callerApi.ToNumber(l, index);
             case TypeString:
                 return ReadText(callerApi, l, index);
             case TypeFunction:
@@ -215,12 +219,17 @@ public sealed unsafe partial class LuaMachine
         }
     }
 
+    private static readonly object[] SmallIntegers = Enumerable.Range(-128, 1152).Select(i => (object)(long)i).ToArray();
+
+    // Results are mostly small counts and ids; their boxes are shared instead of made for every call.
+    private static object Box(long value) => value is >= -128 and < 1024 ? SmallIntegers[value + 128] : value;
+
     internal string Describe(LuaApi callerApi, nint l, int index)
     {
         var type = callerApi.Type(l, index);
         if (type == TypeUserData && ObjectAt(callerApi, l, index) is { } target)
         {
-            return target.GetType().Name;
+            return LuaTypeRegistry.NameOf(target.GetType());
         }
 
         return type switch
@@ -452,5 +461,6 @@ public sealed unsafe partial class LuaMachine
         handle.Free();
     }
 
-    private void FreeHandles() => objectIds.Clear();
+    // Closing the state collected every userdata, and each let go of its object; only the index is left.
+    private void ForgetObjects() => objectIds.Clear();
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
@@ -112,7 +113,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     internal LuaSocketNatives Sockets { get; } = new();
 
-    /// <summary>How many values the registry holds: function references, metatables, the machine's own tables. Leak checks compare it.</summary>
+    /// <summary>
+    /// How many values the registry holds: function references, metatables, the machine's own tables (a released slot
+    /// holds only the number of the next free one, and is not counted). Leak checks compare it.
+    /// </summary>
     public int RegistrySize
     {
         get
@@ -125,7 +129,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             api.PushNil(l);
             while (api.Next(l, registry) != 0)
             {
-                count++;
+                if (api.Type(l, -1) != TypeNumber)
+                {
+                    count++;
+                }
+
                 api.SetTop(l, -2);
             }
 
@@ -310,7 +318,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         IsDisposed = true;
         Sockets.CloseAll();
         api.Close(main);
-        FreeHandles();
+        ForgetObjects();
         LuaDispatch.RemoveMachine(slot);
     }
 
@@ -332,13 +340,52 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Calls the function held under a registry reference; a Lua error becomes a <see cref="LuaCallException"/>.</summary>
     internal object?[] Invoke(int reference, object?[]? args)
     {
-        DrainAbandoned();
-        var l = CurrentThread;
-        var top = api.GetTop(l);
-        api.RawGetI(l, registry, tracebackRef);
-        api.RawGetI(l, registry, reference);
+        var l = Begin(reference, out var top);
         return Finish(l, top, args);
     }
+
+    /// <summary>Pushes the error handler and the referenced function on the calling thread, for a call with typed arguments.</summary>
+    internal nint Begin(int reference, out int top)
+    {
+        DrainAbandoned();
+        var l = CurrentThread;
+        top = api.GetTop(l);
+        api.RawGetI(l, registry, tracebackRef);
+        api.RawGetI(l, registry, reference);
+        return l;
+    }
+
+    /// <summary>Pushes one argument without boxing the common kinds.</summary>
+    internal void PushArgument<T>(nint l, T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            api.PushInteger(l, Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            api.PushInteger(l, Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            api.PushNumber(l, Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            api.PushNumber(l, Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            api.PushBoolean(l, Unsafe.As<T, bool>(ref value));
+        }
+        else
+        {
+            PushAny(api, l, value);
+        }
+    }
+
+    /// <summary>Runs the call <see cref="Begin"/> set up, with the arguments pushed since.</summary>
+    internal object?[] Complete(nint l, int top, int count) => Run(l, top, count);
 
     /// <summary>A reference its owner dropped without releasing it; freed on the main thread at the next call.</summary>
     internal void Abandon(int reference) => abandoned.Enqueue(reference);
@@ -359,6 +406,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     private void DrainAbandoned()
     {
+        if (abandoned.IsEmpty)
+        {
+            return;
+        }
+
         while (abandoned.TryDequeue(out var reference))
         {
             api.Unref(main, registry, reference);
@@ -373,6 +425,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             PushAny(api, l, args![i]);
         }
 
+        return Run(l, top, count);
+    }
+
+    private object?[] Run(nint l, int top, int count)
+    {
         if (api.PCall(l, count, -1, top + 1) != StatusOk)
         {
             var message = ErrorText(l);
@@ -404,15 +461,57 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private bool PushPath(nint l, string path)
     {
         var top = api.GetTop(l);
-        api.RawGetI(l, registry, lookupRef);
-        PushText(api, l, path);
-        if (api.PCall(l, 1, 1, 0) != StatusOk || api.Type(l, -1) != TypeFunction)
+        if (PushPathRaw(l, path) || RunLookup(l, path))
         {
-            api.SetTop(l, top);
-            return false;
+            return true;
         }
 
-        return true;
+        api.SetTop(l, top);
+        return false;
+    }
+
+    // Plain tables are walked directly; anything else (a metatable's __index, a userdata) takes the script-side
+    // lookup, which indexes as scripts do.
+    private bool PushPathRaw(nint l, string path)
+    {
+        var top = api.GetTop(l);
+        api.PushGlobals(l);
+        var start = 0;
+        while (true)
+        {
+            var dot = path.IndexOf('.', start);
+            var part = dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start);
+            PushText(api, l, part);
+            api.RawGet(l, -2);
+            api.Remove(l, -2);
+            var type = api.Type(l, -1);
+            if (dot < 0)
+            {
+                if (type == TypeFunction)
+                {
+                    return true;
+                }
+
+                break;
+            }
+
+            if (type != TypeTable)
+            {
+                break;
+            }
+
+            start = dot + 1;
+        }
+
+        api.SetTop(l, top);
+        return false;
+    }
+
+    private bool RunLookup(nint l, string path)
+    {
+        api.RawGetI(l, registry, lookupRef);
+        PushText(api, l, path);
+        return api.PCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
     }
 
     private object?[]? Run(byte[] bytes, string chunkName, string what)

@@ -7,5 +7,7 @@ internal static class TestExposure
     public static readonly IReadOnlyList<(Type Type, string Name)> Types =
     [
         (typeof(MachineTests.Target), "Target"),
+        (typeof(BindingProbe), "Probe"),
+        (typeof(System.Numerics.Vector3), "Vector3"),
     ];
 }

@@ -16,8 +16,8 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's frames in the window with raylib. Each frame is drawn into an off-screen picture first,
-/// then shown, so the last frame can always be read back (screenshots, captures).
+/// Draws the engine's frames in the window with raylib: camera passes with a target into their render textures, the
+/// rest straight onto the screen. Reading the screen back (screenshots) draws the last frame again off-screen.
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -26,52 +26,46 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly List<Asset> uploaded = new();
     private RlRenderTexture frame;
     private bool hasFrame;
+    private RenderFrame? lastFrame;
 
     public void PollInput(Engine.Engine engine, Engine.Input.InputState state) => input.Poll(state);
 
     public void Render(RenderFrame renderFrame)
     {
-        if (renderFrame.Passes.Any(p => p.Target is null))
-        {
-            EnsureFrameTarget(renderFrame.Width, renderFrame.Height);
-        }
-
+        var drawsOnScreen = false;
         foreach (var pass in renderFrame.Passes)
         {
-            var target = pass.Target is null ? frame : TargetOf(pass.Target);
-            Raylib.BeginTextureMode(target);
-            if (pass.ClearColor is { } clear)
+            if (pass.Target is null)
             {
-                Raylib.ClearBackground(ToRl(clear));
+                drawsOnScreen = true;
+                continue;
             }
 
-            DrawPass(pass);
-            Raylib.EndTextureMode();
+            DrawInto(TargetOf(pass.Target), pass);
         }
 
-        if (renderFrame.Passes.All(p => p.Target is not null))
+        if (!drawsOnScreen)
         {
             // An off-screen render (a capture): the window keeps showing the last frame.
             return;
         }
 
+        lastFrame = renderFrame;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.DrawTexturePro(
-            frame.Texture,
-            new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height),
-            new Rectangle(0, 0, frame.Texture.Width, frame.Texture.Height),
-            Vector2.Zero,
-            0,
-            RlColor.White);
+        DrawScreenPasses(renderFrame);
         Raylib.EndDrawing();
     }
 
     public EngineTexture ReadPixels(RenderTexture? source, RectInt area)
     {
-        if (source is null && !hasFrame)
+        if (source is null && lastFrame is null)
         {
             throw new InvalidOperationException("No frame has been drawn yet.");
+        }
+
+        if (source is null)
+        {
+            RedrawLastFrame();
         }
 
         var target = source is null ? frame : TargetOf(source);
@@ -112,6 +106,46 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.UnloadRenderTexture(frame);
             hasFrame = false;
         }
+    }
+
+    private void DrawInto(RlRenderTexture target, RenderPass pass)
+    {
+        Raylib.BeginTextureMode(target);
+        if (pass.ClearColor is { } clear)
+        {
+            Raylib.ClearBackground(ToRl(clear));
+        }
+
+        DrawPass(pass);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawScreenPasses(RenderFrame renderFrame)
+    {
+        Raylib.ClearBackground(RlColor.Black);
+        foreach (var pass in renderFrame.Passes)
+        {
+            if (pass.Target is not null)
+            {
+                continue;
+            }
+
+            if (pass.ClearColor is { } clear)
+            {
+                Raylib.ClearBackground(ToRl(clear));
+            }
+
+            DrawPass(pass);
+        }
+    }
+
+    // Frames go straight to the window; a read of the screen draws the last frame again into a picture of its own.
+    private void RedrawLastFrame()
+    {
+        EnsureFrameTarget(lastFrame!.Width, lastFrame.Height);
+        Raylib.BeginTextureMode(frame);
+        DrawScreenPasses(lastFrame);
+        Raylib.EndTextureMode();
     }
 
     private void DrawPass(RenderPass pass)

@@ -11,7 +11,7 @@ namespace Quorvale.Lua;
 /// One call from Lua into the shell, as the generated wrappers see it: the arguments on the Lua stack (from index 1),
 /// the checks overload resolution makes on them, their conversions, and the pushing of results.
 /// </summary>
-public readonly unsafe partial struct LuaState
+public readonly unsafe struct LuaState
 {
     internal LuaState(LuaApi api, nint l, LuaMachine machine)
     {
@@ -94,6 +94,12 @@ public readonly unsafe partial struct LuaState
     public long ToInt64(int index) => Api.Type(L, index) == TypeNumber ? Api.ToInteger(L, index) : ParseNumber(index, n => (long)n);
 
     public int ToInt32(int index) => unchecked((int)ToInt64(index));
+
+    /// <summary>A number argument already checked to be one, as an integer.</summary>
+    public long NumberAsInt64(int index) => Api.ToInteger(L, index);
+
+    /// <summary>A number argument already checked to be one.</summary>
+    public double NumberAsDouble(int index) => Api.ToNumber(L, index);
 
     public double ToDouble(int index) => Api.Type(L, index) == TypeNumber ? Api.ToNumber(L, index) : ParseNumber(index, n => n);
 
@@ -185,19 +191,19 @@ public readonly unsafe partial struct LuaState
             return null;
         }
 
-        return ObjectAt(index) as T ?? throw new LuaBindingException($"expected {typeof(T).Name}, got {Describe(index)}");
+        return ObjectAt(index) as T ?? throw new LuaBindingException($"expected {LuaTypeRegistry.NameOf(typeof(T))}, got {Describe(index)}");
     }
 
     /// <summary>A copy of the value at the index.</summary>
     public T ToValue<T>(int index) where T : unmanaged
     {
         var pointer = ValuePointer<T>(index);
-        return pointer is not null ? *pointer : throw new LuaBindingException($"expected {typeof(T).Name}, got {Describe(index)}");
+        return pointer is not null ? *pointer : throw new LuaBindingException($"expected {LuaTypeRegistry.NameOf(typeof(T))}, got {Describe(index)}");
     }
 
     /// <summary>The shell object a method is called on (the value before ':').</summary>
     public T Self<T>(string member) where T : class =>
-        ObjectAt(1) as T ?? throw new LuaBindingException($"{member} must be called on a {typeof(T).Name} (with ':'), not on {Describe(1)}");
+        ObjectAt(1) as T ?? throw new LuaBindingException($"{member} must be called with ':' on its object, not on {Describe(1)}");
 
     /// <summary>The copy a value-type member works on; writes go to the script's copy.</summary>
     public ref T SelfValue<T>(string member) where T : unmanaged
@@ -205,7 +211,7 @@ public readonly unsafe partial struct LuaState
         var pointer = ValuePointer<T>(1);
         if (pointer is null)
         {
-            throw new LuaBindingException($"{member} must be called on a {typeof(T).Name} (with ':'), not on {Describe(1)}");
+            throw new LuaBindingException($"{member} must be called with ':' on its value, not on {Describe(1)}");
         }
 
         return ref *pointer;

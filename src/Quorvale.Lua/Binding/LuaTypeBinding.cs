@@ -44,10 +44,11 @@ public sealed unsafe class LuaTypeBinding
 {
     private readonly HashSet<string> names;
 
-    public LuaTypeBinding(Type type, LuaTypeKind kind, LuaMember[] members, (string Name, long Value)[]? enumValues = null,
+    public LuaTypeBinding(Type type, string name, LuaTypeKind kind, LuaMember[] members, (string Name, long Value)[]? enumValues = null,
         (string Name, Type Enum)[]? nestedEnums = null)
     {
         Type = type;
+        Name = name;
         Kind = kind;
         Members = members;
         EnumValues = enumValues ?? [];
@@ -66,8 +67,8 @@ public sealed unsafe class LuaTypeBinding
     /// <summary>Enumerations declared inside the type, reachable as <c>Type.Nested.Value</c>.</summary>
     public IReadOnlyList<(string Name, Type Enum)> NestedEnums { get; }
 
-    /// <summary>The name scripts see the type under in messages.</summary>
-    public string Name => Type.Name;
+    /// <summary>The name scripts know the type by: its global name on the exposure list.</summary>
+    public string Name { get; }
 
     /// <summary>The nearest base type that is exposed too, whose members the type's objects also have.</summary>
     public LuaTypeBinding? Base => LuaTypeRegistry.NearestBase(Type);

@@ -38,9 +38,6 @@ public static class LuaTypeRegistry
     /// <summary>The binding generated for exactly this type, or none.</summary>
     public static LuaTypeBinding? Find(Type type) => Bindings.GetValueOrDefault(type);
 
-    /// <summary>Every registered binding.</summary>
-    public static IEnumerable<LuaTypeBinding> All => Bindings.Values;
-
     /// <summary>The exposed type whose full name or name is given, or none.</summary>
     public static Type? FindByName(string name) =>
         Bindings.Keys.FirstOrDefault(t => t.FullName == name) ?? Bindings.Keys.FirstOrDefault(t => t.Name == name);
@@ -59,13 +56,16 @@ public static class LuaTypeRegistry
         return t.GetInterfaces().Select(i => Bindings.GetValueOrDefault(i)).FirstOrDefault(b => b is not null);
     });
 
+    /// <summary>The name scripts know a type by: its exposed name, else its own.</summary>
+    public static string NameOf(Type type) => Resolve(type) is { } binding && binding.Type == type ? binding.Name : type.Name;
+
     internal static LuaTypeBinding? NearestBase(Type type) => type.BaseType is { } parent ? Resolve(parent) : null;
 
     internal static LuaTypeBinding ValueBinding(int id) => ValueTypes[id];
 }
 
 /// <summary>The id under which an exposed value type's copies are tagged in Lua; 0 while the type is not exposed.</summary>
-public static class LuaValueType<T> where T : unmanaged
+internal static class LuaValueType<T> where T : unmanaged
 {
     public static int Id { get; internal set; }
 }

@@ -13,6 +13,8 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public static readonly Lua54Api Instance = new();
 
+    static Lua54Api() => LuaNativeLibraries.Register();
+
     private Lua54Api()
     {
     }
@@ -21,7 +23,6 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override LuaBackend Backend => LuaBackend.Lua54;
 
-    public override bool HasIntegers => true;
 
     public override int RegistryIndex => Registry;
 
@@ -44,7 +45,6 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override void PushValue(nint l, int index) => lua_pushvalue(l, index);
 
-    public override void Insert(nint l, int index) => lua_rotate(l, index, 1);
 
     public override void Remove(nint l, int index)
     {
@@ -88,7 +88,6 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override void* ToUserData(nint l, int index) => lua_touserdata(l, index);
 
-    public override nint ToPointer(nint l, int index) => lua_topointer(l, index);
 
     public override long RawLength(nint l, int index) => (long)lua_rawlen(l, index);
 
@@ -124,7 +123,6 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override void SetMetatable(nint l, int index) => lua_setmetatable(l, index);
 
-    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
 
     public override int PCall(nint l, int arguments, int results, int handler) => lua_pcallk(l, arguments, results, handler, 0, 0);
 
@@ -150,7 +148,6 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern int lua_toboolean(nint l, int index);
     [DllImport(Library)] private static extern byte* lua_tolstring(nint l, int index, nuint* length);
     [DllImport(Library), SuppressGCTransition] private static extern void* lua_touserdata(nint l, int index);
-    [DllImport(Library), SuppressGCTransition] private static extern nint lua_topointer(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern nuint lua_rawlen(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnil(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnumber(nint l, double value);
@@ -167,7 +164,6 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
-    [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);
     [DllImport(Library)] private static extern int luaL_loadbufferx(nint l, byte* buffer, nuint size, byte* name, byte* mode);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);

@@ -27,8 +27,6 @@ internal abstract unsafe class LuaApi
 
     public abstract LuaBackend Backend { get; }
 
-    /// <summary>True when numbers carry an integer subtype; otherwise every number is a double.</summary>
-    public abstract bool HasIntegers { get; }
 
     public abstract int RegistryIndex { get; }
 
@@ -49,8 +47,6 @@ internal abstract unsafe class LuaApi
 
     public abstract void PushValue(nint l, int index);
 
-    /// <summary>Moves the top value into the given position, shifting the values above it up.</summary>
-    public abstract void Insert(nint l, int index);
 
     public abstract void Remove(nint l, int index);
 
@@ -72,7 +68,6 @@ internal abstract unsafe class LuaApi
 
     public abstract void* ToUserData(nint l, int index);
 
-    public abstract nint ToPointer(nint l, int index);
 
     public abstract long RawLength(nint l, int index);
 
@@ -109,7 +104,6 @@ internal abstract unsafe class LuaApi
 
     public abstract void SetMetatable(nint l, int index);
 
-    public abstract bool GetMetatable(nint l, int index);
 
     public abstract int PCall(nint l, int arguments, int results, int handler);
 

@@ -31,7 +31,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override LuaBackend Backend => LuaBackend.LuaJit;
 
-    public override bool HasIntegers => false;
 
     public override int RegistryIndex => Registry;
 
@@ -44,6 +43,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     private static string? Load()
     {
+        LuaNativeLibraries.Register();
         if (!OperatingSystem.IsLinux())
         {
             return "LuaJIT is taken from the system's libluajit-5.1-2, which exists on Linux only";
@@ -79,7 +79,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override void PushValue(nint l, int index) => lua_pushvalue(l, index);
 
-    public override void Insert(nint l, int index) => lua_insert(l, index);
 
     public override void Remove(nint l, int index) => lua_remove(l, index);
 
@@ -113,7 +112,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override void* ToUserData(nint l, int index) => lua_touserdata(l, index);
 
-    public override nint ToPointer(nint l, int index) => lua_topointer(l, index);
 
     public override long RawLength(nint l, int index) => (long)lua_objlen(l, index);
 
@@ -153,7 +151,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override void SetMetatable(nint l, int index) => lua_setmetatable(l, index);
 
-    public override bool GetMetatable(nint l, int index) => lua_getmetatable(l, index) != 0;
 
     public override int PCall(nint l, int arguments, int results, int handler) => lua_pcall(l, arguments, results, handler);
 
@@ -173,14 +170,12 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern int lua_gettop(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
-    [DllImport(Library)] private static extern void lua_insert(nint l, int index);
     [DllImport(Library)] private static extern void lua_remove(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumber(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_toboolean(nint l, int index);
     [DllImport(Library)] private static extern byte* lua_tolstring(nint l, int index, nuint* length);
     [DllImport(Library), SuppressGCTransition] private static extern void* lua_touserdata(nint l, int index);
-    [DllImport(Library), SuppressGCTransition] private static extern nint lua_topointer(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern nuint lua_objlen(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnil(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnumber(nint l, double value);
@@ -196,7 +191,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
-    [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcall(nint l, int nargs, int nresults, int errfunc);
     [DllImport(Library)] private static extern int luaL_loadbuffer(nint l, byte* buffer, nuint size, byte* name);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);

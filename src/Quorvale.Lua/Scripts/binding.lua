@@ -31,15 +31,35 @@ local function check(first, ...)
     return first, ...
 end
 
+-- Every managed function gives one result (or FAIL, kind, message), so its trampoline forwards exactly one.
 local function wrap(raw)
     return function(...)
-        return check(raw(...))
+        local result, kind, message = raw(...)
+        if result == FAIL then
+            raise(kind, message)
+        end
+        return result
+    end
+end
+
+-- Host functions may give several results (nil, a reason and partial data), so theirs forwards them all; a host
+-- function that fails gives nil and its message, for the library that called it to report in its own way.
+local function hostFunction(name, raw)
+    local function forward(first, ...)
+        if first == FAIL then
+            local _, message = ...
+            return nil, name .. ": " .. tostring(message)
+        end
+        return first, ...
+    end
+    return function(...)
+        return forward(raw(...))
     end
 end
 
 local host = {}
 for name, raw in pairs(natives) do
-    host[name] = type(raw) == "function" and wrap(raw) or raw
+    host[name] = type(raw) == "function" and hostFunction(name, raw) or raw
 end
 host.isShellError = function(e) return getmetatable(e) == ShellError end
 

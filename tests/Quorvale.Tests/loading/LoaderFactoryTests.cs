@@ -365,6 +365,25 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     }
 
     [Fact]
+    public void Completed_Lua_callbacks_give_their_registry_slots_back()
+    {
+        using var lua = new LuaMachine();
+        lua["factory"] = Factory;
+        lua["base"] = Url("/bytes/");
+        lua.DoString("Done = 0 function Load(i) factory:LuaLoad(base .. (600 + i % 20), nil, 2, function(data) Done = Done + 1 end) end");
+
+        // The first request a script sees makes the request type's metatable, which stays.
+        lua.DoString("Load(0)");
+        WaitFor(() => lua["Done"] is 1L, "the first Lua callback");
+        var before = lua.RegistrySize;
+
+        lua.DoString("for i = 1, 200 do Load(i) end");
+        WaitFor(() => lua["Done"] is 201L, "200 Lua callbacks");
+
+        Assert.Equal(before, lua.RegistrySize);
+    }
+
+    [Fact]
     public void Requests_that_cannot_be_served_fail_with_a_reason_and_never_block_the_queue()
     {
         Factory.startsPerStep = 1;

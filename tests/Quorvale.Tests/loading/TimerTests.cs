@@ -210,6 +210,22 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Removed_and_finished_Lua_entries_give_their_registry_slots_back()
+    {
+        using var lua = new LuaMachine();
+        lua["timer"] = timer;
+        lua.DoString("function Once() end");
+        var before = lua.RegistrySize;
+
+        lua.DoString("for i = 1, 5000 do timer:Remove(timer:Add(1, 0, function() end)) end");
+        lua.DoString("for i = 1, 10 do timer:Add(0.02, 1, Once) end");
+        RunWorkingTicks(2);
+
+        Assert.Equal(0, timer.ActiveCount);
+        Assert.Equal(before, lua.RegistrySize);
+    }
+
+    [Fact]
     public void A_Lua_error_in_a_callback_reaches_onError()
     {
         using var lua = new LuaMachine();

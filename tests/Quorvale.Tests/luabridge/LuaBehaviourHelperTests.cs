@@ -43,6 +43,25 @@ public sealed class LuaBehaviourHelperTests : IDisposable
         Assert.Null(behaviour.GetAppRoot());
     }
 
+    [Fact]
+    public void PointList_and_Interp_take_a_table_of_vectors_from_a_script_and_give_what_they_give_the_shell()
+    {
+        using var lua = new Lua.LuaMachine();
+        LuaExposure.Bind(lua);
+        lua["behaviour"] = behaviour;
+        Vector3[] path = [new(0, 0, 0), new(10, 0, 0), new(10, 10, 0), new(0, 10, 5)];
+
+        var results = lua.DoString("""
+            local path = { Vector3(0, 0, 0), Vector3(10, 0, 0), Vector3(10, 10, 0), Vector3(0, 10, 5) }
+            local points = behaviour:PointList(path, 12)
+            return points, behaviour:Interp(path, 0.4), points.Length
+            """)!;
+
+        Assert.Equal(behaviour.PointList(path, 12), (Vector3[])results[0]!);
+        Assert.Equal(behaviour.Interp(path, 0.4f), (Vector3)results[1]!);
+        Assert.Equal((long)behaviour.PointList(path, 12).Length, results[2]);
+    }
+
     [Theory]
     [InlineData(-1f, 0f, 0f)]
     [InlineData(0.25f, 2.5f, 5f)]
