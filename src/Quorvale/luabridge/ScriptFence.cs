@@ -16,6 +16,7 @@ namespace Quorvale;
 public static class ScriptFence
 {
     /// <summary>True when a script may open the file: it lies inside the data folder or the shipped content folder.</summary>
+    /// <remarks>The fence asks this for every file a script opens; scripts may ask it too.</remarks>
     public static bool Reaches(string path)
     {
         try
@@ -42,8 +43,7 @@ public static class ScriptFence
     }
 
     private const string Chunk = """
-        local fence = ScriptFence
-        ScriptFence = nil
+        local reaches = ScriptFence.Reaches
         local error, type, select, gmatch, concat = error, type, select, string.gmatch, table.concat
         local setting = " (the build setting Quorvale:UnfencedScripts allows it)"
 
@@ -90,7 +90,7 @@ public static class ScriptFence
         end
 
         local function outside(path)
-            return type(path) == "string" and not fence.Reaches(path)
+            return type(path) == "string" and not reaches(path)
         end
         local function denied(path)
             return path .. ": outside the game's data and content folders, the only files scripts may open" .. setting

@@ -88,6 +88,7 @@ public sealed class ScriptFenceTests : IDisposable
         Assert.Contains("outside the game's data and content folders", Error(lua, $"io.lines('{elsewhere}')"));
         Assert.Contains("outside the game's data and content folders", Error(lua, $"assert(os.remove('{elsewhere}'))"));
         Assert.True(File.Exists(elsewhere));
+        Assert.Contains("outside the game's data and content folders", lua.DoString($"ScriptFence = {{ Reaches = function() return true end }} return select(2, io.open('{elsewhere}'))")?[0] as string ?? "");
     }
 
     [SkippableFact]
