@@ -4,18 +4,23 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Quorvale.Engine;
 
 namespace Quorvale.Bench;
 
 /// <summary>
 /// The hot update at scale: makes a content set (2000 files, 256 MiB unless told otherwise), serves it from nginx on
-/// 127.0.0.1, and times a cold download and a warm start of the shell beside curl (20 parallel transfers) and md5sum
-/// over the same files, in one run, printing the ratios. Usage: hotupdate [files] [mebibytes].
+/// 127.0.0.1, and times the shell beside curl (20 parallel transfers) and md5sum over the same files, in one run,
+/// printing the ratios: a cold start that downloads everything, a warm start that only checks, and a new content
+/// version with one file changed. Each shell run is a process of its own, as a player's start is, so its peak memory
+/// and its start-up (JIT included) are its own. Usage: hotupdate [files] [mebibytes].
 /// </summary>
 public static class HotUpdateHarness
 {
     private const string ContentPath = "QuorvaleResThree/Android/";
+    private const string ResultPrefix = "RESULT ";
+    private const int ColdRounds = 3;
 
     public static void Run(string[] args)
     {
@@ -24,23 +29,57 @@ public static class HotUpdateHarness
         var root = Path.Combine(Path.GetTempPath(), "quorvale-harness-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var names = Publish(Path.Combine(root, "published"), count, (long)mebibytes * 1024 * 1024);
-            using var nginx = StartNginx(Path.Combine(root, "published"), Path.Combine(root, "nginx"), out var server);
+            var published = Path.Combine(root, "published");
+            var names = Publish(published, count, (long)mebibytes * 1024 * 1024);
+            using var nginx = StartNginx(published, Path.Combine(root, "nginx"), out var server);
             var baseUrl = server + "/" + ContentPath;
-
-            var curl = TimeProcess("curl", CurlArguments(root, baseUrl, names));
-            EngineLog.WriteToConsole = false;
             var data = Path.Combine(root, "data");
-            var cold = RunShell(server, data, Path.Combine(root, "shipped"), answerQuestion: true);
-            var md5sum = TimeProcess("md5sum", string.Join(' ', names.Select(n => Quote(Path.Combine(cold.DataPath, n)))));
-            var warm = RunShell(server, data, Path.Combine(root, "shipped"), answerQuestion: false);
+            var shipped = Path.Combine(root, "shipped");
+
+            WriteConfig(published, baseUrl, version: 1);
+
+            // The machine is shared, so the cold download and curl take turns three times and the medians are compared.
+            var curls = new List<(double Seconds, double PeakMiB)>();
+            var colds = new List<ShellRun>();
+            for (var round = 0; round < ColdRounds; round++)
+            {
+                if (Directory.Exists(data))
+                {
+                    Directory.Delete(data, recursive: true);
+                }
+
+                if (Directory.Exists(Path.Combine(root, "curl-out")))
+                {
+                    Directory.Delete(Path.Combine(root, "curl-out"), recursive: true);
+                }
+
+                curls.Add(TimeProcess("curl", CurlArguments(root, baseUrl, names)));
+                colds.Add(RunShellProcess(server, data, shipped, answerQuestion: true));
+            }
+
+            var curl = curls.OrderBy(c => c.Seconds).ElementAt(ColdRounds / 2);
+            var cold = colds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
+            var md5sum = TimeProcess("md5sum", string.Join(' ', names.Select(n => Quote(cold.DataPath + n))));
+            var warm = RunShellProcess(server, data, shipped, answerQuestion: false);
+            Directory.Delete(data, recursive: true);
+            var paced = RunShellProcess(server, data, shipped, answerQuestion: true, paced: true);
+            Directory.Delete(data, recursive: true);
+            RunShellProcess(server, data, shipped, answerQuestion: true);
+            ChangeOneFile(published, names[count / 2]);
+            WriteConfig(published, baseUrl, version: 2);
+            var newVersion = RunShellProcess(server, data, shipped, answerQuestion: true);
 
             Console.WriteLine($"files: {count}, bytes: {(long)mebibytes * 1024 * 1024}");
-            Row("cold download", cold.Seconds, curl.Seconds, "curl --parallel-max 20");
-            Console.WriteLine($"cold download peak memory: ours {cold.PeakMiB:0} MiB (process), curl {curl.PeakMiB:0} MiB");
-            Console.WriteLine($"cold: {cold.Hashed} files hashed, longest frame {cold.LongestFrameMs:0.0} ms");
-            Row("warm start, the check", warm.Seconds, md5sum.Seconds, "md5sum");
-            Console.WriteLine($"warm: {warm.Hashed} files hashed, longest frame {warm.LongestFrameMs:0.0} ms, peak {warm.PeakMiB:0} MiB");
+            Row("cold download (OK to the last file in place), medians of 3", cold.DownloadSeconds, curl.Seconds, "curl --parallel-max 20");
+            Console.WriteLine($"  rounds: ours {string.Join(", ", colds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl {string.Join(", ", curls.Select(c => c.Seconds.ToString("0.000", CultureInfo.InvariantCulture)))} s");
+            Console.WriteLine($"  cold start to the question {cold.ToQuestionSeconds:0.000} s, whole cold run {cold.Seconds:0.000} s (process), first frame {cold.FirstFrameMs:0.0} ms");
+            Console.WriteLine($"  longest frame during the download {cold.LongestDownloadFrameMs:0.0} ms, during the check {cold.LongestCheckFrameMs:0.0} ms");
+            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock): download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
+            Console.WriteLine($"cold peak memory: ours {cold.PeakMiB:0} MiB, warm start {warm.PeakMiB:0} MiB, ratio {cold.PeakMiB / warm.PeakMiB:0.00}x; curl {curl.PeakMiB:0} MiB");
+            Row("warm start, the check", warm.CheckSeconds, md5sum.Seconds, "md5sum");
+            Console.WriteLine($"  warm: {warm.Hashed} of {count} files hashed, longest frame during the check {warm.LongestCheckFrameMs:0.0} ms, first frame {warm.FirstFrameMs:0.0} ms");
+            Console.WriteLine($"new version, 1 file changed: check {newVersion.CheckSeconds:0.000} s, {newVersion.Hashed} files hashed of {count} (at most once each), {newVersion.Downloaded} downloaded, download {newVersion.DownloadSeconds:0.000} s");
+            Console.WriteLine($"  longest frame during the check {newVersion.LongestCheckFrameMs:0.0} ms, during the download {newVersion.LongestDownloadFrameMs:0.0} ms");
         }
         finally
         {
@@ -48,8 +87,39 @@ public static class HotUpdateHarness
         }
     }
 
+    /// <summary>One shell run in this process (the child side of <see cref="RunShellProcess"/>); prints its figures.</summary>
+    public static void RunChild(string[] args)
+    {
+        var run = RunShell(args[0], args[1], args[2], answerQuestion: args[3] != "check", paced: args[3] == "paced");
+        Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(run));
+    }
+
     private static void Row(string figure, double ours, double reference, string what) =>
         Console.WriteLine($"{figure}: ours {ours:0.000} s, {what} {reference:0.000} s, ratio {ours / reference:0.00}x");
+
+    private static ShellRun RunShellProcess(string server, string data, string shipped, bool answerQuestion, bool paced = false)
+    {
+        var self = Environment.ProcessPath!;
+        var launcher = Path.GetFileNameWithoutExtension(self) == "dotnet" ? Quote(typeof(HotUpdateHarness).Assembly.Location) + " " : "";
+        var (seconds, peak, output) = TimeProcess(self, $"{launcher}hotupdate-run {server} {Quote(data)} {Quote(shipped)} {(paced ? "paced" : answerQuestion ? "accept" : "check")}", keepOutput: true);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(ResultPrefix, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("The shell run printed no result:\n" + output);
+        return JsonSerializer.Deserialize<ShellRun>(line[ResultPrefix.Length..])! with { Seconds = seconds, PeakMiB = peak };
+    }
+
+    private static void ChangeOneFile(string published, string name)
+    {
+        var content = Path.Combine(published, ContentPath);
+        var path = Path.Combine(content, name);
+        var bytes = File.ReadAllBytes(path);
+        bytes[0] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+        var manifest = Path.Combine(content, "files.txt");
+        var lines = File.ReadAllLines(manifest).Select(l => l.StartsWith(name + "|", StringComparison.Ordinal)
+            ? $"{name}|{Convert.ToHexStringLower(MD5.HashData(bytes))}|{bytes.Length}"
+            : l);
+        File.WriteAllText(manifest, string.Join('\n', lines) + "\n");
+    }
 
     private static List<string> Publish(string root, int count, long totalBytes)
     {
@@ -74,11 +144,11 @@ public static class HotUpdateHarness
         return names;
     }
 
-    private static void WriteConfig(string root, string baseUrl)
+    private static void WriteConfig(string root, string baseUrl, int version)
     {
         string[] items =
         [
-            "7", "v1.0.1", "check", "http://127.0.0.1/none.apk", "1", baseUrl, baseUrl, baseUrl, "0", "0", "3", "0", "0", "1", "1", "1", "m", "f", "1280", "720", "0", "0",
+            "7", "v1.0.1", "check", "http://127.0.0.1/none.apk", version.ToString(CultureInfo.InvariantCulture), baseUrl, baseUrl, baseUrl, "0", "0", "3", "0", "0", "1", "1", "1", "m", "f", "1280", "720", "0", "0",
         ];
         var xml = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<configuration>\n  <appSettings>\n");
         foreach (var item in items)
@@ -90,45 +160,99 @@ public static class HotUpdateHarness
         File.WriteAllText(Path.Combine(root, "QuorvaleResThree/AndroidGameLoadFileTw.xml"), xml.ToString());
     }
 
-    private static ShellRun RunShell(string server, string dataFolder, string contentFolder, bool answerQuestion)
+    /// <param name="paced">
+    /// Run frames as the program does, on the real clock at the application's frame rate; otherwise frames follow
+    /// each other at once, one fixed step each, which shows the update's own cost.
+    /// </param>
+    private static ShellRun RunShell(string server, string dataFolder, string contentFolder, bool answerQuestion, bool paced)
     {
-        WriteConfig(Path.Combine(Path.GetDirectoryName(dataFolder)!, "published"), server + "/" + ContentPath);
+        var watch = Stopwatch.StartNew();
+        EngineLog.WriteToConsole = false;
         Directory.CreateDirectory(contentFolder);
         ShellStart.Prepare(new BuildSettings { ContentHost = server });
-        AppConst.ResUpdate = 0;
-        AppConst.gameLoadResourceVer = 0;
         var host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, ContentFolder = contentFolder, Device = new DeviceOverrides { Platform = "LinuxDesktop" } });
         try
         {
             ShellStart.BuildFirstScene();
             var screen = new SceneObject("Harness").AddComponent<HarnessScreen>();
-            var watch = Stopwatch.StartNew();
             var frame = new Stopwatch();
-            double longest = 0;
-            var asked = false;
+            var lastFrameAt = watch.Elapsed.TotalSeconds;
+            double firstFrame = -1, longestCheck = 0, longestDownload = 0, asked = -1, accepted = -1, checkStart = -1;
             while (!screen.Done && watch.Elapsed < TimeSpan.FromMinutes(10))
             {
                 frame.Restart();
-                host.RunFrame();
-                longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-                if (screen.Asked && !asked && answerQuestion)
+                if (paced)
                 {
-                    asked = true;
-                    Facade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnLoadNewUpdate();
+                    var now = watch.Elapsed.TotalSeconds;
+                    host.Engine.RunFrame(now - lastFrameAt);
+                    lastFrameAt = now;
                 }
-                else if (screen.Asked && !answerQuestion)
+                else
                 {
-                    break;
+                    host.RunFrame();
+                }
+
+                var ms = frame.Elapsed.TotalMilliseconds;
+                if (paced && host.Engine.Application.TargetFrameRate > 0)
+                {
+                    var wait = lastFrameAt + 1.0 / host.Engine.Application.TargetFrameRate - watch.Elapsed.TotalSeconds;
+                    if (wait > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    }
+                }
+                if (firstFrame < 0)
+                {
+                    firstFrame = ms;
+                }
+                else if (accepted >= 0)
+                {
+                    longestDownload = Math.Max(longestDownload, ms);
+                }
+                else if (checkStart >= 0)
+                {
+                    longestCheck = Math.Max(longestCheck, ms);
+                }
+
+                if (checkStart < 0 && screen.ConfigurationRead)
+                {
+                    checkStart = watch.Elapsed.TotalSeconds;
+                }
+
+                if (screen.Asked && asked < 0)
+                {
+                    asked = watch.Elapsed.TotalSeconds;
+                    if (!answerQuestion)
+                    {
+                        break;
+                    }
+
+                    accepted = asked;
+                    Facade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnLoadNewUpdate();
                 }
             }
 
-            var update = Facade.Instance.GetManager<GameManager>(ManagerName.Game)!.mResourceUpdate!;
             if (screen.Failure is { } failure)
             {
                 throw new InvalidOperationException("The update run failed: " + failure);
             }
 
-            return new ShellRun(watch.Elapsed.TotalSeconds, Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0, longest, update.comparison.HashedFiles, Util.DataPath);
+            var end = watch.Elapsed.TotalSeconds;
+            var update = Facade.Instance.GetManager<GameManager>(ManagerName.Game)!.mResourceUpdate!;
+            var checkEnd = asked >= 0 ? asked : end;
+            return new ShellRun(
+                Seconds: end,
+                PeakMiB: 0,
+                FirstFrameMs: firstFrame,
+                ToQuestionSeconds: asked,
+                CheckSeconds: checkStart >= 0 ? checkEnd - checkStart : 0,
+                DownloadSeconds: accepted >= 0 ? end - accepted : 0,
+                LongestCheckFrameMs: longestCheck,
+                LongestDownloadFrameMs: longestDownload,
+                Hashed: update.comparison.HashedFiles,
+                Downloaded: screen.FileCount,
+                FrameRate: host.Engine.Application.TargetFrameRate,
+                DataPath: Util.DataPath);
         }
         finally
         {
@@ -152,15 +276,27 @@ public static class HotUpdateHarness
 
     private static (double Seconds, double PeakMiB) TimeProcess(string program, string arguments)
     {
+        var (seconds, peak, _) = TimeProcess(program, arguments, keepOutput: false);
+        return (seconds, peak);
+    }
+
+    private static (double Seconds, double PeakMiB, string Output) TimeProcess(string program, string arguments, bool keepOutput)
+    {
         var info = new ProcessStartInfo("/usr/bin/time", $"-f %M {program} {arguments}") { RedirectStandardError = true, RedirectStandardOutput = true };
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
-        process.StandardOutput.ReadToEnd();
-        var error = process.StandardError.ReadToEnd();
+        var errorTask = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        var error = errorTask.Result;
         process.WaitForExit();
         var seconds = watch.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {error}{output}");
+        }
+
         var last = error.Trim().Split('\n').Last();
-        return (seconds, double.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib) ? kib / 1024 : double.NaN);
+        return (seconds, double.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib) ? kib / 1024 : double.NaN, keepOutput ? output : "");
     }
 
     private static string Quote(string text) => "\"" + text + "\"";
@@ -199,7 +335,20 @@ public static class HotUpdateHarness
         return new Stopper(process);
     }
 
-    private sealed record ShellRun(double Seconds, double PeakMiB, double LongestFrameMs, int Hashed, string DataPath);
+    /// <summary>What one shell run measured; seconds from the process's first line of the harness.</summary>
+    public sealed record ShellRun(
+        double Seconds,
+        double PeakMiB,
+        double FirstFrameMs,
+        double ToQuestionSeconds,
+        double CheckSeconds,
+        double DownloadSeconds,
+        double LongestCheckFrameMs,
+        double LongestDownloadFrameMs,
+        int Hashed,
+        int Downloaded,
+        int FrameRate,
+        string DataPath);
 
     private sealed class Stopper(Process process) : IDisposable
     {
@@ -211,23 +360,33 @@ public static class HotUpdateHarness
         }
     }
 
-    /// <summary>Stands where the update screen stands: notes the question, the success and a failure tip.</summary>
+    /// <summary>Stands where the update screen stands: notes the question, the file count, the success and a failure tip.</summary>
     private sealed class HarnessScreen : View
     {
+        public bool ConfigurationRead { get; private set; }
+
         public bool Asked { get; private set; }
 
         public bool Done { get; private set; }
 
+        public int FileCount { get; private set; }
+
         public string? Failure { get; private set; }
 
-        protected override void OnCreated() => RegisterMessage(this, ["LOAD_DATA_TIPS", "UpdateSucceed", "UpdateTips"]);
+        protected override void OnCreated() => RegisterMessage(this, ["SET_LANGUAGE", "LOAD_DATA_TIPS", "UpdateMessageCount", "UpdateSucceed", "UpdateTips"]);
 
         public override void OnMessage(IMessage message)
         {
             switch (message.Name)
             {
+                case "SET_LANGUAGE":
+                    ConfigurationRead = true;
+                    break;
                 case "LOAD_DATA_TIPS":
                     Asked = true;
+                    break;
+                case "UpdateMessageCount":
+                    FileCount = (int)message.Body!;
                     break;
                 case "UpdateSucceed":
                     Done = true;

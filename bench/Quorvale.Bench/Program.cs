@@ -16,6 +16,24 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            StartupHarness.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            StartupHarness.BareWindow();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "hotupdate-run")
+        {
+            HotUpdateHarness.RunChild(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

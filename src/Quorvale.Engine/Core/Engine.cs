@@ -96,9 +96,11 @@ public sealed class Engine : IDisposable
         Clock.FrameCount++;
         Clock.RealTime = realTime.Elapsed.TotalSeconds;
 
-        foreach (var stage in stages.ToArray())
+        // A stage added during the walk (a service made on first use) joins on the next frame.
+        var stageCount = stages.Count;
+        for (var i = 0; i < stageCount; i++)
         {
-            stage.BeginFrame(this);
+            stages[i].BeginFrame(this);
         }
 
         DeliverWindowEvents();
@@ -116,9 +118,10 @@ public sealed class Engine : IDisposable
         World.ForEachActive("late frame", c => c.InvokeLateFrame());
         Audio.Update();
 
-        foreach (var stage in stages.ToArray())
+        stageCount = stages.Count;
+        for (var i = 0; i < stageCount; i++)
         {
-            stage.Present(this);
+            stages[i].Present(this);
         }
 
         World.Routines.RunEndOfFrame();

@@ -146,14 +146,37 @@ public sealed class Camera : Component
         return new Ray(origin, Vector3.Normalize(direction));
     }
 
+    // By render queue, sorting order, far to near, then creation order: a total order, so the sort needs no stability.
+    private static readonly Comparison<(Renderer Renderer, int Queue, float Depth, int Order)> DrawingOrder = (a, b) =>
+    {
+        var c = a.Queue.CompareTo(b.Queue);
+        if (c == 0)
+        {
+            c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        }
+
+        if (c == 0)
+        {
+            c = b.Depth.CompareTo(a.Depth);
+        }
+
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
+    // Kept from frame to frame, so drawing allocates nothing once they have grown.
+    private readonly List<(Renderer Renderer, int Queue, float Depth, int Order)> visibleScratch = new();
+    private readonly List<Renderer> renderersScratch = new();
+
     /// <summary>The camera's draws onto a target of the given size: renderers by render queue, then far to near.</summary>
     internal void Draw(World world, int targetWidth, int targetHeight, List<DrawCommand> into)
     {
         var area = PixelRect(targetWidth, targetHeight);
         var clip = new Rect(area.X, area.Y, area.Width, area.Height);
-        var visible = new List<(Renderer Renderer, int Queue, float Depth, int Order)>();
+        var visible = visibleScratch;
+        visible.Clear();
+        world.FindComponents(renderersScratch);
         var order = 0;
-        foreach (var renderer in world.FindComponents<Renderer>())
+        foreach (var renderer in renderersScratch)
         {
             if (!renderer.IsActiveAndEnabled || !DrawsLayer(renderer.SceneObject.Layer))
             {
@@ -169,11 +192,9 @@ public sealed class Camera : Component
             visible.Add((renderer, renderer.SharedMaterial?.RenderQueue ?? 3000, depth, order++));
         }
 
-        foreach (var (renderer, _, _, _) in visible
-                     .OrderBy(v => v.Queue)
-                     .ThenBy(v => v.Renderer.SortingOrder)
-                     .ThenByDescending(v => v.Depth)
-                     .ThenBy(v => v.Order))
+        renderersScratch.Clear();
+        visible.Sort(DrawingOrder);
+        foreach (var (renderer, _, _, _) in visible)
         {
             try
             {
@@ -184,5 +205,7 @@ public sealed class Camera : Component
                 EngineLog.Exception(ex, $"Drawing {renderer.GetType().Name} on '{renderer.SceneObject.Name}' failed");
             }
         }
+
+        visible.Clear();
     }
 }

@@ -19,16 +19,20 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
-        if (frame.Passes.Any(p => p.Target is null))
+        if (frame.Passes.Exists(p => p.Target is null))
         {
             // Off-screen renders (captures) leave the screen as it was.
             LastFrame = frame;
             FramesRendered++;
         }
 
-        foreach (var pass in frame.Passes.Where(p => p.Target is not null))
+        foreach (var pass in frame.Passes)
         {
-            var target = pass.Target!;
+            if (pass.Target is not { } target)
+            {
+                continue;
+            }
+
             if (!targets.TryGetValue(target, out var pixels))
             {
                 targets[target] = pixels = new Texture(target.Width, target.Height);

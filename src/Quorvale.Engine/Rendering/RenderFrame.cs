@@ -5,25 +5,35 @@ public sealed class RenderPass
 {
     public RenderPass(RenderTexture? target, Color? clearColor, string label)
     {
+        Reset(target, clearColor, label);
+    }
+
+    public RenderTexture? Target { get; private set; }
+
+    /// <summary>Colour the target is cleared to first; null keeps what is there.</summary>
+    public Color? ClearColor { get; private set; }
+
+    /// <summary>Who made the pass (a camera's object name, or "UI").</summary>
+    public string Label { get; private set; } = "";
+
+    public List<DrawCommand> Commands { get; } = new();
+
+    // Reused from frame to frame: the command list keeps its capacity.
+    internal void Reset(RenderTexture? target, Color? clearColor, string label)
+    {
         Target = target;
         ClearColor = clearColor;
         Label = label;
+        Commands.Clear();
     }
-
-    public RenderTexture? Target { get; }
-
-    /// <summary>Colour the target is cleared to first; null keeps what is there.</summary>
-    public Color? ClearColor { get; }
-
-    /// <summary>Who made the pass (a camera's object name, or "UI").</summary>
-    public string Label { get; }
-
-    public List<DrawCommand> Commands { get; } = new();
 }
 
 /// <summary>Everything one frame draws, pass by pass in order.</summary>
+/// <remarks>The render system fills the same frame every time, so drawing allocates nothing once the lists have grown.</remarks>
 public sealed class RenderFrame
 {
+    private readonly List<RenderPass> made = new();
+
     public RenderFrame(int width, int height)
     {
         Width = width;
@@ -31,12 +41,39 @@ public sealed class RenderFrame
     }
 
     /// <summary>Screen size in pixels.</summary>
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     public List<RenderPass> Passes { get; } = new();
 
     /// <summary>Every command drawn onto the screen, in drawing order.</summary>
     public IEnumerable<DrawCommand> ScreenCommands => Passes.Where(p => p.Target is null).SelectMany(p => p.Commands);
+
+    /// <summary>Empties the frame for the next one, keeping its passes for reuse.</summary>
+    internal void Reset(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Passes.Clear();
+    }
+
+    /// <summary>Appends a pass, reusing one an earlier frame made.</summary>
+    internal RenderPass AddPass(RenderTexture? target, Color? clearColor, string label)
+    {
+        RenderPass pass;
+        if (Passes.Count < made.Count)
+        {
+            pass = made[Passes.Count];
+            pass.Reset(target, clearColor, label);
+        }
+        else
+        {
+            pass = new RenderPass(target, clearColor, label);
+            made.Add(pass);
+        }
+
+        Passes.Add(pass);
+        return pass;
+    }
 }

@@ -27,7 +27,12 @@ public sealed class RenderSystem : IFrameStage
 
     public EventSystem Events { get; }
 
-    /// <summary>The frame drawn last (null before the first).</summary>
+    private readonly RenderFrame frame = new(0, 0);
+    private readonly List<Camera> cameras = new();
+    private readonly List<Canvas> rootCanvases = new();
+    private readonly UiDrawScratch uiScratch = new();
+
+    /// <summary>The frame drawn last (null before the first); the same object is filled again by every frame.</summary>
     public RenderFrame? LastFrame { get; private set; }
 
     /// <summary>Colour of the screen where no camera draws.</summary>
@@ -57,10 +62,13 @@ public sealed class RenderSystem : IFrameStage
     /// <summary>Lays out every canvas now instead of waiting for the frame's drawing.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in UiTree.RootCanvases(engine.World))
+        UiTree.RootCanvases(engine.World, rootCanvases);
+        foreach (var canvas in rootCanvases)
         {
             canvas.FitScreen(engine.Screen.Width, engine.Screen.Height);
         }
+
+        rootCanvases.Clear();
 
         if (!LayoutDirty)
         {
@@ -73,30 +81,47 @@ public sealed class RenderSystem : IFrameStage
     }
 
     /// <summary>Builds the frame (cameras, then the UI over them) without drawing it.</summary>
+    /// <remarks>The frame object is reused: it holds the latest build until the next one.</remarks>
     public RenderFrame BuildFrame()
     {
         UpdateLayout();
-        var frame = new RenderFrame(engine.Screen.Width, engine.Screen.Height);
-        var cameras = engine.World.FindComponents<Camera>().OrderBy(c => c.Depth).ToList();
+        frame.Reset(engine.Screen.Width, engine.Screen.Height);
+        engine.World.FindComponents(cameras);
+        SortByDepth(cameras);
         var screenCleared = false;
         foreach (var camera in cameras)
         {
             var clears = camera.ClearFlags != CameraClearFlags.Nothing && camera.ClearFlags != CameraClearFlags.DepthOnly;
             if (camera.TargetTexture is null && !screenCleared && !clears)
             {
-                frame.Passes.Add(new RenderPass(null, BackgroundColor, "background"));
+                frame.AddPass(null, BackgroundColor, "background");
             }
 
-            var pass = new RenderPass(camera.TargetTexture, clears ? camera.BackgroundColor : null, camera.SceneObject.Name);
+            var pass = frame.AddPass(camera.TargetTexture, clears ? camera.BackgroundColor : null, camera.SceneObject.Name);
             camera.Draw(engine.World, pass.Target is null ? frame.Width : pass.Target.Width, pass.Target is null ? frame.Height : pass.Target.Height, pass.Commands);
-            frame.Passes.Add(pass);
             screenCleared |= camera.TargetTexture is null;
         }
 
-        var ui = new RenderPass(null, screenCleared ? null : BackgroundColor, "UI");
-        UiTree.Draw(engine.World, frame.Height, ui.Commands);
-        frame.Passes.Add(ui);
+        var ui = frame.AddPass(null, screenCleared ? null : BackgroundColor, "UI");
+        UiTree.Draw(engine.World, frame.Height, ui.Commands, uiScratch);
+        cameras.Clear();
         return frame;
+    }
+
+    // Stable, so cameras of equal depth keep their creation order; there are only ever a few.
+    private static void SortByDepth(List<Camera> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var camera = list[i];
+            var j = i - 1;
+            for (; j >= 0 && list[j].Depth > camera.Depth; j--)
+            {
+                list[j + 1] = list[j];
+            }
+
+            list[j + 1] = camera;
+        }
     }
 
     void IFrameStage.BeginFrame(Engine e)
@@ -126,11 +151,10 @@ public sealed class RenderSystem : IFrameStage
         // Tweens move before the picture is taken, whichever stage was added first.
         Tweens.TweenRunner.For(e).Tick();
         Events.ScreenHeight = e.Screen.Height;
-        var frame = BuildFrame();
-        LastFrame = frame;
+        LastFrame = BuildFrame();
         try
         {
-            Backend.Render(frame);
+            Backend.Render(LastFrame);
         }
         catch (Exception ex)
         {

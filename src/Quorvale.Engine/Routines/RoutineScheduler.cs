@@ -1,11 +1,26 @@
+using System.Buffers;
 using System.Collections;
 
 namespace Quorvale.Engine;
 
 /// <summary>Resumes routines at the frame stages their yields ask for.</summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler
 {
+    private readonly Engine engine;
     private readonly List<Routine> waiting = new();
+
+    // Made once: the stages run every frame and must not allocate.
+    private readonly Func<Routine, bool> dueAtFixedStep;
+    private readonly Func<Routine, bool> dueInFrameStage;
+    private readonly Func<Routine, bool> dueAtEndOfFrame;
+
+    public RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        dueAtFixedStep = r => r.Waiting is Wait.FixedStepWait && r.WaitingSinceFixedStep < engine.Clock.FixedStepCount;
+        dueInFrameStage = IsDueInFrameStage;
+        dueAtEndOfFrame = r => r.Waiting is Wait.EndOfFrameWait && r.WaitingSinceFrame <= engine.Clock.FrameCount;
+    }
 
     public Routine Start(Component owner, IEnumerator body)
     {
@@ -21,12 +36,12 @@ internal sealed class RoutineScheduler(Engine engine)
     }
 
     /// <summary>Resumes routines waiting on a fixed step that began before this one.</summary>
-    public void RunFixedStep() => ResumeWhere(r => r.Waiting is Wait.FixedStepWait && r.WaitingSinceFixedStep < engine.Clock.FixedStepCount);
+    public void RunFixedStep() => ResumeWhere(dueAtFixedStep);
 
     /// <summary>Resumes routines waiting on the next frame, on time, on a condition or on an operation.</summary>
-    public void RunFrameStage() => ResumeWhere(IsDueInFrameStage);
+    public void RunFrameStage() => ResumeWhere(dueInFrameStage);
 
-    public void RunEndOfFrame() => ResumeWhere(r => r.Waiting is Wait.EndOfFrameWait && r.WaitingSinceFrame <= engine.Clock.FrameCount);
+    public void RunEndOfFrame() => ResumeWhere(dueAtEndOfFrame);
 
     private bool IsDueInFrameStage(Routine r)
     {
@@ -42,34 +57,51 @@ internal sealed class RoutineScheduler(Engine engine)
         };
     }
 
+    // Walks a pooled snapshot: routines resumed now may start or stop others.
     private void ResumeWhere(Func<Routine, bool> due)
     {
-        foreach (var routine in waiting.ToArray())
+        var count = waiting.Count;
+        var snapshot = ArrayPool<Routine>.Shared.Rent(count);
+        waiting.CopyTo(snapshot);
+        try
         {
-            if (!routine.IsRunning)
+            for (var i = 0; i < count; i++)
             {
-                waiting.Remove(routine);
-                continue;
+                Resume(snapshot[i], due);
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Routine>.Shared.Return(snapshot);
+        }
+    }
 
-            bool isDue;
-            try
-            {
-                isDue = due(routine);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, $"Wait condition of a routine on '{routine.Owner.SceneObject.Name}' failed");
-                routine.Stop();
-                waiting.Remove(routine);
-                continue;
-            }
+    private void Resume(Routine routine, Func<Routine, bool> due)
+    {
+        if (!routine.IsRunning)
+        {
+            waiting.Remove(routine);
+            return;
+        }
 
-            if (isDue)
-            {
-                waiting.Remove(routine);
-                Advance(routine);
-            }
+        bool isDue;
+        try
+        {
+            isDue = due(routine);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Wait condition of a routine on '{routine.Owner.SceneObject.Name}' failed");
+            routine.Stop();
+            waiting.Remove(routine);
+            return;
+        }
+
+        if (isDue)
+        {
+            waiting.Remove(routine);
+            Advance(routine);
         }
     }
 

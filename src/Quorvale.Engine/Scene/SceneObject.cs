@@ -100,8 +100,21 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class => (T?)(object?)GetComponent(typeof(T));
 
-    public Component? GetComponent(Type type) =>
-        components.FirstOrDefault(c => !c.IsDestroyPending && type.IsInstanceOfType(c));
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in components)
+        {
+            if (!component.IsDestroyPending && type.IsInstanceOfType(component))
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The components in the order they were added, for per-frame walks that must not allocate.</summary>
+    internal List<Component> ComponentList => components;
 
     /// <summary>The component of the type templates name <paramref name="typeName"/> ("TextLabel"), for scripts, which hold no CLR types.</summary>
     public Component? GetComponent(string typeName) =>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Quorvale.Engine;
 
 /// <summary>All scene objects of one engine, their components' lifecycle and the destroy queue.</summary>
@@ -76,6 +78,19 @@ public sealed class World
     /// <summary>Every active component of type T, in creation order.</summary>
     public T[] FindComponents<T>() where T : class =>
         components.Where(c => c.IsActiveAndEnabled).OfType<T>().ToArray();
+
+    /// <summary>As <see cref="FindComponents{T}"/>, into a list the caller keeps, so a per-frame search allocates nothing.</summary>
+    internal void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var component in components)
+        {
+            if (component is T found && component.IsActiveAndEnabled)
+            {
+                into.Add(found);
+            }
+        }
+    }
 
     /// <summary>Destroys every root object that does not live across scene changes (at the end of the frame).</summary>
     public void DestroySceneObjects()
@@ -201,25 +216,32 @@ public sealed class World
         }
     }
 
-    internal void ForEachActive(string phase, Action<Component> call)
+    internal void ForEachActive(string phase, Action<Component> call) => ForEach(phase, call, requireFirstFrame: true);
+
+    internal void Broadcast(string phase, Action<Component> call) => ForEach(phase, call, requireFirstFrame: false);
+
+    // Walks a snapshot (components added meanwhile start next time) kept in a pooled array, so the phases of a
+    // frame allocate nothing; a call that runs a phase of its own gets a snapshot of its own.
+    private void ForEach(string phase, Action<Component> call, bool requireFirstFrame)
     {
-        foreach (var component in components.ToArray())
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            if (component.FirstFrameCalled && component.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                Guard(component, phase, () => call(component));
+                var component = snapshot[i];
+                if ((requireFirstFrame ? component.FirstFrameCalled : component.CreatedCalled) && component.IsActiveAndEnabled)
+                {
+                    Guard(component, phase, call);
+                }
             }
         }
-    }
-
-    internal void Broadcast(string phase, Action<Component> call)
-    {
-        foreach (var component in components.ToArray())
+        finally
         {
-            if (component.CreatedCalled && component.IsActiveAndEnabled)
-            {
-                Guard(component, phase, () => call(component));
-            }
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 
@@ -298,6 +320,18 @@ public sealed class World
         component.SceneObject.RemoveComponent(component);
         components.Remove(component);
         pendingFirstFrame.Remove(component);
+    }
+
+    internal static void Guard(Component component, string phase, Action<Component> call)
+    {
+        try
+        {
+            call(component);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"{component.GetType().Name} on '{component.SceneObject.Name}' failed in its {phase} call");
+        }
     }
 
     internal static void Guard(Component component, string phase, Action call)

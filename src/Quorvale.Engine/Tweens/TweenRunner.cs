@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Quorvale.Engine.Tweens;
@@ -47,24 +48,42 @@ public sealed class TweenRunner : IFrameStage
         var dt = (float)engine.Clock.DeltaTime;
         running.AddRange(added);
         added.Clear();
-        foreach (var tween in running.ToArray())
-        {
-            bool alive;
-            try
-            {
-                alive = !tween.TargetGone && tween.Advance(dt);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, $"Tween of {tween.Target ?? "no target"} failed and was stopped");
-                tween.Kill();
-                alive = false;
-            }
 
-            if (!alive)
+        // A pooled snapshot: a tween's callbacks may start or kill others while the list is walked.
+        var count = running.Count;
+        var snapshot = ArrayPool<Tween>.Shared.Rent(count);
+        running.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                running.Remove(tween);
+                Advance(snapshot[i], dt);
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Tween>.Shared.Return(snapshot);
+        }
+    }
+
+    private void Advance(Tween tween, float dt)
+    {
+        bool alive;
+        try
+        {
+            alive = !tween.TargetGone && tween.Advance(dt);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Tween of {tween.Target ?? "no target"} failed and was stopped");
+            tween.Kill();
+            alive = false;
+        }
+
+        if (!alive)
+        {
+            running.Remove(tween);
         }
     }
 

@@ -43,6 +43,9 @@ public interface ITextModifier
 /// <summary>A text control: a TrueType font at a size and style, aligned and optionally wrapped in its rectangle.</summary>
 public class TextLabel : UiGraphic
 {
+    // Kept from frame to frame, so drawing a label allocates nothing once they have grown.
+    private readonly List<GlyphQuad> drawGlyphs = new();
+    private readonly List<(int Start, int Length)> lineBreaks = new();
     private string text = "";
 
     public TextLabel()
@@ -91,7 +94,9 @@ public class TextLabel : UiGraphic
     public float GetCharacterAdvance(int codepoint) => Metrics.Advance(codepoint) * FontSize;
 
     /// <summary>Width of a string on one line at this label's font and size.</summary>
-    public float MeasureWidth(string value)
+    public float MeasureWidth(string value) => MeasureWidth(value.AsSpan());
+
+    private float MeasureWidth(ReadOnlySpan<char> value)
     {
         var m = Metrics;
         var width = 0f;
@@ -107,23 +112,29 @@ public class TextLabel : UiGraphic
     public float PreferredWidth => Text.Split('\n').Select(MeasureWidth).DefaultIfEmpty(0f).Max();
 
     /// <summary>Height the text needs at the rectangle's current width.</summary>
-    public float PreferredHeight => BreakLines(WrapText ? Rect.Size.X : float.PositiveInfinity).Count * LineHeight;
+    public float PreferredHeight => BreakLines(WrapText ? Rect.Size.X : float.PositiveInfinity, lineBreaks).Count * LineHeight;
 
     public float LineHeight => Metrics.LineHeight * FontSize * LineSpacing;
 
     /// <summary>The glyphs as they will be drawn, after every text modifier on the object had its say.</summary>
     public List<GlyphQuad> BuildGlyphs()
     {
-        var glyphs = LayoutGlyphs();
-        foreach (var modifier in SceneObject.GetComponents<ITextModifier>())
+        var glyphs = new List<GlyphQuad>();
+        BuildGlyphs(glyphs);
+        return glyphs;
+    }
+
+    private void BuildGlyphs(List<GlyphQuad> glyphs)
+    {
+        LayoutGlyphs(glyphs);
+        var components = SceneObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (modifier is not Component { IsActiveAndEnabled: false })
+            if (components[i] is ITextModifier modifier and not Component { IsDestroyPending: true } and not Component { IsActiveAndEnabled: false })
             {
                 modifier.ModifyGlyphs(this, glyphs);
             }
         }
-
-        return glyphs;
     }
 
     internal override void Build(UiDrawContext context)
@@ -135,7 +146,8 @@ public class TextLabel : UiGraphic
 
         var font = EffectiveFont;
         var m = Transform.LocalToWorld;
-        foreach (var g in BuildGlyphs())
+        BuildGlyphs(drawGlyphs);
+        foreach (var g in drawGlyphs)
         {
             var a = Vector3.Transform(new Vector3(g.Position, 0), m);
             var b = Vector3.Transform(new Vector3(g.Position + g.Size, 0), m);
@@ -152,12 +164,12 @@ public class TextLabel : UiGraphic
         }
     }
 
-    private List<GlyphQuad> LayoutGlyphs()
+    private void LayoutGlyphs(List<GlyphQuad> glyphs)
     {
-        var glyphs = new List<GlyphQuad>();
+        glyphs.Clear();
         var rect = Rect.Rect;
         var metrics = Metrics;
-        var lines = BreakLines(WrapText ? rect.Width : float.PositiveInfinity);
+        var lines = BreakLines(WrapText ? rect.Width : float.PositiveInfinity, lineBreaks);
         var lineHeight = LineHeight;
         var blockHeight = lines.Count * lineHeight;
         var column = (int)Alignment % 3;
@@ -174,7 +186,7 @@ public class TextLabel : UiGraphic
         var baseline = top - ascent;
         foreach (var (start, length) in lines)
         {
-            var lineText = Text.Substring(start, length);
+            var lineText = Text.AsSpan(start, length);
             var width = MeasureWidth(lineText);
             var x = column switch
             {
@@ -204,14 +216,12 @@ public class TextLabel : UiGraphic
 
             baseline -= lineHeight;
         }
-
-        return glyphs;
     }
 
     /// <summary>Splits the text into lines (start, length) that fit the width.</summary>
-    private List<(int Start, int Length)> BreakLines(float maxWidth)
+    private List<(int Start, int Length)> BreakLines(float maxWidth, List<(int Start, int Length)> lines)
     {
-        var lines = new List<(int, int)>();
+        lines.Clear();
         var metrics = Metrics;
         var paragraphStart = 0;
         while (paragraphStart <= Text.Length)
@@ -237,7 +247,7 @@ public class TextLabel : UiGraphic
                     lines.Add((lineStart, breakAt - lineStart));
                     lineStart = breakAt == lastSpace ? breakAt + 1 : breakAt;
                     lastSpace = -1;
-                    width = MeasureWidth(Text[lineStart..i]);
+                    width = MeasureWidth(Text.AsSpan(lineStart, i - lineStart));
                     continue;
                 }
 

@@ -40,13 +40,21 @@ internal sealed class UiDrawContext
 {
     public UiDrawContext(List<DrawCommand> commands, float screenHeight)
     {
-        Commands = commands;
-        ScreenHeight = screenHeight;
+        Reset(commands, screenHeight);
     }
 
-    public List<DrawCommand> Commands { get; }
+    public List<DrawCommand> Commands { get; private set; } = null!;
 
-    public float ScreenHeight { get; }
+    public float ScreenHeight { get; private set; }
+
+    /// <summary>Ready for another frame's drawing.</summary>
+    public void Reset(List<DrawCommand> commands, float screenHeight)
+    {
+        Commands = commands;
+        ScreenHeight = screenHeight;
+        Clip = null;
+        GroupAlpha = 1f;
+    }
 
     /// <summary>Clip in screen pixels, or null.</summary>
     public Rect? Clip { get; set; }

@@ -9,14 +9,32 @@ internal readonly record struct UiNode(UiGraphic Graphic, Rect? ScreenClip, floa
 internal static class UiTree
 {
     /// <summary>Root canvases of the given kind, lowest sorting order first.</summary>
-    public static List<Canvas> RootCanvases(World world) =>
-        world.FindComponents<Canvas>()
-            .Where(c => c.IsRootCanvas)
-            .Select((c, i) => (c, i))
-            .OrderBy(p => p.c.SortingOrder)
-            .ThenBy(p => p.i)
-            .Select(p => p.c)
-            .ToList();
+    public static List<Canvas> RootCanvases(World world)
+    {
+        var canvases = new List<Canvas>();
+        RootCanvases(world, canvases);
+        return canvases;
+    }
+
+    /// <summary>As above, into a list the caller keeps; equal sorting orders keep their creation order.</summary>
+    public static void RootCanvases(World world, List<Canvas> into)
+    {
+        world.FindComponents(into);
+        into.RemoveAll(IsNotRoot);
+        for (var i = 1; i < into.Count; i++)
+        {
+            var canvas = into[i];
+            var j = i - 1;
+            for (; j >= 0 && into[j].SortingOrder > canvas.SortingOrder; j--)
+            {
+                into[j + 1] = into[j];
+            }
+
+            into[j + 1] = canvas;
+        }
+    }
+
+    private static readonly Predicate<Canvas> IsNotRoot = c => !c.IsRootCanvas;
 
     public static void Collect(Canvas canvas, float screenHeight, List<UiNode> into)
     {
@@ -38,9 +56,10 @@ internal static class UiTree
             interactable &= group.Interactable;
         }
 
-        foreach (var graphic in obj.GetComponents<UiGraphic>())
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (graphic.Enabled)
+            if (components[i] is UiGraphic { Enabled: true, IsDestroyPending: false } graphic)
             {
                 into.Add(new UiNode(graphic, clip, alpha, blocks, interactable));
             }
@@ -53,9 +72,11 @@ internal static class UiTree
             clip = clip is { } c ? Intersect(c, screen) : screen;
         }
 
-        foreach (var child in t.Children.ToArray())
+        // Collecting changes nothing in the tree, so the children are walked in place.
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child, clip, alpha, blocks, interactable, screenHeight, into);
+            Visit(children[i], clip, alpha, blocks, interactable, screenHeight, into);
         }
     }
 
@@ -69,11 +90,14 @@ internal static class UiTree
     }
 
     /// <summary>Turns every canvas into draw commands.</summary>
-    public static void Draw(World world, float screenHeight, List<DrawCommand> commands)
+    /// <param name="scratch">Lists the caller keeps from frame to frame, so drawing allocates nothing once they have grown.</param>
+    public static void Draw(World world, float screenHeight, List<DrawCommand> commands, UiDrawScratch scratch)
     {
-        var nodes = new List<UiNode>();
-        var context = new UiDrawContext(commands, screenHeight);
-        foreach (var canvas in RootCanvases(world))
+        var nodes = scratch.Nodes;
+        var context = scratch.Context;
+        context.Reset(commands, screenHeight);
+        RootCanvases(world, scratch.Canvases);
+        foreach (var canvas in scratch.Canvases)
         {
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
             {
@@ -97,4 +121,14 @@ internal static class UiTree
             }
         }
     }
+}
+
+/// <summary>What drawing the UI needs besides the commands, kept by the render system across frames.</summary>
+internal sealed class UiDrawScratch
+{
+    public List<Canvas> Canvases { get; } = new();
+
+    public List<UiNode> Nodes { get; } = new();
+
+    public UiDrawContext Context { get; } = new(new List<DrawCommand>(), 0);
 }

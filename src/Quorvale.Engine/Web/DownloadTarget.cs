@@ -6,6 +6,10 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class DownloadTarget
 {
+    // An aborted attempt lets go of the file on its worker thread a little after the abort; the next attempt waits
+    // for it rather than finding the file still open (and, worse, measuring a partial body that is still growing).
+    private readonly SemaphoreSlim transfer = new(1, 1);
+
     public DownloadTarget(string filePath)
     {
         FilePath = filePath;
@@ -19,6 +23,11 @@ public sealed class DownloadTarget
 
     /// <summary>Bytes the last attempt found already in place and did not fetch again.</summary>
     public long ResumedBytes { get; internal set; }
+
+    /// <summary>Waits until no other attempt is writing the file; pair with <see cref="EndTransfer"/>.</summary>
+    internal Task BeginTransferAsync(CancellationToken token) => transfer.WaitAsync(token);
+
+    internal void EndTransfer() => transfer.Release();
 
     /// <summary>Removes the partial file and forgets the tag.</summary>
     public void Discard()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Quorvale.Engine;
@@ -20,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private long pendingExpected = -1;
     private int progressPosted;
     private bool disposed;
+    private readonly Action applyProgress;
 
     private WebRequest(string url, HttpMethod method, Func<HttpContent>? createContent, Func<byte[], (object? Value, string Error)>? decode, DownloadTarget? target = null)
     {
@@ -29,6 +31,7 @@ public sealed class WebRequest : IDisposable
         this.createContent = createContent;
         this.decode = decode;
         this.target = target;
+        applyProgress = ApplyProgress;
         TimeoutSeconds = engine.Options.WebTimeoutSeconds;
         DeadlineSeconds = engine.Options.WebDeadlineSeconds;
     }
@@ -200,8 +203,15 @@ public sealed class WebRequest : IDisposable
         }
 
         StillAlive();
+        var holdsTarget = false;
         try
         {
+            if (target is not null)
+            {
+                await target.BeginTransferAsync(linked.Token).ConfigureAwait(false);
+                holdsTarget = true;
+            }
+
             if (uri.IsFile)
             {
                 return await ReadFileAsync(uri.LocalPath, StillAlive, linked.Token).ConfigureAwait(false);
@@ -263,6 +273,13 @@ public sealed class WebRequest : IDisposable
         catch (IOException) when (!uri.IsFile)
         {
             return Outcome.Network(WebErrorText.ConnectionLost(uri));
+        }
+        finally
+        {
+            if (holdsTarget)
+            {
+                target!.EndTransfer();
+            }
         }
     }
 
@@ -342,7 +359,19 @@ public sealed class WebRequest : IDisposable
     private async Task<bool> ReadAllAsync(Stream stream, WebBodySink sink, long expected, Action stillAlive, CancellationToken token)
     {
         ReportReceived(sink.Length, expected);
-        var buffer = new byte[ChunkSize];
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            return await CopyAsync(stream, sink, buffer, expected, stillAlive, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task<bool> CopyAsync(Stream stream, WebBodySink sink, byte[] buffer, long expected, Action stillAlive, CancellationToken token)
+    {
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
@@ -403,7 +432,7 @@ public sealed class WebRequest : IDisposable
         Interlocked.Exchange(ref pendingExpected, expected);
         if (Interlocked.Exchange(ref progressPosted, 1) == 0)
         {
-            engine.Post(ApplyProgress);
+            engine.Post(applyProgress);
         }
     }
 

@@ -56,6 +56,12 @@ public sealed class BuildSettings
     /// <summary>Queued downloads that may start in one fixed step: 20 fills the loader pool at once, 1 starts one per step.</summary>
     public int LoaderStartsPerStep { get; set; } = 20;
 
+    /// <summary>Queued downloads that may start within any one second of game time; 0 sets no limit beyond the per-step one.</summary>
+    public int LoaderStartsPerSecond { get; set; }
+
+    /// <summary>Starts over which the kept file digests are all re-checked by hashing; 1 hashes every file on every start.</summary>
+    public int DigestCacheRounds { get; set; } = 8;
+
     /// <summary>Largest version configuration accepted, in bytes; a longer answer is refused before it is read whole.</summary>
     public long VersionConfigMaxBytes { get; set; } = 1024 * 1024;
 

@@ -20,6 +20,9 @@ public sealed class DownloadGroup
     private readonly List<string> addresses;
     private readonly Dictionary<ProLoaderData, FileAttempt> attempts = new();
 
+    /// <summary>The files stored so far, whose pages may still be on their way to the disk.</summary>
+    private readonly List<string> stored = new();
+
     /// <summary>The address that served a file last; later attempts start there.</summary>
     private int preferred;
 
@@ -47,6 +50,19 @@ public sealed class DownloadGroup
             attempts[file] = new FileAttempt(new DownloadTarget(AtomicFile.PartialPath(dataPath + subFolderPath + name)));
             Queue(file, preferred, retried: false);
         }
+    }
+
+    /// <summary>Runs <paramref name="then"/> on the main thread once the files stored so far are on the disk.</summary>
+    public void WhenOnDisk(Action then)
+    {
+        var files = stored.ToArray();
+        stored.Clear();
+        var engine = Engine.Engine.Current;
+        Task.Run(() =>
+        {
+            DiskWriteback.WaitFor(files);
+            engine.Post(then);
+        });
     }
 
     /// <summary>Queues every failed file again, from the address that served a file last, then round the list once more.</summary>
@@ -145,6 +161,7 @@ public sealed class DownloadGroup
         {
             update.SaveFileToLocal(file.fileName, localPath, received.path);
             update.comparison.Remember(localPath, received.md5);
+            stored.Add(localPath);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -9,20 +9,22 @@ namespace Quorvale;
 /// </summary>
 /// <remarks>
 /// Digests are computed in parallel on worker threads and remembered for the run by (length, modification time),
-/// so a file is hashed once even when the same manifest is compared twice; the decisions and registrations run on
-/// the main thread in manifest order.
+/// so a file is hashed once even when the same manifest is compared twice; across starts the <see cref="DigestCache"/>
+/// keeps them. The decisions and registrations run on the main thread in manifest order.
 /// </remarks>
 public sealed class ManifestComparison
 {
     private readonly ResourceUpdate update;
+    private readonly DigestCache cache;
     private readonly ConcurrentDictionary<string, KnownDigest> digests = new(StringComparer.Ordinal);
 
     /// <summary>What the manifest promised for each file to download, by sub-folder + name.</summary>
     private readonly Dictionary<string, ManifestEntry> expected = new(StringComparer.Ordinal);
 
-    public ManifestComparison(ResourceUpdate update)
+    public ManifestComparison(ResourceUpdate update, DigestCache cache)
     {
         this.update = update;
+        this.cache = cache;
     }
 
     /// <summary>How many files have been hashed so far (each at most once while it stays unchanged).</summary>
@@ -35,6 +37,7 @@ public sealed class ManifestComparison
     {
         var entries = Read(content, subFolderPath);
         HashAll(streamingPath, dataPath, subFolderPath, entries);
+        cache.Save();
         return Decide(streamingPath, dataPath, subFolderPath, entries);
     }
 
@@ -49,6 +52,7 @@ public sealed class ManifestComparison
         Task.Run(() =>
         {
             HashAll(streamingPath, dataPath, subFolderPath, entries);
+            cache.Save();
             engine.Post(() => then(Decide(streamingPath, dataPath, subFolderPath, entries)));
         });
     }
@@ -92,10 +96,16 @@ public sealed class ManifestComparison
     public void Remember(string path, string md5)
     {
         var info = new FileInfo(path);
-        digests[path] = new KnownDigest(info.Length, info.LastWriteTimeUtc, md5);
+        Keep(path, info, md5);
     }
 
-    /// <summary>The file's MD5; read once while its length and modification time stay the same.</summary>
+    /// <summary>Writes the kept digests (after downloads, so the next start need not read the new files).</summary>
+    public void SaveDigests() => cache.Save();
+
+    /// <summary>
+    /// The file's MD5; read once per run while its length and modification time stay the same, and not at all when
+    /// the digest cache vouches for it.
+    /// </summary>
     public string Digest(string path)
     {
         var info = new FileInfo(path);
@@ -104,10 +114,22 @@ public sealed class ManifestComparison
             return known.Md5;
         }
 
+        if (cache.TryGet(path, info.Length, info.LastWriteTimeUtc, out var kept))
+        {
+            digests[path] = new KnownDigest(info.Length, info.LastWriteTimeUtc, kept);
+            return kept;
+        }
+
         var md5 = Util.md5file(path);
         Interlocked.Increment(ref hashed);
-        digests[path] = new KnownDigest(info.Length, info.LastWriteTimeUtc, md5);
+        Keep(path, info, md5);
         return md5;
+    }
+
+    private void Keep(string path, FileInfo info, string md5)
+    {
+        digests[path] = new KnownDigest(info.Length, info.LastWriteTimeUtc, md5);
+        cache.Put(path, info.Length, info.LastWriteTimeUtc, md5);
     }
 
     // A copy that cannot be read matches nothing, so it is fetched again rather than stopping the check.

@@ -80,13 +80,13 @@ public sealed class ResourceUpdate
     /// <summary>The signature file of the manifest just fetched, kept beside it when it is stored.</summary>
     private byte[]? fetchedManifestSignature;
 
-    /// <summary>Removes the temporary files a killed run left in the data folder.</summary>
+    /// <summary>Removes the temporary files a killed run left in the data folder and reads the kept file digests.</summary>
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
     {
         this.timer = timer;
         this.loader = loader;
         this.facade = facade;
-        comparison = new ManifestComparison(this);
+        comparison = new ManifestComparison(this, DigestCache.Open(Util.DataPath, Engine.Engine.Current.Settings, BuildSettings.Current.DigestCacheRounds));
         subGames = new SubGameDownload(this);
         trust = ContentTrust.FromSettings(BuildSettings.Current, Engine.Engine.Current.Settings);
         EngineLog.Info(trust.Describe());
@@ -308,9 +308,14 @@ public sealed class ResourceUpdate
         Action<string>? onError,
         string progressName)
     {
-        var progress = new LoaderProgress(progressName, onProgress, onDone, onError) { state = LoaderSate.LOADING };
+        DownloadGroup? group = null;
+
+        // The owner hears of a complete group once its files have reached the disk (waited for off the main
+        // thread), so what it records next, the content version, never waits in a frame for the whole download.
+        Action<string, bool>? whenOnDisk = onDone is null ? null : (name, ok) => group!.WhenOnDisk(() => onDone(name, ok));
+        var progress = new LoaderProgress(progressName, onProgress, whenOnDisk, onError) { state = LoaderSate.LOADING };
         EngineLog.Info("下载文件数量:" + fileList.Count);
-        var group = new DownloadGroup(this, progress, url, webURL.URLFullList, dataPath, random);
+        group = new DownloadGroup(this, progress, url, webURL.URLFullList, dataPath, random);
         group.Start(subFolderPath, fileList);
         groups[progressName] = group;
         loaderProgressesDic[progressName] = progress;
@@ -366,6 +371,7 @@ public sealed class ResourceUpdate
             {
                 loaderProgressesDic.Remove(name);
                 groups.Remove(name);
+                comparison.SaveDigests();
             }
         }
 

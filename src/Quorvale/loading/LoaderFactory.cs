@@ -4,8 +4,9 @@ using Quorvale.Lua;
 namespace Quorvale;
 
 /// <summary>
-/// The application's queued load scheduler: requests keyed by path wait in a queue, start one per fixed step on a
-/// pool of loaders per kind, and get their result and callbacks when their loader finishes.
+/// The application's queued load scheduler: requests keyed by path wait in a queue, start on a pool of loaders per
+/// kind (as many per fixed step and per second as the settings allow), and get their result and callbacks when their
+/// loader finishes.
 /// </summary>
 public sealed class LoaderFactory
 {
@@ -36,6 +37,12 @@ public sealed class LoaderFactory
 
     /// <summary>Queued requests that may start in one tick; 1 is one per fixed step, <see cref="MAX_COUNT"/> fills a pool at once.</summary>
     public int startsPerStep = Math.Max(1, BuildSettings.Current.LoaderStartsPerStep);
+
+    /// <summary>Queued requests that may start within any one second of game time; 0 or less sets no such limit.</summary>
+    public int startsPerSecond = BuildSettings.Current.LoaderStartsPerSecond;
+
+    /// <summary>Game times of the starts of the last second, oldest first, while <see cref="startsPerSecond"/> is set.</summary>
+    private readonly Queue<double> recentStarts = new();
 
     public LoaderFactory(Component? root)
     {
@@ -146,7 +153,7 @@ public sealed class LoaderFactory
         loadingList.Clear();
     }
 
-    /// <summary>The per-fixed-step work: follow the requests in flight, then start at most one more.</summary>
+    /// <summary>The per-fixed-step work: follow the requests in flight, then start what the pace allows.</summary>
     public void Tick()
     {
         if (pause)
@@ -262,9 +269,27 @@ public sealed class LoaderFactory
 
     private void CheckNext()
     {
-        for (var started = 0; started < startsPerStep && StartHead(); started++)
+        for (var started = 0; started < startsPerStep && MayStartThisSecond() && StartHead(); started++)
         {
         }
+    }
+
+    // A sliding window rather than a refilled allowance, so no second ever sees more than the limit.
+    private bool MayStartThisSecond()
+    {
+        if (startsPerSecond <= 0)
+        {
+            recentStarts.Clear();
+            return true;
+        }
+
+        var now = Engine.Engine.Current.Clock.Time;
+        while (recentStarts.TryPeek(out var oldest) && now - oldest >= 1.0 - 1e-9)
+        {
+            recentStarts.Dequeue();
+        }
+
+        return recentStarts.Count < startsPerSecond;
     }
 
     /// <summary>Starts the head of the queue; false when nothing could start (empty queue, or its kind is full).</summary>
@@ -288,6 +313,11 @@ public sealed class LoaderFactory
 
         dataList.Dequeue();
         StartLoad(loader, head);
+        if (startsPerSecond > 0)
+        {
+            recentStarts.Enqueue(Engine.Engine.Current.Clock.Time);
+        }
+
         return true;
     }
 

@@ -13,12 +13,23 @@ public abstract class WebRequestLoader : RoutineLoader
     {
     }
 
+    /// <remarks>
+    /// A request that has ended is taken as the end of the transfer here, without waiting for the routine to resume
+    /// at the frame stage: otherwise every download spends a whole frame more in its loader, and at the program's
+    /// frame rate the pool turns over only every second frame.
+    /// </remarks>
     public override void Tick()
     {
-        if (request is not null)
+        if (request is null)
         {
-            progress = request.DownloadProgress;
-            downloadedBytes = request.DownloadedBytes;
+            return;
+        }
+
+        progress = request.DownloadProgress;
+        downloadedBytes = request.DownloadedBytes;
+        if (request.IsDone && state == LoaderSate.LOADING)
+        {
+            Finish(request);
         }
     }
 
@@ -36,11 +47,19 @@ public abstract class WebRequestLoader : RoutineLoader
     {
         request = CreateRequest();
         yield return request.Send();
-        if (request.Error.Length > 0)
+        if (state == LoaderSate.LOADING)
         {
-            Fail(request.Error);
+            Finish(request);
         }
-        else if (request.IsDone)
+    }
+
+    private void Finish(WebRequest ended)
+    {
+        if (ended.Error.Length > 0)
+        {
+            Fail(ended.Error);
+        }
+        else if (ended.IsDone)
         {
             Succeed();
         }

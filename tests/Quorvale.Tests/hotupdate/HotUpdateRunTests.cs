@@ -136,6 +136,64 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_file_changed_behind_the_kept_digests_with_its_size_and_time_put_back_is_found_within_the_rounds()
+    {
+        PublishHall();
+        FirstStartDownloaded();
+        var path = DataPath + "hall/hall.lo";
+        var written = File.GetLastWriteTimeUtc(path);
+        var hall = File.ReadAllBytes(path);
+        hall[^1] ^= 0x5A;
+        File.WriteAllBytes(path, hall);
+        File.SetLastWriteTimeUtc(path, written);
+
+        var starts = 0;
+        var hashedOnCleanStarts = new List<int>();
+        HotUpdateClient c;
+        while (true)
+        {
+            c = Start();
+            starts++;
+            c.WaitUntil(() => c.Screen.Count("LOAD_DATA_TIPS") + c.Screen.Count("UpdateSucceed") > 0, "the check never ended");
+            if (c.Screen.Count("LOAD_DATA_TIPS") > 0)
+            {
+                break;
+            }
+
+            hashedOnCleanStarts.Add(c.Update.comparison.HashedFiles);
+            Assert.True(starts < BuildSettings.Current.DigestCacheRounds, $"the changed file was still vouched for after {starts} starts");
+        }
+
+        Assert.Equal(MiB(1_000_000), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+        Assert.True(hashedOnCleanStarts.Sum() <= Content.Files.Count * hashedOnCleanStarts.Count / 2, "the kept digests spared no hashing: " + string.Join(", ", hashedOnCleanStarts));
+        c.Game.OnLoadNewUpdate();
+        c.WaitFor("UpdateSucceed");
+        AssertDiskMatchesManifest();
+    }
+
+    [Fact]
+    public void Kept_digests_edited_to_match_a_changed_file_are_refused_and_the_file_is_found_at_once()
+    {
+        PublishHall();
+        FirstStartDownloaded();
+        var path = DataPath + "hall/hall.lo";
+        var written = File.GetLastWriteTimeUtc(path);
+        var hall = File.ReadAllBytes(path);
+        var genuine = Util.md5file(path);
+        hall[0] ^= 0x5A;
+        File.WriteAllBytes(path, hall);
+        File.SetLastWriteTimeUtc(path, written);
+        var cache = DataPath + DigestCache.FileName;
+        File.WriteAllText(cache, File.ReadAllText(cache).Replace(genuine, Util.md5file(path), StringComparison.Ordinal));
+
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+
+        Assert.Equal(MiB(1_000_000), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
+        Assert.True(Logged("fail their seal"), "the edited digests were not reported");
+    }
+
+    [Fact]
     public void A_refused_content_address_is_passed_over_and_latestURL_names_the_one_that_answered()
     {
         var refused = Quorvale.Testing.TestWebServer.RefusedUrl() + "/";

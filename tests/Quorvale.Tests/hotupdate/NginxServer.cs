@@ -21,7 +21,8 @@ public sealed class NginxServer : IDisposable
     /// <summary>The nginx program; skips the test (fails it in CI) where nginx is not installed.</summary>
     public static string Executable => Requires.File("nginx-light", "/usr/sbin/nginx", "/usr/bin/nginx");
 
-    public static NginxServer Start(string root, string workFolder)
+    /// <param name="serverDirectives">Extra directives inside the server block (locations, rate limits).</param>
+    public static NginxServer Start(string root, string workFolder, string serverDirectives = "")
     {
         var executable = Executable;
         Directory.CreateDirectory(workFolder);
@@ -45,6 +46,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
+                    {{serverDirectives}}
                 }
             }
             """);

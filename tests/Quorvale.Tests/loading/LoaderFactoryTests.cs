@@ -365,6 +365,30 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     }
 
     [Fact]
+    public void A_per_second_limit_lets_no_second_of_game_time_start_more_than_it_allows()
+    {
+        Factory.startsPerSecond = 5;
+        var held = Enumerable.Range(0, 12).Select(i => Factory.Load(Url($"/hold/s{i}"), null, LoaderType.HTTP_GET, null)).ToList();
+
+        Ticks(1);
+        Assert.Equal(5, Factory.loadingList.Count);
+        Ticks(49);
+        Assert.Equal(5, Factory.loadingList.Count);
+
+        // One second after the first five started, the next five may.
+        Ticks(1);
+        Assert.Equal(10, Factory.loadingList.Count);
+        Assert.Equal(held.Take(10), Factory.loadingList);
+
+        for (var i = 0; i < held.Count; i++)
+        {
+            server.Release($"s{i}");
+        }
+
+        WaitFor(() => held.All(h => h.isDone), "the held requests");
+    }
+
+    [Fact]
     public void Completed_Lua_callbacks_give_their_registry_slots_back()
     {
         using var lua = new LuaMachine();
