@@ -31,6 +31,17 @@ public static class DesktopProgram
         using var embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
         using var gameServer = embedded is null ? null : EmbeddedGameServer.StartUnlessConfigured(configuration, BuildSettings.Current, engine.Device.PersistentDataFolder);
         ShellStart.Prepare(BuildSettings.Current);
+        try
+        {
+            PlatformServices.UseScenario(configuration["Device:Scenario"]);
+            PlatformServices.UseStore(configuration["Device:Store"]);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error(ex.Message + " (setting Device:Scenario)");
+            return 2;
+        }
+
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
 
         using var limits = new RunLimits(engine.Clock, options.Frames, options.Until, options.TimeoutSeconds);
@@ -47,6 +58,7 @@ public static class DesktopProgram
         }
 
         engine.UseAudio(RaylibAudioDevice.Open());
+        DeviceOverlay.Install(PlatformServices.Device, configuration.GetValue<bool>("Device:OverlayOpen"), pollKeys: true);
         ShellStart.BuildFirstScene();
         host.Run(limits, options.Screenshot);
         return limits.ExitCode;

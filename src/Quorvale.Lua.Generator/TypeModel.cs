@@ -208,7 +208,7 @@ internal sealed class TypeModel
             case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method when !(method.IsStatic && method.IsAbstract):
                 AddMethod(method, GroupFor(method.Name, method.IsStatic ? MemberKind.StaticMethod : MemberKind.Method), classifier, seen, method.ReturnType);
                 break;
-            case IPropertySymbol { IsIndexer: false, Parameters.Length: 0 } property when !property.ReturnsByRef && !property.ReturnsByRefReadonly:
+            case IPropertySymbol { IsIndexer: false, Parameters.Length: 0 } property when !property.ReturnsByRef && !property.ReturnsByRefReadonly && !property.Type.IsRefLikeType:
                 AddAccessors(property, property.Type, property.IsStatic,
                     property.GetMethod is { DeclaredAccessibility: Accessibility.Public },
                     property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(Type.IsValueType && property.SetMethod.IsReadOnly),
@@ -222,7 +222,9 @@ internal sealed class TypeModel
 
     private void AddMethod(IMethodSymbol method, Group group, Classifier classifier, HashSet<string> seen, ITypeSymbol resultType)
     {
-        if (method.ReturnsByRef || method.ReturnsByRefReadonly || method.Parameters.Any(p => p.RefKind is not (RefKind.None or RefKind.In)))
+        // Spans and other stack-only types cannot live in a Lua value.
+        if (method.ReturnsByRef || method.ReturnsByRefReadonly || method.ReturnType.IsRefLikeType
+            || method.Parameters.Any(p => p.RefKind is not (RefKind.None or RefKind.In) || p.Type.IsRefLikeType))
         {
             return;
         }

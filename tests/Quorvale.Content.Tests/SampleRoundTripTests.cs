@@ -69,16 +69,17 @@ public sealed class SampleRoundTripTests : IDisposable
         var bundles = OpenAll(output, scrambled);
         errors.Clear();
         Assert.Equal(
-            ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/leaderboard.lo", "hall/lobby.lo", "hall/mailbox.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
+            ["abundleinfo", "fruitslots/fruitslots_abinfo", "fruitslots/reels.lo", "hall/common.lo", "hall/leaderboard.lo", "hall/lobby.lo", "hall/mailbox.lo", "hall/worldmap.lo", "loadprefabs.lo", "lua/logic.lo", "lua/lua.lo"],
             bundles.Keys.Order(StringComparer.Ordinal));
         TemplateInstantiator.DefaultResolver = new BundleSetResolver(bundles.Values);
         try
         {
             var manifest = bundles["abundleinfo"].LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["hall/common.lo"], manifest.GetAllDependencies("hall/lobby.lo"));
-            Assert.Equal(["hall/common.lo"], manifest.GetAllDependencies("fruitslots/reels.lo"));
+            Assert.Empty(manifest.GetAllDependencies("fruitslots/reels.lo"));
             Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/leaderboard.lo"));
             Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/mailbox.lo"));
+            Assert.Contains("hall/lobby.lo", manifest.GetAllDependencies("hall/worldmap.lo"));
             Assert.Empty(manifest.GetAllDependencies("loadprefabs.lo"));
             var gameManifest = bundles["fruitslots/fruitslots_abinfo"].LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["fruitslots/reels.lo"], gameManifest.GetAllAssetBundles());
@@ -122,8 +123,9 @@ public sealed class SampleRoundTripTests : IDisposable
             Assert.Same(bundles["hall/common.lo"].LoadAsset<Texture>("frame"), glow.MainTexture);
             Assert.Equal("ruby", ((Sprite)Member(lobby.Transform.Find("Ruby")!.SceneObject, "Image", "sprite")!).Name);
 
-            var reels = bundles["fruitslots/reels.lo"].LoadAsset<Template>("Reels")!.Instantiate();
-            Assert.Equal("cherry", ((Sprite)Member(reels.Transform.Find("Cherry")!.SceneObject, "Image", "sprite")!).Name);
+            var reels = bundles["fruitslots/reels.lo"];
+            Assert.Equal(["cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven"], reels.LoadAsset<SpriteAtlas>("symbols")!.Sprites.Select(s => s.Name));
+            Assert.All(["spin", "reelstop", "win"], clip => Assert.Equal(AudioFormat.Wav, reels.LoadAsset<AudioClip>(clip)!.Format));
             Assert.Empty(errors);
         }
         finally

@@ -27,7 +27,7 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Attribution event \"loading\"", 0)]
+    [InlineData("Attribution.TrackRichEvent(\"loading\"", 0)]
     [InlineData("a line that never comes", 3)]
     public void Until_stops_at_the_awaited_log_text_and_a_timeout_without_it_exits_3(string until, int exitCode)
     {

@@ -21,6 +21,11 @@ namespace Quorvale.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly RaylibInput input = new();
     private readonly RaylibFonts fonts = new();
     private readonly List<Asset> uploaded = new();
@@ -113,7 +118,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.BeginTextureMode(target);
         if (pass.ClearColor is { } clear)
         {
-            Raylib.ClearBackground(ToRl(clear));
+            Raylib.ClearBackground(ToRl(Premultiplied(clear)));
         }
 
         DrawPass(pass);
@@ -151,6 +156,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void DrawPass(RenderPass pass)
     {
         fonts.Prepare(pass.Commands);
+        BeginCoverageBlending();
         EngineRect? scissor = null;
         foreach (var command in pass.Commands)
         {
@@ -182,6 +188,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             Raylib.EndScissorMode();
         }
+
+        Raylib.EndBlendMode();
     }
 
     private void DrawQuad(DrawCommand command)
@@ -197,14 +205,29 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 break;
             case RenderTexture rt:
                 var r = command.Source;
-                // Render textures are stored bottom row first.
-                Raylib.DrawTexturePro(TargetOf(rt).Texture, new Rectangle(r.X, rt.Height - r.Y - r.Height, r.Width, -r.Height), dest, Vector2.Zero, 0, color);
+                // Render textures are stored bottom row first, their colours already weighted by their coverage.
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTexturePro(TargetOf(rt).Texture, new Rectangle(r.X, rt.Height - r.Y - r.Height, r.Width, -r.Height), dest, Vector2.Zero, 0, ToRl(Premultiplied(command.Color)));
+                BeginCoverageBlending();
                 break;
             default:
                 Raylib.DrawRectangleRec(dest, color);
                 break;
         }
     }
+
+    /// <summary>
+    /// Blends colour as usual but adds up coverage in the alpha channel, so a picture drawn into a clear render
+    /// texture keeps its translucent edges instead of losing them twice; such a picture holds colours weighted by
+    /// coverage and is drawn with <see cref="BlendMode.AlphaPremultiply"/>.
+    /// </summary>
+    private static void BeginCoverageBlending()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static EngineColor Premultiplied(EngineColor c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
     private void DrawGlyph(DrawCommand command)
     {

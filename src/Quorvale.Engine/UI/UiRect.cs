@@ -192,9 +192,11 @@ public sealed class UiRect : Component
     {
         Hook();
         WritePosition();
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only list would box its enumerator on every move of every rectangle.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.GetComponent<UiRect>()?.Apply();
+            children[i].SceneObject.GetComponent<UiRect>()?.Apply();
         }
 
         RenderSystem.MarkLayoutDirty(World.Engine);

@@ -32,6 +32,21 @@ public sealed class BuildSettings
     /// <summary>Store identifier given to the attribution service.</summary>
     public string AttributionAppId { get; set; } = "id0000000000";
 
+    /// <summary>The application's product name (the title of its notifications).</summary>
+    public string ProductName { get; set; } = "Quorvale";
+
+    /// <summary>App key of the CloudMoolah store, 32 lowercase hexadecimal digits (a secret: never logged).</summary>
+    public string CloudMoolahAppKey { get; set; } = "7a1c2e8b05f94d6a3b7e19c0f2d8a465";
+
+    /// <summary>Hash key of the CloudMoolah store, two lowercase letters (a secret: never logged).</summary>
+    public string CloudMoolahHashKey { get; set; } = "qv";
+
+    /// <summary>Key the simulated store signs its receipts with; the sample game server checks them with the same key (a secret: never logged).</summary>
+    public string SimulatedStoreReceiptKey { get; set; } = "quorvale-simulated-store";
+
+    /// <summary>The app's Google OAuth web client id, handed to scripts with every Google sign-in result.</summary>
+    public string GoogleClientId { get; set; } = "0000000000-0123456789abcdefghijklmnopqrstuv.apps.googleusercontent.com";
+
     /// <summary>Answers the update screen's download prompt with OK, for unattended runs.</summary>
     public bool AcceptUpdates { get; set; }
 

@@ -241,8 +241,12 @@ public sealed partial class UpdatePanel : LuaBehaviour
 
                 if (AndroidPackageName(AppConst.AndroidApkUrl) is { } packageName)
                 {
-                    // The package download and its installer are not part of this program yet; the press is only noted.
-                    EngineLog.Warning($"The application package download is not available yet; '{packageName}' from {AppConst.AndroidApkUrl} is not fetched.");
+                    if (GameManager is { } driver)
+                    {
+                        driver.AndroidVerIsDowing = true;
+                    }
+
+                    facade.GetManager<DownProject>(ManagerName.DownProject)?.Begin(AppConst.AndroidApkUrl, packageName, true);
                 }
                 else
                 {

@@ -27,6 +27,9 @@ public static class LuaHelper
     /// <summary>The frame-rate display registered as "Fps", whatever its type.</summary>
     public static object? GetFPS() => Facade.Instance.GetManager(FpsName);
 
+    /// <summary>The player's stored settings (kept in the data folder), where the shell also keeps the volumes.</summary>
+    public static Engine.StoredSettings GetSettings() => Engine.Engine.Current.Settings;
+
     public static NotificationMessageScripts? GetNotificationMessage() => Get<NotificationMessageScripts>(ManagerName.NotificationMessage);
 
     public static CameraManager? GetCameraManager() => Get<CameraManager>(ManagerName.Camera);

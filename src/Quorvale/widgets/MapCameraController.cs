@@ -169,6 +169,8 @@ public sealed class MapCameraController : Component
         var wheel = input.ScrollThisFrame.Y;
         if (wheel != 0f)
         {
+            // The wheel zooms on the point under the mouse, as a pinch zooms on the point between the fingers.
+            gesturePos = input.PositionOf(0);
             SetPos(0f, 0f, _distance - wheel);
         }
     }

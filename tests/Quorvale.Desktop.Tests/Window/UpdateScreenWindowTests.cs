@@ -198,7 +198,7 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
 
         panel.OkButton!.OnClick.Invoke();
         Assert.True(Logged("============== http://127.0.0.1/hall/Quorvale_1.0.2.apk"), "the package address is logged");
-        Assert.True(Logged("'Quorvale_1' from http://127.0.0.1/hall/Quorvale_1.0.2.apk is not fetched"), "the package download is not there yet, and says so");
+        Assert.Equal("下载中，请稍后......", panel.tipsText!.Text);
         Assert.False(engine.Application.QuitRequested);
 
         panel.CancelButton!.OnClick.Invoke();

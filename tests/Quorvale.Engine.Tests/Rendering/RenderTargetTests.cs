@@ -33,6 +33,29 @@ public sealed class RenderTargetTests : UiFixture
     }
 
     [Fact]
+    public void Pixels_read_after_many_frames_show_the_texture_and_the_screen_as_the_last_frame_drew_them()
+    {
+        var cameraObject = new SceneObject(Host.World, "EffectCamera");
+        cameraObject.Transform.Position = new Vector3(0, 0, 10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = Color.Clear;
+        camera.TargetTexture = new RenderTexture(64, 32);
+        var quad = new SceneObject(Host.World, "Spark").AddComponent<QuadRenderer>();
+        quad.Size = new Vector2(2, 2);
+        quad.Material = new Material { Color = Color.Red };
+        var view = Box("View", null, 200, 200, 128, 64).SceneObject.AddComponent<RawImage>();
+        view.Texture = camera.TargetTexture;
+
+        foreach (var colour in new[] { Color.Red, Color.Green })
+        {
+            quad.Material.Color = colour;
+            Host.RunFrames(100);
+            Assert.Equal(colour, Backend.ReadPixels(camera.TargetTexture, new RectInt(0, 0, 64, 32)).GetPixel(32, 16));
+            Assert.Equal(colour, Backend.ReadPixels(null, new RectInt(0, 0, 1280, 720)).GetPixel(200, 200));
+        }
+    }
+
+    [Fact]
     public void Keys_fed_between_frames_are_down_for_exactly_one_frame()
     {
         Input.PressKey(Key.Escape);

@@ -214,7 +214,7 @@ public sealed class UtilTests : IDisposable
             EngineLog.LineWritten -= lines.Add;
         }
 
-        Assert.Contains(lines, l => l.Message.Contains("120 ms") && l.Message.Contains("amplitude 200"));
+        Assert.Contains(lines, l => l.Message.Contains("VibratorUtil.Vibrate(\"(player activity)\", 120, 200)"));
         Assert.True(host.Engine.Application.QuitRequested);
         Assert.True(Util.CheckEnvironment());
     }

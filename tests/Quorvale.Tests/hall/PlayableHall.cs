@@ -49,7 +49,8 @@ public sealed class PlayableHall : IAsyncDisposable
 
     public Quorvale.Lua.LuaMachine Lua => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Machine!;
 
-    public static async Task<PlayableHall> PublishAsync()
+    /// <param name="gameServerSeed">Seeds the game server's reels, for spins a test can foresee.</param>
+    public static async Task<PlayableHall> PublishAsync(int? gameServerSeed = null)
     {
         var hall = new PlayableHall();
         EngineLog.WriteToConsole = false;
@@ -58,7 +59,7 @@ public sealed class PlayableHall : IAsyncDisposable
         CopyFolder(Path.Combine(hall.Source, "bundles", "loadprefabs"), Path.Combine(hall.BuiltIn, "LoadPrefabs"));
         Directory.CreateDirectory(hall.Site);
         hall.server = await ContentServer.StartAsync(hall.Site);
-        hall.GameServerOptions = new GameServerOptions { Port = 0, PlayersFile = Path.Combine(hall.root, "players.json") };
+        hall.GameServerOptions = new GameServerOptions { Port = 0, PlayersFile = Path.Combine(hall.root, "players.json"), Seed = gameServerSeed };
         hall.GameServer = SampleGameServer.Start(hall.GameServerOptions);
         hall.GameServerOptions.Port = hall.GameServer.Port;
         hall.Publish();
@@ -155,6 +156,26 @@ public sealed class PlayableHall : IAsyncDisposable
         var world = new Vector2(rect.X + rect.Width * fractionOfWidth, rect.Y + rect.Height / 2);
         render.Input.Click(new Vector2(world.X, Host.Engine.Screen.Height - world.Y));
         Host.RunFrame();
+    }
+
+    /// <summary>The input the hall reads, for steps a click does not cover (a drag, the wheel, touches).</summary>
+    public Engine.Input.InputState Input => render.Input;
+
+    /// <summary>Clicks a screen point (pixels from the top left), then runs a frame.</summary>
+    public void ClickScreen(Vector2 screen)
+    {
+        render.Input.Click(screen);
+        Host.RunFrame();
+    }
+
+    /// <summary>Runs frames until the engine clock has moved on by that many seconds.</summary>
+    public void RunSeconds(double seconds)
+    {
+        var until = Host.Engine.Clock.Time + seconds;
+        while (Host.Engine.Clock.Time < until)
+        {
+            Host.RunFrame();
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -7,6 +7,7 @@ namespace Quorvale.Tests.HotUpdate;
 public sealed class UpdatePanelRunTests : IAsyncLifetime
 {
     private const string Lan2 = "Failed to download resources, please check the  internet connection";
+    private const string PackageFailed = "The application package http://127.0.0.1/none/game_1.2.apk was not downloaded";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-updatepanel-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> log = new();
@@ -152,7 +153,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public void On_Android_a_newer_application_is_offered_its_download_button_only_logs_and_cancel_goes_on_with_the_content()
+    public void On_Android_a_newer_application_is_offered_its_download_button_downloads_the_package_and_cancel_goes_on_with_the_content()
     {
         Content.ServerVersion = "v1.0.2";
         Content.Publish();
@@ -168,10 +169,13 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
 
         panel.OkButton!.OnClick.Invoke();
         Assert.Equal(1, LoggedCount("============== http://127.0.0.1/none/game_1.2.apk"));
-        Assert.Equal(1, LoggedCount("'game_1'"));
+        Assert.True(c.Game.AndroidVerIsDowing, "the package download was started");
+        // Nothing serves the package: the question comes back with the failure, to try again or go on.
+        c.WaitUntil(() => LoggedCount(PackageFailed) == 1, "the package download never failed");
+        c.Settle();
         Assert.False(c.Engine.Application.QuitRequested);
-        Assert.False(c.Game.AndroidVerIsDowing, "no package download was started");
         Assert.True(Shown(panel.tipMessageBox), "the question stays until the player cancels");
+        Assert.Equal((2, Lan2), (panel.BoxStyle, panel.tipsText!.Text));
 
         panel.CancelButton!.OnClick.Invoke();
         c.WaitFor("LOAD_DATA_TIPS");
@@ -181,7 +185,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         // After an announced application version the retry button installs instead of retrying.
         Facade.Instance.SendMessage("UpdateTips", Lan2);
         panel.TipsButton!.OnClick.Invoke();
-        Assert.Equal(2, LoggedCount("'game_1'"));
+        c.WaitUntil(() => LoggedCount(PackageFailed) == 2, "the retry button started no package download");
         lock (log)
         {
             Assert.DoesNotContain("3", log);

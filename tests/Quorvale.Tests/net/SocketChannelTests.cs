@@ -248,6 +248,7 @@ public sealed class SocketChannelTests : IDisposable
     public void A_signed_message_that_is_not_an_id_and_one_block_is_refused()
     {
         Connect();
+        AppConst.AESEncryptBol = 1;
         var message = new ByteBuffer();
         message.WriteInt(5011);
         message.WriteShort(3);

@@ -183,4 +183,22 @@ public sealed class CameraTests : IDisposable
         stage.Host.RunFrame();
         Assert.Equal(4f, map.distanceFromTarget, 4);
     }
+
+    [Theory]
+    [InlineData(640f, 360f, 0f, 0f)]
+    [InlineData(1280f, 360f, 1f, 0f)]
+    [InlineData(640f, 0f, 0f, 1f)]
+    public void The_wheel_zooms_in_on_the_point_under_the_mouse(float mouseX, float mouseY, float towardsX, float towardsY)
+    {
+        var map = MapCamera(mobile: false);
+        var before = map.Transform.Position;
+        stage.Input.Scroll(new Vector2(mouseX, mouseY), new Vector2(0, 1));
+        stage.Host.RunFrame();
+
+        // One step in: the view moves half its zoom step (times the aspect sideways) towards the mouse.
+        var moved = map.Transform.Position - before;
+        Assert.Equal(4f, map.distanceFromTarget, 4);
+        Assert.Equal(towardsX * 0.5f * 1280f / 720f, moved.X, 3);
+        Assert.Equal(towardsY * 0.5f, moved.Z, 3);
+    }
 }

@@ -5,6 +5,7 @@ function Game.OnInitOK()
     print("sample hall: Game.OnInitOK")
     require("Logic/Ui")
     require("Logic/Hall")
+    require("Logic/Services")
     require("Logic/Demo")
     Hall.Open()
 end

@@ -5,14 +5,9 @@ Hall = Hall or {}
 -- The sub-games the hall shows: `manifest` names the sub-game's file list ("demo.txt"), `list` its bundle list.
 Hall.games = {
     demo = { tile = "Tiles/DemoTile", manifest = "demo", list = "demo_bundles", open = function() Demo.Open() end },
-    FruitSlots = { tile = "Tiles/FruitSlotsTile" },
+    FruitSlots = { tile = "Tiles/FruitSlotsTile", manifest = "FruitSlots", list = "FruitSlots_bundles",
+        open = function() require("Logic/FruitSlots"); FruitSlots.Open() end },
 }
-
-local function withThousands(n)
-    local text = tostring(math.floor(n))
-    local grouped = text:reverse():gsub("(%d%d%d)", "%1,"):reverse()
-    return (grouped:gsub("^,", ""))
-end
 
 function Hall.Open()
     LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)
@@ -34,6 +29,12 @@ function Hall.OnCreated(panel)
     behaviour:AddClick(Ui.Find(panel, "Tiles/FruitSlotsTile"), function() Hall.Play("FruitSlots") end)
     behaviour:AddClick(Ui.Find(panel, "LeaderboardButton"), function() require("Logic/Leaderboard").Open() end)
     behaviour:AddClick(Ui.Find(panel, "MailboxButton"), function() require("Logic/Mailbox").Open() end)
+    behaviour:AddClick(Ui.Find(panel, "WorldMapButton"), Hall.OpenWorldMap)
+    require("Logic/Effects").Init()
+    Hall.ShowFpsSwitch()
+    behaviour:AddClick(Ui.Find(panel, "Settings/Box/FpsButton"), Hall.SwitchFps)
+
+    Services.Install(panel)
 
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
     Hall.panel:SetActive(true)
@@ -53,7 +54,7 @@ end
 function Hall.ShowPlayer(player)
     if player ~= nil then
         Ui.SetText(Hall.panel, "Player/Name", player.name)
-        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. withThousands(player.balance))
+        Ui.SetText(Hall.panel, "Player/Balance", "Balance: " .. Ui.Thousands(player.balance))
         Hall.Opened()
     elseif Ui.Find(Hall.panel, "Player/Name"):GetComponent("TextLabel").Text == "" then
         Ui.SetText(Hall.panel, "Player/Name", "Guest")
@@ -84,6 +85,21 @@ function Hall.BindVolume(behaviour, name, get, set)
         sound[set](sound, value)
         Ui.SetText(Hall.panel, path .. "Value", Ui.Percent(value))
     end)
+end
+
+-- The frame-rate switch of the settings box; the choice is stored like the volumes.
+function Hall.ShowFpsSwitch()
+    Ui.SetText(Hall.panel, "Settings/Box/FpsButton/Label", Effects.FpsStored() and "On" or "Off")
+end
+
+function Hall.SwitchFps()
+    Effects.SetFps(not Effects.FpsStored())
+    Hall.ShowFpsSwitch()
+end
+
+function Hall.OpenWorldMap()
+    Hall.panel:SetActive(false)
+    require("Logic/WorldMap").Open()
 end
 
 function Hall.OpenSettings()

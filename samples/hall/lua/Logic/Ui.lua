@@ -30,3 +30,11 @@ end
 function Ui.Percent(fraction)
     return string.format("%d%%", math.floor(fraction * 100 + 0.5))
 end
+
+-- A whole number with thousands separators: 125000 as "125,000".
+function Ui.Thousands(n)
+    local text = tostring(math.floor(n))
+    local sign, digits = text:match("^(-?)(%d+)$")
+    local grouped = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse():gsub("^,", "")
+    return sign .. grouped
+end

@@ -1,4 +1,4 @@
-namespace Quorvale;
+namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>The attribution-analytics service of the phone (install attribution and rich events).</summary>
 public interface IAttributionSdk

@@ -1,0 +1,291 @@
+-- FruitSlots: five reels of three visible symbols. The game server decides every spin: the reels start one after
+-- another, stop one after another on exactly the symbols it sent, light the winning lines and count the win up.
+FruitSlots = FruitSlots or {}
+
+local COLUMNS, ROWS = 5, 3
+local BUNDLE = "reels"
+local SECONDS_PER_PAGE = 0.06
+local START_GAP, STOP_GAP = 0.1, 0.22
+local MIN_SPIN = 0.8
+local ANSWER_PATIENCE = 10
+local STOP_PAGES, OVERSHOOT, RETURN_RATE = 6, 0.25, 0.5
+
+FruitSlots.bets = { 10, 50, 100, 500 }
+FruitSlots.symbolNames = { [0] = "cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven" }
+-- Row of each column, top row 0, for the five paylines the server pays.
+FruitSlots.paylines = { [0] = { 1, 1, 1, 1, 1 }, { 0, 0, 0, 0, 0 }, { 2, 2, 2, 2, 2 }, { 0, 1, 2, 1, 0 }, { 2, 1, 0, 1, 2 } }
+
+local function sound(name)
+    LuaHelper.GetSoundManager():PlaySound(BUNDLE, name)
+end
+
+function FruitSlots.Open()
+    require("Logic/FruitSlotsServer")
+    FruitSlotsServer.Listen()
+    LuaHelper.GetPanelManager():CreatePanel("Reels", FruitSlots.OnCreated)
+end
+
+function FruitSlots.OnCreated(panel)
+    FruitSlots.panel = panel
+    FruitSlots.betIndex = 3
+    FruitSlots.spinning = false
+    FruitSlots.balance = Network.player ~= nil and Network.player.balance or nil
+    local tp = LuaHelper.GetTPManager()
+    FruitSlots.sprites = {}
+    for id, name in pairs(FruitSlots.symbolNames) do
+        FruitSlots.sprites[id] = tp:GetSprite(BUNDLE, name)
+    end
+    -- At rest the reels show the last spin's symbols, or a fixed opening grid, on page 0 of every column.
+    FruitSlots.targets = {}
+    for c = 0, COLUMNS - 1 do
+        FruitSlots.targets[c] = { page = 0, symbols = FruitSlots.RestingSymbols(c) }
+    end
+
+    local behaviour = Ui.Behaviour(panel)
+    behaviour:AddClick(Ui.Find(panel, "BackButton"), FruitSlots.Back)
+    behaviour:AddClick(Ui.Find(panel, "SpinButton"), FruitSlots.Spin, false)
+    behaviour:AddClick(Ui.Find(panel, "BetDown"), function() FruitSlots.ChangeBet(-1) end)
+    behaviour:AddClick(Ui.Find(panel, "BetUp"), function() FruitSlots.ChangeBet(1) end)
+
+    local roll = panel:GetComponent("ViewportRoll")
+    FruitSlots.roll = roll
+    roll.onInit = FruitSlots.Fill
+    roll.onPageContentChange = FruitSlots.Fill
+    roll.onStopUpdate = FruitSlots.Fill
+    roll.onStopped = FruitSlots.Fill
+    roll.onAllStopped = FruitSlots.OnColumnStopped
+    roll:MeasureSize()
+    roll:SetPageHeight(roll:GetAverageHeight() / ROWS)
+    roll:LuaInit(1)
+
+    FruitSlots.win = Ui.Find(panel, "Win"):GetComponent("TextRoll")
+    FruitSlots.ShowBet()
+    FruitSlots.ShowBalance()
+    print("slots ready")
+end
+
+function FruitSlots.RestingSymbols(column)
+    local grid = FruitSlots.lastGrid
+    return grid ~= nil and grid[column] or { (column + 6) % 8, (column * 3 + 1) % 8, (column + 2) % 8 }
+end
+
+-- The symbol a column shows at a logical position: the server's symbols on the three pages the column rests on
+-- (the lowest page is the bottom row), a scrambled strip everywhere else.
+function FruitSlots.SymbolAt(column, position)
+    local target = FruitSlots.targets[column]
+    if target ~= nil then
+        local fromBottom = position - target.page
+        if fromBottom >= 0 and fromBottom < ROWS then
+            return target.symbols[ROWS - fromBottom]
+        end
+    end
+    return (position * 5 + column * 3 + (position * position) % 7) % 8
+end
+
+function FruitSlots.Fill(x, y, position, cell)
+    local symbol = FruitSlots.SymbolAt(x, position)
+    cell.SceneObject:GetComponent("Image").Sprite = FruitSlots.sprites[symbol]
+    Ui.Find(cell.SceneObject, "Glow"):SetActive(false)
+end
+
+function FruitSlots.ChangeBet(step)
+    if FruitSlots.spinning then
+        return
+    end
+    FruitSlots.betIndex = math.max(1, math.min(#FruitSlots.bets, FruitSlots.betIndex + step))
+    FruitSlots.ShowBet()
+end
+
+function FruitSlots.ShowBet()
+    Ui.SetText(FruitSlots.panel, "Bet", "Bet " .. FruitSlots.bets[FruitSlots.betIndex])
+end
+
+function FruitSlots.ShowBalance()
+    local balance = FruitSlots.balance ~= nil and Ui.Thousands(FruitSlots.balance) or "-"
+    Ui.SetText(FruitSlots.panel, "Balance", "Balance: " .. balance)
+end
+
+function FruitSlots.Say(text)
+    Ui.SetText(FruitSlots.panel, "Message", text)
+end
+
+-- Asks the server for a spin; the reels start only once the request is on its way.
+function FruitSlots.Spin()
+    if FruitSlots.spinning then
+        return
+    end
+    local bet = FruitSlots.bets[FruitSlots.betIndex]
+    if FruitSlotsServer.Online() and bet > FruitSlots.balance then
+        FruitSlots.Say("Not enough balance for a bet of " .. bet)
+        return
+    end
+
+    FruitSlots.Say("")
+    Ui.SetText(FruitSlots.panel, "Lines", "")
+    FruitSlots.win:ChangeText(0, 0)
+    if not FruitSlotsServer.Spin(bet) then
+        FruitSlots.Say("The game server is not reachable; your balance is unchanged.")
+        print("spin failed: the game server is not reachable")
+        return
+    end
+    FruitSlots.spinning = true
+
+    FruitSlots.spin = { started = Looper.time, answered = false }
+    local spin = FruitSlots.spin
+    sound("spin")
+    for c = 0, COLUMNS - 1 do
+        FruitSlots.targets[c] = nil
+    end
+    Looper.StartRoutine(function()
+        for c = 0, COLUMNS - 1 do
+            FruitSlots.roll:Run(c, SECONDS_PER_PAGE)
+            Looper.WaitSeconds(START_GAP)
+        end
+    end)
+    Looper.StartRoutine(function()
+        Looper.WaitSeconds(ANSWER_PATIENCE)
+        if FruitSlots.spin == spin and not spin.answered then
+            FruitSlots.Fail("The game server did not answer; your balance is unchanged.")
+        end
+    end)
+end
+
+-- The server's answer: stop the reels on its symbols.
+function FruitSlots.OnSpinResult(result)
+    local spin = FruitSlots.spin
+    if spin == nil or spin.answered then
+        return
+    end
+    spin.answered = true
+    if not result.ok then
+        FruitSlots.Fail("The spin was refused: " .. result.error)
+        return
+    end
+    spin.result = result
+    FruitSlots.StopOn(spin, function(c) return result.grid[c] end)
+end
+
+-- The connection went while a spin waited for its answer.
+function FruitSlots.OnServerLost()
+    if FruitSlots.spinning and FruitSlots.spin ~= nil and not FruitSlots.spin.answered then
+        FruitSlots.Fail("The connection to the game server was lost; your balance is unchanged.")
+    end
+end
+
+-- The balance the server announces (after log-in, after every played spin); a spinning reel shows it once at rest.
+function FruitSlots.OnBalance(balance)
+    if FruitSlots.panel ~= nil and not FruitSlots.spinning then
+        FruitSlots.balance = balance
+        FruitSlots.ShowBalance()
+    end
+end
+
+-- Without an answer the reels come back to the symbols they showed before the spin.
+function FruitSlots.Fail(text)
+    local spin = FruitSlots.spin
+    spin.answered = true
+    FruitSlots.Say(text)
+    print("spin failed: " .. text)
+    FruitSlots.StopOn(spin, FruitSlots.RestingSymbols)
+end
+
+-- Stops the columns one after another; each one's three resting pages are given their symbols before it reaches them.
+function FruitSlots.StopOn(spin, symbolsOf)
+    Looper.StartRoutine(function()
+        local wait = spin.started + MIN_SPIN - Looper.time
+        if wait > 0 then
+            Looper.WaitSeconds(wait)
+        end
+        for c = 0, COLUMNS - 1 do
+            FruitSlots.roll:Stop(c, STOP_PAGES, OVERSHOOT, RETURN_RATE)
+            FruitSlots.targets[c] = { page = FruitSlots.roll.voList[c].stopIndex, symbols = symbolsOf(c) }
+            Looper.WaitSeconds(STOP_GAP)
+        end
+    end)
+end
+
+function FruitSlots.OnColumnStopped(column)
+    sound("reelstop")
+    if column == COLUMNS - 1 and FruitSlots.spinning then
+        FruitSlots.Finish()
+    end
+end
+
+function FruitSlots.Finish()
+    local spin = FruitSlots.spin
+    FruitSlots.spinning = false
+    local result = spin.result
+    if result == nil then
+        return
+    end
+
+    FruitSlots.lastGrid = result.grid
+    FruitSlots.balance = result.balance
+    FruitSlots.ShowBalance()
+    local texts = {}
+    for _, line in ipairs(result.lines) do
+        FruitSlots.LightLine(line)
+        texts[#texts + 1] = string.format("Line %d: %d x %s pays %s", line.index + 1, line.count, FruitSlots.symbolNames[line.symbol], Ui.Thousands(line.win))
+    end
+    Ui.SetText(FruitSlots.panel, "Lines", table.concat(texts, "   "))
+    if result.win > 0 then
+        FruitSlots.win:ChangeText(0, result.win)
+        sound("win")
+        FruitSlots.Celebrate(result.lines)
+    end
+    print(string.format("spin done: win %d, balance %d, %d winning lines", result.win, result.balance, #result.lines))
+end
+
+-- The cell resting on a row of a column: the one whose logical position is that row's page.
+function FruitSlots.CellAt(column, row)
+    local vo = FruitSlots.roll.voList[column]
+    local page = FruitSlots.targets[column].page + (ROWS - 1 - row)
+    for i = 0, vo.childList.Count - 1 do
+        local cell = vo.childList[i]
+        if cell.realIndex == page then
+            return cell.child
+        end
+    end
+    return nil
+end
+
+function FruitSlots.LightLine(line)
+    local rows = FruitSlots.paylines[line.index]
+    for c = 0, line.count - 1 do
+        local cell = FruitSlots.CellAt(c, rows[c + 1])
+        if cell ~= nil then
+            Ui.Find(cell.SceneObject, "Glow"):SetActive(true)
+        end
+    end
+end
+
+-- Coins fly from every winning cell, once per cell, over a burst of sparks.
+function FruitSlots.Celebrate(lines)
+    local cells, seen = {}, {}
+    for _, line in ipairs(lines) do
+        local rows = FruitSlots.paylines[line.index]
+        for c = 0, line.count - 1 do
+            local key = c * ROWS + rows[c + 1]
+            if not seen[key] then
+                seen[key] = true
+                cells[#cells + 1] = FruitSlots.CellPoint(c, rows[c + 1])
+            end
+        end
+    end
+    require("Logic/WinEffect").Play(cells, LuaHelper.GetTPManager():GetSprite(BUNDLE, "coin"))
+end
+
+-- The middle of a resting cell on the design screen (1280 x 720, origin bottom left), as the reel window lays it out.
+function FruitSlots.CellPoint(column, row)
+    return { x = 340 + 150 * column, y = 536 - 140 * row }
+end
+
+function FruitSlots.Back()
+    if FruitSlots.spinning then
+        return
+    end
+    SceneObject.Destroy(FruitSlots.panel)
+    FruitSlots.panel = nil
+    FruitSlots.roll = nil
+    Hall.Show()
+end

@@ -1,0 +1,177 @@
+-- The hall's device services: a shop of two products bought through the store and verified (by the game server while
+-- the hall is logged in there, else here) before they are confirmed, guest and social log-in, a screenshot share, and
+-- a daily-bonus notification while the game is away.
+-- Every step prints one line, so a console run shows the flow.
+Services = Services or {}
+GamePayHandle = GamePayHandle or {}
+
+-- The game server's catalogue (20 000 and 150 000 coins), each with its shop button.
+Services.products = {
+    { id = "coins_small", button = "BuySmallButton" },
+    { id = "coins_large", button = "BuyLargeButton" },
+}
+
+local function status(text)
+    Ui.SetText(Services.panel, "Services/Status", text)
+    print(text)
+end
+
+local function productById(id)
+    for _, product in ipairs(Services.products) do
+        if product.id == id then
+            return product
+        end
+    end
+end
+
+function Services.Install(panel)
+    Services.panel = panel
+    local behaviour = Ui.Behaviour(panel)
+    local store = LuaHelper.GetIAPManager()
+    for _, product in ipairs(Services.products) do
+        store:LuaAddProduct(product.id, 0)
+        behaviour:AddClick(Ui.Find(panel, "Services/Buttons/" .. product.button), function() Services.Buy(product) end)
+    end
+    store:LuaRefreshProduct()
+
+    behaviour:AddClick(Ui.Find(panel, "Services/Buttons/GuestLoginButton"), Services.GuestLogin)
+    behaviour:AddClick(Ui.Find(panel, "Services/Buttons/SocialLoginButton"), Services.SocialLogin)
+
+    local shareButton = Ui.Find(panel, "Services/Buttons/ShareButton")
+    Services.share = shareButton:GetComponent("FacebookShareButton")
+    Services.share.OnShareCallback = Services.OnShared
+    behaviour:AddClick(shareButton, Services.Share)
+
+    LuaHelper.GetNotificationMessage():AddNotificationFunc(Services.ScheduleDailyBonus)
+    Network.Listen(Network.Ids.PurchaseResult, Services.OnPurchaseResult)
+end
+
+-- The shop ------------------------------------------------------------------------------------------------------
+
+function Services.Buy(product)
+    status("shop: buying " .. product.id)
+    local player = Network.player ~= nil and Network.player.id or "guest"
+    LuaHelper.GetIAPManager():LuaPurchaseButtonClick(product.id, player, "order-" .. os.time())
+end
+
+-- The store completed a purchase (a product), or reports a duplicate (an id and a receipt). It stays pending at the
+-- store until it is verified and confirmed; a purchase that does not verify is never confirmed.
+function GamePayHandle.PaymentVerification(product, receipt)
+    local id = type(product) == "string" and product or product.DefinitionId
+    receipt = receipt or product.Receipt
+    if Network.player ~= nil then
+        status("shop: the server verifies " .. id)
+        Network.Send(Network.Ids.PurchaseVerification, function(body)
+            body:WriteString(id)
+            body:WriteString(receipt)
+        end)
+        return
+    end
+
+    local transaction = type(product) ~= "string" and product.TransactionId or nil
+    if Services.Verify(id, receipt, transaction) then
+        Services.Confirm(id, "checked here, offline")
+    else
+        Services.Refused(id)
+    end
+end
+
+-- The server's verdict; on ok its balance follows as a balance change.
+function Services.OnPurchaseResult(buffer)
+    local ok, id, balance = buffer:ReadInt(), buffer:ReadString(), buffer:ReadLong()
+    if ok == 1 then
+        Services.Confirm(id, "balance " .. balance)
+    else
+        Services.Refused(id)
+    end
+end
+
+function Services.Confirm(id, how)
+    LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
+    status("shop: verified and confirmed " .. id .. ", " .. how)
+end
+
+function Services.Refused(id)
+    status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
+end
+
+-- Offline the receipt is checked as far as a client can: "orderId|productId|signature" for this purchase's own order
+-- and product (the signature only the server can check).
+function Services.Verify(id, receipt, transaction)
+    if productById(id) == nil or receipt == nil then
+        return false
+    end
+    local order, product, signature = string.match(receipt, "^([^|]+)|([^|]+)|(%x+)$")
+    return product == id and signature ~= nil and (transaction == nil or order == transaction)
+end
+
+function GamePayHandle.OnPurchaseFailed(id, reason)
+    status(reason == 4 and ("shop: purchase of " .. id .. " cancelled") or ("shop: purchase of " .. id .. " failed (" .. reason .. ")"))
+end
+
+function GamePayHandle.OnPurchasing(id)
+    status("shop: another purchase is still running")
+end
+
+function GamePayHandle.OnPurchasingInitializedFail()
+    status("shop: the store is not ready yet")
+end
+
+function GamePayHandle.OnPurchasingFail(id)
+    status("shop: the store does not sell " .. id)
+end
+
+function GamePayHandle.OnInitializeFailed(reason)
+    status("shop: the store could not start (" .. reason .. ")")
+end
+
+-- Log-in ----------------------------------------------------------------------------------------------------------
+
+-- The guest log-in of the channel SDK (the game server's guest log-in happens when the hall connects).
+function Services.GuestLogin()
+    status("login: guest log-in asked")
+    YsdkCallback.LoginThird()
+end
+
+function GamePayHandle.ThirdLoginCallFun(result)
+    status("login: guest log-in answered " .. tostring(result))
+end
+
+function Services.SocialLogin()
+    local social = LuaHelper.GetFacebookManger()
+    social.OnSignInResult = Services.OnSocialSignIn
+    status("login: social log-in asked")
+    social:SignIn()
+end
+
+function Services.OnSocialSignIn(state, raw, userId, token, cancelled)
+    if state == "ok" then
+        status("login: social log-in ok as " .. userId)
+    elseif cancelled then
+        status("login: social log-in cancelled")
+    else
+        status("login: social log-in failed: " .. tostring(state))
+    end
+end
+
+-- Share -----------------------------------------------------------------------------------------------------------
+
+function Services.Share()
+    status("share: taking a screenshot")
+    Services.share:_OnButtonClick()
+end
+
+-- The share button hides itself for the picture; it comes back with the share sheet's answer.
+function Services.OnShared(result)
+    Services.share.Transform.LocalScale = Vector3.One
+    status("share: answered " .. tostring(result))
+end
+
+-- Daily bonus -----------------------------------------------------------------------------------------------------
+
+-- Called when the game leaves the foreground; the notifications are cancelled when it returns.
+function Services.ScheduleDailyBonus()
+    local hour = (os.date("*t").hour + 1) % 24
+    LuaHelper.GetNotificationMessage():NotificationMessage("Your daily bonus is waiting in the hall!", hour, false)
+    print("notification: daily bonus scheduled for " .. hour .. ":00")
+end
