@@ -28,13 +28,18 @@ public static class Program
         var plain = new Option<bool>("--plain") { Description = "Do not scramble the bundles, whatever the project says." };
         var source = SourceArgument();
         var outFolder = new Option<DirectoryInfo>("--out") { Description = "The folder to publish into; replaced only when the build succeeds.", Required = true };
-        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain };
-        build.SetAction(result => Guarded(error, () => Commands.Build(
-            result.GetValue(source)!.FullName,
-            result.GetValue(outFolder)!.FullName,
-            new BuildOptions { BaseUrls = result.GetValue(baseUrls), EncryptAssetBundles = result.GetValue(plain) ? false : null },
-            console,
-            error)));
+        var signKey = new Option<FileInfo>("--sign-key") { Description = "Sign the version configuration and every manifest with this private key file (see keygen)." };
+        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain, signKey };
+        build.SetAction(result => Guarded(error, () => KeyCommands.WithSigningKey(
+            result.GetValue(signKey)?.FullName,
+            [result.GetValue(source)!.FullName, result.GetValue(outFolder)!.FullName],
+            error,
+            key => Commands.Build(
+                result.GetValue(source)!.FullName,
+                result.GetValue(outFolder)!.FullName,
+                new BuildOptions { BaseUrls = result.GetValue(baseUrls), EncryptAssetBundles = result.GetValue(plain) ? false : null, SigningKey = key },
+                console,
+                error))));
 
         var serveFolder = new Argument<DirectoryInfo>("DIR") { Description = "The published folder to serve." };
         var port = PortOption(8780);
@@ -48,8 +53,19 @@ public static class Program
         watch.SetAction(async (result, cancel) => await GuardedAsync(error, () => Commands.Watch(result.GetValue(watchSource)!.FullName, result.GetValue(watchOut)!.FullName, result.GetValue(watchPort), output, error, cancel)));
 
         var verifyFolder = new Argument<DirectoryInfo>("DIR") { Description = "The published folder (or its content folder)." };
-        var verify = new Command("verify", "Check every manifest line of a published folder against its file.") { verifyFolder };
-        verify.SetAction(result => Guarded(error, () => Commands.Verify(result.GetValue(verifyFolder)!.FullName, output)));
+        var verifyKeys = new Option<FileInfo[]>("--key") { Description = "Also check every signature against this public (or private) key file; repeat for each trusted key." };
+        var verify = new Command("verify", "Check every manifest line of a published folder against its file.") { verifyFolder, verifyKeys };
+        verify.SetAction(result => Guarded(error, () =>
+        {
+            var code = Commands.Verify(result.GetValue(verifyFolder)!.FullName, output);
+            var keys = result.GetValue(verifyKeys) ?? [];
+            return keys.Length == 0 ? code : Math.Max(code, KeyCommands.VerifySignatures(result.GetValue(verifyFolder)!.FullName, keys.Select(k => k.FullName).ToList(), output, error));
+        }));
+
+        var keyId = new Option<string>("--id") { Description = "The key's id, named in every signature (for example release-2027).", Required = true };
+        var keyFolder = new Option<DirectoryInfo>("--out") { Description = "The folder for ID.key and ID.pub; never a content source or published folder.", Required = true };
+        var keygen = new Command("keygen", "Make a signing key pair: ID.key (private, for build --sign-key) and ID.pub (public, for the clients' trusted keys).") { keyId, keyFolder };
+        keygen.SetAction(result => Guarded(error, () => KeyCommands.Keygen(result.GetValue(keyId)!, result.GetValue(keyFolder)!.FullName, output, error)));
 
         var name = new Argument<string>("NAME") { Description = "The sub-game's name: a capital letter, then letters and digits (for example Poker)." };
         var newSource = new Option<DirectoryInfo>("--source") { Description = "The content source folder.", DefaultValueFactory = _ => new DirectoryInfo("samples/hall") };
@@ -58,7 +74,7 @@ public static class Program
 
         var root = new RootCommand(
             "quorvale-content: makes, builds, serves and verifies Quorvale content.\n" +
-            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give.") { create, build, watch, serve, verify };
+            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give.") { create, build, watch, serve, verify, keygen };
         var parse = root.Parse(args);
         return parse.Errors.Count > 0
             ? CommandLineUsage.Fail(parse, error)

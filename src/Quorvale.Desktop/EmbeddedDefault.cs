@@ -53,17 +53,19 @@ public static class EmbeddedDefault
 
         var source = SourceFolder(desktop);
         var output = Path.Combine(dataFolder, "embedded-content");
+        // The key lives as long as the program: a development rebuild signs with it again.
+        var key = DevelopmentKey(dataFolder, settings);
         EmbeddedContent embedded;
         try
         {
             var port = EmbeddedContent.IsPortFree(desktop.EmbeddedContentPort) ? desktop.EmbeddedContentPort : 0;
-            embedded = EmbeddedContent.Start(source, output, port, requestLog: line => EngineLog.Debug(line, Category));
+            embedded = EmbeddedContent.Start(source, output, port, requestLog: line => EngineLog.Debug(line, Category), signingKey: key);
         }
         catch (IOException ex) when (desktop.EmbeddedContentPort != 0)
         {
             // Another program took the port between the check and the start; any free one serves as well.
             EngineLog.Debug($"Port {desktop.EmbeddedContentPort} was taken ({ex.Message}); serving on a free one.", Category);
-            embedded = EmbeddedContent.Start(source, output, 0, requestLog: line => EngineLog.Debug(line, Category));
+            embedded = EmbeddedContent.Start(source, output, 0, requestLog: line => EngineLog.Debug(line, Category), signingKey: key);
         }
 
         settings.ContentHost = $"http://127.0.0.1:{embedded.Server.Port}";
@@ -94,4 +96,18 @@ public static class EmbeddedDefault
                 $"{BuildSettings.Section}:{nameof(BuildSettings.StreamEncryptionKey)}: its bundles will not open. Make the two the same.");
         }
     }
+
+    /// <summary>
+    /// The key the embedded content is signed with: made on first use beside (never inside) the served folder, and
+    /// trusted by this run, so the default exercises the same signature checks as a studio's signed content.
+    /// </summary>
+    private static SigningKey DevelopmentKey(string dataFolder, BuildSettings settings)
+    {
+        var key = SigningKey.LoadOrCreate(Path.Combine(dataFolder, "embedded-content-signing.key"), DevelopmentKeyId);
+        settings.TrustedKeys[key.Id] = key.PublicKey;
+        return key;
+    }
+
+    /// <summary>The id of the development key the embedded content is signed with.</summary>
+    public const string DevelopmentKeyId = "embedded-development";
 }

@@ -14,6 +14,9 @@ public sealed class BuildOptions
 
     /// <summary>Overrides the project's "contentVersion" (the version clients compare with the one they hold).</summary>
     public int? ContentVersion { get; init; }
+
+    /// <summary>Signs the version configuration and every manifest with this key (see <see cref="ContentSigner"/>).</summary>
+    public SigningKey? SigningKey { get; init; }
 }
 
 /// <summary>One step of a build, for progress displays.</summary>
@@ -37,6 +40,11 @@ public static class ContentBuilder
     public static BuildResult Build(string sourceFolder, string outputFolder, BuildOptions? options = null, IProgress<BuildStep>? progress = null)
     {
         options ??= new BuildOptions();
+        if (options.SigningKey is { CanSign: false } publicOnly)
+        {
+            throw new ContentBuildException("--sign-key", $"the key file of key id {publicOnly.Id} holds only the public key; sign with the private key file keygen wrote.");
+        }
+
         var source = ContentSource.Read(sourceFolder);
         var project = source.Project;
         if (options.BaseUrls is { Count: > 3 })
@@ -115,16 +123,16 @@ public static class ContentBuilder
 
             foreach (var game in project.Games)
             {
-                PublishGame(content, game, source.Bundles.Where(b => b.Game == game).ToList(), main);
+                PublishGame(content, game, source.Bundles.Where(b => b.Game == game).ToList(), main, project.ContentVersion, options.SigningKey);
             }
 
             var gameFolders = project.Games.Select(g => g.Folder).ToList();
             var lines = FileManifest.Describe(content, n => n != FileManifest.MainName && !gameFolders.Any(f => n.StartsWith(f, StringComparison.Ordinal)));
-            File.WriteAllBytes(Path.Combine(content, FileManifest.MainName), FileManifest.Write(lines));
+            WriteSigned(Path.Combine(content, FileManifest.MainName), FileManifest.Write(lines, project.ContentVersion), options.SigningKey);
 
             var configFile = Path.Combine(staging, project.ConfigPath);
             Directory.CreateDirectory(Path.GetDirectoryName(configFile)!);
-            File.WriteAllBytes(configFile, config);
+            WriteSigned(configFile, config, options.SigningKey);
             progress?.Report(new BuildStep("publish", 1, 1));
 
             MoveIntoPlace(staging, output);
@@ -139,7 +147,7 @@ public static class ContentBuilder
         }
     }
 
-    private static void PublishGame(string content, SubGame game, List<BundleSource> bundles, BundleManifest main)
+    private static void PublishGame(string content, SubGame game, List<BundleSource> bundles, BundleManifest main, int contentVersion, SigningKey? key)
     {
         var folder = Path.Combine(content, game.Folder);
         Directory.CreateDirectory(folder);
@@ -174,7 +182,17 @@ public static class ContentBuilder
         var own = new BundleManifest(bundles.Select(b => (b.ManifestName, (IReadOnlyList<string>)main.GetDirectDependencies(b.ManifestName), (IReadOnlyList<string>)main.GetAllDependencies(b.ManifestName))));
         File.WriteAllBytes(Path.Combine(folder, game.ManifestBundleName), new BundleWriter(game.ManifestBundleName).AddManifest(own).ToBytes());
         var lines = FileManifest.Describe(folder, _ => true);
-        File.WriteAllBytes(Path.Combine(content, game.Name + ".txt"), FileManifest.Write(lines));
+        // Its signature is written beside it before "files.txt" is described, so the main download carries both.
+        WriteSigned(Path.Combine(content, game.Name + ".txt"), FileManifest.Write(lines, contentVersion), key);
+    }
+
+    private static void WriteSigned(string path, byte[] bytes, SigningKey? key)
+    {
+        File.WriteAllBytes(path, bytes);
+        if (key is not null)
+        {
+            ContentSigner.SignFile(path, key);
+        }
     }
 
     private static void CreateOutputFolder(string folder, string output)

@@ -24,22 +24,29 @@ public static class ContentVerifier
         var problems = new List<Problem>();
         var lines = FileManifest.Parse(File.ReadAllText(manifestPath));
         Check(content, FileManifest.MainName, lines, problems);
-        foreach (var line in lines.Where(l => l.Name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && !l.Name.Contains('/')))
+        foreach (var (name, gameLines) in SubGameManifests(content, lines))
         {
-            var path = Path.Combine(content, line.Name);
-            if (!File.Exists(path) || TryParse(path) is not { } gameLines)
-            {
-                continue;
-            }
-
-            var gameFolder = Path.Combine(content, line.Name[..^4].ToLowerInvariant());
-            Check(gameFolder, line.Name, gameLines, problems);
+            var gameFolder = Path.Combine(content, name[..^4].ToLowerInvariant());
+            Check(gameFolder, name, gameLines, problems);
         }
 
         return problems;
     }
 
-    private static string FindMainManifest(string folder)
+    /// <summary>The sub-game manifests "files.txt" lists: its ".txt" files at the top whose lines are all "name|md5|size".</summary>
+    internal static IEnumerable<(string Name, List<FileManifest.Line> Lines)> SubGameManifests(string content, List<FileManifest.Line> lines)
+    {
+        foreach (var line in lines.Where(l => l.Name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && !l.Name.Contains('/')))
+        {
+            var path = Path.Combine(content, line.Name);
+            if (File.Exists(path) && TryParse(path) is { } gameLines)
+            {
+                yield return (line.Name, gameLines);
+            }
+        }
+    }
+
+    internal static string FindMainManifest(string folder)
     {
         var direct = Path.Combine(folder, FileManifest.MainName);
         if (File.Exists(direct))

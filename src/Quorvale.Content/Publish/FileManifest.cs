@@ -29,12 +29,21 @@ public static class FileManifest
         return new Line(name, Md5File(path), new FileInfo(path).Length);
     }
 
-    public static byte[] Write(IEnumerable<Line> lines)
+    /// <summary>The manifest's bytes; the first line also names the content version the manifest belongs to.</summary>
+    public static byte[] Write(IEnumerable<Line> lines, int contentVersion)
     {
         var text = new StringBuilder();
+        var first = true;
         foreach (var line in lines)
         {
-            text.Append(line.Name).Append('|').Append(line.Md5).Append('|').Append(line.Size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Append(line.Name).Append('|').Append(line.Md5).Append('|').Append(line.Size.ToString(CultureInfo.InvariantCulture));
+            if (first)
+            {
+                text.Append('|').Append(Quorvale.Engine.ManifestReader.ContentVersionField).Append(contentVersion.ToString(CultureInfo.InvariantCulture));
+                first = false;
+            }
+
+            text.Append('\n');
         }
 
         return Encoding.UTF8.GetBytes(text.ToString());

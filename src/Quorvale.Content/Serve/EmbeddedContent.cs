@@ -20,6 +20,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     private const string StampFile = ".source-stamp";
 
     private bool? encrypt;
+    private SigningKey? signing;
 
     private EmbeddedContent(ContentServer server, bool rebuilt, int contentVersion, string configUrl, string contentUrl)
     {
@@ -46,8 +47,9 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
     /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/> when needed and serves it; port 0 picks a free port.</summary>
     /// <param name="requestLog">When given, receives one line per request the server answers.</param>
+    /// <param name="signingKey">When given, the build is signed with it (see <see cref="BuildOptions.SigningKey"/>).</param>
     /// <exception cref="ContentBuildException">The source is wrong; nothing is served.</exception>
-    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null)
+    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null)
     {
         var project = ContentProject.Load(sourceFolder);
         if (port == 0)
@@ -57,20 +59,21 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
         var root = $"http://127.0.0.1:{port}/";
         var contentUrl = root + project.ContentPath.TrimStart('/');
-        var (rebuilt, version, warnings) = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles);
+        var (rebuilt, version, warnings) = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles, signingKey);
         var server = await ContentServer.StartAsync(outputFolder, port, default, requestLog).ConfigureAwait(false);
         return new EmbeddedContent(server, rebuilt, version, root + project.ConfigPath.TrimStart('/'), contentUrl)
         {
             SourceFolder = sourceFolder,
             OutputFolder = outputFolder,
             encrypt = encryptAssetBundles,
+            signing = signingKey,
             Warnings = warnings,
         };
     }
 
     /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
-    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null) =>
-        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles, requestLog).GetAwaiter().GetResult();
+    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null) =>
+        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles, requestLog, signingKey).GetAwaiter().GetResult();
 
     /// <summary>The content source being served.</summary>
     public string SourceFolder { get; private init; } = "";
@@ -86,7 +89,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     /// <exception cref="ContentBuildException">The source is wrong; the previous build is still served.</exception>
     public (bool Rebuilt, int ContentVersion) Refresh()
     {
-        var (rebuilt, version, warnings) = BuildIfChanged(SourceFolder, OutputFolder, ContentUrl, encrypt);
+        var (rebuilt, version, warnings) = BuildIfChanged(SourceFolder, OutputFolder, ContentUrl, encrypt, signing);
         if (rebuilt)
         {
             ContentVersion = version;
@@ -96,10 +99,11 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         return (rebuilt, version);
     }
 
-    private static (bool Rebuilt, int Version, IReadOnlyList<string> Warnings) BuildIfChanged(string sourceFolder, string outputFolder, string contentUrl, bool? encryptAssetBundles)
+    private static (bool Rebuilt, int Version, IReadOnlyList<string> Warnings) BuildIfChanged(string sourceFolder, string outputFolder, string contentUrl, bool? encryptAssetBundles, SigningKey? signingKey)
     {
         var project = ContentProject.Load(sourceFolder);
-        var stamp = SourceStamp(sourceFolder, contentUrl, encryptAssetBundles);
+        // A new key signs the content again, so the key is part of what the stamp covers.
+        var stamp = SourceStamp(sourceFolder, contentUrl + "\n" + signingKey?.Id + " " + signingKey?.PublicKey, encryptAssetBundles);
         var stampPath = Path.Combine(outputFolder, StampFile);
         var previous = BuildStamp.Read(stampPath);
         if (previous?.Digest == stamp)
@@ -111,7 +115,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         var result = ContentBuilder.Build(
             sourceFolder,
             outputFolder,
-            new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version });
+            new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version, SigningKey = signingKey });
         new BuildStamp(stamp, version).Write(stampPath);
         return (true, version, result.Warnings);
     }

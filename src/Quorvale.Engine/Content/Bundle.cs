@@ -322,8 +322,17 @@ public sealed class Bundle : IAssetSource
 
             if (!asSprite)
             {
-                using var s = archive.GetEntry(entry.Entry)!.Open();
-                bytes = ReadAll(s);
+                // A damaged entry (bad compression data or method) is a broken asset, not an error of the caller.
+                try
+                {
+                    using var s = archive.GetEntry(entry.Entry)!.Open();
+                    bytes = ReadAll(s);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or IOException)
+                {
+                    EngineLog.Error($"Bundle '{Name}': entry '{entry.Entry}' cannot be read: {ex.Message}");
+                    return null;
+                }
             }
         }
 

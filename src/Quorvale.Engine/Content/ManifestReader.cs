@@ -42,6 +42,47 @@ public static class ManifestReader
         return (entries, problems);
     }
 
+    /// <summary>The field after the size on a manifest's first line that names its content version ("content-version=7").</summary>
+    /// <remarks>
+    /// A field after the size, because readers ignore further fields: a manifest that carries it stays readable by
+    /// every client, and one without it reads as before.
+    /// </remarks>
+    public const string ContentVersionField = "content-version=";
+
+    /// <summary>The content version the first line names, or null when it names none.</summary>
+    /// <exception cref="FormatException">The field is there but its value is not a whole number.</exception>
+    public static int? ContentVersion(string content)
+    {
+        var text = content.TrimStart('\uFEFF');
+        for (var start = 0; start < text.Length;)
+        {
+            var end = text.IndexOf('\n', start);
+            end = end < 0 ? text.Length : end;
+            var line = text[start..end];
+            start = end + 1;
+            if (string.IsNullOrWhiteSpace(line))
+            {
+                continue;
+            }
+
+            foreach (var field in line.Split('|').Skip(3))
+            {
+                var trimmed = field.Trim();
+                if (trimmed.StartsWith(ContentVersionField, StringComparison.Ordinal))
+                {
+                    var value = trimmed[ContentVersionField.Length..];
+                    return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var version)
+                        ? version
+                        : throw new FormatException($"{ContentVersionField}\"{value}\" is not a whole number");
+                }
+            }
+
+            return null;
+        }
+
+        return null;
+    }
+
     /// <summary>True for exactly 32 hexadecimal digits.</summary>
     public static bool IsDigest(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
 

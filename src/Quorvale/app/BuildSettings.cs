@@ -83,6 +83,18 @@ public sealed class BuildSettings
     /// <summary>Which Lua machine runs the scripts (setting Lua:Machine): auto, luajit or lua54.</summary>
     public string LuaMachine { get; private set; } = "auto";
 
+    /// <summary>
+    /// Public keys the content must be signed with, by key id (base64 of the P-256 SubjectPublicKeyInfo). Empty: the
+    /// content is taken unsigned. Two ids during a key rotation.
+    /// </summary>
+    public Dictionary<string, string> TrustedKeys { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Accept a signed content version older than one accepted before (a studio rolling its content back).</summary>
+    public bool AllowContentDowngrade { get; set; }
+
+    /// <summary>Lets the game's scripts load native code, start processes and open any file (development tools only).</summary>
+    public bool UnfencedScripts { get; set; }
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 

@@ -67,12 +67,18 @@ public sealed class ResourceUpdate
     /// <summary>The manifest comparison, with the digests it has computed in this run.</summary>
     public readonly ManifestComparison comparison;
 
+    /// <summary>What downloaded metadata must prove: its publisher's signature and a current content version.</summary>
+    public readonly ContentTrust trust;
+
     private readonly Timer timer;
     private readonly SubGameDownload subGames;
     private readonly Dictionary<string, DownloadGroup> groups = new(StringComparer.Ordinal);
 
     /// <summary>The three configuration addresses the list was last filled from.</summary>
     private string[] webListSource = [];
+
+    /// <summary>The signature file of the manifest just fetched, kept beside it when it is stored.</summary>
+    private byte[]? fetchedManifestSignature;
 
     /// <summary>Removes the temporary files a killed run left in the data folder and reads the kept file digests.</summary>
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
@@ -82,6 +88,8 @@ public sealed class ResourceUpdate
         this.facade = facade;
         comparison = new ManifestComparison(this, DigestCache.Open(Util.DataPath, Engine.Engine.Current.Settings, BuildSettings.Current.DigestCacheRounds));
         subGames = new SubGameDownload(this);
+        trust = ContentTrust.FromSettings(BuildSettings.Current, Engine.Engine.Current.Settings);
+        EngineLog.Info(trust.Describe());
         if (AtomicFile.RemoveLeftovers(Util.DataPath) is var removed and > 0)
         {
             EngineLog.Info($"Removed {removed} temporary file(s) an interrupted run left in {Util.DataPath}");
@@ -133,6 +141,11 @@ public sealed class ResourceUpdate
         {
             try
             {
+                if (fetchedManifestSignature is { } signature)
+                {
+                    AtomicFile.WriteAllBytes(dataPath + fileName + ".txt" + MetadataSignature.Extension, signature);
+                }
+
                 AtomicFile.WriteAllText(dataPath + fileName + ".txt", content);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -165,7 +178,23 @@ public sealed class ResourceUpdate
             if (data.isDone && data.data is byte[] bytes)
             {
                 latestURL = baseUrl;
-                onFilesTXTLoadDone(Encoding.UTF8.GetString(bytes), baseUrl, random);
+                SignatureFetch.Check(trust, loader, address, bytes, signature =>
+                {
+                    var content = Encoding.UTF8.GetString(bytes);
+                    if (trust.Enforced)
+                    {
+                        if (trust.ManifestVersionRefusal(fileName + ".txt", content, AppConst.gameLoadResourceVer) is not null)
+                        {
+                            RefuseMetadata();
+                            return;
+                        }
+
+                        trust.Accept(AppConst.gameLoadResourceVer);
+                    }
+
+                    fetchedManifestSignature = signature;
+                    onFilesTXTLoadDone(content, baseUrl, random);
+                }, _ => RefuseMetadata());
                 return;
             }
 
@@ -438,7 +467,14 @@ public sealed class ResourceUpdate
     {
         try
         {
-            VersionConfigReader.Read(configContent);
+            var document = VersionConfigReader.Parse(configContent);
+            if (trust.Enforced && trust.VersionRefusal(VersionConfigReader.ContentVersion(document) ?? AppConst.gameLoadResourceVer) is not null)
+            {
+                RefuseMetadata();
+                return;
+            }
+
+            VersionConfigReader.Apply(document);
         }
         catch (Exception ex) when (ex is System.Xml.XmlException or FormatException or OverflowException or InvalidDataException or System.Xml.XPath.XPathException)
         {
@@ -560,7 +596,7 @@ public sealed class ResourceUpdate
         EngineLog.Info("serverSubVersion:" + storedVersion);
         EngineLog.Info("AppConst.gameLoadResourceVer:" + AppConst.gameLoadResourceVer);
 
-        if (storedVersion < 0 || !filesExist || storedVersion < AppConst.gameLoadResourceVer)
+        if (storedVersion < 0 || !filesExist || storedVersion < AppConst.gameLoadResourceVer || !KeptManifestVouchedFor(keptManifest))
         {
             chackNewUpdateAssets(packagePath, dataPath, "", FILES_NAME, (need, totalBytes) =>
             {
@@ -610,13 +646,16 @@ public sealed class ResourceUpdate
     {
         if (data.isDone && data.data is byte[] bytes)
         {
-            var text = Encoding.UTF8.GetString(bytes);
-            if (text.Length > 0 && text[0] == '\uFEFF')
+            SignatureFetch.Check(trust, loader, configURL, bytes, _ =>
             {
-                text = text[1..];
-            }
+                var text = Encoding.UTF8.GetString(bytes);
+                if (text.Length > 0 && text[0] == '\uFEFF')
+                {
+                    text = text[1..];
+                }
 
-            SplitVersionConfig(text);
+                SplitVersionConfig(text);
+            }, _ => RefuseMetadata());
             return;
         }
 
@@ -628,6 +667,37 @@ public sealed class ResourceUpdate
         }
 
         facade.SendMessage("UpdateTips", Text("Lan1", Lan1Default));
+    }
+
+    /// <summary>Tells the player that metadata was refused; the retry button starts the run again.</summary>
+    private void RefuseMetadata()
+    {
+        AppConst.ResUpdate = 0;
+        facade.SendMessage("UpdateTips", ContentTrust.RefusedTip);
+    }
+
+    /// <summary>
+    /// True unless signatures are checked and the kept manifest lacks its publisher's signature or belongs to another
+    /// content version (kept by a build that trusted other keys, or none): then it is fetched again.
+    /// </summary>
+    private bool KeptManifestVouchedFor(string keptManifest)
+    {
+        if (!trust.Enforced || !File.Exists(keptManifest))
+        {
+            return true;
+        }
+
+        var signaturePath = keptManifest + MetadataSignature.Extension;
+        var bytes = File.ReadAllBytes(keptManifest);
+        var signature = File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : null;
+        if (trust.Refusal(FILES_NAME + ".txt (kept)", bytes, signature) is null
+            && trust.ManifestVersionRefusal(FILES_NAME + ".txt (kept)", Encoding.UTF8.GetString(bytes), AppConst.gameLoadResourceVer) is null)
+        {
+            return true;
+        }
+
+        EngineLog.Warning("The kept manifest is not vouched for by a trusted signature; fetching it again.");
+        return false;
     }
 
     private float SumSizes(List<string> names)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Quorvale.Engine;
 
 namespace Quorvale;
@@ -102,6 +103,27 @@ public sealed class SubGameDownload
             return null;
         }
 
-        return (gameTxtName.ToLowerInvariant() + "/", File.ReadAllText(localPath));
+        var bytes = File.ReadAllBytes(localPath);
+        var content = Encoding.UTF8.GetString(bytes);
+        if (update.trust.Enforced && !VouchedFor(gameTxtName + ".txt", localPath, bytes, content))
+        {
+            return null;
+        }
+
+        return (gameTxtName.ToLowerInvariant() + "/", content);
+    }
+
+    /// <summary>The sub-game manifest's signature (a file of the main content beside it) and its content version.</summary>
+    private bool VouchedFor(string file, string localPath, byte[] bytes, string content)
+    {
+        var signaturePath = update.GetResourcePath(file + MetadataSignature.Extension);
+        if (signaturePath.Length == 0)
+        {
+            signaturePath = localPath + MetadataSignature.Extension;
+        }
+
+        var signature = File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : null;
+        return update.trust.Refusal(file, bytes, signature) is null
+            && update.trust.ManifestVersionRefusal(file, content, AppConst.gameLoadResourceVer) is null;
     }
 }

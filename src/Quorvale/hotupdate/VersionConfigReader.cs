@@ -13,14 +13,39 @@ public static class VersionConfigReader
     /// <exception cref="XmlException">The text is not XML.</exception>
     /// <exception cref="FormatException">A value that must be a number is not one.</exception>
     /// <exception cref="InvalidDataException">An item or attribute the reader needs is missing.</exception>
-    public static void Read(string configContent)
+    public static void Read(string configContent) => Apply(Parse(configContent));
+
+    /// <summary>The document, parsed but not yet applied.</summary>
+    /// <exception cref="XmlException">The text is not XML.</exception>
+    public static XmlDocument Parse(string configContent)
     {
         var document = new XmlDocument { XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(configContent), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
+        using var reader = XmlReader.Create(new StringReader(configContent), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        try
         {
             document.Load(reader);
         }
+        catch (ArgumentException ex)
+        {
+            // The document model refuses some declarations the reader lets through ("<?xml version='1.x'?>").
+            throw new XmlException("the document is not well-formed XML: " + ex.Message, ex);
+        }
 
+        return document;
+    }
+
+    /// <summary>The content version the document announces (item 4), or null when it has no settings items.</summary>
+    /// <exception cref="FormatException">The item is not a whole number.</exception>
+    public static int? ContentVersion(XmlDocument document) =>
+        document.SelectNodes("/configuration/appSettings/add") is { Count: > 4 } items
+            ? ParseInt(((XmlElement)items[4]!).GetAttribute("value"), "appSettings item 4")
+            : null;
+
+    /// <summary>Reads the five optional places of a parsed document into the configuration, in order.</summary>
+    /// <exception cref="FormatException">A value that must be a number is not one.</exception>
+    /// <exception cref="InvalidDataException">An item or attribute the reader needs is missing.</exception>
+    public static void Apply(XmlDocument document)
+    {
         ReadAppSettings(document);
         ReadAssetsBundle(document);
         ReadMain(document);

@@ -23,6 +23,7 @@ public static class LuaExposure
         (typeof(LuaHelper), nameof(LuaHelper)),
         (typeof(ReflectionHelper), nameof(ReflectionHelper)),
         (typeof(LuaManager), nameof(LuaManager)),
+        (typeof(ScriptFence), nameof(ScriptFence)),
         (typeof(GameManager), nameof(GameManager)),
         (typeof(DownloadUrlManager), nameof(DownloadUrlManager)),
         (typeof(AppRoot), nameof(AppRoot)),

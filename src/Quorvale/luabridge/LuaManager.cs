@@ -23,6 +23,7 @@ public sealed class LuaManager : Manager
         lua = new LuaMachine(LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine));
         Engine.EngineLog.Info(lua.Description);
         LuaExposure.Bind(lua);
+        ScriptFence.Apply(lua, BuildSettings.Current);
     }
 
     /// <summary>Registers the downloaded script packages, runs "Main.lua" and the global <c>Main</c>, then starts the looper.</summary>

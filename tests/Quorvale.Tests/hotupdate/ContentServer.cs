@@ -42,6 +42,11 @@ public sealed class ContentServer : IAsyncDisposable
 
     public int TotalHits => hits.Values.Sum();
 
+    /// <summary>When above 0, the answers' bodies are sent at about this many bytes a second in all, like one slow link.</summary>
+    public int BytesPerSecond { get => link.BytesPerSecond; set => link.BytesPerSecond = value; }
+
+    private readonly SlowLink link = new();
+
     /// <summary>Answers the path with the status code until <see cref="Heal"/>.</summary>
     public void Fail(string path, int status = 404) => failing["/" + path] = status;
 
@@ -91,6 +96,11 @@ public sealed class ContentServer : IAsyncDisposable
                 }
             }
 
+            if (BytesPerSecond > 0)
+            {
+                context.Response.Body = new ThrottledStream(context.Response.Body, link);
+            }
+
             await next(context);
         });
         app.UseStaticFiles(new StaticFileOptions
@@ -100,4 +110,71 @@ public sealed class ContentServer : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         });
     }
+}
+
+/// <summary>The time on a slow link shared by every answer: each piece sent books its share of the link.</summary>
+internal sealed class SlowLink
+{
+    private readonly object gate = new();
+    private DateTime free = DateTime.UtcNow;
+
+    public int BytesPerSecond { get; set; }
+
+    /// <summary>When the piece has gone through the link.</summary>
+    public DateTime Book(int bytes)
+    {
+        lock (gate)
+        {
+            var start = free > DateTime.UtcNow ? free : DateTime.UtcNow;
+            free = start + TimeSpan.FromSeconds((double)bytes / BytesPerSecond);
+            return free;
+        }
+    }
+}
+
+/// <summary>Passes writes on in small pieces, each once the slow link has carried it.</summary>
+internal sealed class ThrottledStream(Stream inner, SlowLink link) : Stream
+{
+    private const int Piece = 4096;
+
+    public override bool CanRead => false;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => true;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        for (var at = 0; at < buffer.Length; at += Piece)
+        {
+            var piece = buffer.Slice(at, Math.Min(Piece, buffer.Length - at));
+            var through = link.Book(piece.Length) - DateTime.UtcNow;
+            if (through > TimeSpan.Zero)
+            {
+                await Task.Delay(through, cancellationToken);
+            }
+
+            await inner.WriteAsync(piece, cancellationToken);
+            await inner.FlushAsync(cancellationToken);
+        }
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+    public override void Flush() => inner.Flush();
+
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
 }

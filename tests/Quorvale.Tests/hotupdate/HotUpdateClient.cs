@@ -7,15 +7,17 @@ public sealed class HotUpdateClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false, Action<EngineOptions>? configure = null, int gameServerPort = 0)
+    public HotUpdateClient(string serverUrl, string dataFolder, string contentFolder, string platform = "LinuxDesktop", bool acceptUpdates = false, Action<EngineOptions>? configure = null, int gameServerPort = 0, Action<BuildSettings>? build = null)
     {
-        ShellStart.Prepare(new BuildSettings
+        var settings = new BuildSettings
         {
             ContentHost = serverUrl,
             AcceptUpdates = acceptUpdates,
             GameServerHost = gameServerPort > 0 ? "127.0.0.1" : "",
             GameServerPort = gameServerPort,
-        });
+        };
+        build?.Invoke(settings);
+        ShellStart.Prepare(settings);
         ResetProcessState();
         var options = new EngineOptions
         {

@@ -121,6 +121,7 @@ public sealed class VersionConfigTests : IDisposable
         Config(items: ["1", "v1", "c"]),
         Config(items: ["x", "v1.2.0", "c", "a", "42", "u", "u", "u", "0", "1", "3", "1", "1", "2", "3", "4", "m", "f", "1", "1", "1", "0"]),
         Config(extra: "<appLanguage><l index=\"10\" Lan1=\"only one\"/></appLanguage>"),
+        "<?xml version=\"1.x\"?>" + Config(),
     };
 
     [Theory]
