@@ -58,6 +58,12 @@ public sealed class DevelopmentReloadTests : IDisposable
         var log = output.ToString();
         Assert.True(process.ExitCode == 0, log);
         Assert.Contains("The content source changed: content version 2 is served; the update screen offers it now.", log);
-        Assert.Contains("需要下载文件数量:1 [files to download]", log);
+        // The changed script's package, and the sub-game manifests with their signatures: signed manifests name the
+        // content version they belong to, so they change with every version; no bundle is fetched again.
+        Assert.Contains("需要下载文件数量:5 [files to download]", log);
+        var afterChange = log[log.IndexOf("content version 2 is served", StringComparison.Ordinal)..];
+        var fetched = afterChange.Split('\n').Where(l => l.Contains("loaderData:[", StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, fetched.Count);
+        Assert.DoesNotContain(fetched, l => l.Contains(".lo?", StringComparison.Ordinal) && !l.Contains("lua/lua.lo", StringComparison.Ordinal));
     }
 }
