@@ -44,6 +44,7 @@ public sealed class ScriptFenceTests : IDisposable
 
     [SkippableTheory]
     [InlineData(LuaBackend.Lua54)]
+    [InlineData(LuaBackend.LuaJit)]
     public void Scripts_get_a_clear_error_for_processes_native_code_and_the_ways_around_the_fence(LuaBackend backend)
     {
         var lua = Fenced(backend);
@@ -59,6 +60,7 @@ public sealed class ScriptFenceTests : IDisposable
 
     [SkippableTheory]
     [InlineData(LuaBackend.Lua54)]
+    [InlineData(LuaBackend.LuaJit)]
     public void C_modules_come_only_from_the_machines_own_library_folders(LuaBackend backend)
     {
         var lua = Fenced(backend);
@@ -73,6 +75,7 @@ public sealed class ScriptFenceTests : IDisposable
 
     [SkippableTheory]
     [InlineData(LuaBackend.Lua54)]
+    [InlineData(LuaBackend.LuaJit)]
     public void Files_open_inside_the_data_and_content_folders_only(LuaBackend backend)
     {
         var lua = Fenced(backend);
