@@ -5,11 +5,7 @@ using Quorvale.Testing;
 
 namespace Quorvale.Tests.LuaBridge;
 
-/// <summary>What the game's downloaded scripts may reach.</summary>
-/// <remarks>
-/// The cases take the machine so LuaJIT can join them: today a Lua 5.4 machine made after a LuaJIT one in the same
-/// process crashes it, so this project, whose other tests run 5.4, cannot run LuaJIT cases beside them yet.
-/// </remarks>
+/// <summary>What the game's downloaded scripts may reach, on both machines.</summary>
 public sealed class ScriptFenceTests : IDisposable
 {
     private readonly HeadlessHost host;
