@@ -79,7 +79,7 @@ public sealed class World
     public T[] FindComponents<T>() where T : class =>
         components.Where(c => c.IsActiveAndEnabled).OfType<T>().ToArray();
 
-    /// <summary>As <see cref="FindComponents{T}"/>, into a list the caller keeps, so a per-frame search allocates nothing.</summary>
+    /// <summary>As <see cref="FindComponents{T}()"/>, into a list the caller keeps, so a per-frame search allocates nothing.</summary>
     internal void FindComponents<T>(List<T> into) where T : class
     {
         into.Clear();

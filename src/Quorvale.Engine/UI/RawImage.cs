@@ -5,7 +5,7 @@ namespace Quorvale.Engine.UI;
 /// <summary>A control that shows a whole texture or a camera's render texture, optionally a part of it.</summary>
 public sealed class RawImage : UiGraphic
 {
-    /// <summary>A <see cref="Engine.Texture"/> or a <see cref="RenderTexture"/>.</summary>
+    /// <summary>A <see cref="Quorvale.Engine.Texture"/> or a <see cref="RenderTexture"/>.</summary>
     public Asset? Texture { get; set; }
 
     /// <summary>The part shown, as fractions of the texture (0..1, from the top-left).</summary>
