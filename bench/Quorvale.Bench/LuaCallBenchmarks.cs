@@ -4,22 +4,6 @@ using Quorvale.Lua.Native;
 
 namespace Quorvale.Bench;
 
-/// <summary>The shell object scripts call in the benchmarks.</summary>
-public sealed class BenchCounter
-{
-    public long Add(long a, long b) => a + b;
-}
-
-/// <summary>The benchmarks' exposure list.</summary>
-[LuaExposureList]
-internal static class BenchExposure
-{
-    public static readonly IReadOnlyList<(Type Type, string Name)> Types =
-    [
-        (typeof(BenchCounter), nameof(BenchCounter)),
-    ];
-}
-
 /// <summary>
 /// Calls through the binding layer, each beside the raw call it is built on, through the same C interface in the same
 /// run: a call by reference beside a registry get and a protected call; a script calling a shell method beside a
