@@ -2,16 +2,6 @@ using System.Text.Json;
 
 namespace Quorvale.GameServer;
 
-/// <summary>One player as the server knows them.</summary>
-public sealed class Player
-{
-    public string PlayerId { get; set; } = "";
-
-    public string Name { get; set; } = "";
-
-    public long Balance { get; set; }
-}
-
 /// <summary>The players by device id and the purchase orders already credited, kept in a JSON file when one is given.</summary>
 /// <remarks>Every change is written to a temporary file that then replaces the old one, so a crash keeps the last whole state.</remarks>
 public sealed class PlayerStore
