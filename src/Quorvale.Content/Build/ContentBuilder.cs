@@ -3,29 +3,6 @@ using Quorvale.Engine;
 
 namespace Quorvale.Content;
 
-/// <summary>What a build may change from the project file.</summary>
-public sealed class BuildOptions
-{
-    /// <summary>Content base addresses that replace the project's (for a server whose port is known only at run time).</summary>
-    public IReadOnlyList<string>? BaseUrls { get; init; }
-
-    /// <summary>Overrides the project's "encryptAssetBundles".</summary>
-    public bool? EncryptAssetBundles { get; init; }
-
-    /// <summary>Overrides the project's "contentVersion" (the version clients compare with the one they hold).</summary>
-    public int? ContentVersion { get; init; }
-
-    /// <summary>Signs the version configuration and every manifest with this key (see <see cref="ContentSigner"/>).</summary>
-    public SigningKey? SigningKey { get; init; }
-}
-
-/// <summary>One step of a build, for progress displays.</summary>
-public readonly record struct BuildStep(string Name, int Done, int Total);
-
-/// <summary>What a build published.</summary>
-/// <param name="Warnings">What the build found doubtful but published anyway (script names this content lacks).</param>
-public sealed record BuildResult(string OutputFolder, string ContentFolder, string ConfigFile, IReadOnlyList<FileManifest.Line> Files, IReadOnlyList<string> Warnings);
-
 /// <summary>Turns a content source folder into exactly what a content server publishes.</summary>
 /// <remarks>
 /// Output below the folder: the version configuration at the project's config path, and under the content path

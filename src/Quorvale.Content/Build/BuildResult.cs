@@ -1,0 +1,5 @@
+namespace Quorvale.Content;
+
+/// <summary>What a build published.</summary>
+/// <param name="Warnings">What the build found doubtful but published anyway (script names this content lacks).</param>
+public sealed record BuildResult(string OutputFolder, string ContentFolder, string ConfigFile, IReadOnlyList<FileManifest.Line> Files, IReadOnlyList<string> Warnings);
