@@ -24,25 +24,3 @@ public sealed class AnimClip
             Tracks.Select(t => t.Curve.EndTime).DefaultIfEmpty(0f).Max(),
             Events.Select(e => e.Time).DefaultIfEmpty(0f).Max());
 }
-
-/// <summary>One animated property of the animator's object or of a descendant.</summary>
-public sealed class ClipTrack
-{
-    /// <summary>"/"-separated child names from the animator's object; empty for the object itself.</summary>
-    public string Path { get; set; } = "";
-
-    /// <summary>A registered property and channel, such as "position.x", "scale.y", "color.a" or "active".</summary>
-    public string Property { get; set; } = "";
-
-    public Curve Curve { get; set; } = new();
-}
-
-/// <summary>A call, at a time of the clip, of the method <see cref="Function"/>(string) on the animator's object's components.</summary>
-public sealed class ClipEvent
-{
-    public float Time { get; set; }
-
-    public string Function { get; set; } = "";
-
-    public string Parameter { get; set; } = "";
-}
