@@ -1,12 +1,5 @@
 namespace Quorvale.Engine;
 
-/// <summary>Encoding of a sound file.</summary>
-public enum AudioFormat
-{
-    Wav,
-    Ogg,
-}
-
 /// <summary>A sound as its encoded file bytes plus what the headers say (channels, rate, length).</summary>
 public sealed class AudioClip : Asset
 {

@@ -1,0 +1,8 @@
+namespace Quorvale.Engine;
+
+/// <summary>Encoding of a sound file.</summary>
+public enum AudioFormat
+{
+    Wav,
+    Ogg,
+}
