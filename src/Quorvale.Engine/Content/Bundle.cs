@@ -429,17 +429,3 @@ public sealed class Bundle : IAssetSource
         return AsyncOperation<T>.Run(engine, o => work(o)!);
     }
 }
-
-/// <summary>One asset of a bundle: its name, original file name, kind and zip entry.</summary>
-public sealed record BundleEntry(string Name, string File, AssetKind Kind, string Entry)
-{
-    /// <summary>Names match without regard to case, with or without the file's extension.</summary>
-    public bool Matches(string assetName) =>
-        string.Equals(Name, assetName, StringComparison.OrdinalIgnoreCase) || string.Equals(File, assetName, StringComparison.OrdinalIgnoreCase);
-}
-
-/// <summary>Somewhere assets are loaded from by name: a bundle or the built-in resources.</summary>
-public interface IAssetSource
-{
-    Asset? Load(string assetName, Type type);
-}

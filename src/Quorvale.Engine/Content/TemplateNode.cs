@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace Quorvale.Engine;
 
@@ -37,18 +36,4 @@ public sealed class TemplateNode
             }
         }
     }
-}
-
-/// <summary>One component of a template object: its type name and field values as written in the template.</summary>
-public sealed class ComponentSpec
-{
-    public ComponentSpec(string type, IReadOnlyDictionary<string, JsonElement> fields)
-    {
-        Type = type;
-        Fields = fields;
-    }
-
-    public string Type { get; }
-
-    public IReadOnlyDictionary<string, JsonElement> Fields { get; }
 }

@@ -1,0 +1,17 @@
+using System.Text.Json;
+
+namespace Quorvale.Engine;
+
+/// <summary>One component of a template object: its type name and field values as written in the template.</summary>
+public sealed class ComponentSpec
+{
+    public ComponentSpec(string type, IReadOnlyDictionary<string, JsonElement> fields)
+    {
+        Type = type;
+        Fields = fields;
+    }
+
+    public string Type { get; }
+
+    public IReadOnlyDictionary<string, JsonElement> Fields { get; }
+}

@@ -1,0 +1,7 @@
+namespace Quorvale.Engine;
+
+/// <summary>Somewhere assets are loaded from by name: a bundle or the built-in resources.</summary>
+public interface IAssetSource
+{
+    Asset? Load(string assetName, Type type);
+}
