@@ -4,18 +4,6 @@ using Quorvale.Engine.Logging;
 
 namespace Quorvale.Engine;
 
-/// <summary>Severity of an engine log line.</summary>
-public enum LogLevel
-{
-    Debug,
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>One line written to the engine log, with the category (the part of the program) that wrote it.</summary>
-public readonly record struct LogLine(LogLevel Level, string Message, string Category = EngineLog.DefaultCategory);
-
 /// <summary>The engine's log: every line goes through the logging providers (console, run file) and to any listeners.</summary>
 /// <remarks>
 /// The providers sit behind one logger factory; the console one is always there, a run's log file is added with
