@@ -1,13 +1,5 @@
 namespace Quorvale.Engine.DeviceServices;
 
-/// <summary>How the simulated device answers a call that waits for the device: as a success, a failure or a cancel by the user.</summary>
-public enum DeviceAnswerKind
-{
-    Success,
-    Failure,
-    Cancel,
-}
-
 /// <summary>One answer to a pending call: its kind, and values (by name) that replace what the simulated device would report.</summary>
 public sealed record DeviceAnswer(DeviceAnswerKind Kind, IReadOnlyDictionary<string, string> Values)
 {

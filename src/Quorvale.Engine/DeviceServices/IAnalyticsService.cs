@@ -17,17 +17,3 @@ public interface IAnalyticsService
     /// <summary>Logs an event; parameter values are strings, 64-bit integers or doubles, in the order given.</summary>
     void LogEvent(string name, params (string Name, object Value)[] parameters);
 }
-
-/// <summary>A push message as the messaging service delivers it.</summary>
-public sealed record PushMessage(string From, IReadOnlyDictionary<string, string> Data);
-
-/// <summary>The push-messaging service: its dependency check and its token and message events.</summary>
-public interface IPushMessaging
-{
-    /// <summary>Checks what the service needs; the status may arrive on another thread.</summary>
-    void CheckAndFixDependencies(Action<string> done);
-
-    event Action<object, string>? TokenReceived;
-
-    event Action<object, PushMessage>? MessageReceived;
-}

@@ -21,31 +21,3 @@ public interface IStoreService
     /// <summary>The store's description of the last purchase failure, when it gave one.</summary>
     string? LastPurchaseFailureDescription { get; }
 }
-
-/// <summary>What the store tells the shell.</summary>
-public interface IStoreListener
-{
-    void OnInitialized(IStoreController controller);
-
-    void OnInitializeFailed(StoreInitializationFailure reason);
-
-    /// <summary>A purchase completed; answer true to confirm it now, false to keep it pending until <see cref="IStoreController.ConfirmPendingPurchase"/>.</summary>
-    bool ProcessPurchase(StoreProduct product);
-
-    void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason);
-
-    /// <summary>The Apple store deferred a purchase (it waits for approval).</summary>
-    void OnDeferred(StoreProduct product);
-}
-
-/// <summary>The started store: its products, purchases and confirmations.</summary>
-public interface IStoreController
-{
-    IReadOnlyList<StoreProduct> Products { get; }
-
-    StoreProduct? WithId(string id);
-
-    void InitiatePurchase(StoreProduct product, string developerPayload);
-
-    void ConfirmPendingPurchase(StoreProduct product);
-}
