@@ -15,6 +15,3 @@ public struct Particle
     /// <summary>How far through its life the particle is, 0 at birth and 1 at death.</summary>
     public readonly float LifeFraction => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
-
-/// <summary>A number of particles emitted at once, at a time after the system starts playing.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
