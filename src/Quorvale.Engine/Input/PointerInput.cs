@@ -2,14 +2,5 @@ using System.Numerics;
 
 namespace Quorvale.Engine.Input;
 
-/// <summary>What a pointer did.</summary>
-public enum PointerAction
-{
-    Down,
-    Move,
-    Up,
-    Scroll,
-}
-
 /// <summary>One pointer happening in screen pixels (origin top-left, y down); id 0 is the mouse, touches count from 1.</summary>
 public readonly record struct PointerInput(int PointerId, PointerAction Action, Vector2 ScreenPosition, Vector2 ScrollDelta = default);
