@@ -29,31 +29,3 @@ public abstract class Collider2D : Collider
         return (new Vector2(center.X, center.Y), new Vector2(x.X, x.Y), new Vector2(y.X, y.Y));
     }
 }
-
-/// <summary>A rectangle collider that turns and scales with its object.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    internal override Shape2D WorldShape()
-    {
-        var (center, x, y) = Placement();
-        var lengthX = x.Length();
-        var axisX = lengthX > 0f ? x / lengthX : Axes.Right2;
-        var axisY = new Vector2(-axisX.Y, axisX.X);
-        var half = new Vector2(MathF.Abs(Size.X) * lengthX, MathF.Abs(Size.Y) * y.Length()) * 0.5f;
-        return Shape2D.Box(center, axisX, axisY, half);
-    }
-}
-
-/// <summary>A circle collider; its radius grows with the larger of the object's X and Y scales.</summary>
-public sealed class CircleCollider2D : Collider2D
-{
-    public float Radius { get; set; } = 0.5f;
-
-    internal override Shape2D WorldShape()
-    {
-        var (center, x, y) = Placement();
-        return Shape2D.Circle(center, MathF.Abs(Radius) * MathF.Max(x.Length(), y.Length()));
-    }
-}

@@ -29,34 +29,3 @@ public abstract class Collider3D : Collider
             Vector3.TransformNormal(Axes.Forward, m));
     }
 }
-
-/// <summary>A box collider that turns and scales with its object.</summary>
-public sealed class BoxCollider3D : Collider3D
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-
-    internal override Shape3D WorldShape()
-    {
-        var (center, x, y, z) = Placement();
-        var half = new Vector3(MathF.Abs(Size.X) * x.Length(), MathF.Abs(Size.Y) * y.Length(), MathF.Abs(Size.Z) * z.Length()) * 0.5f;
-        return Shape3D.Box(center, Unit(x, Axes.Right), Unit(y, Axes.Up), Unit(z, Axes.Forward), half);
-
-        static Vector3 Unit(Vector3 v, Vector3 fallback)
-        {
-            var length = v.Length();
-            return length > 0f ? v / length : fallback;
-        }
-    }
-}
-
-/// <summary>A sphere collider; its radius grows with the largest of the object's scales.</summary>
-public sealed class SphereCollider3D : Collider3D
-{
-    public float Radius { get; set; } = 0.5f;
-
-    internal override Shape3D WorldShape()
-    {
-        var (center, x, y, z) = Placement();
-        return Shape3D.Sphere(center, MathF.Abs(Radius) * MathF.Max(x.Length(), MathF.Max(y.Length(), z.Length())));
-    }
-}

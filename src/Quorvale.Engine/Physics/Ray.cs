@@ -8,9 +8,3 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     /// <summary>The point at a distance along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
-
-/// <summary>Where a ray met a collider.</summary>
-public readonly record struct RaycastHit(Collider3D Collider, Vector3 Point, float Distance)
-{
-    public SceneObject SceneObject => Collider.SceneObject;
-}

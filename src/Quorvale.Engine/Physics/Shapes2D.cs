@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Quorvale.Engine;
 
-/// <summary>A world-space circle or oriented rectangle.</summary>
-internal readonly record struct Shape2D(bool IsBox, Vector2 Center, Vector2 AxisX, Vector2 AxisY, Vector2 Half, float Radius)
-{
-    public static Shape2D Box(Vector2 center, Vector2 axisX, Vector2 axisY, Vector2 half) => new(true, center, axisX, axisY, half, 0f);
-
-    public static Shape2D Circle(Vector2 center, float radius) => new(false, center, Axes.Right2, Axes.Up2, Vector2.Zero, radius);
-}
-
 /// <summary>Overlap tests of flat shapes; touching counts as overlapping.</summary>
 internal static class Shapes2D
 {
