@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Quorvale.Engine.Rendering;
 
-/// <summary>What a camera does to its target before drawing.</summary>
-public enum CameraClearFlags
-{
-    /// <summary>Fills the target with <see cref="Camera.BackgroundColor"/>.</summary>
-    SolidColor,
-
-    /// <summary>Keeps the colours already there (a camera drawn over another).</summary>
-    DepthOnly,
-
-    Nothing,
-}
-
 /// <summary>
 /// Draws the world renderers whose layer is in its culling mask, looking down its local -z axis, into the
 /// screen or a render texture. Cameras with a lower depth draw first.

@@ -1,25 +1,5 @@
 namespace Quorvale.Engine.Rendering;
 
-/// <summary>What a draw command draws.</summary>
-public enum DrawKind
-{
-    /// <summary>A rectangle of a texture (or plain colour when there is none) stretched over the destination.</summary>
-    Quad,
-
-    /// <summary>One character of a font, its box given by the destination.</summary>
-    Glyph,
-}
-
-/// <summary>Type style of a text.</summary>
-[Flags]
-public enum FontStyle
-{
-    Normal = 0,
-    Bold = 1,
-    Italic = 2,
-    BoldItalic = Bold | Italic,
-}
-
 /// <summary>
 /// One thing to draw, in target pixels (origin top-left, y down). <see cref="Source"/> is in texture pixels
 /// from the texture's top-left corner. A glyph's destination spans its advance and the font's ascent to descent.

@@ -12,6 +12,3 @@ public interface IRenderBackend
     /// <summary>Reads back pixels of the last frame (the screen when <paramref name="source"/> is null), rows from the top.</summary>
     Texture ReadPixels(RenderTexture? source, RectInt area);
 }
-
-/// <summary>A rectangle of whole pixels (origin top-left, y down).</summary>
-public readonly record struct RectInt(int X, int Y, int Width, int Height);
