@@ -1,15 +1,5 @@
 namespace Quorvale.Engine.Tweens;
 
-/// <summary>How a looping tween starts its next round.</summary>
-public enum LoopType
-{
-    /// <summary>From the start value again.</summary>
-    Restart,
-
-    /// <summary>Back and forth.</summary>
-    Yoyo,
-}
-
 /// <summary>
 /// A change over time, advanced once per frame by game time before drawing. A tween starts playing on the
 /// frame after it is made; it captures its start value when its delay has passed.
@@ -267,38 +257,5 @@ public abstract class Tween
         {
             EngineLog.Exception(ex, $"A tween's {what} callback failed");
         }
-    }
-}
-
-/// <summary>A tween of one value between its start (read when it begins) and an end.</summary>
-public sealed class Tweener<T> : Tween
-{
-    private readonly Func<T> getter;
-    private readonly Action<T> setter;
-    private readonly Func<T, T, float, T> lerp;
-    private T start = default!;
-
-    public Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
-        : base(duration)
-    {
-        this.getter = getter;
-        this.setter = setter;
-        this.lerp = lerp;
-        End = end;
-    }
-
-    public T End { get; }
-
-    protected override void Begin() => start = getter();
-
-    protected override void Apply(float eased)
-    {
-        if (TargetGone)
-        {
-            Kill();
-            return;
-        }
-
-        setter(lerp(start, End, eased));
     }
 }
