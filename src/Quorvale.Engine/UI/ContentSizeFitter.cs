@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Quorvale.Engine.UI;
 
-/// <summary>What a size fitter does along one axis.</summary>
-public enum FitMode
-{
-    Unconstrained,
-    PreferredSize,
-}
-
 /// <summary>Sizes its rectangle to what its content asks for: the layout group's children, or the text.</summary>
 public sealed class ContentSizeFitter : Component
 {

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Quorvale.Engine.UI;
 
-/// <summary>One entry of a drop-down.</summary>
-public sealed record DropdownOption(string Text, Sprite? Image = null);
-
 /// <summary>
 /// A control that shows its chosen option and, when clicked, opens a list of all options below it;
 /// clicking an option chooses it and closes the list.

@@ -1,26 +1,6 @@
 using System.Numerics;
-using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.UI;
-
-/// <summary>How an image spreads its sprite over its rectangle.</summary>
-public enum ImageType
-{
-    Simple,
-
-    /// <summary>Nine parts: corners keep their size, edges and centre stretch.</summary>
-    Sliced,
-
-    /// <summary>Only a fraction of the picture shows (a progress bar).</summary>
-    Filled,
-}
-
-/// <summary>The direction a filled image fills in.</summary>
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-}
 
 /// <summary>A control that shows a sprite (or a plain colour) in its rectangle.</summary>
 public class Image : UiGraphic

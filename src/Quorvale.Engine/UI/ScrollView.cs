@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Quorvale.Engine.UI;
 
-/// <summary>What a scroll view does when its content is dragged past the edges.</summary>
-public enum MovementType
-{
-    Unrestricted,
-
-    /// <summary>The content may be pulled past an edge and springs back when released.</summary>
-    Elastic,
-
-    /// <summary>The content stops at the edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// Shows a part of a larger content rectangle through a viewport that clips it; the pointer drags the content,
 /// which keeps moving with inertia and springs back inside the edges.

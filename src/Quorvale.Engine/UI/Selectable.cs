@@ -1,23 +1,5 @@
 namespace Quorvale.Engine.UI;
 
-/// <summary>The visual state of a control under the pointer.</summary>
-public enum SelectionState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Disabled,
-}
-
-/// <summary>How a control shows its state.</summary>
-public enum Transition
-{
-    None,
-
-    /// <summary>Multiplies the target graphic's colour by the state's tint, fading over <see cref="Selectable.FadeDuration"/>.</summary>
-    ColorTint,
-}
-
 /// <summary>Base of controls the pointer can press: tracks hover and press and tints its target graphic.</summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {

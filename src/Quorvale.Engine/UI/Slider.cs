@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Quorvale.Engine.UI;
 
-/// <summary>The way a slider grows.</summary>
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A value between a minimum and a maximum shown by a fill rectangle (and an optional handle) inside the slider;
 /// pressing or dragging on it sets the value.

@@ -4,42 +4,6 @@ using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.UI;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
-/// <summary>One drawn character: its box (advance by ascent-to-descent) in the label's local space, y up.</summary>
-public struct GlyphQuad
-{
-    /// <summary>Index of the character in the label's text.</summary>
-    public int CharIndex;
-
-    public int Codepoint;
-
-    /// <summary>Lower-left corner of the box in the label's local space.</summary>
-    public Vector2 Position;
-
-    public Vector2 Size;
-
-    public Color Color;
-}
-
-/// <summary>A component that changes a label's glyphs (colour, place) just before they are drawn.</summary>
-public interface ITextModifier
-{
-    void ModifyGlyphs(TextLabel label, List<GlyphQuad> glyphs);
-}
-
 /// <summary>A text control: a TrueType font at a size and style, aligned and optionally wrapped in its rectangle.</summary>
 public class TextLabel : UiGraphic
 {

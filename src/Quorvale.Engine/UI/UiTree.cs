@@ -2,9 +2,6 @@ using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.UI;
 
-/// <summary>One control in drawing order with the clip and group state above it.</summary>
-internal readonly record struct UiNode(UiGraphic Graphic, Rect? ScreenClip, float GroupAlpha, bool BlocksRaycasts, bool Interactable);
-
 /// <summary>Walks the canvases of a world in drawing order (back to front).</summary>
 internal static class UiTree
 {
@@ -121,14 +118,4 @@ internal static class UiTree
             }
         }
     }
-}
-
-/// <summary>What drawing the UI needs besides the commands, kept by the render system across frames.</summary>
-internal sealed class UiDrawScratch
-{
-    public List<Canvas> Canvases { get; } = new();
-
-    public List<UiNode> Nodes { get; } = new();
-
-    public UiDrawContext Context { get; } = new(new List<DrawCommand>(), 0);
 }

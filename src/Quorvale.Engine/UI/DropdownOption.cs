@@ -1,0 +1,4 @@
+namespace Quorvale.Engine.UI;
+
+/// <summary>One entry of a drop-down.</summary>
+public sealed record DropdownOption(string Text, Sprite? Image = null);

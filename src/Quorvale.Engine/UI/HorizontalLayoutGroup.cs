@@ -1,0 +1,10 @@
+namespace Quorvale.Engine.UI;
+
+/// <summary>Children side by side, left to right.</summary>
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    public HorizontalLayoutGroup()
+        : base(false)
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quorvale.Engine.UI;
+
+/// <summary>Receives the start of a drag once the pointer has moved past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData e);
+}

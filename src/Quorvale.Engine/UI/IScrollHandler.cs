@@ -1,0 +1,7 @@
+namespace Quorvale.Engine.UI;
+
+/// <summary>Receives wheel movement over it.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData e);
+}
