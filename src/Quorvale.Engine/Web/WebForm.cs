@@ -51,6 +51,3 @@ public sealed class WebForm
         return multipart;
     }
 }
-
-/// <summary>One file part of a <see cref="WebForm"/>.</summary>
-public sealed record WebFormFile(string Name, byte[] Contents, string FileName, string ContentType);
