@@ -1,8 +1,5 @@
 namespace Quorvale.Lua;
 
-/// <summary>Raised by <see cref="LuaFunctionRef.Invoke"/> when the Lua function raised an error; the message carries the traceback.</summary>
-public sealed class LuaCallException(string message) : Exception(message);
-
 /// <summary>
 /// The shell's handle on a Lua function a script handed in: call it with ordered arguments, compare it, release it.
 /// Every handle holds its own registry slot, so releasing one never affects another handle on the same function.

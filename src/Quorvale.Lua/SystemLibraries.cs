@@ -2,9 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Quorvale.Lua;
 
-/// <summary>One module of a Debian package that the LuaJIT machine opens: a C module (with its opener) or a Lua file.</summary>
-public sealed record SystemLibrary(string Module, string File, string? Opener, string Package);
-
 /// <summary>
 /// Finds the Lua 5.1 modules of Debian's packages (lua-cjson, lua-lpeg, lua-socket) where the package manager puts
 /// them. LuaJIT's own <c>bit</c> is built into the machine and needs no file.
