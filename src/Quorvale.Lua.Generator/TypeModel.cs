@@ -4,66 +4,6 @@ using Microsoft.CodeAnalysis;
 
 namespace Quorvale.Lua.Generator;
 
-/// <summary>The kinds of generated wrapper, as the runtime names them.</summary>
-internal enum MemberKind
-{
-    Method,
-    StaticMethod,
-    Getter,
-    Setter,
-    StaticGetter,
-    StaticSetter,
-    Constructor,
-    Operator,
-}
-
-/// <summary>One callable form of a member group: a method overload, a constructor, a property or field accessor.</summary>
-internal sealed class Form
-{
-    public Form(ISymbol symbol, List<Crossing> parameters, int required, Crossing? rest, Crossing result)
-    {
-        Symbol = symbol;
-        Parameters = parameters;
-        Required = required;
-        Rest = rest;
-        Result = result;
-    }
-
-    public ISymbol Symbol { get; }
-
-    public List<Crossing> Parameters { get; }
-
-    /// <summary>How many leading parameters have no default value.</summary>
-    public int Required { get; }
-
-    /// <summary>The item of a trailing params array, which takes every further argument.</summary>
-    public Crossing? Rest { get; }
-
-    public Crossing Result { get; }
-
-    public string Signature => string.Join(", ", Parameters.Select((p, i) => i >= Required ? "[" + p.LuaName + "]" : p.LuaName)
-        .Concat(Rest is null ? Enumerable.Empty<string>() : new[] { "..." + Rest.LuaName }));
-}
-
-/// <summary>All forms a script reaches under one name and kind; one wrapper resolves among them.</summary>
-internal sealed class Group
-{
-    public Group(string name, MemberKind kind)
-    {
-        Name = name;
-        Kind = kind;
-    }
-
-    public string Name { get; }
-
-    public MemberKind Kind { get; }
-
-    public List<Form> Forms { get; } = new();
-
-    /// <summary>The operator's C# symbol for an operator group.</summary>
-    public string? Operator { get; set; }
-}
-
 /// <summary>What the generator writes for one exposed type.</summary>
 internal sealed class TypeModel
 {
