@@ -1,44 +1,5 @@
 namespace Quorvale.Lua;
 
-/// <summary>What a script does with a member: call it, read it, write it, construct, or an operator of the type.</summary>
-public enum LuaMemberKind
-{
-    Method,
-    StaticMethod,
-    Getter,
-    Setter,
-    StaticGetter,
-    StaticSetter,
-    Constructor,
-    Operator,
-}
-
-/// <summary>How values of an exposed type live in Lua.</summary>
-public enum LuaTypeKind
-{
-    /// <summary>A shell object: userdata holding a handle, one per object.</summary>
-    Class,
-
-    /// <summary>A value type: userdata holding a copy of the value.</summary>
-    Struct,
-
-    /// <summary>Numbers, with a table of names.</summary>
-    Enum,
-
-    /// <summary>Static members only.</summary>
-    Static,
-}
-
-/// <summary>One generated wrapper: the Lua name, what it does and the managed function that does it.</summary>
-public readonly unsafe struct LuaMember(string name, LuaMemberKind kind, delegate*<LuaState, int> function)
-{
-    public string Name { get; } = name;
-
-    public LuaMemberKind Kind { get; } = kind;
-
-    public delegate*<LuaState, int> Function { get; } = function;
-}
-
 /// <summary>The generated description of one exposed type: its members, or its values when it is an enumeration.</summary>
 public sealed unsafe class LuaTypeBinding
 {
