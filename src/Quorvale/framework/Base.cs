@@ -22,20 +22,3 @@ public abstract class Base : Component
     /// <summary>Registers this component for the given message names.</summary>
     protected void RegisterMessage(View view, IEnumerable<string> messageNames) => facade.RegisterView(view, messageNames);
 }
-
-/// <summary>Base of the manager components registered with the facade.</summary>
-public abstract class Manager : Base;
-
-/// <summary>Base of components that receive facade messages.</summary>
-public abstract class View : Base
-{
-    /// <summary>Handles one message of a name the view registered for.</summary>
-    public virtual void OnMessage(IMessage message)
-    {
-    }
-
-    protected override void OnDestroyed()
-    {
-        facade.RemoveView(this);
-    }
-}

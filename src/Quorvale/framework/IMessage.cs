@@ -7,12 +7,3 @@ public interface IMessage
 
     object? Body { get; }
 }
-
-/// <summary>The message the facade hands to views and commands.</summary>
-public sealed record Message(string Name, object? Body) : IMessage;
-
-/// <summary>A command the facade runs when a message of its name is sent.</summary>
-public interface ICommand
-{
-    void Execute(IMessage message);
-}
