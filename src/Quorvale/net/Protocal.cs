@@ -8,10 +8,3 @@ public static class Protocal
     public const int Disconnect = 103;
     public const int ConnectOutTime = 104;
 }
-
-/// <summary>How a connection was lost: a read error, or the server closing it.</summary>
-public enum DisType
-{
-    Exception = 0,
-    Disconnect = 1,
-}
