@@ -1,5 +1,5 @@
-using Quorvale.Testing;
 using Quorvale.Engine;
+using Quorvale.Testing;
 
 namespace Quorvale.Desktop.Tests;
 

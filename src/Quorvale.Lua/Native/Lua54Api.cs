@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Quorvale.Lua.Binding;
 using System.Runtime.InteropServices;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale.Lua.Native;
 

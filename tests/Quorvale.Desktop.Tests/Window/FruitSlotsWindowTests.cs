@@ -1,8 +1,8 @@
-using Quorvale.Testing;
 using Quorvale.Content;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.GameServer;
+using Quorvale.Testing;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
 namespace Quorvale.Desktop.Tests.Window;

@@ -1,7 +1,7 @@
-using Quorvale.Testing;
 using Quorvale.Content;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Testing;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
 namespace Quorvale.Desktop.Tests.Window;

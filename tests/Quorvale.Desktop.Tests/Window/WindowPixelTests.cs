@@ -1,10 +1,10 @@
-using Quorvale.Testing;
 using System.Numerics;
 using System.Text;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
+using Quorvale.Testing;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Desktop.Tests.Window;

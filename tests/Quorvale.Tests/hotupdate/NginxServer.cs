@@ -1,7 +1,7 @@
-using Quorvale.Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Quorvale.Testing;
 
 namespace Quorvale.Tests.HotUpdate;
 

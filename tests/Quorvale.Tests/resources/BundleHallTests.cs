@@ -1,5 +1,5 @@
-using Quorvale.Lua;
 using Quorvale.Engine;
+using Quorvale.Lua;
 
 namespace Quorvale.Tests.Resources;
 
