@@ -7,7 +7,8 @@ namespace Quorvale;
 /// <summary>Sizes its rectangle at creation to cover the screen while keeping the design aspect ratio.</summary>
 public sealed class UIAdaptation : Component
 {
-    public UiRect? rectTransform;
+    /// <summary>The rectangle to size; the component's own when none is set.</summary>
+    public UiRect? targetRect;
 
     public float Design_Width = 1280f;
 
@@ -38,7 +39,7 @@ public sealed class UIAdaptation : Component
             Target_Height = (int)(Target_Width / design);
         }
 
-        if ((rectTransform ?? GetComponent<UiRect>()) is { } rect)
+        if ((targetRect ?? GetComponent<UiRect>()) is { } rect)
         {
             rect.SizeDelta = new Vector2(Target_Width, Target_Height);
         }
