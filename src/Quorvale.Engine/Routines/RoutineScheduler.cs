@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 
 namespace Quorvale.Engine;
@@ -60,20 +59,10 @@ internal sealed class RoutineScheduler
     // Walks a pooled snapshot: routines resumed now may start or stop others.
     private void ResumeWhere(Func<Routine, bool> due)
     {
-        var count = waiting.Count;
-        var snapshot = ArrayPool<Routine>.Shared.Rent(count);
-        waiting.CopyTo(snapshot);
-        try
+        using var snapshot = new PooledSnapshot<Routine>(waiting);
+        foreach (var routine in snapshot.Items)
         {
-            for (var i = 0; i < count; i++)
-            {
-                Resume(snapshot[i], due);
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Routine>.Shared.Return(snapshot);
+            Resume(routine, due);
         }
     }
 

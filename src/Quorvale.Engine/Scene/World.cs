@@ -1,4 +1,3 @@
-using System.Buffers;
 
 namespace Quorvale.Engine;
 
@@ -224,24 +223,13 @@ public sealed class World
     // frame allocate nothing; a call that runs a phase of its own gets a snapshot of its own.
     private void ForEach(string phase, Action<Component> call, bool requireFirstFrame)
     {
-        var count = components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
-        components.CopyTo(snapshot);
-        try
+        using var snapshot = new PooledSnapshot<Component>(components);
+        foreach (var component in snapshot.Items)
         {
-            for (var i = 0; i < count; i++)
+            if ((requireFirstFrame ? component.FirstFrameCalled : component.CreatedCalled) && component.IsActiveAndEnabled)
             {
-                var component = snapshot[i];
-                if ((requireFirstFrame ? component.FirstFrameCalled : component.CreatedCalled) && component.IsActiveAndEnabled)
-                {
-                    Guard(component, phase, call);
-                }
+                Guard(component, phase, call);
             }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

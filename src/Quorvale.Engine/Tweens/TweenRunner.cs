@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Quorvale.Engine.Tweens;
@@ -50,20 +49,10 @@ public sealed class TweenRunner : IFrameStage
         added.Clear();
 
         // A pooled snapshot: a tween's callbacks may start or kill others while the list is walked.
-        var count = running.Count;
-        var snapshot = ArrayPool<Tween>.Shared.Rent(count);
-        running.CopyTo(snapshot);
-        try
+        using var snapshot = new PooledSnapshot<Tween>(running);
+        foreach (var tween in snapshot.Items)
         {
-            for (var i = 0; i < count; i++)
-            {
-                Advance(snapshot[i], dt);
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Tween>.Shared.Return(snapshot);
+            Advance(tween, dt);
         }
     }
 

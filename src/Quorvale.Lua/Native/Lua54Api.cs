@@ -30,7 +30,6 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override LuaBackend Backend => LuaBackend.Lua54;
 
-
     public override int RegistryIndex => Registry;
 
     public override int UpvalueIndex(int index) => Registry - index;
@@ -86,7 +85,7 @@ internal sealed unsafe class Lua54Api : LuaApi
         }
 
         var value = lua_tonumberx(l, index, null);
-        return Math.Floor(value) == value && Math.Abs(value) < 9.2e18;
+        return IsWholeNumber(value);
     }
 
     public override bool IsIntegerNumber(nint l, int index) => lua_isinteger(l, index) != 0;
@@ -102,7 +101,6 @@ internal sealed unsafe class Lua54Api : LuaApi
     }
 
     public override void* ToUserData(nint l, int index) => lua_touserdata(l, index);
-
 
     public override long RawLength(nint l, int index) => (long)lua_rawlen(l, index);
 

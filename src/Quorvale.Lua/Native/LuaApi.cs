@@ -64,6 +64,9 @@ internal abstract unsafe class LuaApi
     /// <summary>True for a number that is (or has the value of) an integer.</summary>
     public abstract bool IsIntegral(nint l, int index);
 
+    /// <summary>True when a float holds a whole number a 64-bit integer can carry.</summary>
+    protected static bool IsWholeNumber(double value) => Math.Floor(value) == value && Math.Abs(value) < 9.2e18;
+
     /// <summary>True for a number of the integer subtype; on a machine without one, for a number with an integer value.</summary>
     public abstract bool IsIntegerNumber(nint l, int index);
 

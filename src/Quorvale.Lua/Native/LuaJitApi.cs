@@ -105,7 +105,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
     public override bool IsIntegral(nint l, int index)
     {
         var value = lua_tonumber(l, index);
-        return Math.Floor(value) == value && Math.Abs(value) < 9.2e18;
+        return IsWholeNumber(value);
     }
 
     public override bool IsIntegerNumber(nint l, int index) => IsIntegral(l, index);
@@ -121,7 +121,6 @@ internal sealed unsafe class LuaJitApi : LuaApi
     }
 
     public override void* ToUserData(nint l, int index) => lua_touserdata(l, index);
-
 
     public override long RawLength(nint l, int index) => (long)lua_objlen(l, index);
 
