@@ -5,13 +5,19 @@ namespace Quorvale.Engine;
 /// <summary>Casting rays against the enabled 3-D colliders of a world.</summary>
 public static class Raycasts
 {
+    // The map camera probes its four screen edges every frame of a drag: the collider search reuses one list.
+    [ThreadStatic]
+    private static List<Collider3D>? Colliders;
+
     /// <summary>Every enabled, active 3-D collider the ray meets within <paramref name="maxDistance"/>, nearest first.</summary>
     public static List<RaycastHit> All(World world, Ray ray, float maxDistance)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in world.FindComponents<Collider3D>())
+        var colliders = Colliders ??= new List<Collider3D>();
+        world.FindComponents(colliders);
+        foreach (var collider in colliders)
         {
-            if (collider.IsActiveAndEnabled && Distance(collider.WorldShape(), ray) is { } d && d <= maxDistance)
+            if (Distance(collider.WorldShape(), ray) is { } d && d <= maxDistance)
             {
                 hits.Add(new RaycastHit(collider, ray.GetPoint(d), d));
             }
