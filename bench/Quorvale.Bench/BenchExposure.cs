@@ -9,5 +9,6 @@ internal static class BenchExposure
     public static readonly IReadOnlyList<(Type Type, string Name)> Types =
     [
         (typeof(BenchCounter), nameof(BenchCounter)),
+        (typeof(BenchGauge), nameof(BenchGauge)),
     ];
 }

@@ -7,7 +7,9 @@ namespace Quorvale.Bench;
 /// <summary>
 /// Calls through the binding layer, each beside the raw call it is built on, through the same C interface in the same
 /// run: a call by reference beside a registry get and a protected call; a script calling a shell method beside a
-/// script calling a plain registered C function. The Lua-to-shell pairs run 1000 calls inside one Lua loop.
+/// script calling a plain registered C function. The Lua-to-shell pairs run 1000 calls inside one Lua loop. A type
+/// whose objects have properties finds its methods through an __index function, one without through a table, so
+/// both are measured.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaCallBenchmarks
@@ -21,6 +23,7 @@ public unsafe class LuaCallBenchmarks
         Game = { Logic = {} }
         function Game.Logic.Add(a, b) return a + b end
         function ShellLoop(counter, n) local s = 0 for i = 1, n do s = counter:Add(s, 1) end return s end
+        function GaugeLoop(gauge, n) local s = 0 for i = 1, n do s = gauge:Add(s, 1) end return s end
         function RawLoop(n) local s = 0 for i = 1, n do s = rawAdd(s, 1) end return s end
         """;
 
@@ -29,8 +32,10 @@ public unsafe class LuaCallBenchmarks
     private nint state;
     private LuaFunctionRef reference = null!;
     private LuaFunctionRef shellLoop = null!;
+    private LuaFunctionRef gaugeLoop = null!;
     private LuaFunctionRef rawLoop = null!;
     private BenchCounter counter = null!;
+    private BenchGauge gauge = null!;
 
     [Params(LuaBackend.Lua54, LuaBackend.LuaJit)]
     public LuaBackend Machine { get; set; }
@@ -44,8 +49,10 @@ public unsafe class LuaCallBenchmarks
         machine.DoString(Script);
         machine.SetRawFunction("rawAdd", &RawAdd);
         counter = new BenchCounter();
+        gauge = new BenchGauge();
         reference = machine.GetFunction("Game.Logic.Add")!;
         shellLoop = machine.GetFunction("ShellLoop")!;
+        gaugeLoop = machine.GetFunction("GaugeLoop")!;
         rawLoop = machine.GetFunction("RawLoop")!;
     }
 
@@ -58,7 +65,11 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(Description = "shell to Lua by reference")]
     [BenchmarkCategory("by reference")]
-    public object? ByReference() => reference.Call(1, 2)?[0];
+    public long ByReference() => reference.Evaluate<int, int, long>(1, 2);
+
+    [Benchmark(Description = "shell to Lua by reference, every result")]
+    [BenchmarkCategory("by reference")]
+    public object? ByReferenceAllResults() => reference.Call(1, 2)?[0];
 
     [Benchmark(Description = "raw: registry get + protected call")]
     [BenchmarkCategory("by reference")]
@@ -76,11 +87,15 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(Description = "Lua to shell method (exposed type)", OperationsPerInvoke = LoopCalls)]
     [BenchmarkCategory("Lua to shell")]
-    public object? LuaToShell() => shellLoop.Call(counter, LoopCalls)?[0];
+    public long LuaToShell() => shellLoop.Evaluate<BenchCounter, int, long>(counter, LoopCalls);
+
+    [Benchmark(Description = "Lua to shell method (exposed type with a property)", OperationsPerInvoke = LoopCalls)]
+    [BenchmarkCategory("Lua to shell")]
+    public long LuaToShellWithProperty() => gaugeLoop.Evaluate<BenchGauge, int, long>(gauge, LoopCalls);
 
     [Benchmark(Description = "raw: Lua to a registered C function", OperationsPerInvoke = LoopCalls)]
     [BenchmarkCategory("Lua to shell")]
-    public object? RawLuaToShell() => rawLoop.Call(LoopCalls)?[0];
+    public long RawLuaToShell() => rawLoop.Evaluate<int, long>(LoopCalls);
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
     private static int RawAdd(nint l)

@@ -7,8 +7,9 @@ namespace Quorvale.Lua;
 /// <remarks>
 /// The owner (the component or record that stores the handle) releases it once it is done; releasing again, or
 /// calling a released handle, does nothing. A handle dropped without a release frees its slot when it is finalized.
+/// Per-frame callers use the typed calls: <c>Run</c> when they want no result, <c>Evaluate</c> for one.
 /// </remarks>
-public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
+public sealed partial class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
 {
     private int reference;
 
@@ -42,63 +43,8 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
     /// <summary>Calls the function; a Lua error is logged with its traceback and gives none, as does a released reference.</summary>
     public object?[]? Call(params object?[]? args) => IsReleased ? null : Machine.Guarded(reference, args, "a Lua callback");
 
-    /// <summary>Calls the function with one argument; numbers and booleans cross without boxing.</summary>
-    public object?[]? Call<T1>(T1 a)
-    {
-        if (IsReleased)
-        {
-            return null;
-        }
-
-        var l = Machine.Begin(reference, out var top);
-        Machine.PushArgument(l, a);
-        return Complete(l, top, 1);
-    }
-
-    /// <summary>Calls the function with two arguments; numbers and booleans cross without boxing.</summary>
-    public object?[]? Call<T1, T2>(T1 a, T2 b)
-    {
-        if (IsReleased)
-        {
-            return null;
-        }
-
-        var l = Machine.Begin(reference, out var top);
-        Machine.PushArgument(l, a);
-        Machine.PushArgument(l, b);
-        return Complete(l, top, 2);
-    }
-
-    /// <summary>Calls the function with three arguments; numbers and booleans cross without boxing.</summary>
-    public object?[]? Call<T1, T2, T3>(T1 a, T2 b, T3 c)
-    {
-        if (IsReleased)
-        {
-            return null;
-        }
-
-        var l = Machine.Begin(reference, out var top);
-        Machine.PushArgument(l, a);
-        Machine.PushArgument(l, b);
-        Machine.PushArgument(l, c);
-        return Complete(l, top, 3);
-    }
-
     /// <summary>Calls the function and lets a Lua error reach the caller as a <see cref="LuaCallException"/>, for callers that report failures themselves.</summary>
     public object?[]? Invoke(params object?[]? args) => IsReleased ? null : Machine.Invoke(reference, args);
-
-    private object?[]? Complete(nint l, int top, int count)
-    {
-        try
-        {
-            return Machine.Complete(l, top, count);
-        }
-        catch (LuaCallException ex)
-        {
-            LuaLog.Error($"Lua error in a Lua callback: {ex.Message}");
-            return null;
-        }
-    }
 
     /// <summary>A second, independent handle on the same function, for an owner of its own; none when this one is released.</summary>
     public LuaFunctionRef? Duplicate() => IsReleased ? null : Machine.Duplicate(reference);

@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private readonly int registry;
     private readonly HashSet<string> missingLogged = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> abandoned = new();
+    private int abandonedCount;
     private readonly int bindRef;
     private readonly int tracebackRef;
     private readonly int lookupRef;
@@ -100,6 +101,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
 
         api.SetTop(main, 0);
+        api.RawGetI(main, registry, tracebackRef);
+        RestingHandler = api.GetTop(main);
     }
 
     /// <summary>Why a backend cannot run on this computer (its library or one of the system's modules missing), or none when it can.</summary>
@@ -168,8 +171,15 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
     }
 
-    /// <summary>How many values sit on the main Lua stack between calls; always 0 when every call cleaned up after itself.</summary>
-    internal int StackTop => api.GetTop(main);
+    /// <summary>How many values sit on the main Lua stack between calls, above the resting handler; always 0 when every call cleaned up after itself.</summary>
+    internal int StackTop => api.GetTop(main) - 1;
+
+    /// <summary>
+    /// The slot of the main thread's stack where the traceback handler stays while no call from Lua into the shell
+    /// runs, so calls from the shell use it there instead of pushing it. An entry from Lua sets it to 0 while it runs
+    /// (its frame numbers the stack from its own arguments), and every call it makes pushes the handler.
+    /// </summary>
+    internal int RestingHandler { get; set; }
 
     /// <summary>The C interface and main state underneath, for measurements beside the binding.</summary>
     internal (LuaApi Api, nint State) RawAccess => (api, main);
@@ -295,12 +305,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
     public object?[]? CallFunction(string path, params object?[]? args)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var l = CurrentThread;
-        var top = api.GetTop(l);
-        api.RawGetI(l, registry, tracebackRef);
-        if (!PushPath(l, path))
+        var call = Prepare();
+        if (!PushPath(call.L, path))
         {
-            api.SetTop(l, top);
+            api.SetTop(call.L, call.Top);
             if (missingLogged.Add(path))
             {
                 LuaLog.Warning($"Lua function '{path}' does not exist");
@@ -311,7 +319,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
         try
         {
-            return Finish(l, top, args);
+            return Finish(call, args);
         }
         catch (LuaCallException ex)
         {
@@ -364,21 +372,34 @@ public sealed unsafe partial class LuaMachine : IDisposable
     }
 
     /// <summary>Calls the function held under a registry reference; a Lua error becomes a <see cref="LuaCallException"/>.</summary>
-    internal object?[] Invoke(int reference, object?[]? args)
+    internal object?[] Invoke(int reference, object?[]? args) => Finish(Begin(reference), args);
+
+    /// <summary>Sets up a call of the referenced function on the calling thread, for arguments pushed next.</summary>
+    internal LuaCallFrame Begin(int reference)
     {
-        var l = Begin(reference, out var top);
-        return Finish(l, top, args);
+        if (Volatile.Read(ref abandonedCount) != 0)
+        {
+            DrainAbandoned();
+        }
+
+        var call = Prepare();
+        api.RawGetI(call.L, registry, reference);
+        return call;
     }
 
-    /// <summary>Pushes the error handler and the referenced function on the calling thread, for a call with typed arguments.</summary>
-    internal nint Begin(int reference, out int top)
+    /// <summary>The calling thread with the error handler in place: the resting one, or one pushed for this call.</summary>
+    private LuaCallFrame Prepare()
     {
-        DrainAbandoned();
         var l = CurrentThread;
-        top = api.GetTop(l);
-        api.RawGetI(l, registry, tracebackRef);
-        api.RawGetI(l, registry, reference);
-        return l;
+        var top = api.GetTop(l);
+        var handler = RestingHandler;
+        if (handler == 0)
+        {
+            api.RawGetI(l, registry, tracebackRef);
+            handler = top + 1;
+        }
+
+        return new LuaCallFrame(l, top, handler);
     }
 
     /// <summary>Pushes one argument without boxing the common kinds.</summary>
@@ -410,11 +431,105 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
     }
 
-    /// <summary>Runs the call <see cref="Begin"/> set up, with the arguments pushed since.</summary>
-    internal object?[] Complete(nint l, int top, int count) => Run(l, top, count);
+    /// <summary>Runs the call <see cref="Begin"/> set up, with the arguments pushed since, for all its results.</summary>
+    internal object?[] Complete(LuaCallFrame call, int count) => Run(call, count);
+
+    /// <summary>Runs the call <see cref="Begin"/> set up and drops its results; a Lua error is logged and gives false.</summary>
+    internal bool CompleteDiscarding(LuaCallFrame call, int count, string what)
+    {
+        if (api.PCall(call.L, count, 0, call.Handler) != StatusOk)
+        {
+            LogFailure(call, what);
+            return false;
+        }
+
+        api.SetTop(call.L, call.Top);
+        return true;
+    }
+
+    /// <summary>Runs the call <see cref="Begin"/> set up for its first result; a Lua error is logged and gives the default.</summary>
+    internal TResult? CompleteSingle<TResult>(LuaCallFrame call, int count, string what)
+    {
+        if (api.PCall(call.L, count, 1, call.Handler) != StatusOk)
+        {
+            LogFailure(call, what);
+            return default;
+        }
+
+        var result = ReadResult<TResult>(call.L, -1, what);
+        api.SetTop(call.L, call.Top);
+        return result;
+    }
+
+    private void LogFailure(LuaCallFrame call, string what)
+    {
+        var message = ErrorText(call.L);
+        api.SetTop(call.L, call.Top);
+        LuaLog.Error($"Lua error in {what}: {message}");
+    }
+
+    /// <summary>A result as the type the shell asked for; nil gives the default, a value that cannot become one is logged and gives the default.</summary>
+    private TResult? ReadResult<TResult>(nint l, int index, string what)
+    {
+        var type = api.Type(l, index);
+        if (type <= TypeNil)
+        {
+            return default;
+        }
+
+        if (type == TypeNumber)
+        {
+            if (typeof(TResult) == typeof(long))
+            {
+                var value = api.ToInteger(l, index);
+                return Unsafe.As<long, TResult>(ref value);
+            }
+
+            if (typeof(TResult) == typeof(int))
+            {
+                var value = unchecked((int)api.ToInteger(l, index));
+                return Unsafe.As<int, TResult>(ref value);
+            }
+
+            if (typeof(TResult) == typeof(double))
+            {
+                var value = api.ToNumber(l, index);
+                return Unsafe.As<double, TResult>(ref value);
+            }
+
+            if (typeof(TResult) == typeof(float))
+            {
+                var value = (float)api.ToNumber(l, index);
+                return Unsafe.As<float, TResult>(ref value);
+            }
+        }
+
+        if (typeof(TResult) == typeof(bool))
+        {
+            // Lua's own truth: anything but nil and false.
+            var value = api.ToBoolean(l, index);
+            return Unsafe.As<bool, TResult>(ref value);
+        }
+
+        var any = ToAny(api, l, index);
+        try
+        {
+            return (TResult?)LuaValueConvert.To(any, typeof(TResult));
+        }
+        catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            (any as LuaFunctionRef)?.Release();
+            LuaLog.Error($"Lua error in {what}: it gave a {Describe(api, l, index)} where {typeof(TResult).Name} was expected");
+            return default;
+        }
+    }
 
     /// <summary>A reference its owner dropped without releasing it; freed on the main thread at the next call.</summary>
-    internal void Abandon(int reference) => abandoned.Enqueue(reference);
+    internal void Abandon(int reference)
+    {
+        abandoned.Enqueue(reference);
+        Interlocked.Increment(ref abandonedCount);
+    }
 
     internal void Unref(int reference)
     {
@@ -432,51 +547,49 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     private void DrainAbandoned()
     {
-        if (abandoned.IsEmpty)
-        {
-            return;
-        }
-
         while (abandoned.TryDequeue(out var reference))
         {
+            Interlocked.Decrement(ref abandonedCount);
             api.Unref(main, registry, reference);
         }
     }
 
-    private object?[] Finish(nint l, int top, object?[]? args)
+    private object?[] Finish(LuaCallFrame call, object?[]? args)
     {
         var count = args?.Length ?? 0;
         for (var i = 0; i < count; i++)
         {
-            PushAny(api, l, args![i]);
+            PushAny(api, call.L, args![i]);
         }
 
-        return Run(l, top, count);
+        return Run(call, count);
     }
 
-    private object?[] Run(nint l, int top, int count)
+    private object?[] Run(LuaCallFrame call, int count)
     {
-        if (api.PCall(l, count, -1, top + 1) != StatusOk)
+        var l = call.L;
+        if (api.PCall(l, count, -1, call.Handler) != StatusOk)
         {
             var message = ErrorText(l);
-            api.SetTop(l, top);
+            api.SetTop(l, call.Top);
             throw new LuaCallException(message);
         }
 
-        var resultCount = api.GetTop(l) - top - 1;
+        var first = call.Function;
+        var resultCount = api.GetTop(l) - first + 1;
         if (resultCount == 0)
         {
-            api.SetTop(l, top);
+            api.SetTop(l, call.Top);
             return [];
         }
 
         var results = new object?[resultCount];
         for (var i = 0; i < resultCount; i++)
         {
-            results[i] = ToAny(api, l, top + 2 + i);
+            results[i] = ToAny(api, l, first + i);
         }
 
-        api.SetTop(l, top);
+        api.SetTop(l, call.Top);
         return results;
     }
 
@@ -542,20 +655,18 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     private object?[]? Run(byte[] bytes, string chunkName, string what)
     {
-        var l = CurrentThread;
-        var top = api.GetTop(l);
-        api.RawGetI(l, registry, tracebackRef);
-        if (!Load(l, bytes, chunkName))
+        var call = Prepare();
+        if (!Load(call.L, bytes, chunkName))
         {
-            var message = ErrorText(l);
-            api.SetTop(l, top);
+            var message = ErrorText(call.L);
+            api.SetTop(call.L, call.Top);
             LuaLog.Error($"Lua syntax error in {what}: {message}");
             return null;
         }
 
         try
         {
-            return Finish(l, top, null);
+            return Finish(call, null);
         }
         catch (LuaCallException ex)
         {

@@ -24,6 +24,8 @@ public sealed class BindingCaseTests
             "coroutines call the shell around their yields",
             "unexposed objects are opaque handles",
             "unknown members and wrong arguments are clear errors",
+            "a type without fields finds its own and its base's methods",
+            "typed calls from inside shell calls and coroutines",
         ]);
 
     private static readonly Dictionary<string, (string Lua, string Expected)> Chunks = new()
@@ -116,6 +118,22 @@ public sealed class BindingCaseTests
             local _, item = pcall(Probe.Sum, { 1, "y" })
             return tostring(missing):match("Probe has no member 'Nothing'") .. " / " .. wrong.Message .. " / " .. item.Message
             """, "Probe has no member 'Nothing' / Probe.Sum takes (table of number), not (string) / item 2 of the table: expected number, got string"),
+        ["a type without fields finds its own and its base's methods"] = ("""
+            local t, b = Tally(), TallyBase()
+            local _, missing = pcall(function() return t.Nothing end)
+            local _, few = pcall(function() return t:Add(1) end)
+            local _, many = pcall(function() return t:Add(1, 2, 3, 4) end)
+            local _, written = pcall(function() t.Add = 1 end)
+            return table.concat({ t:Add(1, 2), t:Add(1, 2, 3), b:Add(1, 2), t:Describe(), tostring(missing):match("Tally has no member 'Nothing'"),
+                few.Message, many.Message, tostring(written):match("Tally has no writable member 'Add'") }, " / ")
+            """, "30 / 6 / 3 / tally / Tally has no member 'Nothing' / Tally:Add takes (integer, integer) or (integer, integer, integer), not (Tally, number) / "
+                + "Tally:Add takes (integer, integer) or (integer, integer, integer), not (Tally, number, number, number, number) / Tally has no writable member 'Add'"),
+        ["typed calls from inside shell calls and coroutines"] = ("""
+            local direct = Probe.Twice(function(v) return v + 1 end, 4)
+            local co = coroutine.wrap(function(v) coroutine.yield(Probe.Twice(function(x) return x * 10 end, v)) end)
+            local failed = Probe.Twice(function() error("inner trouble") end, 1)
+            return direct .. " " .. co(3) .. " " .. failed
+            """, "10 60 0"),
     };
 
     [SkippableTheory]
@@ -128,6 +146,52 @@ public sealed class BindingCaseTests
         var results = machine.DoString(lua, "cases");
         Assert.True(results is not null, string.Join("\n", log.Errors));
         Assert.Equal(expected, results![0]);
+        Assert.Equal(0, machine.StackTop);
+    }
+
+    [SkippableTheory]
+    [InlineData(LuaBackend.Lua54)]
+    [InlineData(LuaBackend.LuaJit)]
+    public void Typed_calls_give_the_first_result_as_asked_and_log_what_fails(LuaBackend backend)
+    {
+        using var machine = Machines.Create(backend);
+        using var log = new LogCapture();
+        machine.DoString("""
+            function Add(a, b) return a + b, "more" end
+            function Echo(x) return x end
+            function Nothing() end
+            function Fails(x) error("bad " .. x) end
+            Ran = 0
+            function Count(n) Ran = Ran + n return Ran end
+            """);
+        using var add = machine.GetFunction("Add")!;
+        using var echo = machine.GetFunction("Echo")!;
+        using var nothing = machine.GetFunction("Nothing")!;
+        using var fails = machine.GetFunction("Fails")!;
+        using var count = machine.GetFunction("Count")!;
+
+        Assert.Equal(5L, add.Evaluate<int, int, long>(2, 3));
+        Assert.Equal(1.5, echo.Evaluate<double, double>(1.5));
+        Assert.Equal(7, echo.Evaluate<long, int>(7));
+        Assert.Equal("n", echo.Evaluate<string, string>("n"));
+        Assert.Equal(12L, echo.Evaluate<string, long>("12"));
+        Assert.True(echo.Evaluate<int, bool>(0));
+        Assert.False(nothing.Evaluate<bool>());
+        Assert.Null(nothing.Evaluate<string>());
+        Assert.True(count.Run(2));
+        Assert.True(count.Run<int, int, int>(3, 0, 0));
+        Assert.Equal(5L, machine["Ran"]);
+
+        Assert.Equal(0L, echo.Evaluate<string, long>("twelve"));
+        Assert.Contains(log.Errors, e => e.Contains("gave a string where Int64 was expected"));
+        Assert.False(fails.Run(1));
+        Assert.Equal(0L, fails.Evaluate<int, long>(2));
+        Assert.Contains(log.Errors, e => e.Contains("bad 1") && e.Contains("stack traceback"));
+        Assert.Contains(log.Errors, e => e.Contains("bad 2"));
+
+        echo.Release();
+        Assert.False(echo.Run(1));
+        Assert.Equal(0L, echo.Evaluate<int, long>(1));
         Assert.Equal(0, machine.StackTop);
     }
 

@@ -64,6 +64,15 @@ public sealed class BindingProbe
         }
     }
 
+    /// <summary>Calls the function from inside a call from Lua for its number, and doubles it; a Lua error gives 0.</summary>
+    public static long Twice(LuaFunctionRef function, int value)
+    {
+        using (function)
+        {
+            return 2 * function.Evaluate<int, long>(value);
+        }
+    }
+
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
     public static object Opaque() => new StringBuilder("hidden");

@@ -8,6 +8,8 @@ internal static class TestExposure
     [
         (typeof(MachineTests.Target), "Target"),
         (typeof(BindingProbe), "Probe"),
+        (typeof(BindingTallyBase), "TallyBase"),
+        (typeof(BindingTally), "Tally"),
         (typeof(System.Numerics.Vector3), "Vector3"),
     ];
 }

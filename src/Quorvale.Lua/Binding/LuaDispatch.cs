@@ -80,7 +80,9 @@ internal static unsafe class LuaDispatch
         }
 
         var outer = machine.CurrentThread;
+        var restingHandler = machine.RestingHandler;
         machine.CurrentThread = l;
+        machine.RestingHandler = 0;
         try
         {
             return function(new LuaState(api, l, machine));
@@ -92,6 +94,7 @@ internal static unsafe class LuaDispatch
         finally
         {
             machine.CurrentThread = outer;
+            machine.RestingHandler = restingHandler;
         }
     }
 

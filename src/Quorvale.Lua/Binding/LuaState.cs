@@ -40,7 +40,7 @@ public readonly unsafe struct LuaState
     public bool IsNumber(int index) => Api.Type(L, index) == TypeNumber;
 
     /// <summary>A number; in the strict pass only one with an integer value.</summary>
-    public bool IsInteger(int index, bool strict) => Api.Type(L, index) == TypeNumber && (!strict || Api.IsIntegral(L, index));
+    public bool IsInteger(int index, bool strict) => strict ? Api.IsIntegral(L, index) : Api.Type(L, index) == TypeNumber;
 
     /// <summary>A string; outside the strict pass a number too, as Lua itself converts one.</summary>
     public bool IsText(int index, bool strict)

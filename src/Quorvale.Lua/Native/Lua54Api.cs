@@ -79,13 +79,13 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override bool IsIntegral(nint l, int index)
     {
+        // The integer subtype answers in one call; only a float needs its value looked at.
         if (lua_isinteger(l, index) != 0)
         {
             return true;
         }
 
-        var value = lua_tonumberx(l, index, null);
-        return IsWholeNumber(value);
+        return lua_type(l, index) == TypeNumber && IsWholeNumber(lua_tonumberx(l, index, null));
     }
 
     public override bool IsIntegerNumber(nint l, int index) => lua_isinteger(l, index) != 0;

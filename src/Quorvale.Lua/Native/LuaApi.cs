@@ -61,7 +61,7 @@ internal abstract unsafe class LuaApi
 
     public abstract long ToInteger(nint l, int index);
 
-    /// <summary>True for a number that is (or has the value of) an integer.</summary>
+    /// <summary>True for a number that is (or has the value of) an integer; false for any other value.</summary>
     public abstract bool IsIntegral(nint l, int index);
 
     /// <summary>True when a float holds a whole number a 64-bit integer can carry.</summary>

@@ -102,13 +102,10 @@ internal sealed unsafe class LuaJitApi : LuaApi
         return value is >= long.MinValue and <= long.MaxValue ? (long)value : 0;
     }
 
-    public override bool IsIntegral(nint l, int index)
-    {
-        var value = lua_tonumber(l, index);
-        return IsWholeNumber(value);
-    }
+    // lua_tonumber converts numeric strings too, so only a value of type number is asked for its value.
+    public override bool IsIntegral(nint l, int index) => lua_type(l, index) == TypeNumber && IsWholeNumber(lua_tonumber(l, index));
 
-    public override bool IsIntegerNumber(nint l, int index) => IsIntegral(l, index);
+    public override bool IsIntegerNumber(nint l, int index) => IsWholeNumber(lua_tonumber(l, index));
 
     public override bool ToBoolean(nint l, int index) => lua_toboolean(l, index) != 0;
 

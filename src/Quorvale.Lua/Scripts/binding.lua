@@ -31,14 +31,16 @@ local function check(first, ...)
     return first, ...
 end
 
--- Every managed function gives one result (or FAIL, kind, message), so its trampoline forwards exactly one.
+-- Every managed function gives one result (or FAIL, kind, message), so its trampoline forwards exactly one. The
+-- common case returns straight after one comparison; the trampoline stays a vararg function so the managed side sees
+-- the script's own argument count.
 local function wrap(raw)
     return function(...)
         local result, kind, message = raw(...)
-        if result == FAIL then
-            raise(kind, message)
+        if result ~= FAIL then
+            return result
         end
-        return result
+        raise(kind, message)
     end
 end
 
@@ -85,6 +87,18 @@ local function noMember(typeName, key, what)
     error(typeName .. " has no " .. what .. " '" .. tostring(key) .. "'", 3)
 end
 
+-- Every method of a type in one table, its own over its bases', for a lookup without a chain.
+local function allMethods(methods, into)
+    local chain = getmetatable(methods)
+    if chain ~= nil then
+        allMethods(chain.__index, into)
+    end
+    for name, method in pairs(methods) do
+        into[name] = method
+    end
+    return into
+end
+
 --- Builds the metatable of an exposed type's objects and the table scripts reach the type by.
 function bind.type(spec)
     local base = spec.base
@@ -92,18 +106,29 @@ function bind.type(spec)
     local getters = chained(spec.getters, base and base.__getters)
     local setters = chained(spec.setters, base and base.__setters)
     local typeName = spec.name
+    local hasFields = next(spec.getters) ~= nil or (base ~= nil and base.__hasFields)
 
-    local meta = { __methods = methods, __getters = getters, __setters = setters, __name = typeName }
-    meta.__index = function(self, key)
-        local method = methods[key]
-        if method ~= nil then
-            return method
+    local meta = { __methods = methods, __getters = getters, __setters = setters, __name = typeName, __hasFields = hasFields }
+    if hasFields then
+        -- A getter needs the object, which only an __index function is given.
+        meta.__index = function(self, key)
+            local method = methods[key]
+            if method ~= nil then
+                return method
+            end
+            local getter = getters[key]
+            if getter ~= nil then
+                return check(getter(self))
+            end
+            noMember(typeName, key, "member")
         end
-        local getter = getters[key]
-        if getter ~= nil then
-            return check(getter(self))
-        end
-        noMember(typeName, key, "member")
+    else
+        -- Without fields a member is a method or nothing: one table lookup, with no Lua function run to find it.
+        meta.__index = setmetatable(allMethods(methods, {}), {
+            __index = function(_, key)
+                noMember(typeName, key, "member")
+            end,
+        })
     end
     meta.__newindex = function(self, key, value)
         local setter = setters[key]
