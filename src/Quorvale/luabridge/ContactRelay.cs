@@ -43,7 +43,7 @@ internal sealed class ContactRelay
     {
         if (!LuaFunctionRef.IsNone(func))
         {
-            func!.Call(argument);
+            func!.Run(argument);
         }
     }
 

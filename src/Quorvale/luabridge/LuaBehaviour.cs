@@ -140,7 +140,7 @@ public partial class LuaBehaviour : View
     {
         if (!LuaFunctionRef.IsNone(updateFunc))
         {
-            updateFunc!.Call(Time.DeltaTime);
+            updateFunc!.Run(Time.DeltaTime);
         }
 
         if (Input.GetKeyDown(Key.Escape))
@@ -158,7 +158,7 @@ public partial class LuaBehaviour : View
     {
         if (!LuaFunctionRef.IsNone(fixedUpdateFunc))
         {
-            fixedUpdateFunc!.Call(Time.FixedDeltaTime);
+            fixedUpdateFunc!.Run(Time.FixedDeltaTime);
         }
     }
 
@@ -262,12 +262,12 @@ public partial class LuaBehaviour : View
     /// <summary>What a control's event calls: the bound object and the script's function, with the event's value after the object.</summary>
     private sealed class Listener(SceneObject go, LuaFunctionRef func)
     {
-        public void Call() => func.Call(go);
+        public void Call() => func.Run(go);
 
-        public void Call(bool isOn) => func.Call(go, isOn);
+        public void Call(bool isOn) => func.Run(go, isOn);
 
-        public void Call(float value) => func.Call(go, value);
+        public void Call(float value) => func.Run(go, value);
 
-        public void Call(Vector2 position) => func.Call(go, position);
+        public void Call(Vector2 position) => func.Run(go, position);
     }
 }

@@ -30,14 +30,14 @@ public sealed class LuaEnhanceItem : Component
             return;
         }
 
-        onSetItemDepth!.Call(depthCurveValue, depthFactor, itemCount);
+        onSetItemDepth!.Run(depthCurveValue, depthFactor, itemCount);
     }
 
     public void SetSelectState(bool isCenter)
     {
         if (!LuaFunctionRef.IsNone(onSetSelectedState))
         {
-            onSetSelectedState!.Call(this, isCenter);
+            onSetSelectedState!.Run(this, isCenter);
         }
     }
 
