@@ -101,8 +101,6 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
 
         api.SetTop(main, 0);
-        api.RawGetI(main, registry, tracebackRef);
-        RestingHandler = api.GetTop(main);
     }
 
     /// <summary>Why a backend cannot run on this computer (its library or one of the system's modules missing), or none when it can.</summary>
@@ -171,15 +169,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
     }
 
-    /// <summary>How many values sit on the main Lua stack between calls, above the resting handler; always 0 when every call cleaned up after itself.</summary>
-    internal int StackTop => api.GetTop(main) - 1;
-
-    /// <summary>
-    /// The slot of the main thread's stack where the traceback handler stays while no call from Lua into the shell
-    /// runs, so calls from the shell use it there instead of pushing it. An entry from Lua sets it to 0 while it runs
-    /// (its frame numbers the stack from its own arguments), and every call it makes pushes the handler.
-    /// </summary>
-    internal int RestingHandler { get; set; }
+    /// <summary>How many values sit on the main Lua stack between calls; always 0 when every call cleaned up after itself.</summary>
+    internal int StackTop => api.GetTop(main);
 
     /// <summary>The C interface and main state underneath, for measurements beside the binding.</summary>
     internal (LuaApi Api, nint State) RawAccess => (api, main);
@@ -387,19 +378,13 @@ public sealed unsafe partial class LuaMachine : IDisposable
         return call;
     }
 
-    /// <summary>The calling thread with the error handler in place: the resting one, or one pushed for this call.</summary>
+    /// <summary>The calling thread with the error handler pushed, for the function to go above it.</summary>
     private LuaCallFrame Prepare()
     {
         var l = CurrentThread;
         var top = api.GetTop(l);
-        var handler = RestingHandler;
-        if (handler == 0)
-        {
-            api.RawGetI(l, registry, tracebackRef);
-            handler = top + 1;
-        }
-
-        return new LuaCallFrame(l, top, handler);
+        api.RawGetI(l, registry, tracebackRef);
+        return new LuaCallFrame(l, top);
     }
 
     /// <summary>Pushes one argument without boxing the common kinds.</summary>
@@ -576,7 +561,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
 
         var first = call.Function;
-        var resultCount = api.GetTop(l) - first + 1;
+        var resultCount = api.GetTop(l) - call.Handler;
         if (resultCount == 0)
         {
             api.SetTop(l, call.Top);

@@ -80,9 +80,7 @@ internal static unsafe class LuaDispatch
         }
 
         var outer = machine.CurrentThread;
-        var restingHandler = machine.RestingHandler;
         machine.CurrentThread = l;
-        machine.RestingHandler = 0;
         try
         {
             return function(new LuaState(api, l, machine));
@@ -94,7 +92,6 @@ internal static unsafe class LuaDispatch
         finally
         {
             machine.CurrentThread = outer;
-            machine.RestingHandler = restingHandler;
         }
     }
 
