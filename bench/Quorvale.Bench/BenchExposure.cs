@@ -1,4 +1,5 @@
 using Quorvale.Lua;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale.Bench;
 

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Quorvale.CommandLine;
 using Quorvale.Content;
+using Quorvale.Content.Build;
+using Quorvale.Content.Signing;
 using Spectre.Console;
 
 namespace Quorvale.ContentTool;

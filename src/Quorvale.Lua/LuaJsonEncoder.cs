@@ -1,5 +1,6 @@
 using System.Globalization;
 using static Quorvale.Lua.Native.LuaApi;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale.Lua;
 

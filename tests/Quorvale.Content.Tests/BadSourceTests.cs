@@ -1,4 +1,6 @@
+using Quorvale.Content.Publish;
 using Quorvale.Engine;
+using Quorvale.Engine.Audio;
 
 namespace Quorvale.Content.Tests;
 

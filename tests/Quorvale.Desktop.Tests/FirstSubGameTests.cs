@@ -1,4 +1,5 @@
 using Quorvale.Content;
+using Quorvale.Content.Scaffold;
 
 namespace Quorvale.Desktop.Tests;
 

@@ -1,8 +1,12 @@
 using System.Reflection;
 using System.Text.Json;
+using Quorvale.Content.Project;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Build;
 
 /// <summary>Decodes every asset of a source and checks its templates; yields each bundle's direct dependencies.</summary>
 /// <remarks>

@@ -1,7 +1,9 @@
 using System.Xml;
+using Quorvale.Content.Signing;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Publish;
 
 /// <summary>
 /// Checks the signatures of a published folder as a client would: the version configuration, "files.txt" and every

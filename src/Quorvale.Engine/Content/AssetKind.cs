@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Content;
 
 /// <summary>What an asset entry of a bundle or a built-in resource holds; decides its decoder and CLR type.</summary>
 public enum AssetKind

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Recognises and reads the reference forms of template values.</summary>
 public static class TemplateValue

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvale.Engine.Assets;
 
 namespace Quorvale.Engine.DeviceServices;
 

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Scene;
+using Quorvale.Engine.Web;
 
 namespace Quorvale;
 

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

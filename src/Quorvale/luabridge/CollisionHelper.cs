@@ -1,6 +1,7 @@
 using Quorvale.Engine;
 
 using Quorvale.Lua;
+using Quorvale.Engine.Physics;
 
 namespace Quorvale;
 

@@ -1,6 +1,8 @@
 using Quorvale.Engine;
 
 using Quorvale.Lua;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

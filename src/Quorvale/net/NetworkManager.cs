@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Lua;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale;
 

@@ -1,5 +1,7 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

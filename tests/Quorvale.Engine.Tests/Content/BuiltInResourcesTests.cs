@@ -1,5 +1,8 @@
 using Quorvale.Engine;
 using static Quorvale.Engine.Tests.Content.ContentFixtures;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 
 namespace Quorvale.Engine.Tests.Content;
 

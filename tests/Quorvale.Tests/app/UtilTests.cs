@@ -1,6 +1,11 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Platform;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.App;
 

@@ -1,5 +1,10 @@
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Platform;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.HotUpdate;
 

@@ -1,4 +1,6 @@
 using Quorvale.Content;
+using Quorvale.Content.Build;
+using Quorvale.Content.Serve;
 using Quorvale.Engine;
 using Quorvale.Tests.HotUpdate;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;

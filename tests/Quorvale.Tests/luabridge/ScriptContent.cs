@@ -1,4 +1,5 @@
 using Quorvale.Content;
+using Quorvale.Content.Build;
 
 namespace Quorvale.Tests.LuaBridge;
 

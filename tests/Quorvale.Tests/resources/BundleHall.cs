@@ -1,5 +1,10 @@
 using Quorvale.Content;
+using Quorvale.Content.Build;
+using Quorvale.Content.Serve;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 using Quorvale.Tests.HotUpdate;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 

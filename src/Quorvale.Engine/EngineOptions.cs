@@ -1,3 +1,5 @@
+using Quorvale.Engine.Platform;
+
 namespace Quorvale.Engine;
 
 /// <summary>Settings the engine is started with; the program binds them from its configuration.</summary>
