@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Text;
-using static Quorvale.Lua.Native.LuaApi;
 using Quorvale.Lua.Binding;
+using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
 
