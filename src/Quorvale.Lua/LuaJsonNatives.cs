@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using System.Text;
 using Quorvale.Lua.Binding;
-using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
 
