@@ -290,7 +290,9 @@ internal static class WrapperWriter
             code.Append("            if ((object)f == null)\n            {\n                return null;\n            }\n\n");
             if (invoke.ReturnsVoid)
             {
-                code.Append($"            return new {crossing.TypeName}(({parameters}) => f.Call({args}));\n        }}\n\n");
+                // Up to three arguments cross typed, without boxing; the results are not read.
+                var call = invoke.Parameters.Length <= 3 ? $"f.Run({parameters})" : $"f.Call({args})";
+                code.Append($"            return new {crossing.TypeName}(({parameters}) => {call});\n        }}\n\n");
             }
             else
             {
