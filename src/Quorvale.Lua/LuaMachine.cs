@@ -456,37 +456,46 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>A result as the type the shell asked for; nil gives the default, a value that cannot become one is logged and gives the default.</summary>
     private TResult? ReadResult<TResult>(nint l, int index, string what)
     {
+        // Numbers, the common results, are read in one call; anything else is looked at by its type.
+        if (typeof(TResult) == typeof(long) && api.TryToInteger(l, index, out var whole))
+        {
+            return Unsafe.As<long, TResult>(ref whole);
+        }
+
+        if (typeof(TResult) == typeof(int) && api.TryToInteger(l, index, out var wide))
+        {
+            var narrow = unchecked((int)wide);
+            return Unsafe.As<int, TResult>(ref narrow);
+        }
+
+        if (typeof(TResult) == typeof(double) && api.TryToNumber(l, index, out var number))
+        {
+            return Unsafe.As<double, TResult>(ref number);
+        }
+
+        if (typeof(TResult) == typeof(float) && api.TryToNumber(l, index, out var wideNumber))
+        {
+            var single = (float)wideNumber;
+            return Unsafe.As<float, TResult>(ref single);
+        }
+
         var type = api.Type(l, index);
         if (type <= TypeNil)
         {
             return default;
         }
 
-        if (type == TypeNumber)
+        if (type == TypeNumber && (typeof(TResult) == typeof(long) || typeof(TResult) == typeof(int)))
         {
+            // A float with a fraction, on Lua 5.4: its whole part, as LuaJIT gives it.
+            var value = api.ToInteger(l, index);
             if (typeof(TResult) == typeof(long))
             {
-                var value = api.ToInteger(l, index);
                 return Unsafe.As<long, TResult>(ref value);
             }
 
-            if (typeof(TResult) == typeof(int))
-            {
-                var value = unchecked((int)api.ToInteger(l, index));
-                return Unsafe.As<int, TResult>(ref value);
-            }
-
-            if (typeof(TResult) == typeof(double))
-            {
-                var value = api.ToNumber(l, index);
-                return Unsafe.As<double, TResult>(ref value);
-            }
-
-            if (typeof(TResult) == typeof(float))
-            {
-                var value = (float)api.ToNumber(l, index);
-                return Unsafe.As<float, TResult>(ref value);
-            }
+            var narrow = unchecked((int)value);
+            return Unsafe.As<int, TResult>(ref narrow);
         }
 
         if (typeof(TResult) == typeof(bool))

@@ -175,6 +175,8 @@ public sealed class BindingCaseTests
         Assert.Equal(7, echo.Evaluate<long, int>(7));
         Assert.Equal("n", echo.Evaluate<string, string>("n"));
         Assert.Equal(12L, echo.Evaluate<string, long>("12"));
+        Assert.Equal(2L, echo.Evaluate<double, long>(2.5));
+        Assert.Equal(-3, echo.Evaluate<double, int>(-3.5));
         Assert.True(echo.Evaluate<int, bool>(0));
         Assert.False(nothing.Evaluate<bool>());
         Assert.Null(nothing.Evaluate<string>());

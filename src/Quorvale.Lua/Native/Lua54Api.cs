@@ -76,6 +76,20 @@ internal sealed unsafe class Lua54Api : LuaApi
         return isInteger != 0 ? value : (long)lua_tonumberx(l, index, null);
     }
 
+    public override bool TryToNumber(nint l, int index, out double value)
+    {
+        int isNumber;
+        value = lua_tonumberx(l, index, &isNumber);
+        return isNumber != 0;
+    }
+
+    public override bool TryToInteger(nint l, int index, out long value)
+    {
+        int isInteger;
+        value = lua_tointegerx(l, index, &isInteger);
+        return isInteger != 0;
+    }
+
     public override bool IsIntegral(nint l, int index)
     {
         // The integer subtype answers in one call; only a float needs its value looked at.

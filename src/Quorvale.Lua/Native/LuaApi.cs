@@ -61,6 +61,12 @@ internal abstract unsafe class LuaApi
 
     public abstract long ToInteger(nint l, int index);
 
+    /// <summary>A number, or a string Lua reads as one, as a double in one call; false for anything else.</summary>
+    public abstract bool TryToNumber(nint l, int index, out double value);
+
+    /// <summary>An integer, or a value Lua reads as one, in one call; false for anything else (on Lua 5.4, a float with a fraction too).</summary>
+    public abstract bool TryToInteger(nint l, int index, out long value);
+
     /// <summary>True for a number that is (or has the value of) an integer; false for any other value.</summary>
     public abstract bool IsIntegral(nint l, int index);
 

@@ -101,6 +101,20 @@ internal sealed unsafe class LuaJitApi : LuaApi
         return value is >= long.MinValue and <= long.MaxValue ? (long)value : 0;
     }
 
+    public override bool TryToNumber(nint l, int index, out double value)
+    {
+        int isNumber;
+        value = lua_tonumberx(l, index, &isNumber);
+        return isNumber != 0;
+    }
+
+    public override bool TryToInteger(nint l, int index, out long value)
+    {
+        var found = TryToNumber(l, index, out var number);
+        value = number is >= long.MinValue and <= long.MaxValue ? (long)number : 0;
+        return found;
+    }
+
     // lua_tonumber converts numeric strings too, so only a value of type number is asked for its value.
     public override bool IsIntegral(nint l, int index) => lua_type(l, index) == TypeNumber && IsWholeNumber(lua_tonumber(l, index));
 
@@ -180,6 +194,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern void lua_remove(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumber(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumberx(nint l, int index, int* isNumber);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_toboolean(nint l, int index);
     [DllImport(Library)] private static extern byte* lua_tolstring(nint l, int index, nuint* length);
     [DllImport(Library), SuppressGCTransition] private static extern void* lua_touserdata(nint l, int index);
