@@ -76,7 +76,7 @@ public unsafe class LuaCallBenchmarks
     public long RawByReference()
     {
         var top = api.GetTop(state);
-        api.RawGetI(state, api.RegistryIndex, reference.Reference);
+        api.PushRawI(state, api.RegistryIndex, reference.Reference);
         api.PushInteger(state, 1);
         api.PushInteger(state, 2);
         api.PCall(state, 2, 1, 0);

@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaMachine
             return;
         }
 
-        callerApi.RawGetI(l, registry, function.Reference);
+        callerApi.PushRawI(l, registry, function.Reference);
     }
 
     /// <summary>Pushes any value by its runtime type.</summary>
@@ -126,7 +126,7 @@ public sealed unsafe partial class LuaMachine
 
         if (objectIds.TryGetValue(value, out var known))
         {
-            callerApi.RawGetI(l, registry, objectsRef);
+            callerApi.PushRawI(l, registry, objectsRef);
             if (callerApi.RawGetI(l, -1, known) == TypeUserData)
             {
                 callerApi.Remove(l, -2);
@@ -152,9 +152,9 @@ public sealed unsafe partial class LuaMachine
         userData->TypeId = LuaUserData.ObjectTypeId;
         userData->Reserved = id;
         userData->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(value));
-        callerApi.RawGetI(l, registry, metatable);
+        callerApi.PushRawI(l, registry, metatable);
         callerApi.SetMetatable(l, -2);
-        callerApi.RawGetI(l, registry, objectsRef);
+        callerApi.PushRawI(l, registry, objectsRef);
         callerApi.PushValue(l, -2);
         callerApi.RawSetI(l, -2, id);
         callerApi.SetTop(l, -2);
@@ -174,7 +174,7 @@ public sealed unsafe partial class LuaMachine
             valueMetaRefs[valueTypeId] = meta;
         }
 
-        callerApi.RawGetI(l, registry, valueMetaRefs[valueTypeId]);
+        callerApi.PushRawI(l, registry, valueMetaRefs[valueTypeId]);
         callerApi.SetMetatable(l, -2);
     }
 

@@ -374,7 +374,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
 
         var call = Prepare();
-        api.RawGetI(call.L, registry, reference);
+        api.PushRawI(call.L, registry, reference);
         return call;
     }
 
@@ -383,7 +383,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     {
         var l = CurrentThread;
         var top = api.GetTop(l);
-        api.RawGetI(l, registry, tracebackRef);
+        api.PushRawI(l, registry, tracebackRef);
         return new LuaCallFrame(l, top);
     }
 

@@ -135,6 +135,8 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override int RawGetI(nint l, int index, long key) => lua_rawgeti(l, index, key);
 
+    public override void PushRawI(nint l, int index, long key) => lua_rawgeti(l, index, key);
+
     public override void RawSetI(nint l, int index, long key) => lua_rawseti(l, index, key);
 
     public override void RawGet(nint l, int index) => lua_rawget(l, index);

@@ -106,6 +106,9 @@ internal abstract unsafe class LuaApi
 
     public abstract int RawGetI(nint l, int index, long key);
 
+    /// <summary>Pushes t[key] like <see cref="RawGetI"/> without answering the value's type, which costs LuaJIT a second call.</summary>
+    public abstract void PushRawI(nint l, int index, long key);
+
     public abstract void RawSetI(nint l, int index, long key);
 
     public abstract void RawGet(nint l, int index);

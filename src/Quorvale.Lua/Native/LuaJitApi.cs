@@ -156,6 +156,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
         return lua_type(l, -1);
     }
 
+    public override void PushRawI(nint l, int index, long key) => lua_rawgeti(l, index, checked((int)key));
+
     public override void RawSetI(nint l, int index, long key) => lua_rawseti(l, index, checked((int)key));
 
     public override void RawGet(nint l, int index) => lua_rawget(l, index);
