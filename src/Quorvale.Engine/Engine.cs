@@ -10,7 +10,6 @@ namespace Quorvale.Engine;
 /// <summary>One running engine: the world, the clock, the frame loop and the services components use.</summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
     private readonly Stopwatch realTime = Stopwatch.StartNew();
     private readonly List<IFrameStage> stages = new();
     private readonly Queue<Action> windowEvents = new();
@@ -32,13 +31,17 @@ public sealed class Engine : IDisposable
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
         Application = new ApplicationService(this, Options.TargetFrameRate);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
-        current = this;
+        App = AppInstance.Current;
+        App.Engine = this;
     }
 
-    /// <summary>The engine of this process (the most recently created one that is not disposed).</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running; create a host first.");
+    /// <summary>The engine of the current application (its most recently created one that is not disposed).</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running; create a host first.");
 
-    public static Engine? CurrentOrNull => current;
+    public static Engine? CurrentOrNull => AppInstance.CurrentOrNull?.Engine;
+
+    /// <summary>The application this engine belongs to: its log, bundles and the shell's services.</summary>
+    public AppInstance App { get; }
 
     public EngineOptions Options { get; }
 
@@ -94,7 +97,10 @@ public sealed class Engine : IDisposable
     public void RunFrame(double deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        current = this;
+
+        // The flow that runs the frames is the application's, whichever flow made the engine.
+        App.MakeCurrent();
+        App.Engine = this;
         MainThreadId = Environment.CurrentManagedThreadId;
         deltaSeconds = Math.Max(0, deltaSeconds);
 
@@ -187,17 +193,17 @@ public sealed class Engine : IDisposable
         }
 
         // Components get their destroyed call while this engine is still the current one.
-        var previous = current;
-        current = this;
-        World.DestroyAll();
-        current = previous;
+        var previous = App.Engine;
+        App.Engine = this;
+        App.Run(World.DestroyAll);
+        App.Engine = previous;
 
         IsDisposed = true;
         Settings.Save();
         Audio.Dispose();
-        if (current == this)
+        if (App.Engine == this)
         {
-            current = null;
+            App.Engine = null;
         }
     }
 }

@@ -292,7 +292,7 @@ public sealed class Util
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        LooseAssets.UnloadUnused(Current.World);
+        Current.App.LooseAssets.UnloadUnused(Current.World);
         Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 

@@ -12,6 +12,7 @@ using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Desktop.Tests.Window;
 
+[Collection(NativeWindowCollection.Name)]
 public sealed class WindowPixelTests : IDisposable
 {
     private static readonly Color Frame = new(0.8f, 0.2f, 0.2f);

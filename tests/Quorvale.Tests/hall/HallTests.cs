@@ -5,6 +5,9 @@ namespace Quorvale.Tests.Hall;
 
 public sealed class HallTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lobby = "Layer2/LobbyPanel";
     private const string DemoTile = Lobby + "/Tiles/DemoTile";
 

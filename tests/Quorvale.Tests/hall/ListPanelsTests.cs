@@ -8,6 +8,9 @@ namespace Quorvale.Tests.Hall;
 
 public sealed class ListPanelsTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lobby = "Layer2/LobbyPanel";
     private const string Board = "Layer2/LeaderboardPanel/Board";
     private const string Inbox = "Layer2/MailboxPanel/Inbox";

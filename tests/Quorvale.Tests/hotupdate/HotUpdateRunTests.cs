@@ -5,6 +5,9 @@ namespace Quorvale.Tests.HotUpdate;
 /// <summary>The whole client started headless against a real content server on 127.0.0.1.</summary>
 public sealed class HotUpdateRunTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lan2 = "Failed to download resources, please check the  internet connection";
     private const string Lan1 = "Unable connect to the server,please check your internet connection and try again";
     private const string Lan6 = "Unable connect to the server,please check your internet connection and try again";

@@ -7,6 +7,9 @@ namespace Quorvale.Tests.HotUpdate;
 /// <summary>The real update screen, opened from its template, driven by the real update run against a content server.</summary>
 public sealed class UpdatePanelRunTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lan2 = "Failed to download resources, please check the  internet connection";
     private const string PackageFailed = "The application package http://127.0.0.1/none/game_1.2.apk was not downloaded";
 

@@ -1,12 +1,16 @@
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Tests.Hall;
 using Quorvale.Tests.HotUpdate;
+using Quorvale.Engine;
 
 namespace Quorvale.Tests.Platform;
 
 /// <summary>The sample hall's shop, log-ins, share and daily bonus, played unattended against a scenario file of device answers.</summary>
 public sealed class HallServicesTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Buttons = "Layer2/LobbyPanel/Services/Buttons/";
     private const string Status = "Layer2/LobbyPanel/Services/Status";
 
