@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Quorvale;
@@ -105,8 +106,12 @@ public sealed class BuildSettings
 
     public string IOSContentBase => IOSTestHost.TrimEnd('/') + "/ios/";
 
-    /// <summary>The settings in force for this process; replaced when the program loads its configuration.</summary>
-    public static BuildSettings Current { get; set; } = new();
+    /// <summary>The settings in force for the current application; replaced when the program loads its configuration.</summary>
+    public static BuildSettings Current
+    {
+        get => AppInstance.Current.Service(() => new BuildSettings());
+        set => AppInstance.Current.Attach(value);
+    }
 
     /// <summary>Reads the "Quorvale" section; missing keys keep their defaults.</summary>
     public static BuildSettings From(IConfiguration configuration)
