@@ -17,6 +17,8 @@ public static class DesktopProgram
 {
     public static int Run(DesktopOptions options)
     {
+        // Each run is an application of its own, with its own log, settings and bundles, even when one process runs several.
+        AppInstance.Start();
         NativeLog.Install();
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
