@@ -19,8 +19,9 @@ public sealed class DevelopmentReloadTests : IDisposable
             File.Copy(file, target);
         }
 
+        // A free port: when another program takes the default one first, the fallback builds a second content version.
         var info = DesktopProcess.StartInfo(
-            "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source,
+            "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source, "--Window:EmbeddedContentPort=0",
             "--Window:ReloadOnChange=true", "--until", "sample hall: Main, changed", "--timeout", "120");
         using var process = Process.Start(info)!;
         var output = new System.Text.StringBuilder();
