@@ -19,9 +19,8 @@ public sealed class DevelopmentReloadTests : IDisposable
             File.Copy(file, target);
         }
 
-        // A free port: when another program takes the default one first, the fallback builds a second content version.
         var info = DesktopProcess.StartInfo(
-            "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source, "--Window:EmbeddedContentPort=0",
+            "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source,
             "--Window:ReloadOnChange=true", "--until", "sample hall: Main, changed", "--timeout", "120");
         using var process = Process.Start(info)!;
         var output = new System.Text.StringBuilder();

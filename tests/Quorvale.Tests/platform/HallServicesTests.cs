@@ -77,6 +77,9 @@ public sealed class HallServicesTests : IAsyncLifetime
     public void Online_a_purchase_is_confirmed_only_once_the_game_server_verified_its_receipt(bool forged, string verdict, string balance)
     {
         hall.Start();
+
+        // Online means the game server has answered: a busy machine can make the first connection attempt time out.
+        hall.WaitForLog("(from the game server)");
         var answer = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
         PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test");
         hall.Host.RunFrame();
