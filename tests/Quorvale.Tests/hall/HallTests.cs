@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvale.Engine;
 
 namespace Quorvale.Tests.Hall;
 

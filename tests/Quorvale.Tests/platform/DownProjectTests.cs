@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
