@@ -118,6 +118,9 @@ public sealed class ListPanelsTests : IAsyncLifetime
     public void Logged_in_to_the_game_server_the_leaderboard_pages_the_servers_players_in_as_rows_come_into_view()
     {
         hall.Start();
+
+        // A busy machine can make the first connection attempt time out: the test starts once the server answered.
+        hall.WaitForLog("(from the game server)");
         var balance = Convert.ToInt64(hall.Lua.DoString("return Network.player.balance")![0], System.Globalization.CultureInfo.InvariantCulture);
         var ownRank = hall.GameServer.Leaderboard.RankOf(balance);
 
