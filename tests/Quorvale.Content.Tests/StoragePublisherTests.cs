@@ -134,7 +134,24 @@ public sealed class StoragePublisherTests(CephGateway gateway) : IClassFixture<C
         Assert.DoesNotContain("wrong-secret", refused.Output);
     }
 
-    private static (int Code, string Output) Tool(string accessKey, string secretKey, string[] args)
+    [Theory]
+    [InlineData(false, "no storage credentials found; set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY (or AWS_PROFILE).")]
+    [InlineData(true, "cannot be reached: Connection refused")]
+    public void A_publish_without_credentials_or_to_a_storage_nobody_answers_at_says_so(bool withKeys, string message)
+    {
+        var built = ContentBuilder.Build(SampleContent.Hall, Path.Combine(temp, "out"));
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+
+        var result = Tool(withKeys ? "AKIDEXAMPLE" : null, withKeys ? "secret" : null, ["publish", built.OutputFolder, "--to", "s3://hall-content/live", "--endpoint", $"http://127.0.0.1:{port}"]);
+
+        Assert.Equal(ToolExitCodes.StorageFault, result.Code);
+        Assert.Contains(message, result.Output);
+    }
+
+    private static (int Code, string Output) Tool(string? accessKey, string? secretKey, string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorvale-content.dll"));
@@ -145,6 +162,12 @@ public sealed class StoragePublisherTests(CephGateway gateway) : IClassFixture<C
 
         info.Environment["AWS_ACCESS_KEY_ID"] = accessKey;
         info.Environment["AWS_SECRET_ACCESS_KEY"] = secretKey;
+        // Only these keys count: no profile of the machine's user, no instance metadata service.
+        info.Environment["AWS_SHARED_CREDENTIALS_FILE"] = "/nonexistent/credentials";
+        info.Environment["AWS_CONFIG_FILE"] = "/nonexistent/config";
+        info.Environment["AWS_EC2_METADATA_DISABLED"] = "true";
+        info.Environment.Remove("AWS_PROFILE");
+        info.Environment.Remove("AWS_SESSION_TOKEN");
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -19,17 +19,7 @@ stop() {
   if [ -f "$dir/watcher.pid" ] && [ "$(cat "$dir/watcher.pid")" != "$BASHPID" ]; then
     kill "$(cat "$dir/watcher.pid")" 2>/dev/null || true
   fi
-  for pidfile in "$dir"/run/*.pid; do
-    [ -f "$pidfile" ] && kill "$(cat "$pidfile")" 2>/dev/null || true
-  done
-  for _ in $(seq 50); do
-    local alive=0
-    for pidfile in "$dir"/run/*.pid; do
-      [ -f "$pidfile" ] && kill -0 "$(cat "$pidfile")" 2>/dev/null && alive=1
-    done
-    [ $alive = 0 ] && break
-    sleep 0.1
-  done
+  # Everything the cluster holds is thrown away with the folder, so the daemons need no orderly shutdown.
   for pidfile in "$dir"/run/*.pid; do
     [ -f "$pidfile" ] && kill -9 "$(cat "$pidfile")" 2>/dev/null || true
   done
@@ -116,7 +106,7 @@ CONF
   wait_for "the OSD" 150 sh -c "ceph -c '$conf' osd stat | grep -q '1 up'"
 
   radosgw -c "$conf" -n client.gateway >>"$DIR/log/daemons.log" 2>&1
-  wait_for "the gateway" 300 curl -sf "http://127.0.0.1:$GATEWAY_PORT/"
+  wait_for "the gateway" 300 bash -c "exec 3<>/dev/tcp/127.0.0.1/$GATEWAY_PORT"
 
   # Two users: the publisher owns the test buckets; the outsider has keys the gateway accepts but no rights there.
   local env=$DIR/gateway.env.partial user access secret

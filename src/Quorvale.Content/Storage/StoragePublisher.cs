@@ -141,6 +141,10 @@ public sealed class StoragePublisher(IAmazonS3 client, StorageTarget target, str
         {
             throw new StorageException($"{operation} was refused: HTTP {(int)ex.StatusCode} {ex.ErrorCode}: {ex.Message}", ex);
         }
+        catch (AmazonClientException ex) when (ex.Message.StartsWith("Failed to resolve AWS credentials", StringComparison.Ordinal))
+        {
+            throw new StorageException($"{operation}: no storage credentials found; set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY (or AWS_PROFILE).", ex);
+        }
         catch (AmazonClientException ex)
         {
             throw new StorageException($"{operation} at {where} failed: {ex.Message}", ex);
