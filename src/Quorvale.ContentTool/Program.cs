@@ -77,6 +77,8 @@ public static class Program
         var publishTo = new Option<string>("--to") { Description = "The bucket and key prefix: s3://bucket/prefix.", Required = true };
         var endpoint = new Option<string>("--endpoint") { Description = "The storage service's address for services other than AWS (else AWS_ENDPOINT_URL_S3 or AWS_ENDPOINT_URL)." };
         var region = new Option<string>("--region") { Description = "The region (else AWS_REGION or AWS_DEFAULT_REGION; us-east-1)." };
+        publishTo.Validators.Add(r => Refuse(r, value => StorageTarget.Parse(value)));
+        endpoint.Validators.Add(r => Refuse(r, value => StorageConnection.FromEnvironment(value, null)));
         var dryRun = new Option<bool>("--dry-run") { Description = "List what would be uploaded and upload nothing." };
         var parallel = new Option<int>("--parallel") { Description = "How many files go up at the same time.", DefaultValueFactory = _ => 8 };
         parallel.Validators.Add(r =>
@@ -108,6 +110,22 @@ public static class Program
         return parse.Errors.Count > 0
             ? CommandLineUsage.Fail(parse, error)
             : parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>Reports a value the given reader refuses as a command-line error, with the reader's reason.</summary>
+    private static void Refuse(OptionResult option, Action<string> read)
+    {
+        if (option.Tokens is [var token])
+        {
+            try
+            {
+                read(token.Value);
+            }
+            catch (FormatException ex)
+            {
+                option.AddError($"{option.Option.Name}: {ex.Message}");
+            }
+        }
     }
 
     private static Argument<DirectoryInfo> SourceArgument() => new("SOURCE") { Description = "The content source folder (holding content.json)." };
