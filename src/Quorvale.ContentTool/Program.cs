@@ -105,7 +105,7 @@ public static class Program
 
         var root = new RootCommand(
             "quorvale-content: makes, builds, serves and verifies Quorvale content.\n" +
-            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give; 4 the storage refused a publish.") { create, build, watch, serve, verify, keygen, publish };
+            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give; 4 the storage refused a publish; 130 a publish interrupted.") { create, build, watch, serve, verify, keygen, publish };
         var parse = root.Parse(args);
         return parse.Errors.Count > 0
             ? CommandLineUsage.Fail(parse, error)

@@ -18,13 +18,24 @@ internal static class PublishCommand
         }
         else
         {
-            await console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new DownloadedColumn()).StartAsync(async ctx =>
+            Progress? bar = null;
+            try
             {
-                var task = ctx.AddTask($"Publishing to {target}", autoStart: true, maxValue: 1);
-                report = await publisher.PublishAsync(items, dryRun: false, new Progress(task), cancel);
-                task.MaxValue = Math.Max(1, report.Changes.Sum(c => c.Item.Size));
-                task.Value = task.MaxValue;
-            });
+                await console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new DownloadedColumn()).StartAsync(async ctx =>
+                {
+                    var task = ctx.AddTask(Markup.Escape($"Publishing to {target}"), autoStart: true, maxValue: 1);
+                    bar = new Progress(task);
+                    report = await publisher.PublishAsync(items, dryRun: false, bar, cancel);
+                    task.MaxValue = Math.Max(1, report.Changes.Sum(c => c.Item.Size));
+                    task.Value = task.MaxValue;
+                });
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                var last = bar?.Last;
+                output.WriteLine($"Interrupted after storing {last?.Uploaded ?? 0} of {(last is null ? "the" : last.ToUpload)} files to send; run the same command again to send the rest.");
+                return ToolExitCodes.Interrupted;
+            }
         }
 
         foreach (var change in report!.Changes)
@@ -42,10 +53,13 @@ internal static class PublishCommand
     /// <summary>Moves the bar as objects are stored; reports come from the upload threads.</summary>
     private sealed class Progress(ProgressTask task) : IProgress<PublishProgress>
     {
+        public PublishProgress? Last { get; private set; }
+
         public void Report(PublishProgress value)
         {
             lock (task)
             {
+                Last = value.Uploaded > (Last?.Uploaded ?? 0) ? value : Last;
                 task.MaxValue = Math.Max(1, value.BytesToUpload);
                 task.Value = Math.Max(task.Value, value.BytesUploaded);
                 task.Description = Markup.Escape($"{value.Uploaded}/{value.ToUpload} {value.Last}");

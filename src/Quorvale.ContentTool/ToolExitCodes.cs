@@ -16,4 +16,7 @@ public static class ToolExitCodes
 
     /// <summary>The storage a publish goes to refused it: credentials it does not accept, a missing bucket, a refused or failed request.</summary>
     public const int StorageFault = 4;
+
+    /// <summary>Stopped by Ctrl+C (or SIGTERM) before it finished; what was done stays done.</summary>
+    public const int Interrupted = 130;
 }

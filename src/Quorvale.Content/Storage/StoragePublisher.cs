@@ -15,8 +15,9 @@ namespace Quorvale.Content.Storage;
 /// An object with the right digest but other headers is stored again, so a changed cache policy reaches every file.
 /// Each object goes up in one request, which storage applies whole or not at all; so an interrupted publish leaves
 /// every object either old or new, and publishing again sends only what is still missing or different.
+/// <paramref name="service"/> names the storage service in messages (its endpoint or region).
 /// </remarks>
-public sealed class StoragePublisher(IAmazonS3 client, StorageTarget target, string where)
+public sealed class StoragePublisher(IAmazonS3 client, StorageTarget target, string service)
 {
     /// <summary>The metadata entry holding an object's MD5, 32 lower-case hex digits (stored as "x-amz-meta-md5").</summary>
     public const string DigestMetadata = "md5";
@@ -127,11 +128,11 @@ public sealed class StoragePublisher(IAmazonS3 client, StorageTarget target, str
         }
         catch (AmazonS3Exception ex) when (ex.ErrorCode is "InvalidAccessKeyId" or "SignatureDoesNotMatch")
         {
-            throw new StorageException($"{operation} was refused ({ex.ErrorCode}): the storage at {where} does not accept these credentials; check AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY (or AWS_PROFILE).", ex);
+            throw new StorageException($"{operation} was refused ({ex.ErrorCode}): the storage at {service} does not accept these credentials; check AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY (or AWS_PROFILE).", ex);
         }
         catch (AmazonS3Exception ex) when (ex.ErrorCode == "NoSuchBucket")
         {
-            throw new StorageException($"the bucket '{target.Bucket}' does not exist at {where}; create it first, or check --to and --endpoint.", ex);
+            throw new StorageException($"the bucket '{target.Bucket}' does not exist at {service}; create it first, or check --to and --endpoint.", ex);
         }
         catch (AmazonS3Exception ex) when (ex.ErrorCode == "AccessDenied" || ex.StatusCode == HttpStatusCode.Forbidden)
         {
@@ -147,11 +148,11 @@ public sealed class StoragePublisher(IAmazonS3 client, StorageTarget target, str
         }
         catch (AmazonClientException ex)
         {
-            throw new StorageException($"{operation} at {where} failed: {ex.Message}", ex);
+            throw new StorageException($"{operation} at {service} failed: {ex.Message}", ex);
         }
         catch (HttpRequestException ex)
         {
-            throw new StorageException($"{operation}: the storage at {where} cannot be reached: {ex.Message}", ex);
+            throw new StorageException($"{operation}: the storage at {service} cannot be reached: {ex.Message}", ex);
         }
     }
 }
