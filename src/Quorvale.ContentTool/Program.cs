@@ -109,7 +109,7 @@ public static class Program
         var parse = root.Parse(args);
         return parse.Errors.Count > 0
             ? CommandLineUsage.Fail(parse, error)
-            : parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            : parse.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = TimeSpan.FromSeconds(10) });
     }
 
     /// <summary>Reports a value the given reader refuses as a command-line error, with the reader's reason.</summary>

@@ -32,8 +32,8 @@ internal static class PublishCommand
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
-                var last = bar?.Last;
-                output.WriteLine($"Interrupted after storing {last?.Uploaded ?? 0} of {(last is null ? "the" : last.ToUpload)} files to send; run the same command again to send the rest.");
+                var stored = bar?.Last is { } last ? $"after storing {last.Uploaded} of the {last.ToUpload} files to send" : "before any file was stored";
+                output.WriteLine($"Interrupted {stored}; run the same command again to send the rest.");
                 return ToolExitCodes.Interrupted;
             }
         }
