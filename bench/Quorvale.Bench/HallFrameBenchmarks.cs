@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Content;
+using Quorvale.Content.Serve;
 using Quorvale.Desktop;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;

@@ -6,6 +6,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Bench;
 

@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Quorvale.Desktop;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 using Raylib_cs;

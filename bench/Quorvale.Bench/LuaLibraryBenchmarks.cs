@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Quorvale.Lua;
+using Quorvale.Lua.Native;
 
 namespace Quorvale.Bench;
 

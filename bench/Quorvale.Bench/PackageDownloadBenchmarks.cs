@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Quorvale.Engine;
-using WebRequest = Quorvale.Engine.WebRequest;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Web;
+using WebRequest = Quorvale.Engine.Web.WebRequest;
 
 namespace Quorvale.Bench;
 

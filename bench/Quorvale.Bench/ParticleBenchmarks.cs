@@ -4,7 +4,9 @@ using Quorvale.Desktop;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Effects;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

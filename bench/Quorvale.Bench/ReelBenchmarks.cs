@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Quorvale.Desktop;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;

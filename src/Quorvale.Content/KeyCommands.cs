@@ -1,3 +1,6 @@
+using Quorvale.Content.Publish;
+using Quorvale.Content.Signing;
+
 namespace Quorvale.Content;
 
 /// <summary>The content tool's key commands: making a key pair, signing a build, checking a folder's signatures.</summary>

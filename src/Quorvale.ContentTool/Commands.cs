@@ -1,4 +1,8 @@
 using Quorvale.Content;
+using Quorvale.Content.Build;
+using Quorvale.Content.Publish;
+using Quorvale.Content.Scaffold;
+using Quorvale.Content.Serve;
 using Spectre.Console;
 
 namespace Quorvale.ContentTool;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Quorvale.CommandLine;
 using Quorvale.Content;
+using Quorvale.Content.Build;
 using Quorvale.Content.Storage;
 using Spectre.Console;
 

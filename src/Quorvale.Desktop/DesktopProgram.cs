@@ -1,9 +1,12 @@
 using Microsoft.Extensions.Configuration;
 using Quorvale.Content;
+using Quorvale.Content.Serve;
+using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Native;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Logging;
 
 namespace Quorvale.Desktop;

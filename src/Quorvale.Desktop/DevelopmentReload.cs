@@ -1,4 +1,5 @@
 using Quorvale.Content;
+using Quorvale.Content.Serve;
 using Quorvale.Engine;
 
 namespace Quorvale.Desktop;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Raylib_cs;
 using Color = Quorvale.Engine.Color;

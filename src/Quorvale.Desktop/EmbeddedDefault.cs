@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Configuration;
 using Quorvale.Content;
+using Quorvale.Content.Project;
+using Quorvale.Content.Serve;
+using Quorvale.Content.Signing;
 using Quorvale.Engine;
 
 namespace Quorvale.Desktop;

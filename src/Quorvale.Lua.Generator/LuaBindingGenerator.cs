@@ -13,7 +13,7 @@ namespace Quorvale.Lua.Generator;
 [Generator]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
 {
-    private const string ListAttribute = "Quorvale.Lua.LuaExposureListAttribute";
+    private const string ListAttribute = "Quorvale.Lua.Binding.LuaExposureListAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -44,8 +44,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             output.AddSource(model.ClassName + ".g.cs", SourceText.From(WrapperWriter.Write(model), Encoding.UTF8));
             register.Append(model.IsValue
-                ? $"            global::Quorvale.Lua.LuaTypeRegistry.AddValue<{model.TypeName}>(global::Quorvale.Lua.Generated.{model.ClassName}.Create());\n"
-                : $"            global::Quorvale.Lua.LuaTypeRegistry.Add(global::Quorvale.Lua.Generated.{model.ClassName}.Create());\n");
+                ? $"            global::Quorvale.Lua.Binding.LuaTypeRegistry.AddValue<{model.TypeName}>(global::Quorvale.Lua.Generated.{model.ClassName}.Create());\n"
+                : $"            global::Quorvale.Lua.Binding.LuaTypeRegistry.Add(global::Quorvale.Lua.Generated.{model.ClassName}.Create());\n");
         }
 
         var owner = list.Owner;

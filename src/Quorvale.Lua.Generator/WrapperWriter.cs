@@ -9,6 +9,7 @@ namespace Quorvale.Lua.Generator;
 internal static class WrapperWriter
 {
     private const string Rt = "global::Quorvale.Lua.";
+    private const string Bn = "global::Quorvale.Lua.Binding.";
 
     public static string Write(TypeModel model)
     {
@@ -28,7 +29,7 @@ internal static class WrapperWriter
 
         if (model.IsValue)
         {
-            code.Append($"        private static void PushBoxed({Rt}LuaState s, object value) => s.PushValue(({model.TypeName})value);\n\n");
+            code.Append($"        private static void PushBoxed({Bn}LuaState s, object value) => s.PushValue(({model.TypeName})value);\n\n");
             code.Append($"        private static object ReadBoxed(void* value) => *({model.TypeName}*)value;\n");
         }
 
@@ -38,12 +39,12 @@ internal static class WrapperWriter
 
     private static void WriteCreate(StringBuilder code, TypeModel model)
     {
-        code.Append($"        internal static {Rt}LuaTypeBinding Create() => new {Rt}LuaTypeBinding(typeof({model.TypeName}), \"{model.GlobalName}\", {Rt}LuaTypeKind.{model.Kind},\n");
-        code.Append($"            new {Rt}LuaMember[]\n            {{\n");
+        code.Append($"        internal static {Bn}LuaTypeBinding Create() => new {Bn}LuaTypeBinding(typeof({model.TypeName}), \"{model.GlobalName}\", {Bn}LuaTypeKind.{model.Kind},\n");
+        code.Append($"            new {Bn}LuaMember[]\n            {{\n");
         for (var i = 0; i < model.Groups.Count; i++)
         {
             var group = model.Groups[i];
-            code.Append($"                new {Rt}LuaMember(\"{group.Name}\", {Rt}LuaMemberKind.{group.Kind}, &G{i}),\n");
+            code.Append($"                new {Bn}LuaMember(\"{group.Name}\", {Bn}LuaMemberKind.{group.Kind}, &G{i}),\n");
         }
 
         code.Append("            },\n            new (string, long)[] { ");
@@ -72,7 +73,7 @@ internal static class WrapperWriter
     private static void WriteGroup(StringBuilder code, TypeModel model, Group group, int index)
     {
         var display = Display(model, group);
-        code.Append($"        private static int G{index}({Rt}LuaState s)\n        {{\n");
+        code.Append($"        private static int G{index}({Bn}LuaState s)\n        {{\n");
         var offset = 0;
         if (HasSelf(group))
         {
@@ -296,17 +297,17 @@ internal static class WrapperWriter
                 var result = invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
                 code.Append($"            return new {crossing.TypeName}(({parameters}) =>\n            {{\n");
                 code.Append($"                var results = f.Call({args});\n");
-                code.Append($"                var value = {Rt}LuaValueConvert.To(results != null && results.Length > 0 ? results[0] : null, typeof({result}));\n");
+                code.Append($"                var value = {Bn}LuaValueConvert.To(results != null && results.Length > 0 ? results[0] : null, typeof({result}));\n");
                 code.Append($"                return value is {result} typed ? typed : default({result});\n            }});\n        }}\n\n");
             }
 
             return;
         }
 
-        code.Append($"        private static {crossing.TypeName} E{index}({Rt}LuaState s, int index)\n        {{\n");
+        code.Append($"        private static {crossing.TypeName} E{index}({Bn}LuaState s, int index)\n        {{\n");
         code.Append("            const bool strict = false;\n");
         code.Append($"            if (!({Check(model, crossing, "index")}))\n            {{\n");
-        code.Append($"                throw new {Rt}LuaBindingException(\"expected {crossing.LuaName}, got \" + s.Describe(index));\n            }}\n\n");
+        code.Append($"                throw new {Bn}LuaBindingException(\"expected {crossing.LuaName}, got \" + s.Describe(index));\n            }}\n\n");
         code.Append($"            return {Convert(model, crossing, "index")};\n        }}\n\n");
     }
 

@@ -1,4 +1,5 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Lua;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvale.Lua.Binding;
 using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;

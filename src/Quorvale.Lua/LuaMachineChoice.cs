@@ -1,3 +1,5 @@
+using Quorvale.Lua.Native;
+
 namespace Quorvale.Lua;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Quorvale.Lua.Native;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale.Lua;
 

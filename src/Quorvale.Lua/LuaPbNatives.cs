@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Quorvale.Lua.Binding;
 using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;

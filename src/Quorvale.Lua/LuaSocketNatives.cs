@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale.Lua;
 

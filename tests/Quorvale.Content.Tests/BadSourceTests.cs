@@ -1,3 +1,4 @@
+using Quorvale.Content.Publish;
 using Quorvale.Engine;
 
 namespace Quorvale.Content.Tests;

@@ -1,4 +1,7 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 
 namespace Quorvale.Content.Tests;
 

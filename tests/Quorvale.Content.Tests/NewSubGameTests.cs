@@ -1,5 +1,8 @@
-using System.Text.Json;
+using Quorvale.Content.Build;
+using Quorvale.Content.Project;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Content.Tests;
 

@@ -1,3 +1,5 @@
+using Quorvale.Content.Build;
+using Quorvale.Content.Signing;
 using Quorvale.Content.Storage;
 
 namespace Quorvale.Content.Tests;

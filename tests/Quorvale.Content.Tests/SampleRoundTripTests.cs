@@ -1,5 +1,10 @@
 using System.Reflection;
+using Quorvale.Content.Build;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Content.Tests;
 

@@ -1,3 +1,4 @@
+using Quorvale.Content.Build;
 using Quorvale.Engine;
 
 namespace Quorvale.Content.Tests;

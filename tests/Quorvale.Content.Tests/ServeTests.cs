@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Quorvale.Content.Build;
+using Quorvale.Content.Serve;
 
 namespace Quorvale.Content.Tests;
 

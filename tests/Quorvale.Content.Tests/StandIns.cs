@@ -1,4 +1,6 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Content.Tests;

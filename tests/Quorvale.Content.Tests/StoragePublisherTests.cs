@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Amazon.Runtime;
 using Amazon.S3.Model;
+using Quorvale.Content.Build;
+using Quorvale.Content.Signing;
 using Quorvale.Content.Storage;
 using Quorvale.ContentTool;
 using Quorvale.Testing;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
 using Quorvale.Testing;

@@ -1,4 +1,4 @@
-using Quorvale.Content;
+using Quorvale.Content.Scaffold;
 
 namespace Quorvale.Desktop.Tests;
 

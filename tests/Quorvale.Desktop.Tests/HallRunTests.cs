@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Testing;
 
 namespace Quorvale.Desktop.Tests;
@@ -28,7 +29,7 @@ public sealed class HallRunTests : IDisposable
     [InlineData("lua54", "Lua machine Lua 5.4 (bundled)")]
     public void An_unattended_run_on_a_fresh_data_folder_reaches_the_hall_without_the_demo_and_exits_0(string machine, string startLine)
     {
-        if (machine == "luajit" && Lua.LuaMachine.Unavailable(Lua.LuaBackend.LuaJit) is { } missing)
+        if (machine == "luajit" && Lua.LuaMachine.Unavailable(Lua.Native.LuaBackend.LuaJit) is { } missing)
         {
             Requires.That(false, missing);
         }

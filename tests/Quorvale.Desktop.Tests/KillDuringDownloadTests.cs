@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Quorvale.Content;
-using Quorvale.Engine;
+using Quorvale.Content.Build;
+using Quorvale.Content.Signing;
+using Quorvale.Engine.Content;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
 namespace Quorvale.Desktop.Tests;

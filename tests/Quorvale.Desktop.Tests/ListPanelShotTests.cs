@@ -1,5 +1,7 @@
-using Quorvale.Content;
+using Quorvale.Content.Build;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.GameServer;
 using Quorvale.Testing;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;

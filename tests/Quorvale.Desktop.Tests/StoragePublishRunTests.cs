@@ -1,4 +1,5 @@
-using Quorvale.Content;
+using Quorvale.Content.Build;
+using Quorvale.Content.Signing;
 using Quorvale.Content.Storage;
 using Quorvale.Testing;
 

@@ -1,4 +1,4 @@
-using Quorvale.Testing;
+using Quorvale.Lua.Native;
 
 namespace Quorvale.Lua.Tests;
 

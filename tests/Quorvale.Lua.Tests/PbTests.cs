@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
+using Quorvale.Lua.Native;
 
 namespace Quorvale.Lua.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Lua.Tests;
 

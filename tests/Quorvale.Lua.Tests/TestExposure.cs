@@ -1,3 +1,5 @@
+using Quorvale.Lua.Binding;
+
 namespace Quorvale.Lua.Tests;
 
 /// <summary>The types the machine tests expose to scripts.</summary>

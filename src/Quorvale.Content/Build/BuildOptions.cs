@@ -1,4 +1,6 @@
-namespace Quorvale.Content;
+using Quorvale.Content.Signing;
+
+namespace Quorvale.Content.Build;
 
 /// <summary>What a build may change from the project file.</summary>
 public sealed class BuildOptions

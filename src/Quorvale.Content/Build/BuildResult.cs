@@ -1,4 +1,6 @@
-namespace Quorvale.Content;
+using Quorvale.Content.Publish;
+
+namespace Quorvale.Content.Build;
 
 /// <summary>What a build published.</summary>
 /// <param name="Warnings">What the build found doubtful but published anyway (script names this content lacks).</param>

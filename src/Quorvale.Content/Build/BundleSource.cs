@@ -1,4 +1,6 @@
-namespace Quorvale.Content;
+using Quorvale.Content.Project;
+
+namespace Quorvale.Content.Build;
 
 /// <summary>One bundle of the source: its folder, where it is published below the content base, and its files.</summary>
 public sealed record BundleSource(string SourceFolder, string PublishPath, IReadOnlyList<string> Files, SubGame? Game)

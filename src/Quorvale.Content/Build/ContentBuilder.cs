@@ -1,7 +1,10 @@
 using System.Text;
-using Quorvale.Engine;
+using Quorvale.Content.Project;
+using Quorvale.Content.Publish;
+using Quorvale.Content.Signing;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Build;
 
 /// <summary>Turns a content source folder into exactly what a content server publishes.</summary>
 /// <remarks>

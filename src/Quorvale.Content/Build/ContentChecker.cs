@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Text.Json;
-using Quorvale.Engine;
+using Quorvale.Content.Project;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Build;
 
 /// <summary>Decodes every asset of a source and checks its templates; yields each bundle's direct dependencies.</summary>
 /// <remarks>

@@ -1,4 +1,6 @@
-namespace Quorvale.Content;
+using Quorvale.Content.Project;
+
+namespace Quorvale.Content.Build;
 
 /// <summary>The bundles and script packages a content source folder holds, found by its layout.</summary>
 /// <remarks>
@@ -105,7 +107,7 @@ public sealed class ContentSource
             }
 
             var relative = Relative(root, dir).ToLowerInvariant();
-            var publish = (game?.Folder ?? "") + relative + Quorvale.Engine.BundleNames.Extension;
+            var publish = (game?.Folder ?? "") + relative + Quorvale.Engine.Content.BundleNames.Extension;
             into.Add(new BundleSource(Relative(source, dir), publish, files.Select(f => Relative(source, f)).ToList(), game));
             return;
         }
@@ -134,7 +136,7 @@ public sealed class ContentSource
         {
             var relative = Relative(root, dir);
             var name = relative == "." ? "lua" : relative.ToLowerInvariant().Replace('/', '_');
-            into.Add(new ScriptPackage(Relative(source, dir), "lua/" + name + Quorvale.Engine.BundleNames.Extension, files.Select(f => Relative(source, f)).ToList()));
+            into.Add(new ScriptPackage(Relative(source, dir), "lua/" + name + Quorvale.Engine.Content.BundleNames.Extension, files.Select(f => Relative(source, f)).ToList()));
         }
 
         foreach (var d in Directory.EnumerateDirectories(dir).Order(StringComparer.Ordinal))

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Build;
 
 /// <summary>Checks a source's scripts before they are packaged: each must compile, and the names they give as literals should exist.</summary>
 /// <remarks>
@@ -39,7 +39,7 @@ public static partial class ScriptChecker
                 foreach (Match panel in CreatePanelCall().Matches(code))
                 {
                     var name = panel.Groups[1].Value;
-                    var bundle = name.ToLowerInvariant() + Engine.BundleNames.Extension;
+                    var bundle = name.ToLowerInvariant() + Engine.Content.BundleNames.Extension;
                     if (!hasBundle(bundle))
                     {
                         warnings.Add($"{where}: CreatePanel(\"{name}\") opens the bundle {bundle}, which this content does not have (a folder bundles/.../{name.ToLowerInvariant()}/ or games/GAME/{name.ToLowerInvariant()}/).");
@@ -53,7 +53,7 @@ public static partial class ScriptChecker
                 foreach (Match call in AssetCall().Matches(code))
                 {
                     var (method, bundleName, asset) = (call.Groups[1].Value, call.Groups[2].Value, call.Groups[3].Value);
-                    var bundle = Engine.BundleNames.Normalise(bundleName);
+                    var bundle = Engine.Content.BundleNames.Normalise(bundleName);
                     if (!hasBundle(bundle))
                     {
                         warnings.Add($"{where}: {method}(\"{bundleName}\", \"{asset}\") names the bundle {bundle}, which this content does not have.");

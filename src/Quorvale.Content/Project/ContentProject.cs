@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorvale.Content.Publish;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Project;
 
 /// <summary>The project file of a content source: where the server publishes, the version configuration's values and the sub-games.</summary>
 public sealed class ContentProject
@@ -45,7 +46,7 @@ public sealed class ContentProject
     public Dictionary<string, List<string>> Components { get; set; } = new();
 
     public uint Key(string file) =>
-        Quorvale.Engine.ContentScrambler.TryParseKey(EncryptKey, out var key) ? key : throw new ContentBuildException(file, $"\"encryptKey\" is not a number: use decimal or 0x hexadecimal.");
+        Quorvale.Engine.Content.ContentScrambler.TryParseKey(EncryptKey, out var key) ? key : throw new ContentBuildException(file, $"\"encryptKey\" is not a number: use decimal or 0x hexadecimal.");
 
     private static readonly JsonSerializerOptions Options = new()
     {

@@ -1,4 +1,4 @@
-namespace Quorvale.Content;
+namespace Quorvale.Content.Project;
 
 /// <summary>A download entry of the configuration (the hall's "Main" or one sub-game); addresses default to the first base address.</summary>
 public class DownloadEntry

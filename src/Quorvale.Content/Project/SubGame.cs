@@ -1,4 +1,4 @@
-namespace Quorvale.Content;
+namespace Quorvale.Content.Project;
 
 /// <summary>A sub-game: its manifest name (the manifest is name + ".txt"), its entry in the game list and its flags.</summary>
 public sealed class SubGame : DownloadEntry

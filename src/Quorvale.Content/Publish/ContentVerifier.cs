@@ -1,4 +1,4 @@
-namespace Quorvale.Content;
+namespace Quorvale.Content.Publish;
 
 /// <summary>Re-reads a published folder and reports every manifest line whose file is missing or differs.</summary>
 /// <remarks>

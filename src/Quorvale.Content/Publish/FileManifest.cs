@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Publish;
 
 /// <summary>The "name|md5|size" manifests: "files.txt" of the main content and one per sub-game.</summary>
 public static class FileManifest
@@ -39,7 +39,7 @@ public static class FileManifest
             text.Append(line.Name).Append('|').Append(line.Md5).Append('|').Append(line.Size.ToString(CultureInfo.InvariantCulture));
             if (first)
             {
-                text.Append('|').Append(Quorvale.Engine.ManifestReader.ContentVersionField).Append(contentVersion.ToString(CultureInfo.InvariantCulture));
+                text.Append('|').Append(Quorvale.Engine.Content.ManifestReader.ContentVersionField).Append(contentVersion.ToString(CultureInfo.InvariantCulture));
                 first = false;
             }
 
@@ -53,7 +53,7 @@ public static class FileManifest
     /// <exception cref="FormatException">The line number and what is wrong.</exception>
     public static List<Line> Parse(string text)
     {
-        var (entries, problems) = Quorvale.Engine.ManifestReader.Read(text);
+        var (entries, problems) = Quorvale.Engine.Content.ManifestReader.Read(text);
         if (problems.Count > 0)
         {
             throw new FormatException(problems[0].ToString());

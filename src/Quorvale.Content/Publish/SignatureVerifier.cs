@@ -1,7 +1,8 @@
 using System.Xml;
-using Quorvale.Engine;
+using Quorvale.Content.Signing;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Publish;
 
 /// <summary>
 /// Checks the signatures of a published folder as a client would: the version configuration, "files.txt" and every

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Xml;
+using Quorvale.Content.Project;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Publish;
 
 /// <summary>Writes the version configuration XML a client fetches first: the 22 settings, the content addresses, the download entries and the update-screen texts.</summary>
 public static class VersionConfig

@@ -1,6 +1,8 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Scaffold;
 
 /// <summary>Makes a small PNG picture (a vertical blend of two colours) for a new sub-game to start from.</summary>
 public static class PlaceholderPicture

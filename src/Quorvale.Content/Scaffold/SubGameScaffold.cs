@@ -2,8 +2,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Quorvale.Content.Project;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Scaffold;
 
 /// <summary>Creates a new sub-game in a content source: its bundle folder with a panel and a picture, its script, and its entry in the project.</summary>
 /// <remarks>

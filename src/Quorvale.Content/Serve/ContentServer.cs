@@ -9,7 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Serve;
 
 /// <summary>Serves a published folder over HTTP on 127.0.0.1 with byte ranges and ETags, as a static content server would.</summary>
 /// <remarks>Only the loopback address is bound: this server is for development and tests, not for the network.</remarks>

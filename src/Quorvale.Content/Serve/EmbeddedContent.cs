@@ -3,8 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvale.Content.Build;
+using Quorvale.Content.Project;
+using Quorvale.Content.Signing;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Serve;
 
 /// <summary>A content source built and served on 127.0.0.1 in one step, with addresses that point at that server.</summary>
 /// <remarks>

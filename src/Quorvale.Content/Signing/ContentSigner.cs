@@ -1,6 +1,6 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Signing;
 
 /// <summary>Writes the detached signature of a published metadata file beside it (name + ".sig").</summary>
 public static class ContentSigner

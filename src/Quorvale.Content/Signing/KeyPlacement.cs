@@ -1,4 +1,7 @@
-namespace Quorvale.Content;
+using Quorvale.Content.Project;
+using Quorvale.Content.Publish;
+
+namespace Quorvale.Content.Signing;
 
 /// <summary>Keeps private keys out of the folders that are published or shared with the content.</summary>
 public static class KeyPlacement

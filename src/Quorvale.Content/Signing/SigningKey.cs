@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Content;
+namespace Quorvale.Content.Signing;
 
 /// <summary>A publisher's ECDSA P-256 key pair with its id: signs what a build publishes.</summary>
 /// <remarks>

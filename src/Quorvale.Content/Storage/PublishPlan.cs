@@ -1,4 +1,5 @@
-using Quorvale.Engine;
+using Quorvale.Content.Publish;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Content.Storage;
 

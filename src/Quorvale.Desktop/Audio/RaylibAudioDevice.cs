@@ -1,8 +1,10 @@
 using Quorvale.Desktop.Native;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
 using Raylib_cs;
 
-namespace Quorvale.Desktop;
+namespace Quorvale.Desktop.Audio;
 
 /// <summary>Plays audio sources through the sound card with Raylib; clips are decoded once and shared by all voices.</summary>
 public sealed class RaylibAudioDevice : IAudioDevice

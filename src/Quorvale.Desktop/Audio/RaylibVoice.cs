@@ -1,7 +1,8 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
 using Raylib_cs;
 
-namespace Quorvale.Desktop;
+namespace Quorvale.Desktop.Audio;
 
 /// <summary>One audio source's channel on the sound card: an alias of the clip's sound plus one alias per one-shot.</summary>
 internal sealed class RaylibVoice(RaylibAudioDevice device) : IAudioVoice

@@ -1,7 +1,7 @@
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
 using Raylib_cs;
-using EngineFont = Quorvale.Engine.Font;
+using EngineFont = Quorvale.Engine.Assets.Font;
 using RlFont = Raylib_cs.Font;
 
 namespace Quorvale.Desktop.Rendering;

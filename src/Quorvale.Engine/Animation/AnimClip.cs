@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>A named animation: curves of object properties and events at given times; plain data for templates.</summary>
 public sealed class AnimClip

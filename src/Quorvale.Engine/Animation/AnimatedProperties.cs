@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>The properties clips can animate, by name; other layers register theirs.</summary>
 public static class AnimatedProperties

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>How clips read and write one property of a scene object, as up to four float channels.</summary>
 /// <param name="Channels">Channel letters, such as "xyz" or "rgba"; empty for a single unnamed value.</param>

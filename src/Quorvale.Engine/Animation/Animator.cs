@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>Plays clips on its object by name, once or looping, and delivers the clips' events to the object's components.</summary>
 public sealed class Animator : Component

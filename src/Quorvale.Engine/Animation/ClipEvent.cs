@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>A call, at a time of the clip, of the method <see cref="Function"/>(string) on the animator's object's components.</summary>
 public sealed class ClipEvent

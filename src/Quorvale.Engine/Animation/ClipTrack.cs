@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>One animated property of the animator's object or of a descendant.</summary>
 public sealed class ClipTrack

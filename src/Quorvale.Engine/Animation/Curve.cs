@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>A float-to-float curve through keys, cubic Hermite between them; plain data so templates can carry it.</summary>
 public sealed class Curve

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>One key of a curve: a value at a time, with the slopes on which the curve arrives and leaves.</summary>
 /// <param name="InTangent">Slope (value per second) arriving at the key; infinite holds the previous key's value.</param>

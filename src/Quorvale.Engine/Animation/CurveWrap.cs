@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Animation;
 
 /// <summary>How a curve continues before its first key or after its last.</summary>
 [JsonConverter(typeof(JsonStringEnumConverter<CurveWrap>))]

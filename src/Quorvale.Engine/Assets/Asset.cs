@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>Something loaded from a bundle or the built-in resources: a texture, a sprite, a clip, a template...</summary>
 public abstract class Asset

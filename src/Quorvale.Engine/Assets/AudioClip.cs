@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Audio;
+
+namespace Quorvale.Engine.Assets;
 
 /// <summary>A sound as its encoded file bytes plus what the headers say (channels, rate, length).</summary>
 public sealed class AudioClip : Asset

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>Encoding of a sound file.</summary>
 public enum AudioFormat

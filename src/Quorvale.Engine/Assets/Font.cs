@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>A TrueType font file; backends and text layout read its glyphs from the bytes.</summary>
 public sealed class Font : Asset

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>How a renderer draws: a shader name, a colour, a main texture with offset and scale, named values, a render queue.</summary>
 public sealed class Material : Asset

@@ -1,4 +1,7 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Scene;
+
+namespace Quorvale.Engine.Assets;
 
 /// <summary>A scene: a template of root objects, all created at the top of the world.</summary>
 public sealed class SceneTemplate : Template

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>A named rectangle of a texture with a pivot and 9-slice borders.</summary>
 public sealed class Sprite : Asset

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>One texture cut into named sprites.</summary>
 public sealed class SpriteAtlas : Asset

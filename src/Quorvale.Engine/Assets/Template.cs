@@ -1,4 +1,7 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Scene;
+
+namespace Quorvale.Engine.Assets;
 
 /// <summary>An object template: a tree of scene objects with components and field values, instantiated into the world.</summary>
 public class Template : Asset

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>Raw bytes from a bundle (scripts, lists, descriptors); <see cref="Text"/> reads them as UTF-8.</summary>
 public sealed class TextAsset : Asset

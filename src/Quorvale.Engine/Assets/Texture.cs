@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Assets;
 
 /// <summary>A picture held as 8-bit RGBA pixels, rows from the top.</summary>
 public sealed class Texture : Asset

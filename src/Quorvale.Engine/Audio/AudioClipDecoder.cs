@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Quorvale.Engine.Assets;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Audio;
 
 /// <summary>Reads channels, sample rate and length from WAV headers and from OGG Vorbis streams.</summary>
 public static class AudioClipDecoder

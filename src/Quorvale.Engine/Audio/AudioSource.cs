@@ -1,4 +1,7 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
+
+namespace Quorvale.Engine.Audio;
 
 /// <summary>Plays audio clips on its scene object: one clip (looped or not) plus overlapping one-shots.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Audio;
 
 /// <summary>The sound output the engine plays through: the desktop's sound card, or nothing.</summary>
 public interface IAudioDevice : IDisposable

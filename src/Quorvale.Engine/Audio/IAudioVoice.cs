@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Audio;
 
 /// <summary>One channel of a device: one clip at a time, plus one-shots that mix over it.</summary>
 /// <remarks>The owning audio source keeps the playback state and timing; a voice only makes it audible.</remarks>

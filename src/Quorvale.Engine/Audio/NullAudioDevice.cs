@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Audio;
 
 /// <summary>A device without output, for headless runs and machines without a sound card.</summary>
 /// <remarks>Audio sources keep their state and timing on the engine clock either way, so scripts see no difference.</remarks>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Turns the stored bytes of one asset into the asset; bundles and built-in resources share it.</summary>
 /// <remarks>

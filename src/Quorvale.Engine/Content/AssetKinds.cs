@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Content;
 
 /// <summary>The naming convention shared by content sources, bundles and built-in resources.</summary>
 public static class AssetKinds

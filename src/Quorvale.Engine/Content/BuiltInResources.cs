@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Content;
 
 /// <summary>The resources shipped in a folder beside the program ("LoadPrefabs/UpdatePanel", "Lua/Logic/Game.lua"), read with the bundle decoders.</summary>
 /// <remarks>

@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Routines;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>A content package: a zip container with an index entry and one entry per asset.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>One asset of a bundle: its name, original file name, kind and zip entry.</summary>
 public sealed record BundleEntry(string Name, string File, AssetKind Kind, string Entry)

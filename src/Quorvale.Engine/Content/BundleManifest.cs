@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Quorvale.Engine.Assets;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Lists every bundle by manifest name ("folder/name.lo") with its direct and all dependencies, and the bundles that have variants.</summary>
 /// <remarks>

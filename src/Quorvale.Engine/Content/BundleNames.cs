@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Bundle naming: registry names are lower case file names with the ".lo" extension.</summary>
 public static class BundleNames

@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Content;
 
 /// <summary>Resolves references against a fixed set of opened bundles, by bundle name with or without its extension.</summary>
 public sealed class BundleSetResolver : IAssetResolver

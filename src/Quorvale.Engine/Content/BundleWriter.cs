@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Writes bundles: the content tool's packing step, and fixtures in tests.</summary>
 /// <remarks>The zip is deterministic (fixed entry times, build order), so an unchanged source gives the same bytes and digest.</remarks>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>One component of a template object: its type name and field values as written in the template.</summary>
 public sealed class ComponentSpec

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>The component types templates may name; the engine's own are known, the shell and tests register theirs.</summary>
 public static class ComponentTypes

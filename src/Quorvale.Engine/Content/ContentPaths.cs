@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Rules for the relative names content is stored under, so no name written by a server escapes its folder.</summary>
 public static class ContentPaths

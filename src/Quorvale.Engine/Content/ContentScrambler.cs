@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>The content-package scrambling: every byte XOR one of the key's four bytes (least significant first), chosen by position.</summary>
 /// <remarks>The packing side uses it directly; readers descramble through a stream that applies the same rule.</remarks>

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Turns template field values into CLR values of a member's type and sets public fields and properties by name.</summary>
 public sealed class FieldBinder

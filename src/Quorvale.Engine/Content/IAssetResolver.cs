@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Content;
 
 /// <summary>Finds an asset of another bundle for a template or material reference; the run-time bundle manager supplies one.</summary>
 public interface IAssetResolver

@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+
+namespace Quorvale.Engine.Content;
 
 /// <summary>Resolves references against every bundle that is open, so a template finds what its dependencies hold once they are opened.</summary>
 public sealed class LoadedBundlesResolver : IAssetResolver

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>
 /// Assets whose bundle was closed while they stayed in use. They live as long as something holds them; asking to

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>A manifest line that was refused: its number, its text and why.</summary>
 public sealed record ManifestProblem(int Line, string Text, string Reason)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>
 /// Reads file manifests ("files.txt" and the sub-game lists): lines of name|md5|size separated by LF, further fields

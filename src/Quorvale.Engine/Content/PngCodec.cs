@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
+using Quorvale.Engine.Assets;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Reads PNG pictures into RGBA textures and writes textures as PNG (for content and screen captures).</summary>
 public static class PngCodec

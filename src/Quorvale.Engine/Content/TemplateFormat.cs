@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Quorvale.Engine.Assets;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Reads the JSON form of object templates and scenes.</summary>
 /// <remarks>

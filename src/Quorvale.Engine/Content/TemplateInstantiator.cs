@@ -1,6 +1,7 @@
-using System.Numerics;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Creates live scene objects from a template.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>One object of a template: its name, flags, placement, components and children.</summary>
 public sealed class TemplateNode

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>Recognises and reads the reference forms of template values.</summary>
 public static class TemplateValue

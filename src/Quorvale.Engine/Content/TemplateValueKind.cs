@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Content;
 
 /// <summary>The reference forms a template field value can take.</summary>
 public enum TemplateValueKind

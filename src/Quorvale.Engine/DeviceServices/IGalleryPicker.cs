@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>The device's picture gallery: lets the user pick a picture, and loads it bounded by a largest side.</summary>

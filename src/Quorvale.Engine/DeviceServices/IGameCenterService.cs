@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>Game Center through the social-platform interface: authenticate the local user, its id, name and picture.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.DeviceServices;
 

@@ -1,3 +1,6 @@
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+
 namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>The pictures simulated services hand back (avatars, gallery picks): a plain square with a light frame.</summary>

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.DeviceServices;
 
 /// <summary>The social network's answer to one request; fields a request does not fill stay none.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Effects;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.Effects;

@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Scene;
+
+namespace Quorvale.Engine.Hosts;
 
 /// <summary>Runs the engine without a window on a manual clock, so tests step time exactly.</summary>
 public sealed class HeadlessHost : IDisposable

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Hosts;
 
 /// <summary>Runs the engine against the real clock at the application's target frame rate.</summary>
 public sealed class RealTimeHost : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A box collider that turns and scales with its object.</summary>
 public sealed class BoxCollider3D : Collider3D

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A circle collider; its radius grows with the larger of the object's X and Y scales.</summary>
 public sealed class CircleCollider2D : Collider2D

@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Scene;
+
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A shape on a scene object whose overlaps with others raise contact events on the fixed step.</summary>
 /// <remarks>Colliders carry no bodies: solid contacts are reported, not resolved.</remarks>

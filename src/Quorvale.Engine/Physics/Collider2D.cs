@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A collider in the X-Y plane of the world; it only meets other 2-D colliders.</summary>
 public abstract class Collider2D : Collider

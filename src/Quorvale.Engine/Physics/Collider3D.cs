@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A collider in 3-D space; it only meets other 3-D colliders.</summary>
 public abstract class Collider3D : Collider

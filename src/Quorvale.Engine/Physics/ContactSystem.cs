@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Scene;
+
+namespace Quorvale.Engine.Physics;
 
 /// <summary>Finds overlapping colliders on every fixed step and tells both objects when contacts begin, last and end.</summary>
 public sealed class ContactSystem

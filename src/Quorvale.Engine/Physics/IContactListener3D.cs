@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A component that hears the contacts of its object's 3-D colliders.</summary>
 public interface IContactListener3D

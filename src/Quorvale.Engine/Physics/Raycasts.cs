@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>Casting rays against the enabled 3-D colliders of a world.</summary>
 public static class Raycasts

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A world-space circle or oriented rectangle.</summary>
 internal readonly record struct Shape2D(bool IsBox, Vector2 Center, Vector2 AxisX, Vector2 AxisY, Vector2 Half, float Radius)

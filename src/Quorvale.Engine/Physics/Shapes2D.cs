@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>Overlap tests of flat shapes; touching counts as overlapping.</summary>
 internal static class Shapes2D

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>Overlap tests of 3-D shapes; touching counts as overlapping.</summary>
 internal static class Shapes3D

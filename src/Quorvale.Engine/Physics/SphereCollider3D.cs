@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>A sphere collider; its radius grows with the largest of the object's scales.</summary>
 public sealed class SphereCollider3D : Collider3D

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Platform;
 
 /// <summary>The running application: quitting, opening addresses, frame rate, keeping awake, pause and focus.</summary>
 public sealed class ApplicationService

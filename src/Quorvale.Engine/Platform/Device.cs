@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Platform;
 
 /// <summary>Facts about the device: platform, model, identity, language, folders and network; read off the machine unless overridden.</summary>
 public sealed class Device

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Platform;
 
 /// <summary>The kind of machine the program runs on (or acts as).</summary>
 public enum DevicePlatform

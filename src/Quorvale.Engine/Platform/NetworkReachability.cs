@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Platform;
 
 /// <summary>How the device reaches the network.</summary>
 public enum NetworkReachability

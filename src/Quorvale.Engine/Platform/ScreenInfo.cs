@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Platform;
 
 /// <summary>The size of the drawing surface in pixels; the host keeps it current.</summary>
 public sealed class ScreenInfo

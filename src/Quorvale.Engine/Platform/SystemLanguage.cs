@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Platform;
 
 /// <summary>The user's system language; the numbers are the language codes content authors write.</summary>
 public enum SystemLanguage

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Rendering;
 

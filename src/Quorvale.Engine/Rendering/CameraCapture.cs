@@ -1,3 +1,6 @@
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>Renders one camera on demand into an off-screen picture and reads it back (captures, screenshots of a view).</summary>

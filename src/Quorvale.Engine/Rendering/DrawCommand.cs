@@ -1,3 +1,6 @@
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>

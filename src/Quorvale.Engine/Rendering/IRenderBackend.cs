@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>Draws frames and feeds input: the window on the desktop, or a recorder in tests and headless runs.</summary>

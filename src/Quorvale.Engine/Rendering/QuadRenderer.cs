@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.Assets;
 
 namespace Quorvale.Engine.Rendering;
 

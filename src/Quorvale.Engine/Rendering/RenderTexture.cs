@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>A picture a camera draws into; images and quads can show it like a texture.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Rendering;
 

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Assets;
+
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>Paints draw commands into a texture with nearest sampling and alpha blending.</summary>

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>Work that finishes later; progress and completion are seen on the main thread.</summary>
 public class AsyncOperation

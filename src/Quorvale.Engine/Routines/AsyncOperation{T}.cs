@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>An asynchronous operation with a result.</summary>
 public class AsyncOperation<T> : AsyncOperation

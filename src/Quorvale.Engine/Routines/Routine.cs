@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>A stepwise routine running on a component; it resumes at the point of the frame its yield names.</summary>
 public sealed class Routine

@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorvale.Engine.Scene;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>Resumes routines at the frame stages their yields ask for.</summary>
 internal sealed class RoutineScheduler

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>What a routine yields to say when it wants to resume.</summary>
 public abstract class Wait

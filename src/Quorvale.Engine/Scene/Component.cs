@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorvale.Engine.Routines;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Scene;
 
 /// <summary>Behaviour attached to a scene object; the world calls its lifecycle methods on the main thread.</summary>
 public abstract class Component

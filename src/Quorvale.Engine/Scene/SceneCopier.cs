@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Reflection;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.UI;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Scene;
 
 /// <summary>Makes a live copy of an object tree, as widgets clone a cell they were given as a pattern.</summary>
 /// <remarks>

@@ -1,4 +1,8 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Routines;
+
+namespace Quorvale.Engine.Scene;
 
 /// <summary>
 /// Replaces the current scene with a scene template over the next frames: the objects that do not survive scene

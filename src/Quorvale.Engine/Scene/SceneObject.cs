@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Content;
+
+namespace Quorvale.Engine.Scene;
 
 /// <summary>A named object of the scene: a transform in the object tree plus components.</summary>
 public sealed class SceneObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Scene;
 
 /// <summary>Position, rotation and scale of a scene object, and its place in the object tree.</summary>
 public sealed class Transform

@@ -1,5 +1,6 @@
+using Quorvale.Engine.Routines;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Scene;
 
 /// <summary>All scene objects of one engine, their components' lifecycle and the destroy queue.</summary>
 public sealed class World

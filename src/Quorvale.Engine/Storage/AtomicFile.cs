@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>Writes files through a temporary file in the same folder and a rename, so readers never see a torn file.</summary>
 public static class AtomicFile

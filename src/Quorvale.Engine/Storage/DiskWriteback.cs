@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>
 /// Gets downloaded files' cached pages onto the disk without a journal commit per file. A large download otherwise

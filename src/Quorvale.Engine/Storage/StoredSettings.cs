@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>Small typed values kept across runs in a JSON file of the data folder; every change is saved atomically.</summary>
 public sealed class StoredSettings

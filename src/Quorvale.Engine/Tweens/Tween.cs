@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.Tweens;
 
 /// <summary>

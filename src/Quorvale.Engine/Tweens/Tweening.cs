@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tweens;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.UI;
 

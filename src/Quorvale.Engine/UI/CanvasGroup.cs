@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Fades, disables or lets clicks pass through a whole subtree of controls.</summary>

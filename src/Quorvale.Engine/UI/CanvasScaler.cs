@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Scales a root canvas so layouts made for a reference resolution fit any screen.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine.Input;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.UI;
 

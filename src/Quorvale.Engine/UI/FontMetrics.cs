@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Quorvale.Engine.Assets;
 
 namespace Quorvale.Engine.UI;
 

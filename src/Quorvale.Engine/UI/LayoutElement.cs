@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Overrides the size a layout group gives an object, or keeps it out of the layout.</summary>

@@ -1,3 +1,4 @@
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.UI;
@@ -5,7 +6,7 @@ namespace Quorvale.Engine.UI;
 /// <summary>A control that shows a whole texture or a camera's render texture, optionally a part of it.</summary>
 public sealed class RawImage : UiGraphic
 {
-    /// <summary>A <see cref="Quorvale.Engine.Texture"/> or a <see cref="RenderTexture"/>.</summary>
+    /// <summary>A <see cref="Quorvale.Engine.Assets.Texture"/> or a <see cref="RenderTexture"/>.</summary>
     public Asset? Texture { get; set; }
 
     /// <summary>The part shown, as fractions of the texture (0..1, from the top-left).</summary>
@@ -15,7 +16,7 @@ public sealed class RawImage : UiGraphic
     {
         (int w, int h) = Texture switch
         {
-            Quorvale.Engine.Texture t => (t.Width, t.Height),
+            Quorvale.Engine.Assets.Texture t => (t.Width, t.Height),
             RenderTexture rt => (rt.Width, rt.Height),
             _ => (0, 0),
         };

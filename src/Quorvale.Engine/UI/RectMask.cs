@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Clips the drawing and the pointer hits of everything below it to its rectangle.</summary>

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Base of controls the pointer can press: tracks hover and press and tints its target graphic.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on, and with <see cref="AllowSwitchOff"/> false exactly one once any is on.</summary>

@@ -1,3 +1,4 @@
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.UI;

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.UI;
 
 /// <summary>Helpers for building user-interface objects in code.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.UI;
 

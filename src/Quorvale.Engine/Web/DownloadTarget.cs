@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>
 /// Where a streamed download goes: the file the body is written to as it arrives. A target that outlives a failed

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Quorvale.Engine.Storage;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>Streams the body into a file and computes its MD5 on the way, so no body is ever held whole in memory.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>Keeps the body in memory, for answers the caller reads whole (texts, configurations, pictures).</summary>
 internal sealed class MemoryBodySink : WebBodySink

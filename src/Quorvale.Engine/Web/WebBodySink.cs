@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>Receives a response body chunk by chunk, off the main thread: kept in memory, or streamed to a file.</summary>
 internal abstract class WebBodySink : IDisposable

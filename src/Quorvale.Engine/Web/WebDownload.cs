@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Content;
+
+namespace Quorvale.Engine.Web;
 
 /// <summary>The legacy one-shot download: starts at once, keeps the whole body and can hand it back as a bundle.</summary>
 public sealed class WebDownload : IDisposable

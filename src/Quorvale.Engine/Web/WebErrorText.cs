@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>Error texts of failed web requests, worded for a player reading them on an error screen.</summary>
 internal static class WebErrorText

@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Routines;
+
+namespace Quorvale.Engine.Web;
 
 /// <summary>
 /// An HTTP GET streamed into a file. The body goes to a temporary file of its own beside the target and replaces the

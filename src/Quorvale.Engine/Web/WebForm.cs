@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>Fields and files of an HTTP form; sent URL-encoded when it holds only text, as multipart when it holds a file.</summary>
 public sealed class WebForm

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Text;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>
 /// One HTTP GET or POST (or a read of a file:// address). The transfer runs on a worker thread; the request's state,

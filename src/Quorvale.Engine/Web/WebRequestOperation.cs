@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Routines;
+
+namespace Quorvale.Engine.Web;
 
 /// <summary>What a routine yields to wait for a <see cref="WebRequest"/>; done once the request has finished on the main thread.</summary>
 public sealed class WebRequestOperation : AsyncOperation

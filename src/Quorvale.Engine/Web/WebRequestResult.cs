@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>How a web request ended, so callers can tell a server's refusal from a transfer that never completed.</summary>
 public enum WebRequestResult

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Web;
 
 /// <summary>The one HTTP client every web request shares, so connections are pooled across requests.</summary>
 internal static class WebTransport

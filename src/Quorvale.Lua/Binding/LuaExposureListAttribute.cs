@@ -1,4 +1,4 @@
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>
 /// Marks the static class that holds an exposure list: a static <c>Types</c> collection of

@@ -1,4 +1,4 @@
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>One generated wrapper: the Lua name, what it does and the managed function that does it.</summary>
 public readonly unsafe struct LuaMember(string name, LuaMemberKind kind, delegate*<LuaState, int> function)

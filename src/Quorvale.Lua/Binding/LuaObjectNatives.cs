@@ -1,7 +1,6 @@
 using System.Collections;
-using Quorvale.Lua.Binding;
 
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>The managed halves of the metamethods every shell object and collection shares.</summary>
 internal static unsafe class LuaObjectNatives

@@ -1,11 +1,9 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
-using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
 using static Quorvale.Lua.Native.LuaApi;
 
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>
 /// One call from Lua into the shell, as the generated wrappers see it: the arguments on the Lua stack (from index 1),

@@ -1,4 +1,4 @@
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>The generated description of one exposed type: its members, or its values when it is an enumeration.</summary>
 public sealed unsafe class LuaTypeBinding

@@ -1,4 +1,4 @@
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>How values of an exposed type live in Lua.</summary>
 public enum LuaTypeKind

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>
 /// Every exposed type's generated binding, registered when its assembly loads. Scripts reach these types and nothing

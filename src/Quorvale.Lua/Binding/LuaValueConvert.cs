@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Binding;
 
 /// <summary>Converts a value that came from Lua (bool, long, double, string, shell object) to a parameter or field type.</summary>
 public static class LuaValueConvert

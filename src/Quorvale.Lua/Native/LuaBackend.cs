@@ -1,4 +1,4 @@
-namespace Quorvale.Lua;
+namespace Quorvale.Lua.Native;
 
 /// <summary>Which Lua machine a <see cref="LuaMachine"/> runs on.</summary>
 public enum LuaBackend

@@ -129,7 +129,7 @@ public sealed class BuildSettings
     /// <summary>The bundle scrambling key as a number.</summary>
     /// <exception cref="FormatException">The setting is not a decimal or "0x" hex number.</exception>
     public uint ParseStreamEncryptionKey() =>
-        Engine.ContentScrambler.TryParseKey(StreamEncryptionKey, out var key)
+        Engine.Content.ContentScrambler.TryParseKey(StreamEncryptionKey, out var key)
             ? key
             : throw new FormatException(
                 $"Setting {Section}:{nameof(StreamEncryptionKey)} is not a number: use decimal digits or 0x followed by hex digits.");

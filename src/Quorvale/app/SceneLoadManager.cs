@@ -1,5 +1,9 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Platform;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale;

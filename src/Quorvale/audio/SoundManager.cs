@@ -1,5 +1,9 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
+using Quorvale.Engine.Storage;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale;
 

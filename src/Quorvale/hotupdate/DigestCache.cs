@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
+using Quorvale.Engine.Web;
 
 namespace Quorvale;
 

@@ -1,4 +1,7 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Storage;
+using Quorvale.Engine.Web;
 
 namespace Quorvale;
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
 namespace Quorvale;
 

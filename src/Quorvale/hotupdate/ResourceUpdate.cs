@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
 namespace Quorvale;
 

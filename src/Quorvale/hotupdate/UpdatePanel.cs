@@ -1,5 +1,7 @@
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale;

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale;

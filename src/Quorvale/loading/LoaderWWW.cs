@@ -1,5 +1,6 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Scene;
+using Quorvale.Engine.Web;
 
 namespace Quorvale;
 

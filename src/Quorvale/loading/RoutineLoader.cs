@@ -1,5 +1,6 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

@@ -1,5 +1,5 @@
 using Quorvale.Engine;
-
+using Quorvale.Engine.Physics;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Physics;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
-
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.Input;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Input;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Scene;
+using Quorvale.Engine.Storage;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale;
 

@@ -28,7 +28,7 @@ public static class LuaHelper
     public static object? GetFPS() => Facade.Instance.GetManager(FpsName);
 
     /// <summary>The player's stored settings (kept in the data folder), where the shell also keeps the volumes.</summary>
-    public static Engine.StoredSettings GetSettings() => Engine.Engine.Current.Settings;
+    public static Engine.Storage.StoredSettings GetSettings() => Engine.Engine.Current.Settings;
 
     public static NotificationMessageScripts? GetNotificationMessage() => Get<NotificationMessageScripts>(ManagerName.NotificationMessage);
 

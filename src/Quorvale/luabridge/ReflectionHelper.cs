@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
-using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale;
 

@@ -1,5 +1,7 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Lua;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale;
 

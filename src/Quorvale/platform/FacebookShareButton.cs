@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Web;
 using Quorvale.Lua;
 
 namespace Quorvale;

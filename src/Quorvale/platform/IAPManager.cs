@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Platform;
 
 namespace Quorvale;
 

@@ -2,7 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
+using Quorvale.Engine.Web;
 
 namespace Quorvale;
 

@@ -1,5 +1,5 @@
-using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Routines;
 
 namespace Quorvale;
 

@@ -107,5 +107,5 @@ public class EncryptionStream : FileStream
     }
 
     private void Unscramble(Span<byte> bytes, long filePosition) =>
-        Engine.ContentScrambler.Scramble(bytes, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(EncryKey), filePosition);
+        Engine.Content.ContentScrambler.Scramble(bytes, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(EncryKey), filePosition);
 }

@@ -1,5 +1,7 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Routines;
 using Quorvale.Lua;
 
 namespace Quorvale;

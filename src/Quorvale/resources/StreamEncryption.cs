@@ -15,5 +15,5 @@ public static class StreamEncryption
     }
 
     /// <summary>XORs every byte with the key byte chosen by its position (position 0 being the buffer's first byte).</summary>
-    public static void Scramble(Span<byte> bytes, uint key) => Engine.ContentScrambler.Scramble(bytes, key);
+    public static void Scramble(Span<byte> bytes, uint key) => Engine.Content.ContentScrambler.Scramble(bytes, key);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale;

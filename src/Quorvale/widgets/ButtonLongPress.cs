@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale;

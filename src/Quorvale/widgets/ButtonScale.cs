@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

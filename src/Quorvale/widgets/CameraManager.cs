@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

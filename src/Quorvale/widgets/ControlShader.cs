@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.UI;
 
 namespace Quorvale;

@@ -1,5 +1,5 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.Tweens;
 
 namespace Quorvale;

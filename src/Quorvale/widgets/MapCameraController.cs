@@ -1,7 +1,9 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Input;
+using Quorvale.Engine.Physics;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.Tweens;
 
 namespace Quorvale;

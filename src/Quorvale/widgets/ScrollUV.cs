@@ -1,6 +1,7 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 

@@ -1,5 +1,5 @@
 using Quorvale.Engine;
-using Quorvale.Engine.Input;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale;

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 

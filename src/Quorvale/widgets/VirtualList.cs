@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 

@@ -1,6 +1,11 @@
 using System.Runtime.InteropServices;
+using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Native;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Desktop.Tests.Audio;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Effects;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Testing;
 
 namespace Quorvale.Desktop.Tests.Window;

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Testing;
 
 namespace Quorvale.Desktop.Tests.Window;

@@ -2,10 +2,12 @@ using System.Numerics;
 using System.Text;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Testing;
-using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Desktop.Tests.Window;
 

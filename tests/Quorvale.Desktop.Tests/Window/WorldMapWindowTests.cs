@@ -1,6 +1,8 @@
-using Quorvale.Content;
+using Quorvale.Content.Build;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Testing;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.Animation;

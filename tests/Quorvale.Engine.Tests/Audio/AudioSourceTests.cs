@@ -1,3 +1,8 @@
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
+
 namespace Quorvale.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable

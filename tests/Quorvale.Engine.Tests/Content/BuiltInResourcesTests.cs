@@ -1,4 +1,6 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 using static Quorvale.Engine.Tests.Content.ContentFixtures;
 
 namespace Quorvale.Engine.Tests.Content;

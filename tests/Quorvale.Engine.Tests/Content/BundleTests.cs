@@ -1,5 +1,9 @@
 using System.IO.Compression;
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
 using static Quorvale.Engine.Tests.Content.ContentFixtures;
 
 namespace Quorvale.Engine.Tests.Content;

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Content;
+
 namespace Quorvale.Engine.Tests.Content;
 
 /// <summary>Block descrambling gives exactly the byte-by-byte rule at every start position and length.</summary>

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Content;
+
 namespace Quorvale.Engine.Tests.Content;
 
 /// <summary>Reading manifest lines, as the client and the content tool both do: trimming, refusals with line numbers, 64-bit sizes.</summary>

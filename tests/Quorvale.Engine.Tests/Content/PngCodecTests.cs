@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Engine.Tests.Content;
 

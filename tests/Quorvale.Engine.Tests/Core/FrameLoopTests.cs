@@ -1,5 +1,7 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Tests.Core;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine.Effects;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Tests.Effects;
 

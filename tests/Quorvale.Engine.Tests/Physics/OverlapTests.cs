@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Tests.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Tests.Rendering;
 

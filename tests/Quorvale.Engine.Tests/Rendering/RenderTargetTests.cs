@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.Tests.UI;
 using Quorvale.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.Tests.UI;
 using Quorvale.Engine.Tweens;
 using Quorvale.Engine.UI;

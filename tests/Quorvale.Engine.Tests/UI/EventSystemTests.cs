@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.UI;

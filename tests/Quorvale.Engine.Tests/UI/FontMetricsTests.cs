@@ -1,3 +1,4 @@
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.UI;

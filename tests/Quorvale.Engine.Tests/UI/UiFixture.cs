@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.UI;

@@ -1,3 +1,7 @@
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Web;
 using Quorvale.Testing;
 
 namespace Quorvale.Engine.Tests.Web;

@@ -1,3 +1,5 @@
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Web;
 using Quorvale.Testing;
 
 namespace Quorvale.Engine.Tests.Web;

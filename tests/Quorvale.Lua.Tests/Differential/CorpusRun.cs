@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quorvale.Lua.Native;
 using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests.Differential;

@@ -4,6 +4,8 @@ using System.Xml.XPath;
 using FsCheck;
 using FsCheck.Fluent;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 using Quorvale.Testing;
 
 namespace Quorvale.Tests.Fuzz;

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
 
 namespace Quorvale.Tests.App;
 

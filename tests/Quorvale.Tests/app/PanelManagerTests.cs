@@ -1,6 +1,5 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 using Quorvale.Tests.UI;

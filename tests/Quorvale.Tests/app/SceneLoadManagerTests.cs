@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvale.Engine;
-using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 using Quorvale.Tests.UI;

@@ -1,6 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.App;
 

@@ -1,4 +1,8 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale.Tests.Audio;

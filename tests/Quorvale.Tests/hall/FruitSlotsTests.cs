@@ -1,6 +1,6 @@
 using System.Globalization;
-using Quorvale.Engine;
 using Quorvale.Engine.Effects;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.GameServer;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Effects;
+using Quorvale.Engine.Platform;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.Hall;

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Quorvale.Content;
+using Quorvale.Content.Build;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.GameServer;
 using Quorvale.Tests.HotUpdate;

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale.Tests.HotUpdate;
 

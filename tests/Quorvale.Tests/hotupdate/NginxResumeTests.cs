@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Web;
 
 namespace Quorvale.Tests.HotUpdate;
 

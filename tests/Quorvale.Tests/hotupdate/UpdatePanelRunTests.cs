@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.HotUpdate;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.HotUpdate;
 

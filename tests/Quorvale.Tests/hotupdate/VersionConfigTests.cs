@@ -1,5 +1,8 @@
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Platform;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.HotUpdate;
 

@@ -1,6 +1,10 @@
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.Tests.Web;
+using Quorvale.Engine.Web;
 using Quorvale.Lua;
 using Quorvale.Testing;
 

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.Loading;
 

@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;
 using Quorvale.Tests.UI;

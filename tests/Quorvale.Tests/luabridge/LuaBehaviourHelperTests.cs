@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.Tweens;
 using Quorvale.Engine.UI;
 

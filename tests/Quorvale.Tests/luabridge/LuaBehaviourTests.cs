@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Input;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.LuaBridge;

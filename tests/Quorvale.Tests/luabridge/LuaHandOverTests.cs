@@ -1,4 +1,4 @@
-using Quorvale.Content;
+using Quorvale.Content.Build;
 using Quorvale.Engine;
 using Quorvale.Tests.HotUpdate;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.LuaBridge;

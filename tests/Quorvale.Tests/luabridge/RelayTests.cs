@@ -1,5 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.LuaBridge;
 

@@ -1,4 +1,4 @@
-using Quorvale.Content;
+using Quorvale.Content.Build;
 
 namespace Quorvale.Tests.LuaBridge;
 

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
 using Quorvale.Lua;
 using Quorvale.Lua.Native;
 using Quorvale.Testing;

@@ -1,4 +1,4 @@
-using Quorvale.Lua;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale.Tests.LuaBridge;
 

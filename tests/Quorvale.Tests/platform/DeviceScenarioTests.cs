@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Hosts;
 
 namespace Quorvale.Tests.Platform;
 

@@ -1,5 +1,7 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.HotUpdate;
 

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.Platform;
 

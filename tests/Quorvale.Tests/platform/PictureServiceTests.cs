@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
 
 namespace Quorvale.Tests.Platform;

@@ -1,6 +1,9 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Tests.LuaBridge;
 
 namespace Quorvale.Tests.Platform;

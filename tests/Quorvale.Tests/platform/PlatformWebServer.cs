@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Tests.Platform;
 

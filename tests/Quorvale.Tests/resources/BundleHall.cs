@@ -1,5 +1,7 @@
-using Quorvale.Content;
-using Quorvale.Engine;
+using Quorvale.Content.Build;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 using Quorvale.Tests.HotUpdate;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 

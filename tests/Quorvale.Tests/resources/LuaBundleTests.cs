@@ -46,8 +46,8 @@ public sealed class LuaBundleTests : BundleHallTests
             """);
         Hall.StepUntil(() => Lua["Later"] is not null, "the script's asynchronous load never called back");
 
-        Assert.Equal(["second", "first"], ((Engine.Asset[])Lua["Prefabs"]!).Cast<Engine.TextAsset>().Select(t => t.Text));
-        Assert.Single((Engine.Material[])Lua["Materials"]!);
-        Assert.Equal("f", Assert.Single((Engine.Asset[])Lua["Later"]!).Name);
+        Assert.Equal(["second", "first"], ((Engine.Assets.Asset[])Lua["Prefabs"]!).Cast<Engine.Assets.TextAsset>().Select(t => t.Text));
+        Assert.Single((Engine.Assets.Material[])Lua["Materials"]!);
+        Assert.Equal("f", Assert.Single((Engine.Assets.Asset[])Lua["Later"]!).Name);
     }
 }

@@ -1,4 +1,8 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Routines;
 
 namespace Quorvale.Tests.resources;
 

@@ -1,6 +1,9 @@
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.UI;
 

@@ -1,4 +1,7 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale.Tests.widgets;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Platform;
 using Quorvale.Engine.Rendering;
-using Quorvale.Engine.Tweens;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.LuaBridge;
 

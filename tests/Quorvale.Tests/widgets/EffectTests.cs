@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Assets;
 using Quorvale.Engine.Effects;
+using Quorvale.Engine.Physics;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.LuaBridge;
 

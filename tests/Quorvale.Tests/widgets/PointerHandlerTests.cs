@@ -1,5 +1,9 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.Animation;
+using Quorvale.Engine.Assets;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.LuaBridge;
 

@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Hosts;
 using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.widgets;

@@ -1,4 +1,5 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Content;
+using Quorvale.Engine.Hosts;
 
 namespace Quorvale.Tests.widgets;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
-using Quorvale.Engine.UI;
+using Quorvale.Engine.Animation;
 
 namespace Quorvale.Tests.widgets;
 

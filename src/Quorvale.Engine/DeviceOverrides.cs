@@ -1,3 +1,5 @@
+using Quorvale.Engine.Platform;
+
 namespace Quorvale.Engine;
 
 /// <summary>Optional replacements for the device facts read off the machine.</summary>

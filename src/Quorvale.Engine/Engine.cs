@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Platform;
+using Quorvale.Engine.Scene;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale.Engine;
 
