@@ -21,9 +21,6 @@ public sealed class CephGateway : IDisposable
     /// <summary>The gateway's address, for example http://127.0.0.1:40123.</summary>
     public Uri Url => new(Settings["GATEWAY_URL"]);
 
-    /// <summary>How long the cluster took to start, up to the gateway's first answer and its users.</summary>
-    public TimeSpan StartTime { get; private set; }
-
     /// <summary>Keys of the user that owns the test buckets.</summary>
     public AWSCredentials Publisher => new BasicAWSCredentials(Settings["PUBLISHER_ACCESS_KEY"], Settings["PUBLISHER_SECRET_KEY"]);
 
@@ -83,9 +80,7 @@ public sealed class CephGateway : IDisposable
     private void Start()
     {
         folder = Path.Combine(Path.GetTempPath(), "qv-ceph-" + Guid.NewGuid().ToString("N")[..12]);
-        var clock = Stopwatch.StartNew();
         var (code, output) = RunScript(TimeSpan.FromMinutes(3), "start", folder, FreePort().ToString(), FreePort().ToString(), Environment.ProcessId.ToString());
-        StartTime = clock.Elapsed;
         if (code != 0)
         {
             var logs = Directory.Exists(Path.Combine(folder, "log"))
