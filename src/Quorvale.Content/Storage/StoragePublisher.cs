@@ -6,8 +6,9 @@ using Amazon.S3.Model;
 namespace Quorvale.Content.Storage;
 
 /// <summary>
-/// Puts a built folder into a bucket so that clients reading it over HTTP only ever see a whole version: content
-/// files first, then the manifests, then the version configuration, each stage complete before the next starts.
+/// Puts a built folder into a bucket so that a client that reads the new version configuration finds everything it
+/// names already there: content files first, then the manifests, then the configuration, each stage complete before
+/// the next starts. Until the configuration is replaced, clients read the previous version's manifests.
 /// </summary>
 /// <remarks>
 /// Whether an object is already there is decided by its size and the MD5 stored with it as metadata ("md5"), not by
