@@ -11,6 +11,7 @@ using Image = Quorvale.Engine.UI.Image;
 namespace Quorvale.Desktop.Tests.Window;
 
 /// <summary>The raylib window and input backends on a real (virtual) display, driven through the engine's frame loop.</summary>
+[Collection(NativeWindowCollection.Name)]
 public sealed class RaylibModulesTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-modules-" + Guid.NewGuid().ToString("N"));
