@@ -47,7 +47,7 @@ public sealed class SideBySideApplicationsTests
             var name = "app" + i;
             Assert.Equal(name, seen[i].Product);
             Assert.Equal(name, seen[i].UserId);
-            Assert.Equal([name + ".lo"], seen[i].Bundles);
+            Assert.Equal([name + ".lo", name + "-async.lo"], seen[i].Bundles);
             Assert.True(seen[i].OwnEngine, $"{name} saw another engine");
             Assert.True(seen[i].OwnFacade, $"{name} saw another facade");
             Assert.Equal(name, seen[i].FromTask);
@@ -93,6 +93,10 @@ public sealed class SideBySideApplicationsTests
         worker.Join();
         Task.Run(() => host.Engine.Post(() => EngineLog.Info("posted " + BuildSettings.Current.ProductName))).GetAwaiter().GetResult();
         host.RunFrame();
+
+        // Opened on the engine's worker thread and handed back through its queue.
+        var opening = Bundle.OpenMemoryAsync(new BundleWriter(name + "-async").Add("dot.png", PngCodec.Encode(new Texture(1, 1))).ToBytes(), name + "-async");
+        Assert.True(host.RunUntil(() => opening.IsDone), "the asynchronous open never completed");
         using (var lua = new LuaMachine())
         {
             lua.DoString($"print('lua {name}')");
@@ -116,6 +120,7 @@ public sealed class SideBySideApplicationsTests
             fromThread,
             log);
         bundle.Unload(true);
+        opening.Result?.Unload(true);
         return seen;
     }
 }
