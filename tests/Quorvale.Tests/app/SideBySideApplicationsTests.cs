@@ -96,7 +96,7 @@ public sealed class SideBySideApplicationsTests
 
         // Opened on the engine's worker thread and handed back through its queue.
         var opening = Bundle.OpenMemoryAsync(new BundleWriter(name + "-async").Add("dot.png", PngCodec.Encode(new Texture(1, 1))).ToBytes(), name + "-async");
-        Assert.True(host.RunUntil(() => opening.IsDone), "the asynchronous open never completed");
+        Assert.True(host.RunUntilRealTime(() => opening.IsDone, TimeSpan.FromMinutes(1)), "the asynchronous open never completed");
         using (var lua = new LuaMachine())
         {
             lua.DoString($"print('lua {name}')");
