@@ -41,33 +41,26 @@ public static class HotUpdateHarness
 
             WriteConfig(published, baseUrl, version: 1);
 
-            // The machine is shared, so the cold download and curl take turns three times and the medians are compared.
+            // The machine is shared, so curl and the cold download (at the program's pace and as fast as frames go) take
+            // turns three times and the medians are compared.
             var curls = new List<(double Seconds, double PeakMiB)>();
             var colds = new List<ShellRun>();
+            var paceds = new List<ShellRun>();
             for (var round = 0; round < ColdRounds; round++)
             {
-                if (Directory.Exists(data))
-                {
-                    Directory.Delete(data, recursive: true);
-                }
-
-                if (Directory.Exists(Path.Combine(root, "curl-out")))
-                {
-                    Directory.Delete(Path.Combine(root, "curl-out"), recursive: true);
-                }
-
+                DeleteFolder(data);
+                DeleteFolder(Path.Combine(root, "curl-out"));
                 curls.Add(TimeProcess("curl", CurlArguments(root, baseUrl, names)));
+                paceds.Add(RunShellProcess(server, data, shipped, answerQuestion: true, paced: true));
+                DeleteFolder(data);
                 colds.Add(RunShellProcess(server, data, shipped, answerQuestion: true));
             }
 
             var curl = curls.OrderBy(c => c.Seconds).ElementAt(ColdRounds / 2);
             var cold = colds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
+            var paced = paceds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
             var md5sum = TimeProcess("md5sum", string.Join(' ', names.Select(n => Quote(cold.DataPath + n))));
             var warm = RunShellProcess(server, data, shipped, answerQuestion: false);
-            Directory.Delete(data, recursive: true);
-            var paced = RunShellProcess(server, data, shipped, answerQuestion: true, paced: true);
-            Directory.Delete(data, recursive: true);
-            RunShellProcess(server, data, shipped, answerQuestion: true);
             ChangeOneFile(published, names[count / 2]);
             WriteConfig(published, baseUrl, version: 2);
             var newVersion = RunShellProcess(server, data, shipped, answerQuestion: true);
@@ -77,7 +70,8 @@ public static class HotUpdateHarness
             Console.WriteLine($"  rounds: ours {string.Join(", ", colds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl {string.Join(", ", curls.Select(c => c.Seconds.ToString("0.000", CultureInfo.InvariantCulture)))} s");
             Console.WriteLine($"  cold start to the question {cold.ToQuestionSeconds:0.000} s, whole cold run {cold.Seconds:0.000} s (process), first frame {cold.FirstFrameMs:0.0} ms");
             Console.WriteLine($"  longest frame during the download {cold.LongestDownloadFrameMs:0.0} ms, during the check {cold.LongestCheckFrameMs:0.0} ms");
-            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock): download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
+            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock), median of 3: download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
+            Console.WriteLine($"  rounds at the program's pace: {string.Join(", ", paceds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s, longest frame {paced.LongestDownloadFrameMs:0.0} ms");
             Console.WriteLine($"cold peak memory: ours {cold.PeakMiB:0} MiB, warm start {warm.PeakMiB:0} MiB, ratio {cold.PeakMiB / warm.PeakMiB:0.00}x; curl {curl.PeakMiB:0} MiB");
             Row("warm start, the check", warm.CheckSeconds, md5sum.Seconds, "md5sum");
             Console.WriteLine($"  warm: {warm.Hashed} of {count} files hashed, longest frame during the check {warm.LongestCheckFrameMs:0.0} ms, first frame {warm.FirstFrameMs:0.0} ms");
@@ -95,6 +89,14 @@ public static class HotUpdateHarness
     {
         var run = RunShell(args[0], args[1], args[2], answerQuestion: args[3] != "check", paced: args[3] == "paced");
         Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(run));
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static void Row(string figure, double ours, double reference, string what) =>
