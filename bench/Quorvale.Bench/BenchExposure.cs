@@ -1,4 +1,3 @@
-using Quorvale.Lua;
 using Quorvale.Lua.Binding;
 
 namespace Quorvale.Bench;

@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Content;
 using Quorvale.Content.Serve;
 using Quorvale.Desktop;
 using Quorvale.Engine;
-using Quorvale.Engine.Platform;
 using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Bench;

@@ -7,7 +7,6 @@ using System.Text;
 using System.Text.Json;
 using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
 
 namespace Quorvale.Bench;

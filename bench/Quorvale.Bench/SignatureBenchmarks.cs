@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Quorvale.Engine;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Bench;

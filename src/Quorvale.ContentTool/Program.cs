@@ -1,9 +1,7 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using Quorvale.CommandLine;
 using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Signing;
 using Spectre.Console;
 
 namespace Quorvale.ContentTool;

@@ -8,7 +8,6 @@ using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Logging;
-using Quorvale.Engine.Platform;
 
 namespace Quorvale.Desktop;
 

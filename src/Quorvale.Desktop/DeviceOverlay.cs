@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;

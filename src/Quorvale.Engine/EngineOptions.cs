@@ -1,5 +1,3 @@
-using Quorvale.Engine.Platform;
-
 namespace Quorvale.Engine;
 
 /// <summary>Settings the engine is started with; the program binds them from its configuration.</summary>

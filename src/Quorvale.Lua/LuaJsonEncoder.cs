@@ -1,6 +1,6 @@
 using System.Globalization;
-using static Quorvale.Lua.Native.LuaApi;
 using Quorvale.Lua.Binding;
+using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
 

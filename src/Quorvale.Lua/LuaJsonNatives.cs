@@ -1,6 +1,5 @@
 using System.Buffers.Text;
 using System.Text;
-using static Quorvale.Lua.Native.LuaApi;
 using Quorvale.Lua.Binding;
 
 namespace Quorvale.Lua;

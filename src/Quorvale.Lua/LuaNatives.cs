@@ -1,5 +1,4 @@
 using Quorvale.Lua.Binding;
-using Quorvale.Lua.Native;
 
 namespace Quorvale.Lua;
 

@@ -1,6 +1,5 @@
 using Quorvale.Content.Publish;
 using Quorvale.Engine;
-using Quorvale.Engine.Audio;
 
 namespace Quorvale.Content.Tests;
 

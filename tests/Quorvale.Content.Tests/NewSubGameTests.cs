@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quorvale.Content.Build;
 using Quorvale.Content.Project;
 using Quorvale.Engine;

@@ -3,7 +3,6 @@ using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Platform;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.UI;
 using Quorvale.Testing;

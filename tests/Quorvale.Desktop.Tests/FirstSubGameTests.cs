@@ -1,4 +1,3 @@
-using Quorvale.Content;
 using Quorvale.Content.Scaffold;
 
 namespace Quorvale.Desktop.Tests;

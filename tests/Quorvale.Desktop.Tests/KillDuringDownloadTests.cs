@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Serve;
 using Quorvale.Content.Signing;
-using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 

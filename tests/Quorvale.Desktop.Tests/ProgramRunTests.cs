@@ -1,4 +1,5 @@
 using Quorvale.Testing;
+
 namespace Quorvale.Desktop.Tests;
 
 public sealed class ProgramRunTests : IDisposable

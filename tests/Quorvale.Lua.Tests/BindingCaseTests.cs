@@ -1,5 +1,4 @@
 using Quorvale.Lua.Native;
-using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests;
 

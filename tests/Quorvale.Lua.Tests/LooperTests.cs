@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Scene;
 

@@ -1,6 +1,4 @@
 using System.Text;
-using Quorvale.Engine;
-using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Lua.Tests;

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Quorvale.Testing;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Text;
 using Quorvale.Content.Project;
 using Quorvale.Content.Publish;
 using Quorvale.Content.Signing;
-using Quorvale.Engine;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Content.Build;

@@ -1,10 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using Quorvale.Content.Project;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
-using Quorvale.Engine.Scene;
 
 namespace Quorvale.Content.Build;
 

@@ -1,6 +1,5 @@
 using System.Xml;
 using Quorvale.Content.Signing;
-using Quorvale.Engine;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Content.Publish;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Quorvale.Engine;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Content.Signing;

@@ -1,17 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Quorvale.Desktop.Input;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
-using Quorvale.Engine.UI;
 using Raylib_cs;
 using EngineColor = Quorvale.Engine.Color;
-using EngineFont = Quorvale.Engine.Assets.Font;
 using EngineRect = Quorvale.Engine.Rect;
 using EngineTexture = Quorvale.Engine.Assets.Texture;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Quorvale.Desktop.Rendering;

@@ -1,5 +1,3 @@
-using Quorvale.Engine.Assets;
-
 namespace Quorvale.Engine.Content;
 
 /// <summary>What an asset entry of a bundle or a built-in resource holds; decides its decoder and CLR type.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Scene;
 

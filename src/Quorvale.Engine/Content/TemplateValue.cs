@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Quorvale.Engine.Assets;
-using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Content;
 

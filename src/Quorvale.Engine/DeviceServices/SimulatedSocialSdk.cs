@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorvale.Engine.Assets;
 
 namespace Quorvale.Engine.DeviceServices;
 

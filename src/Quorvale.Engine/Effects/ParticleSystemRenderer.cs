@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
-using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.Effects;
 

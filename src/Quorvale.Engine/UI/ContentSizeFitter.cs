@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine.Assets;
 using Quorvale.Engine.Scene;
 
 namespace Quorvale.Engine.UI;

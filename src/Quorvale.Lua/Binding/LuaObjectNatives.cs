@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorvale.Lua.Binding;
 
 namespace Quorvale.Lua.Binding;
 

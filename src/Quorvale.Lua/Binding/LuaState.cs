@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
-using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
 using static Quorvale.Lua.Native.LuaApi;
 

@@ -1,5 +1,3 @@
-using Quorvale.Engine;
-
 namespace Quorvale;
 
 /// <summary>The shell's configuration table: build defaults, overwritten by the version configuration and by scripts.</summary>

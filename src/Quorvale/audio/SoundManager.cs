@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Audio;
 using Quorvale.Engine.Routines;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.Web;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorvale.Engine;
 using Quorvale.Engine.Routines;
 using Quorvale.Engine.Scene;
 

@@ -1,7 +1,6 @@
 using Quorvale.Engine;
-
-using Quorvale.Lua;
 using Quorvale.Engine.Physics;
+using Quorvale.Lua;
 
 namespace Quorvale;
 

@@ -1,8 +1,7 @@
 using Quorvale.Engine;
-
-using Quorvale.Lua;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Scene;
+using Quorvale.Lua;
 
 namespace Quorvale;
 

@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Lua;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Lua;

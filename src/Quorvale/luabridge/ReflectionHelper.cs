@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 using Quorvale.Lua.Binding;

@@ -1,5 +1,4 @@
 using Quorvale.Engine;
-using Quorvale.Lua;
 using Quorvale.Lua.Binding;
 
 namespace Quorvale;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Routines;
 using Quorvale.Engine.Scene;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quorvale.Engine;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Engine.Platform;
 

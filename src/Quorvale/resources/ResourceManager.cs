@@ -1,9 +1,7 @@
 using System.Collections;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Routines;
-using Quorvale.Engine.Scene;
 using Quorvale.Lua;
 
 namespace Quorvale;

@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 

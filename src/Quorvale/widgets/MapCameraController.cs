@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;

@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Effects;
 using Quorvale.Engine.Scene;
 using Quorvale.Lua;

@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Animation;
 using Quorvale.Engine.Scene;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;

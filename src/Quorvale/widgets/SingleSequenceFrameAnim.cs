@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 
 namespace Quorvale;

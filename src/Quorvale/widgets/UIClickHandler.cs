@@ -1,5 +1,4 @@
 using Quorvale.Engine;
-using Quorvale.Engine.Input;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 

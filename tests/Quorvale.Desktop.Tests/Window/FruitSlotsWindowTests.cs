@@ -1,6 +1,4 @@
-using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Serve;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Assets;

@@ -1,11 +1,8 @@
-using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Serve;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
-using Quorvale.Engine.Platform;
 using Quorvale.Testing;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 

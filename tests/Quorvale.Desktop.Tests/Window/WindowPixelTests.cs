@@ -8,7 +8,6 @@ using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Testing;
-using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Desktop.Tests.Window;
 

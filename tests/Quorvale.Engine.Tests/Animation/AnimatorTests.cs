@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Quorvale.Engine;
 using Quorvale.Engine.Animation;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;

@@ -1,8 +1,7 @@
-using Quorvale.Engine;
-using static Quorvale.Engine.Tests.Content.ContentFixtures;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
+using static Quorvale.Engine.Tests.Content.ContentFixtures;
 
 namespace Quorvale.Engine.Tests.Content;
 

@@ -1,11 +1,10 @@
 using System.IO.Compression;
-using Quorvale.Engine;
-using static Quorvale.Engine.Tests.Content.ContentFixtures;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Routines;
 using Quorvale.Engine.Scene;
+using static Quorvale.Engine.Tests.Content.ContentFixtures;
 
 namespace Quorvale.Engine.Tests.Content;
 

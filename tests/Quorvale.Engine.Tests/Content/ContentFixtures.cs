@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 

@@ -1,4 +1,3 @@
-using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
 
 namespace Quorvale.Engine.Tests.Core;

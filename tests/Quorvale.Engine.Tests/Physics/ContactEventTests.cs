@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Scene;

@@ -1,7 +1,6 @@
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Routines;
 using Quorvale.Engine.Web;
 using Quorvale.Testing;
 

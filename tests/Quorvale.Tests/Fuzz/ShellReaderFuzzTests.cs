@@ -6,7 +6,6 @@ using FsCheck.Fluent;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Platform;
 using Quorvale.Testing;
 
 namespace Quorvale.Tests.Fuzz;

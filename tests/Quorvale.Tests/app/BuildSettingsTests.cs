@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-
 namespace Quorvale.Tests.App;
 
 public sealed class BuildSettingsTests

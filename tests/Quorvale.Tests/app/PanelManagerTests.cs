@@ -1,6 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
 using Quorvale.Lua;

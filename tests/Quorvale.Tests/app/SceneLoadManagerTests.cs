@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorvale.Engine;
-using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorvale.Engine;
 using Quorvale.Engine.Effects;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine;
 using Quorvale.Engine.Effects;
 using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;

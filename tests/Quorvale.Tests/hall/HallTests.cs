@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorvale.Engine;
 
 namespace Quorvale.Tests.Hall;
 

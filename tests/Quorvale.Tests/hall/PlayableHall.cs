@@ -1,7 +1,5 @@
 using System.Numerics;
-using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Serve;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;

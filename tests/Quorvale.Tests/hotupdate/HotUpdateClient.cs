@@ -1,6 +1,5 @@
 using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.HotUpdate;

@@ -3,7 +3,6 @@ using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
 
 namespace Quorvale.Tests.HotUpdate;

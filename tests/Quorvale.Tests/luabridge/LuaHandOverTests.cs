@@ -1,6 +1,4 @@
-using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Serve;
 using Quorvale.Engine;
 using Quorvale.Tests.HotUpdate;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;

@@ -1,4 +1,3 @@
-using Quorvale.Content;
 using Quorvale.Content.Build;
 
 namespace Quorvale.Tests.LuaBridge;

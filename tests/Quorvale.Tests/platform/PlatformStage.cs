@@ -2,7 +2,6 @@ using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Engine.Hosts;
-using Quorvale.Engine.Platform;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
 using Quorvale.Tests.LuaBridge;

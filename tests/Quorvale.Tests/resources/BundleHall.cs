@@ -1,7 +1,4 @@
-using Quorvale.Content;
 using Quorvale.Content.Build;
-using Quorvale.Content.Serve;
-using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;

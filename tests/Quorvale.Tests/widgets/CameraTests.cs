@@ -5,7 +5,6 @@ using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
-using Quorvale.Engine.Tweens;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.LuaBridge;
 

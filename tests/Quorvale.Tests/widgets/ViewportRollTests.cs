@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.Animation;
-using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.widgets;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorvale.Engine;
-using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.widgets;
 
