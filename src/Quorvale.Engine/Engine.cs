@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.Storage;
+using Quorvale.Engine.Window;
 
 namespace Quorvale.Engine;
 
@@ -14,6 +16,7 @@ public sealed class Engine : IDisposable
     private readonly Stopwatch realTime = Stopwatch.StartNew();
     private readonly List<IFrameStage> stages = new();
     private readonly Queue<Action> windowEvents = new();
+    private readonly WindowEvents windowWatch = new();
     private double fixedAccumulator;
 
     public Engine(EngineOptions? options = null)
@@ -32,6 +35,8 @@ public sealed class Engine : IDisposable
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
         Application = new ApplicationService(this, Options.TargetFrameRate);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        Window = new NullWindow(Options.ScreenWidth, Options.ScreenHeight);
+        windowWatch.Watch(this, Window);
         current = this;
     }
 
@@ -62,6 +67,15 @@ public sealed class Engine : IDisposable
     /// <summary>The sound output audio sources play through; a silent device until a backend installs one.</summary>
     public IAudioDevice Audio { get; private set; } = new NullAudioDevice();
 
+    /// <summary>Keys and pointers of this engine: what the input backend and scripted input fed, moved into each frame at its start.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Where keys and pointers come from; a fed, deviceless backend until a host installs one.</summary>
+    public IInputBackend InputBackend { get; private set; } = new NullInputBackend();
+
+    /// <summary>The window the engine draws in; a null window of the options' screen size until a host installs one.</summary>
+    public IWindow Window { get; private set; }
+
     /// <summary>The thread that runs the frames (set by the first frame).</summary>
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -74,6 +88,21 @@ public sealed class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(device);
         Audio = device;
+    }
+
+    /// <summary>Installs where keys and pointers come from; the next frame reads it.</summary>
+    public void UseInput(IInputBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        InputBackend = backend;
+    }
+
+    /// <summary>Installs the window; its size becomes the screen's at once, its focus and minimising are read every frame.</summary>
+    public void UseWindow(IWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        Window = window;
+        windowWatch.Watch(this, window);
     }
 
     public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
@@ -100,6 +129,8 @@ public sealed class Engine : IDisposable
 
         Clock.FrameCount++;
         Clock.RealTime = realTime.Elapsed.TotalSeconds;
+
+        ReadInputAndWindow();
 
         // A stage added during the walk (a service made on first use) joins on the next frame.
         var stageCount = stages.Count;
@@ -159,6 +190,28 @@ public sealed class Engine : IDisposable
             // A stall this long is dropped rather than replayed over the next frames.
             fixedAccumulator = 0;
             Clock.FixedTime = frameStart + deltaSeconds;
+        }
+    }
+
+    private void ReadInputAndWindow()
+    {
+        try
+        {
+            InputBackend.Poll(Input);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Reading input from the {InputBackend.Name} backend failed");
+        }
+
+        Input.BeginFrame();
+        try
+        {
+            windowWatch.Poll(this, Window);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Reading the {Window.Name} window failed");
         }
     }
 

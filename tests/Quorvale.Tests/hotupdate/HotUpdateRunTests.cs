@@ -11,6 +11,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-hotupdate-" + Guid.NewGuid().ToString("N"));
     private readonly List<LogLine> log = new();
+    private readonly UpdateScreenTemplates templates = new();
     private ContentServer server = null!;
     private HotUpdateClient? client;
 
@@ -40,6 +41,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     {
         client?.Dispose();
         EngineLog.LineWritten -= Record;
+        templates.Dispose();
         await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
     }

@@ -36,9 +36,9 @@ public abstract class BundleHallTests : IAsyncLifetime
         }
     }
 
-    protected async Task<ResourceManager> Start(bool scrambled = true)
+    protected async Task<ResourceManager> Start(bool scrambled = true, Action<string>? addSource = null)
     {
-        Hall = await BundleHall.StartAsync(scrambled);
+        Hall = await BundleHall.StartAsync(scrambled, addSource);
 
         // The start switches the shell's logger off, as a release start does.
         GameLogger.WriteLog = true;
