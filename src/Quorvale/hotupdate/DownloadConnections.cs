@@ -17,6 +17,7 @@ public sealed class DownloadConnections
     private CancellationTokenSource running = new();
     private int workers;
     private bool paused;
+    private bool stopped;
 
     public DownloadConnections(Engine.Engine engine, int limit)
     {
@@ -54,12 +55,24 @@ public sealed class DownloadConnections
     {
         lock (gate)
         {
-            if (paused)
+            if (paused && !stopped)
             {
                 paused = false;
                 running = new CancellationTokenSource();
                 StartWorkers();
             }
+        }
+    }
+
+    /// <summary>Aborts every transfer for good and forgets the waiting files; nothing more is handed to the main thread.</summary>
+    public void Stop()
+    {
+        lock (gate)
+        {
+            stopped = true;
+            paused = true;
+            waiting.Clear();
+            running.Cancel();
         }
     }
 
@@ -95,16 +108,20 @@ public sealed class DownloadConnections
             var request = WebRequest.Download(fetch.Url, fetch.Target);
             fetch.Request = request;
             await request.RunAsync(stop).ConfigureAwait(false);
-            if (stop.IsCancellationRequested && request.Result != WebRequestResult.Success)
+            lock (gate)
             {
-                // Interrupted by a pause: nothing of it counts, and it runs again after the resume.
-                fetch.Request = null;
-                lock (gate)
+                if (stopped)
                 {
-                    waiting.Enqueue(fetch);
+                    continue;
                 }
 
-                continue;
+                if (stop.IsCancellationRequested && request.Result != WebRequestResult.Success)
+                {
+                    // Interrupted by a pause: nothing of it counts, and it runs again after the resume.
+                    fetch.Request = null;
+                    waiting.Enqueue(fetch);
+                    continue;
+                }
             }
 
             engine.Post(() => fetch.Ended(request));

@@ -127,6 +127,9 @@ public sealed class DownloadGroup
         }
     }
 
+    /// <summary>The shell is going away: the transfers end, and no file of the group is handled any more.</summary>
+    public void Stop() => connections.Stop();
+
     /// <summary>The application resumed: the interrupted files start again, from where their partial files stopped when the server allows.</summary>
     public void Resume()
     {

@@ -417,6 +417,15 @@ public sealed class ResourceUpdate
         }
     }
 
+    /// <summary>Ends the download groups' transfers, as the loader scheduler's are ended when the shell stops or restarts.</summary>
+    public void StopDownloads()
+    {
+        foreach (var group in groups.Values)
+        {
+            group.Stop();
+        }
+    }
+
     public void OnApplicationFocus(bool focus) => Util.Log("OnApplicationFocus:" + (focus ? "True" : "False"));
 
     // ---- Manifests and local copies ----
