@@ -25,6 +25,8 @@ public static class DesktopProgram
             return ExitCodes.UsageOrNoDisplay;
         }
 
+        StartupWarmup.Begin();
+
         InputScript? script = null;
         if (options.InputScript is { } scriptPath)
         {
@@ -147,6 +149,7 @@ public static class DesktopProgram
             return ExitCodes.UsageOrNoDisplay;
         }
 
+        engine.AddStage(new FirstFrameLog());
         AddPlayer(engine, player);
         engine.UseAudio(RaylibAudioDevice.Open());
         DeviceOverlay.Install(PlatformServices.Device, overlayOpen, pollKeys: true);

@@ -75,6 +75,9 @@ public sealed class BuildSettings
     /// <summary>Queued downloads that may start within any one second of game time; 0 sets no limit beyond the per-step one.</summary>
     public int LoaderStartsPerSecond { get; set; }
 
+    /// <summary>Files a download group transfers at once, each over a connection of its own.</summary>
+    public int DownloadConnections { get; set; } = 20;
+
     /// <summary>Starts over which the kept file digests are all re-checked by hashing; 1 hashes every file on every start.</summary>
     public int DigestCacheRounds { get; set; } = 8;
 

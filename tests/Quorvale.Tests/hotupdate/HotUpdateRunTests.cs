@@ -67,10 +67,10 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
 
     private void PublishHall() => FirstStart.PublishHall(Content);
 
-    private HotUpdateClient Start(string platform = "LinuxDesktop")
+    private HotUpdateClient Start(string platform = "LinuxDesktop", Action<BuildSettings>? build = null)
     {
         client?.Dispose();
-        client = new HotUpdateClient(server.BaseUrl, DataFolder, ShippedFolder, platform);
+        client = new HotUpdateClient(server.BaseUrl, DataFolder, ShippedFolder, platform, build: build);
         return client;
     }
 
@@ -333,6 +333,41 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.Equal(3, server.Hits(PublishedContent.ConfigPath));
         Assert.Equal(["UpdateTips"], c.Screen.Story());
         Assert.Equal(Lan1, c.Screen.Last("UpdateTips"));
+    }
+
+    [Fact]
+    public void A_group_keeps_no_more_files_in_flight_than_its_connections_and_starts_the_next_as_one_ends()
+    {
+        string[] names = ["a.bin", "b.bin", "c.bin", "d.bin", "e.bin"];
+        foreach (var name in names)
+        {
+            Content.Add(name, 1000);
+            server.Hold(PublishedContent.ContentPath + name);
+        }
+
+        Content.Publish();
+        var c = Start(build: settings => settings.DownloadConnections = 2);
+        c.WaitFor("LOAD_DATA_TIPS");
+        c.Game.OnLoadNewUpdate();
+        int Asked() => names.Sum(n => server.Hits(PublishedContent.ContentPath + n));
+        c.WaitUntil(() => Asked() == 2, () => $"{Asked()} files were asked for, not the 2 connections' worth");
+        c.Settle();
+        Assert.Equal(2, Asked());
+
+        var first = names.First(n => server.Hits(PublishedContent.ContentPath + n) == 1);
+        server.Release(PublishedContent.ContentPath + first);
+        c.WaitUntil(() => Asked() == 3, "the freed connection took no next file");
+        c.Settle();
+        Assert.Equal(3, Asked());
+
+        foreach (var name in names)
+        {
+            server.Release(PublishedContent.ContentPath + name);
+        }
+
+        c.WaitFor("UpdateSucceed");
+        Assert.Equal(5, Asked());
+        AssertDiskMatchesManifest();
     }
 
     [Fact]
