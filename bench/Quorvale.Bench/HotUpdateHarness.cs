@@ -40,43 +40,38 @@ public static class HotUpdateHarness
 
             WriteConfig(published, baseUrl, version: 1);
 
-            // The machine is shared, so the cold download and curl take turns three times and the medians are compared.
+            // The machine is shared, so curl and the cold download (at the program's pace and as fast as frames go) take
+            // turns three times and the medians are compared.
             var curls = new List<(double Seconds, double PeakMiB)>();
             var colds = new List<ShellRun>();
+            var paceds = new List<ShellRun>();
             for (var round = 0; round < ColdRounds; round++)
             {
-                if (Directory.Exists(data))
-                {
-                    Directory.Delete(data, recursive: true);
-                }
-
-                if (Directory.Exists(Path.Combine(root, "curl-out")))
-                {
-                    Directory.Delete(Path.Combine(root, "curl-out"), recursive: true);
-                }
-
+                DeleteFolder(data);
+                DeleteFolder(Path.Combine(root, "curl-out"));
                 curls.Add(TimeProcess("curl", CurlArguments(root, baseUrl, names)));
+                paceds.Add(RunShellProcess(server, data, shipped, answerQuestion: true, paced: true));
+                DeleteFolder(data);
                 colds.Add(RunShellProcess(server, data, shipped, answerQuestion: true));
             }
 
             var curl = curls.OrderBy(c => c.Seconds).ElementAt(ColdRounds / 2);
             var cold = colds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
+            var paced = paceds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
             var md5sum = TimeProcess("md5sum", string.Join(' ', names.Select(n => Quote(cold.DataPath + n))));
             var warm = RunShellProcess(server, data, shipped, answerQuestion: false);
-            Directory.Delete(data, recursive: true);
-            var paced = RunShellProcess(server, data, shipped, answerQuestion: true, paced: true);
-            Directory.Delete(data, recursive: true);
-            RunShellProcess(server, data, shipped, answerQuestion: true);
             ChangeOneFile(published, names[count / 2]);
             WriteConfig(published, baseUrl, version: 2);
             var newVersion = RunShellProcess(server, data, shipped, answerQuestion: true);
 
             Console.WriteLine($"files: {count}, bytes: {(long)mebibytes * 1024 * 1024}");
-            Row("cold download (OK to the last file in place), medians of 3", cold.DownloadSeconds, curl.Seconds, "curl --parallel-max 20");
+            Row("cold download (OK to the success, the files durable on disk), medians of 3", cold.DownloadSeconds, curl.Seconds, "curl --parallel-max 20");
             Console.WriteLine($"  rounds: ours {string.Join(", ", colds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl {string.Join(", ", curls.Select(c => c.Seconds.ToString("0.000", CultureInfo.InvariantCulture)))} s");
             Console.WriteLine($"  cold start to the question {cold.ToQuestionSeconds:0.000} s, whole cold run {cold.Seconds:0.000} s (process), first frame {cold.FirstFrameMs:0.0} ms");
             Console.WriteLine($"  longest frame during the download {cold.LongestDownloadFrameMs:0.0} ms, during the check {cold.LongestCheckFrameMs:0.0} ms");
-            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock): download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
+            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock), median of 3: download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
+            Console.WriteLine($"  rounds at the program's pace: {string.Join(", ", paceds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s, longest frame {paced.LongestDownloadFrameMs:0.0} ms");
+            Console.WriteLine($"  every file in place (before the wait for the disk): {cold.InPlaceSeconds:0.000} s as fast as frames go, {paced.InPlaceSeconds:0.000} s at the program's pace");
             Console.WriteLine($"cold peak memory: ours {cold.PeakMiB:0} MiB, warm start {warm.PeakMiB:0} MiB, ratio {cold.PeakMiB / warm.PeakMiB:0.00}x; curl {curl.PeakMiB:0} MiB");
             Row("warm start, the check", warm.CheckSeconds, md5sum.Seconds, "md5sum");
             Console.WriteLine($"  warm: {warm.Hashed} of {count} files hashed, longest frame during the check {warm.LongestCheckFrameMs:0.0} ms, first frame {warm.FirstFrameMs:0.0} ms");
@@ -94,6 +89,14 @@ public static class HotUpdateHarness
     {
         var run = RunShell(args[0], args[1], args[2], answerQuestion: args[3] != "check", paced: args[3] == "paced");
         Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(run));
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static void Row(string figure, double ours, double reference, string what) =>
@@ -177,6 +180,7 @@ public static class HotUpdateHarness
         {
             ShellStart.BuildFirstScene();
             var screen = new SceneObject("Harness").AddComponent<HarnessScreen>();
+            screen.Clock = watch;
             var frame = new Stopwatch();
             var lastFrameAt = watch.Elapsed.TotalSeconds;
             double firstFrame = -1, longestCheck = 0, longestDownload = 0, asked = -1, accepted = -1, checkStart = -1;
@@ -249,6 +253,7 @@ public static class HotUpdateHarness
                 ToQuestionSeconds: asked,
                 CheckSeconds: checkStart >= 0 ? checkEnd - checkStart : 0,
                 DownloadSeconds: accepted >= 0 ? end - accepted : 0,
+                InPlaceSeconds: accepted >= 0 && screen.InPlaceAt > 0 ? screen.InPlaceAt - accepted : 0,
                 LongestCheckFrameMs: longestCheck,
                 LongestDownloadFrameMs: longestDownload,
                 Hashed: update.comparison.HashedFiles,
@@ -345,6 +350,7 @@ public static class HotUpdateHarness
         double ToQuestionSeconds,
         double CheckSeconds,
         double DownloadSeconds,
+        double InPlaceSeconds,
         double LongestCheckFrameMs,
         double LongestDownloadFrameMs,
         int Hashed,
@@ -365,6 +371,11 @@ public static class HotUpdateHarness
     /// <summary>Stands where the update screen stands: notes the question, the file count, the success and a failure tip.</summary>
     private sealed class HarnessScreen : View
     {
+        public Stopwatch? Clock { get; set; }
+
+        /// <summary>When the progress reached 1 (every file in place, before the wait for the disk), on <see cref="Clock"/>.</summary>
+        public double InPlaceAt { get; private set; }
+
         public bool ConfigurationRead { get; private set; }
 
         public bool Asked { get; private set; }
@@ -375,7 +386,7 @@ public static class HotUpdateHarness
 
         public string? Failure { get; private set; }
 
-        protected override void OnCreated() => RegisterMessage(this, ["SET_LANGUAGE", "LOAD_DATA_TIPS", "UpdateMessageCount", "UpdateSucceed", "UpdateTips"]);
+        protected override void OnCreated() => RegisterMessage(this, ["SET_LANGUAGE", "LOAD_DATA_TIPS", "UpdateMessageCount", "UpdateMessage", "UpdateSucceed", "UpdateTips"]);
 
         public override void OnMessage(IMessage message)
         {
@@ -389,6 +400,9 @@ public static class HotUpdateHarness
                     break;
                 case "UpdateMessageCount":
                     FileCount = (int)message.Body!;
+                    break;
+                case "UpdateMessage" when message.Body is 1f && InPlaceAt == 0:
+                    InPlaceAt = Clock?.Elapsed.TotalSeconds ?? 0;
                     break;
                 case "UpdateSucceed":
                     Done = true;

@@ -4,7 +4,8 @@ namespace Quorvale.Bench;
 
 /// <summary>
 /// Runs the benchmarks chosen on the command line (for example --filter '*LuaCall*'), or, with "hotupdate" first, the
-/// hot-update harness beside curl and md5sum.
+/// hot-update harness beside curl and md5sum ("startup": the start-up harness; "hallframe-allocs": a hall frame's
+/// allocations by type).
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "bare-window")
         {
             StartupHarness.BareWindow();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "hallframe-allocs")
+        {
+            HallFrameAllocations.Run(args[1..]);
             return;
         }
 

@@ -1,12 +1,14 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Quorvale.CommandLine;
 using Quorvale.Content;
 using Quorvale.Content.Build;
+using Quorvale.Content.Storage;
 using Spectre.Console;
 
 namespace Quorvale.ContentTool;
 
-/// <summary>Entry point of the content tool: new, build, watch, serve and verify.</summary>
+/// <summary>Entry point of the content tool: new, build, watch, serve, verify, keygen and publish.</summary>
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -72,13 +74,59 @@ public static class Program
         var create = new Command("new", "Add a sub-game to a content source: its panel, picture, script and entry in content.json.") { name, newSource };
         create.SetAction(result => Guarded(error, () => Commands.New(result.GetValue(newSource)!.FullName, result.GetValue(name)!, output)));
 
+        var publishFolder = new Argument<DirectoryInfo>("DIR") { Description = "The built folder (what build --out wrote)." };
+        var publishTo = new Option<string>("--to") { Description = "The bucket and key prefix: s3://bucket/prefix.", Required = true };
+        var endpoint = new Option<string>("--endpoint") { Description = "The storage service's address for services other than AWS (else AWS_ENDPOINT_URL_S3 or AWS_ENDPOINT_URL)." };
+        var region = new Option<string>("--region") { Description = "The region (else AWS_REGION or AWS_DEFAULT_REGION; us-east-1)." };
+        publishTo.Validators.Add(r => Refuse(r, value => StorageTarget.Parse(value)));
+        endpoint.Validators.Add(r => Refuse(r, value => StorageConnection.FromEnvironment(value, null)));
+        var dryRun = new Option<bool>("--dry-run") { Description = "List what would be uploaded and upload nothing." };
+        var parallel = new Option<int>("--parallel") { Description = "How many files go up at the same time.", DefaultValueFactory = _ => 8 };
+        parallel.Validators.Add(r =>
+        {
+            if (r.Tokens is [var token] && int.TryParse(token.Value, out var value) && value is < 1 or > 64)
+            {
+                r.AddError($"--parallel takes a number from 1 to 64, not {value}.");
+            }
+        });
+        var publish = new Command(
+            "publish",
+            "Upload a built folder to S3-compatible storage: content files, then manifests, then the version configuration; " +
+            "only what is missing or differs goes up. Credentials come from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY (or AWS_PROFILE).")
+        { publishFolder, publishTo, endpoint, region, dryRun, parallel };
+        publish.SetAction(async (result, cancel) => await GuardedAsync(error, () => PublishCommand.RunAsync(
+            result.GetValue(publishFolder)!.FullName,
+            StorageTarget.Parse(result.GetValue(publishTo)!),
+            StorageConnection.FromEnvironment(result.GetValue(endpoint), result.GetValue(region)),
+            result.GetValue(dryRun),
+            result.GetValue(parallel),
+            console,
+            output,
+            cancel)));
+
         var root = new RootCommand(
             "quorvale-content: makes, builds, serves and verifies Quorvale content.\n" +
-            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give.") { create, build, watch, serve, verify, keygen };
+            "Exit codes: 0 done; 1 the content is at fault; 2 wrong command line; 3 a folder or port the machine cannot give; 4 the storage refused a publish; 130 a publish interrupted.") { create, build, watch, serve, verify, keygen, publish };
         var parse = root.Parse(args);
         return parse.Errors.Count > 0
             ? CommandLineUsage.Fail(parse, error)
-            : parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            : parse.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = TimeSpan.FromSeconds(10) });
+    }
+
+    /// <summary>Reports a value the given reader refuses as a command-line error, with the reader's reason.</summary>
+    private static void Refuse(OptionResult option, Action<string> read)
+    {
+        if (option.Tokens is [var token])
+        {
+            try
+            {
+                read(token.Value);
+            }
+            catch (FormatException ex)
+            {
+                option.AddError($"{option.Option.Name}: {ex.Message}");
+            }
+        }
     }
 
     private static Argument<DirectoryInfo> SourceArgument() => new("SOURCE") { Description = "The content source folder (holding content.json)." };
@@ -126,6 +174,7 @@ public static class Program
     private static (string Message, int Code)? Describe(Exception ex) => ex switch
     {
         ContentBuildException build => (build.Message, ToolExitCodes.ContentFault),
+        StorageException storage => (storage.Message, ToolExitCodes.StorageFault),
         FormatException format => (format.Message, ToolExitCodes.ContentFault),
         UnauthorizedAccessException access => ($"{access.Message} (no permission)", ToolExitCodes.EnvironmentFault),
         IOException io => (io.Message, ToolExitCodes.EnvironmentFault),

@@ -13,4 +13,10 @@ public static class ToolExitCodes
 
     /// <summary>The machine is at fault: a folder that cannot be written or read, a port that is taken.</summary>
     public const int EnvironmentFault = 3;
+
+    /// <summary>The storage a publish goes to refused it: credentials it does not accept, a missing bucket, a refused or failed request.</summary>
+    public const int StorageFault = 4;
+
+    /// <summary>Stopped by Ctrl+C (or SIGTERM) before it finished; what was done stays done.</summary>
+    public const int Interrupted = 130;
 }

@@ -16,12 +16,16 @@ public static class DesktopProgram
 {
     public static int Run(DesktopOptions options)
     {
+        // Each run is an application of its own, with its own log, settings and bundles, even when one process runs several.
+        AppInstance.Start();
         NativeLog.Install();
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             EngineLog.Error(DisplayCheck.Advice(noDisplay));
             return ExitCodes.UsageOrNoDisplay;
         }
+
+        StartupWarmup.Begin();
 
         InputScript? script = null;
         if (options.InputScript is { } scriptPath)
@@ -145,6 +149,7 @@ public static class DesktopProgram
             return ExitCodes.UsageOrNoDisplay;
         }
 
+        engine.AddStage(new FirstFrameLog());
         AddPlayer(engine, player);
         engine.UseAudio(RaylibAudioDevice.Open());
         DeviceOverlay.Install(PlatformServices.Device, overlayOpen, pollKeys: true);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine.DeviceServices;
+using Quorvale.Engine.Input;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
-using Raylib_cs;
 using Color = Quorvale.Engine.Color;
 using Image = Quorvale.Engine.UI.Image;
 
@@ -14,7 +14,7 @@ namespace Quorvale.Desktop;
 /// </summary>
 public sealed class DeviceOverlay : Component
 {
-    public const KeyboardKey ToggleKey = KeyboardKey.F12;
+    public const Key ToggleKey = Key.F12;
 
     private const int ShownPending = 6;
     private const int ShownRecent = 6;
@@ -38,7 +38,7 @@ public sealed class DeviceOverlay : Component
 
     public bool IsOpen { get; private set; }
 
-    /// <summary>Puts the overlay over every scene, closed unless <paramref name="open"/>; <paramref name="pollKeys"/> reads F12 from the window.</summary>
+    /// <summary>Puts the overlay over every scene, closed unless <paramref name="open"/>; <paramref name="pollKeys"/> lets F12 toggle it.</summary>
     public static DeviceOverlay Install(SimulatedDevice device, bool open, bool pollKeys)
     {
         var root = new SceneObject("DeviceOverlay");
@@ -68,7 +68,7 @@ public sealed class DeviceOverlay : Component
 
     protected override void OnFrame()
     {
-        if (pollKeys && Raylib.IsKeyPressed(ToggleKey))
+        if (pollKeys && World.Engine.Input.GetKeyDown(ToggleKey))
         {
             SetOpen(!IsOpen);
         }

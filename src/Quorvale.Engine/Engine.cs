@@ -1,19 +1,21 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.Storage;
+using Quorvale.Engine.Window;
 
 namespace Quorvale.Engine;
 
 /// <summary>One running engine: the world, the clock, the frame loop and the services components use.</summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
     private readonly Stopwatch realTime = Stopwatch.StartNew();
     private readonly List<IFrameStage> stages = new();
     private readonly Queue<Action> windowEvents = new();
+    private readonly WindowEvents windowWatch = new();
     private double fixedAccumulator;
 
     public Engine(EngineOptions? options = null)
@@ -32,13 +34,19 @@ public sealed class Engine : IDisposable
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
         Application = new ApplicationService(this, Options.TargetFrameRate);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
-        current = this;
+        Window = new NullWindow(Options.ScreenWidth, Options.ScreenHeight);
+        windowWatch.Watch(this, Window);
+        App = AppInstance.Current;
+        App.Engine = this;
     }
 
-    /// <summary>The engine of this process (the most recently created one that is not disposed).</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running; create a host first.");
+    /// <summary>The engine of the current application (its most recently created one that is not disposed).</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running; create a host first.");
 
-    public static Engine? CurrentOrNull => current;
+    public static Engine? CurrentOrNull => AppInstance.CurrentOrNull?.Engine;
+
+    /// <summary>The application this engine belongs to: its log, bundles and the shell's services.</summary>
+    public AppInstance App { get; }
 
     public EngineOptions Options { get; }
 
@@ -62,6 +70,15 @@ public sealed class Engine : IDisposable
     /// <summary>The sound output audio sources play through; a silent device until a backend installs one.</summary>
     public IAudioDevice Audio { get; private set; } = new NullAudioDevice();
 
+    /// <summary>Keys and pointers of this engine: what the input backend and scripted input fed, moved into each frame at its start.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Where keys and pointers come from; a fed, deviceless backend until a host installs one.</summary>
+    public IInputBackend InputBackend { get; private set; } = new NullInputBackend();
+
+    /// <summary>The window the engine draws in; a null window of the options' screen size until a host installs one.</summary>
+    public IWindow Window { get; private set; }
+
     /// <summary>The thread that runs the frames (set by the first frame).</summary>
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -74,6 +91,21 @@ public sealed class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(device);
         Audio = device;
+    }
+
+    /// <summary>Installs where keys and pointers come from; the next frame reads it.</summary>
+    public void UseInput(IInputBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        InputBackend = backend;
+    }
+
+    /// <summary>Installs the window; its size becomes the screen's at once, its focus and minimising are read every frame.</summary>
+    public void UseWindow(IWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        Window = window;
+        windowWatch.Watch(this, window);
     }
 
     public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
@@ -94,12 +126,17 @@ public sealed class Engine : IDisposable
     public void RunFrame(double deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        current = this;
+
+        // The flow that runs the frames is the application's, whichever flow made the engine.
+        App.MakeCurrent();
+        App.Engine = this;
         MainThreadId = Environment.CurrentManagedThreadId;
         deltaSeconds = Math.Max(0, deltaSeconds);
 
         Clock.FrameCount++;
         Clock.RealTime = realTime.Elapsed.TotalSeconds;
+
+        ReadInputAndWindow();
 
         // A stage added during the walk (a service made on first use) joins on the next frame.
         var stageCount = stages.Count;
@@ -162,6 +199,28 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private void ReadInputAndWindow()
+    {
+        try
+        {
+            InputBackend.Poll(Input);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Reading input from the {InputBackend.Name} backend failed");
+        }
+
+        Input.BeginFrame();
+        try
+        {
+            windowWatch.Poll(this, Window);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Reading the {Window.Name} window failed");
+        }
+    }
+
     private void DeliverWindowEvents()
     {
         while (true)
@@ -187,17 +246,17 @@ public sealed class Engine : IDisposable
         }
 
         // Components get their destroyed call while this engine is still the current one.
-        var previous = current;
-        current = this;
-        World.DestroyAll();
-        current = previous;
+        var previous = App.Engine;
+        App.Engine = this;
+        App.Run(World.DestroyAll);
+        App.Engine = previous;
 
         IsDisposed = true;
         Settings.Save();
         Audio.Dispose();
-        if (current == this)
+        if (App.Engine == this)
         {
-            current = null;
+            App.Engine = null;
         }
     }
 }

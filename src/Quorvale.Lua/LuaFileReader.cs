@@ -1,24 +1,28 @@
 using System.Text;
+using Quorvale.Engine;
 
 namespace Quorvale.Lua;
 
 /// <summary>
-/// The Lua host's script reader: every run-file, <c>dofile</c>, <c>loadfile</c> and <c>require</c> reads through the
-/// single installed instance. In zip mode scripts come from the registered script packages only; otherwise from the
+/// The Lua host's script reader: every run-file, <c>dofile</c>, <c>loadfile</c> and <c>require</c> of an application's
+/// machines reads through the one it installed. In zip mode scripts come from the registered script packages only; otherwise from the
 /// search paths.
 /// </summary>
 public class LuaFileReader
 {
-    private static LuaFileReader? instance;
-
-    /// <summary>Constructing a reader installs it as the host's single reader.</summary>
+    /// <summary>Constructing a reader installs it as the current application's reader.</summary>
     public LuaFileReader()
+        : this(AppInstance.Current)
     {
-        instance = this;
     }
 
-    /// <summary>The installed reader; a plain one is installed on first use when none was created.</summary>
-    public static LuaFileReader Instance => instance ?? new LuaFileReader();
+    private LuaFileReader(AppInstance app) => app.Attach<LuaFileReader>(this);
+
+    /// <summary>The current application's reader; a plain one is installed on first use when none was created.</summary>
+    public static LuaFileReader Instance => Of(AppInstance.Current);
+
+    /// <summary>The reader the application installed; a plain one is installed on first use when none was created.</summary>
+    public static LuaFileReader Of(AppInstance app) => app.Service(() => new LuaFileReader(app));
 
     /// <summary>True: scripts are read from script packages only.</summary>
     public bool beZip { get; set; }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Quorvale.Engine;
 using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
 using static Quorvale.Lua.Native.LuaApi;
@@ -132,8 +133,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>The installed script reader, through which every script is read.</summary>
-    public LuaFileReader Reader => LuaFileReader.Instance;
+    /// <summary>The application this machine runs for (the current one when it was created).</summary>
+    public AppInstance App { get; } = AppInstance.Current;
+
+    /// <summary>The application's script reader, through which every script is read.</summary>
+    public LuaFileReader Reader => LuaFileReader.Of(App);
 
     /// <summary>The Lua thread now calling into the shell (a coroutine's, inside one), where calls back into Lua run.</summary>
     internal nint CurrentThread { get; set; }

@@ -21,7 +21,7 @@ internal static unsafe class LuaNatives
     private static int Read(LuaState s)
     {
         var name = s.ToText(1) ?? "";
-        var reader = LuaFileReader.Instance;
+        var reader = s.Machine.Reader;
         var bytes = reader.ReadFile(name);
         if (bytes is null)
         {

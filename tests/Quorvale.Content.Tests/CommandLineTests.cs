@@ -19,7 +19,11 @@ public sealed class CommandLineTests : IDisposable
         { ["build", "samples/hall", "--out", "x", "--colour"], 2, "Unrecognized command or argument '--colour'" },
         { ["serve", ".", "--port", "99999"], 2, "--port takes a port number from 0 to 65535" },
         { ["serve", ".", "--port", "many"], 2, "Cannot parse argument 'many'" },
-        { ["publish"], 2, "Unrecognized command or argument 'publish'" },
+        { ["publish", "."], 2, "Option '--to' is required." },
+        { ["publish", ".", "--to", "https://cdn.example/live"], 2, "--to: 'https://cdn.example/live' is not a storage address" },
+        { ["publish", ".", "--to", "s3://hall-content", "--endpoint", "ftp://gateway"], 2, "--endpoint: the storage endpoint 'ftp://gateway' is not an http:// or https:// address." },
+        { ["publish", ".", "--to", "s3://hall-content", "--parallel", "0"], 2, "--parallel takes a number from 1 to 64" },
+        { ["publish", "/nonexistent/published", "--to", "s3://hall-content"], 3, "no files.txt in '/nonexistent/published'" },
         { ["build", "/nonexistent/source", "--out", "x"], 1, "the content source folder does not exist" },
         { ["serve", "/nonexistent/published"], 3, "no such folder" },
     };

@@ -130,6 +130,23 @@ public sealed class ServeTests : IDisposable
         Assert.Contains("key=\"gameLoadResourceVer\" value=\"2\"", config);
     }
 
+    [Fact]
+    public async Task Embedded_content_on_a_taken_port_builds_nothing_so_the_next_start_elsewhere_is_still_the_first_version()
+    {
+        var source = Path.Combine(temp, "source");
+        CopyFolder(SampleContent.Hall, source);
+        var output = Path.Combine(temp, "embedded");
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => EmbeddedContent.StartAsync(source, output, ((IPEndPoint)taken.LocalEndpoint).Port));
+        Assert.Empty(Directory.GetFileSystemEntries(output));
+
+        await using var elsewhere = await EmbeddedContent.StartAsync(source, output, 0);
+        Assert.Equal((true, 1), (elsewhere.Rebuilt, elsewhere.ContentVersion));
+        Assert.StartsWith($"http://127.0.0.1:{elsewhere.Server.Port}/", elsewhere.ContentUrl);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -36,6 +36,10 @@ internal static class DesktopProcess
             UseShellExecute = false,
         };
         info.ArgumentList.Add(program);
+
+        // A free content port: tests run side by side, and when another program takes the default port first the
+        // fallback builds the content a second time, under the next content version.
+        info.Environment["QUORVALE_Window__EmbeddedContentPort"] = "0";
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

@@ -49,6 +49,25 @@ public sealed class DeviceOverlayTests : IDisposable
         Assert.Contains(overlay.SceneObject.GetComponentsInChildren<TextLabel>(), l => l.Text.EndsWith("-> " + kind.ToString().ToLowerInvariant(), StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void F12_from_the_input_device_toggles_the_overlay_only_where_it_reads_keys(bool pollKeys)
+    {
+        EngineLog.WriteToConsole = false;
+        using var host = new HeadlessHost(new EngineOptions { DataFolder = Path.Combine(folder, "data") });
+        var overlay = DeviceOverlay.Install(new SimulatedDevice(), open: false, pollKeys);
+        host.RunFrame();
+
+        host.InputBackend.Feed(input => input.TapKey(DeviceOverlay.ToggleKey));
+        host.RunFrame();
+        Assert.Equal(pollKeys, overlay.IsOpen);
+
+        host.InputBackend.Feed(input => input.TapKey(DeviceOverlay.ToggleKey));
+        host.RunFrame();
+        Assert.False(overlay.IsOpen);
+    }
+
     [Fact]
     public void A_scenario_file_that_is_not_one_stops_the_start_naming_the_setting()
     {

@@ -17,14 +17,21 @@ public sealed class EmbeddedGameServerTests : IDisposable
     [Fact]
     public void Without_a_game_server_of_their_own_the_settings_point_at_the_sample_server_even_when_its_port_is_taken()
     {
+        // The usual port must stay taken until the server has started: the programs other tests run hold it only for a
+        // while, so the test waits until it holds the port itself.
         using var taken = new TcpListener(IPAddress.Loopback, 8790);
-        try
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (true)
         {
-            taken.Start();
-        }
-        catch (SocketException)
-        {
-            // Someone else holds the usual port already, which is the case under test all the same.
+            try
+            {
+                taken.Start();
+                break;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
         }
 
         var settings = new BuildSettings();

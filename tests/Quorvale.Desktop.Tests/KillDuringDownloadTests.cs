@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Quorvale.Content.Build;
 using Quorvale.Content.Signing;
+using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 
@@ -10,6 +11,9 @@ namespace Quorvale.Desktop.Tests;
 /// <summary>The program killed with SIGKILL at random moments of a first download, then started again until it completes.</summary>
 public sealed class KillDuringDownloadTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const int Kills = 4;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "qv-kill-" + Guid.NewGuid().ToString("N"));

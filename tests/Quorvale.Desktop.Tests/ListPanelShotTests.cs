@@ -11,6 +11,9 @@ namespace Quorvale.Desktop.Tests;
 /// <summary>The program in its window, run on a copy of the sample hall whose start opens one of the list panels at once.</summary>
 public sealed class ListPanelShotTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private static readonly Color Gold = Color.FromHex("#F0C850FF");
     private static readonly Color RowBlue = Color.FromHex("#262E6EFF");
     private static readonly Color RowDark = Color.FromHex("#1E2458FF");

@@ -55,15 +55,24 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null)
     {
         var project = ContentProject.Load(sourceFolder);
-        if (port == 0)
+        // The server binds its port before the build: the build writes the address into the content, and a port
+        // picked first and bound later can be taken by another program in between.
+        Directory.CreateDirectory(outputFolder);
+        var server = await ContentServer.StartAsync(outputFolder, port, default, requestLog).ConfigureAwait(false);
+        var root = $"http://127.0.0.1:{server.Port}/";
+        var contentUrl = root + project.ContentPath.TrimStart('/');
+        (bool, int, IReadOnlyList<string>) built;
+        try
         {
-            port = FreeLoopbackPort();
+            built = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles, signingKey);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
 
-        var root = $"http://127.0.0.1:{port}/";
-        var contentUrl = root + project.ContentPath.TrimStart('/');
-        var (rebuilt, version, warnings) = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles, signingKey);
-        var server = await ContentServer.StartAsync(outputFolder, port, default, requestLog).ConfigureAwait(false);
+        var (rebuilt, version, warnings) = built;
         return new EmbeddedContent(server, rebuilt, version, root + project.ConfigPath.TrimStart('/'), contentUrl)
         {
             SourceFolder = sourceFolder,
@@ -176,12 +185,5 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         }
 
         public void Write(string path) => File.WriteAllText(path, Digest + "\n" + ContentVersion.ToString(CultureInfo.InvariantCulture) + "\n");
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

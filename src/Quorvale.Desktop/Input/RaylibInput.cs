@@ -5,10 +5,10 @@ using Raylib_cs;
 namespace Quorvale.Desktop.Input;
 
 /// <summary>
-/// Feeds the window's mouse and keys into the engine's input state once per frame. The desktop window has no
-/// touches of its own (raylib mirrors the mouse as a touch there), so the mouse is the only pointer.
+/// The desktop's input backend: feeds the window's mouse and keys into the engine's input once per frame. The desktop
+/// window has no touches of its own (raylib mirrors the mouse as a touch there), so the mouse is the only pointer.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IInputBackend
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
     [
@@ -22,9 +22,12 @@ internal sealed class RaylibInput
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.F12, Key.F12),
     ];
 
     private Vector2? lastMouse;
+
+    public string Name => "raylib";
 
     public void Poll(InputState input)
     {

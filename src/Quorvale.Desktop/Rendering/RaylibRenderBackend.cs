@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Quorvale.Desktop.Input;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Rendering;
 using Raylib_cs;
@@ -23,14 +22,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly RaylibInput input = new();
     private readonly RaylibFonts fonts = new();
     private readonly List<Asset> uploaded = new();
     private RlRenderTexture frame;
     private bool hasFrame;
     private RenderFrame? lastFrame;
-
-    public void PollInput(Engine.Engine engine, Engine.Input.InputState state) => input.Poll(state);
 
     public void Render(RenderFrame renderFrame)
     {

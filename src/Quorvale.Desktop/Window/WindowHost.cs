@@ -1,17 +1,20 @@
+using Quorvale.Desktop.Input;
 using Quorvale.Desktop.Rendering;
 using Quorvale.Engine;
+using Quorvale.Engine.Input;
 using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Window;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Window;
 
-/// <summary>The desktop window: runs the engine's frames at the target frame rate until the window closes.</summary>
+/// <summary>The desktop window: installs the window, its input and its drawing into the engine and runs the frames at the target frame rate until the window closes.</summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly Engine.Engine engine;
     private readonly DesktopSettings settings;
+    private RaylibWindow? window;
     private RaylibRenderBackend? backend;
-    private bool open;
 
     public WindowHost(Engine.Engine engine, DesktopSettings settings)
     {
@@ -22,20 +25,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window; false (with a log line) when no display can be had.</summary>
     public bool Open()
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!Raylib.IsWindowReady())
+        window = RaylibWindow.Open(settings);
+        if (window is null)
         {
-            EngineLog.Error(DisplayCheck.Advice("the window library could not start (the lines above say why)"));
             return false;
         }
 
-        open = true;
-        // Escape belongs to the game (the scripts' back key), not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        engine.Screen.Width = Raylib.GetScreenWidth();
-        engine.Screen.Height = Raylib.GetScreenHeight();
-        engine.AddStage(new WindowEventsStage());
+        engine.UseWindow(window);
+        engine.UseInput(new RaylibInput());
         backend = new RaylibRenderBackend();
         RenderSystem.Install(engine, backend);
         return true;
@@ -46,7 +43,7 @@ public sealed class WindowHost : IDisposable
     public void Run(RunLimits limits, string? screenshotPath = null)
     {
         var appliedRate = -1;
-        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !limits.Reached)
+        while (!engine.Window.CloseRequested && !engine.Application.QuitRequested && !limits.Reached)
         {
             var rate = engine.Application.TargetFrameRate;
             if (rate != appliedRate)
@@ -55,8 +52,6 @@ public sealed class WindowHost : IDisposable
                 appliedRate = rate;
             }
 
-            engine.Screen.Width = Raylib.GetScreenWidth();
-            engine.Screen.Height = Raylib.GetScreenHeight();
             engine.RunFrame(Raylib.GetFrameTime());
         }
 
@@ -79,42 +74,20 @@ public sealed class WindowHost : IDisposable
         EngineLog.Info($"Screenshot written to {Path.GetFullPath(path)} ({picture.Width}x{picture.Height}).");
     }
 
+    /// <summary>Closes the window and gives the engine null backends, so frames run after it touch no closed window.</summary>
     public void Dispose()
     {
-        if (open)
+        if (window is null)
         {
-            backend?.Dispose();
-            backend = null;
-            Raylib.CloseWindow();
-            open = false;
-        }
-    }
-
-    /// <summary>Turns window focus and minimising into the application's focus and pause events.</summary>
-    private sealed class WindowEventsStage : IFrameStage
-    {
-        private bool focused = true;
-        private bool minimised;
-
-        public void BeginFrame(Engine.Engine engine)
-        {
-            var nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                engine.Application.ReportFocus(nowFocused);
-            }
-
-            var nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised)
-            {
-                minimised = nowMinimised;
-                engine.Application.ReportPause(nowMinimised);
-            }
+            return;
         }
 
-        public void Present(Engine.Engine engine)
-        {
-        }
+        RenderSystem.Install(engine, new NullRenderBackend());
+        engine.UseInput(new NullInputBackend());
+        engine.UseWindow(new NullWindow(engine.Screen.Width, engine.Screen.Height, window.Title));
+        backend?.Dispose();
+        backend = null;
+        window.Dispose();
+        window = null;
     }
 }

@@ -8,7 +8,7 @@ namespace Quorvale.Engine.Animation;
 /// <summary>The properties clips can animate, by name; other layers register theirs.</summary>
 public static class AnimatedProperties
 {
-    private static readonly Dictionary<string, AnimatedProperty> Registry = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, AnimatedProperty> Registry = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, PropertyInfo?> ColorProperties = new();
 
     static AnimatedProperties()
@@ -37,7 +37,7 @@ public static class AnimatedProperties
             }));
     }
 
-    /// <summary>Adds or replaces a property; main thread only, like everything clips touch.</summary>
+    /// <summary>Adds or replaces a property; the table describes types only, so every application's engines share it.</summary>
     public static void Register(AnimatedProperty property) => Registry[property.Name] = property;
 
     public static AnimatedProperty? Find(string name) => Registry.GetValueOrDefault(name);

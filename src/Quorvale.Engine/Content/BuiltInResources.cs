@@ -12,13 +12,11 @@ public static class BuiltInResources
     /// <summary>The folder name beside the program.</summary>
     public const string FolderName = "Resources";
 
-    private static string? root;
-
-    /// <summary>The folder the resources are read from; defaults to "Resources" beside the program.</summary>
+    /// <summary>The folder the current application reads the resources from; defaults to "Resources" beside the program.</summary>
     public static string Root
     {
-        get => root ?? Path.Combine(AppContext.BaseDirectory, FolderName);
-        set => root = value;
+        get => AppInstance.Current.ResourcesFolder ?? Path.Combine(AppContext.BaseDirectory, FolderName);
+        set => AppInstance.Current.ResourcesFolder = value;
     }
 
     public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));

@@ -16,15 +16,16 @@ public sealed class Bundle : IAssetSource
     /// <summary>The zip entry that lists the bundle's assets.</summary>
     public const string IndexEntry = "bundle.json";
 
-    private static readonly object RegistryGate = new();
-    private static readonly List<Bundle> Open = new();
     private readonly object gate = new();
     private readonly ZipArchive archive;
     private readonly List<BundleEntry> entries;
     private readonly Dictionary<string, Asset> loaded = new(StringComparer.OrdinalIgnoreCase);
 
+    private readonly AppInstance owner;
+
     private Bundle(string name, ZipArchive archive, List<BundleEntry> entries)
     {
+        owner = AppInstance.Current;
         Name = name;
         this.archive = archive;
         this.entries = entries;
@@ -38,27 +39,11 @@ public sealed class Bundle : IAssetSource
 
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Every bundle opened and not yet unloaded, oldest first.</summary>
-    public static IReadOnlyList<Bundle> Loaded
-    {
-        get
-        {
-            lock (RegistryGate)
-            {
-                return Open.ToArray();
-            }
-        }
-    }
+    /// <summary>Every bundle the current application opened and has not unloaded, oldest first.</summary>
+    public static IReadOnlyList<Bundle> Loaded => AppInstance.Current.Bundles.Loaded;
 
-    /// <summary>The most recently opened bundle of that name (normalised like registry names), or null.</summary>
-    public static Bundle? FindLoaded(string name)
-    {
-        var key = BundleNames.Normalise(name);
-        lock (RegistryGate)
-        {
-            return Open.LastOrDefault(b => BundleNames.Normalise(b.Name) == key);
-        }
-    }
+    /// <summary>The current application's most recently opened bundle of that name, or null.</summary>
+    public static Bundle? FindLoaded(string name) => AppInstance.Current.Bundles.Find(name);
 
     /// <summary>Opens a bundle file; null (with a log line) when it is missing or not a bundle.</summary>
     public static Bundle? OpenFile(string path)
@@ -117,10 +102,7 @@ public sealed class Bundle : IAssetSource
             }
 
             var bundle = new Bundle(name, archive, list);
-            lock (RegistryGate)
-            {
-                Open.Add(bundle);
-            }
+            bundle.owner.Bundles.Add(bundle);
 
             return bundle;
         }
@@ -271,10 +253,7 @@ public sealed class Bundle : IAssetSource
 
             IsUnloaded = true;
             archive.Dispose();
-            lock (RegistryGate)
-            {
-                Open.Remove(this);
-            }
+            owner.Bundles.Remove(this);
 
             assets = loaded.Values.ToArray();
             loaded.Clear();
@@ -282,7 +261,7 @@ public sealed class Bundle : IAssetSource
 
         if (!unloadAllLoadedObjects)
         {
-            LooseAssets.Add(assets);
+            owner.LooseAssets.Add(assets);
         }
         else
         {

@@ -71,6 +71,7 @@ public static class ComponentTypes
 
     private static void EnsureEngineTypes()
     {
+        // Scanned under the lock, so no thread sees the table before the engine's types are in it.
         lock (Gate)
         {
             if (engineScanned)
@@ -78,9 +79,8 @@ public static class ComponentTypes
                 return;
             }
 
+            RegisterAssembly(typeof(Component).Assembly);
             engineScanned = true;
         }
-
-        RegisterAssembly(typeof(Component).Assembly);
     }
 }

@@ -10,39 +10,39 @@ namespace Quorvale.Engine.Content;
 /// Assets whose bundle was closed while they stayed in use. They live as long as something holds them; asking to
 /// release unused assets unloads those no component of a world refers to any more.
 /// </summary>
-public static class LooseAssets
+public sealed class LooseAssets
 {
-    private static readonly object Gate = new();
-    private static readonly List<WeakReference<Asset>> Kept = new();
+    private readonly object gate = new();
+    private readonly List<WeakReference<Asset>> kept = new();
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldsByType = new();
 
     /// <summary>The loose assets still alive and not unloaded.</summary>
-    public static IReadOnlyList<Asset> Alive
+    public IReadOnlyList<Asset> Alive
     {
         get
         {
-            lock (Gate)
+            lock (gate)
             {
-                Kept.RemoveAll(w => !w.TryGetTarget(out var a) || a.IsUnloaded);
-                return Kept.Select(w => w.TryGetTarget(out var a) ? a : null).OfType<Asset>().ToList();
+                kept.RemoveAll(w => !w.TryGetTarget(out var a) || a.IsUnloaded);
+                return kept.Select(w => w.TryGetTarget(out var a) ? a : null).OfType<Asset>().ToList();
             }
         }
     }
 
     /// <summary>Keeps track of assets that outlive their closed bundle.</summary>
-    internal static void Add(IEnumerable<Asset> assets)
+    internal void Add(IEnumerable<Asset> assets)
     {
-        lock (Gate)
+        lock (gate)
         {
             foreach (var asset in assets)
             {
-                Kept.Add(new WeakReference<Asset>(asset));
+                kept.Add(new WeakReference<Asset>(asset));
             }
         }
     }
 
     /// <summary>Unloads every loose asset that no component of the world refers to; gives how many went.</summary>
-    public static int UnloadUnused(World world)
+    public int UnloadUnused(World world)
     {
         var loose = Alive;
         if (loose.Count == 0)

@@ -11,13 +11,11 @@ namespace Quorvale.Engine.Content;
 /// </remarks>
 public static class TemplateInstantiator
 {
-    private static IAssetResolver? defaultResolver;
-
-    /// <summary>Used when a caller gives no resolver: the open bundles unless the run-time bundle manager sets its own.</summary>
+    /// <summary>Used when a caller gives no resolver: the current application's <see cref="AppInstance.AssetResolver"/>, else its open bundles.</summary>
     public static IAssetResolver? DefaultResolver
     {
-        get => defaultResolver ?? LoadedBundlesResolver.Instance;
-        set => defaultResolver = value;
+        get => AppInstance.Current.AssetResolver ?? LoadedBundlesResolver.Instance;
+        set => AppInstance.Current.AssetResolver = value;
     }
 
     public static IReadOnlyList<SceneObject> Instantiate(Template template, Transform? parent, IAssetResolver? resolver)

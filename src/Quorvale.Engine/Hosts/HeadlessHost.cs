@@ -1,4 +1,6 @@
+using Quorvale.Engine.Input;
 using Quorvale.Engine.Scene;
+using Quorvale.Engine.Window;
 
 namespace Quorvale.Engine.Hosts;
 
@@ -19,9 +21,19 @@ public sealed class HeadlessHost : IDisposable
 
         Engine = new Engine(options);
         FrameTime = options.FixedStep;
+        InputBackend = new NullInputBackend();
+        Window = new NullWindow(options.ScreenWidth, options.ScreenHeight);
+        Engine.UseInput(InputBackend);
+        Engine.UseWindow(Window);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The engine's input device: what is fed here reaches the engine at the start of the next frame.</summary>
+    public NullInputBackend InputBackend { get; }
+
+    /// <summary>The engine's window: setting its focus, minimising or size reaches the engine at the start of the next frame.</summary>
+    public NullWindow Window { get; }
 
     public World World => Engine.World;
 

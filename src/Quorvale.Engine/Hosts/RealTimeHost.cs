@@ -13,7 +13,8 @@ public sealed class RealTimeHost : IDisposable
     public Engine Engine { get; }
 
     /// <summary>
-    /// Runs frames until the application quits, <paramref name="stop"/> returns true or the token is cancelled.
+    /// Runs frames until the application quits, the window asks to close, <paramref name="stop"/> returns true or the
+    /// token is cancelled.
     /// </summary>
     /// <returns>The number of frames run.</returns>
     public long Run(Func<bool>? stop = null, CancellationToken cancel = default)
@@ -21,7 +22,7 @@ public sealed class RealTimeHost : IDisposable
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         long frames = 0;
-        while (!Engine.Application.QuitRequested && !cancel.IsCancellationRequested && !(stop?.Invoke() ?? false))
+        while (!Engine.Application.QuitRequested && !Engine.Window.CloseRequested && !cancel.IsCancellationRequested && !(stop?.Invoke() ?? false))
         {
             var now = watch.Elapsed.TotalSeconds;
             Engine.RunFrame(now - last);

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Engine.Input;
 
 /// <summary>Short access to the current engine's keys and pointer.</summary>
 public static class Input
 {
-    public static InputState State => RenderSystem.For(Engine.Current).Input;
+    public static InputState State => Engine.Current.Input;
 
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
 

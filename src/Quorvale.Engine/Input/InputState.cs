@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quorvale.Engine.Input;
 
 /// <summary>
-/// Keys and pointers of one engine. Backends (or tests) feed it between frames; the frame reads it.
+/// Keys and pointers of one engine. The input backend, scripted input and tests feed it between frames; the frame reads it.
 /// </summary>
 public sealed class InputState
 {
@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly Dictionary<int, Vector2> movedThisFrame = new();
     private readonly HashSet<int> wentDownThisFrame = new();
     private readonly List<int> touches = new();
+    private readonly List<PointerInput> pointersThisFrame = new();
 
     /// <summary>Where the mouse (or the first touch) last was, in screen pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -81,8 +82,11 @@ public sealed class InputState
     /// <summary>The touches held now (every pointer but the mouse), in the order they went down.</summary>
     public IReadOnlyList<int> Touches => touches;
 
-    /// <summary>Moves what was fed since the last frame into this frame and hands out the pointer happenings in order.</summary>
-    internal List<PointerInput> BeginFrame()
+    /// <summary>The pointer happenings of this frame, in the order they were fed.</summary>
+    internal IReadOnlyList<PointerInput> PointersThisFrame => pointersThisFrame;
+
+    /// <summary>Moves what was fed since the last frame into this frame; the frame loop calls it after polling the backend.</summary>
+    internal void BeginFrame()
     {
         pressedThisFrame.Clear();
         releasedThisFrame.Clear();
@@ -104,10 +108,10 @@ public sealed class InputState
         movedThisFrame.Clear();
         wentDownThisFrame.Clear();
         ScrollThisFrame = Vector2.Zero;
-        var pointers = new List<PointerInput>(pendingPointers.Count);
+        pointersThisFrame.Clear();
         while (pendingPointers.TryDequeue(out var p))
         {
-            pointers.Add(p);
+            pointersThisFrame.Add(p);
             if (p.Action == PointerAction.Move && pointerPositions.TryGetValue(p.PointerId, out var from) && from != p.ScreenPosition)
             {
                 movedThisFrame[p.PointerId] = movedThisFrame.GetValueOrDefault(p.PointerId) + (p.ScreenPosition - from);
@@ -138,7 +142,5 @@ public sealed class InputState
                 touches.Remove(p.PointerId);
             }
         }
-
-        return pointers;
     }
 }

@@ -6,7 +6,11 @@ namespace Quorvale.Engine.Physics;
 public sealed class ContactSystem
 {
     private readonly List<Collider> colliders = new();
+    private readonly List<Collider> live = new();
     private Dictionary<(int, int), Touch> touching = new();
+
+    // The contacts of the step before; the two tables swap every step, so a step allocates none.
+    private Dictionary<(int, int), Touch> spare = new();
 
     internal ContactSystem()
     {
@@ -26,11 +30,20 @@ public sealed class ContactSystem
     /// <remarks>An object being destroyed leaves at once, without waiting for the end of the frame, and hears nothing more.</remarks>
     internal void Step()
     {
-        var now = new Dictionary<(int, int), Touch>();
-        var live = colliders.Where(c => c.IsActiveAndEnabled && !Leaving(c.SceneObject)).ToArray();
-        for (var i = 0; i < live.Length; i++)
+        var now = spare;
+        now.Clear();
+        live.Clear();
+        foreach (var collider in colliders)
         {
-            for (var j = i + 1; j < live.Length; j++)
+            if (collider.IsActiveAndEnabled && !Leaving(collider.SceneObject))
+            {
+                live.Add(collider);
+            }
+        }
+
+        for (var i = 0; i < live.Count; i++)
+        {
+            for (var j = i + 1; j < live.Count; j++)
             {
                 var a = live[i];
                 var b = live[j];
@@ -59,6 +72,9 @@ public sealed class ContactSystem
             var lasting = before.TryGetValue(key, out var old) && old.Kind == current.Kind;
             Raise(current, lasting ? ContactPhase.Stay : ContactPhase.Enter);
         }
+
+        before.Clear();
+        spare = before;
     }
 
     private static bool Overlaps(Collider a, Collider b)

@@ -2,12 +2,9 @@ using Quorvale.Engine.Assets;
 
 namespace Quorvale.Engine.Rendering;
 
-/// <summary>Draws frames and feeds input: the window on the desktop, or a recorder in tests and headless runs.</summary>
+/// <summary>Draws frames: into the window on the desktop, or into a recorder in tests and headless runs.</summary>
 public interface IRenderBackend
 {
-    /// <summary>Reads the pointer, keys and window events into the engine; runs at the start of every frame.</summary>
-    void PollInput(Engine engine, Input.InputState input);
-
     /// <summary>Draws one frame.</summary>
     void Render(RenderFrame frame);
 

@@ -19,10 +19,6 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public int FramesRendered { get; private set; }
 
-    public void PollInput(Engine engine, Input.InputState input)
-    {
-    }
-
     public void Render(RenderFrame frame)
     {
         if (frame.Passes.Exists(p => p.Target is null))

@@ -5,8 +5,8 @@ using Quorvale.Engine.UI;
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>
-/// The drawing and pointer side of one engine: reads input through the backend at the start of each frame,
-/// sends pointer events to the controls, and near the end lays out the canvases and draws the cameras and the UI.
+/// The drawing and pointer side of one engine: at the start of each frame sends the frame's pointer happenings to
+/// the controls, and near the end lays out the canvases and draws the cameras and the UI.
 /// </summary>
 public sealed class RenderSystem : IFrameStage
 {
@@ -23,7 +23,8 @@ public sealed class RenderSystem : IFrameStage
 
     public IRenderBackend Backend { get; private set; }
 
-    public InputState Input { get; } = new();
+    /// <summary>The engine's input, whose pointer happenings this system hands to the controls.</summary>
+    public InputState Input => engine.Input;
 
     public EventSystem Events { get; }
 
@@ -126,16 +127,7 @@ public sealed class RenderSystem : IFrameStage
 
     void IFrameStage.BeginFrame(Engine e)
     {
-        try
-        {
-            Backend.PollInput(e, Input);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex, "Reading input failed");
-        }
-
-        var pointers = Input.BeginFrame();
+        var pointers = e.Input.PointersThisFrame;
         if (pointers.Count == 0)
         {
             return;

@@ -200,13 +200,14 @@ public sealed class World
     {
         while (true)
         {
-            var due = pendingFirstFrame.Where(c => c.IsActiveAndEnabled && !c.FirstFrameCalled).ToList();
-            if (due.Count == 0)
+            // Asked several times a frame while inactive components wait, so the usual answer, none due, costs no list.
+            if (!pendingFirstFrame.Exists(IsDue))
             {
                 pendingFirstFrame.RemoveAll(c => c.FirstFrameCalled || c.IsDestroyed);
                 return;
             }
 
+            var due = pendingFirstFrame.FindAll(IsDue);
             foreach (var component in due)
             {
                 component.FirstFrameCalled = true;
@@ -215,6 +216,8 @@ public sealed class World
             }
         }
     }
+
+    private static bool IsDue(Component c) => c.IsActiveAndEnabled && !c.FirstFrameCalled;
 
     internal void ForEachActive(string phase, Action<Component> call) => ForEach(phase, call, requireFirstFrame: true);
 

@@ -122,10 +122,11 @@ public class Image : UiGraphic
         }
 
         var s = sprite.Rect;
-        float[] dx = [dest.X, dest.X + l, dest.XMax - r, dest.XMax];
-        float[] dy = [dest.Y, dest.Y + top, dest.YMax - bottom, dest.YMax];
-        float[] sx = [s.X, s.X + b.X, s.XMax - b.Z, s.XMax];
-        float[] sy = [s.Y, s.Y + b.W, s.YMax - b.Y, s.YMax];
+        // Spans, so the nine parts of every sliced image drawn each frame cost no arrays.
+        ReadOnlySpan<float> dx = [dest.X, dest.X + l, dest.XMax - r, dest.XMax];
+        ReadOnlySpan<float> dy = [dest.Y, dest.Y + top, dest.YMax - bottom, dest.YMax];
+        ReadOnlySpan<float> sx = [s.X, s.X + b.X, s.XMax - b.Z, s.XMax];
+        ReadOnlySpan<float> sy = [s.Y, s.Y + b.W, s.YMax - b.Y, s.YMax];
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)

@@ -101,16 +101,8 @@ public sealed class UiRect : Component
     {
         get
         {
-            Hook();
-            var r = Rect;
-            var m = Transform.LocalToWorld;
-            return
-            [
-                ToWorld(new Vector2(r.X, r.Y), m),
-                ToWorld(new Vector2(r.X, r.YMax), m),
-                ToWorld(new Vector2(r.XMax, r.YMax), m),
-                ToWorld(new Vector2(r.XMax, r.Y), m),
-            ];
+            var (a, b, c, d) = Corners();
+            return [a, b, c, d];
         }
     }
 
@@ -119,11 +111,22 @@ public sealed class UiRect : Component
     {
         get
         {
-            var c = WorldCorners;
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return Rect.FromMinMax(min, max);
+            var (a, b, c, d) = Corners();
+            return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
+    }
+
+    // The bounds are asked of every node every frame (drawing, hit tests), so the corners stay on the stack.
+    private (Vector2, Vector2, Vector2, Vector2) Corners()
+    {
+        Hook();
+        var r = Rect;
+        var m = Transform.LocalToWorld;
+        return (
+            ToWorld(new Vector2(r.X, r.Y), m),
+            ToWorld(new Vector2(r.X, r.YMax), m),
+            ToWorld(new Vector2(r.XMax, r.YMax), m),
+            ToWorld(new Vector2(r.XMax, r.Y), m));
     }
 
     /// <summary>Sets the size along one axis (0 horizontal, 1 vertical) whatever the anchors span.</summary>

@@ -23,6 +23,7 @@ public sealed class WebRequest : IDisposable
     private long pendingExpected = -1;
     private int progressPosted;
     private bool disposed;
+    private bool onWorker;
     private readonly Action applyProgress;
 
     private WebRequest(string url, HttpMethod method, Func<HttpContent>? createContent, Func<byte[], (object? Value, string Error)>? decode, DownloadTarget? target = null)
@@ -98,6 +99,9 @@ public sealed class WebRequest : IDisposable
 
     public long DownloadedBytes { get; private set; }
 
+    /// <summary>Bytes received so far, readable from any thread while <see cref="RunAsync"/> is under way.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref pendingBytes);
+
     /// <summary>The announced body size, or -1 while unknown.</summary>
     public long ExpectedBytes { get; private set; } = -1;
 
@@ -125,17 +129,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts the transfer; yield the returned operation from a routine to wait for it.</summary>
     public WebRequestOperation Send()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (operation is not null)
-        {
-            throw new InvalidOperationException($"The request for {Url} was sent already; make a new request to send again.");
-        }
-
-        operation = new WebRequestOperation(this);
+        var sent = BeginSend();
         if (!TryGetAddress(out var uri, out var problem))
         {
             Complete(Outcome.Network(problem));
-            return operation;
+            return sent;
         }
 
         var token = abort.Token;
@@ -144,7 +142,37 @@ public sealed class WebRequest : IDisposable
             var outcome = await TransferAsync(uri, token).ConfigureAwait(false);
             engine.Post(() => Complete(outcome));
         });
-        return operation;
+        return sent;
+    }
+
+    /// <summary>
+    /// Runs the transfer on the calling worker and returns once it has ended, for callers that drive their own
+    /// connections off the main thread. Until the task ends the request belongs to that worker: nothing of it is posted
+    /// to the main thread, and only <see cref="ReceivedBytes"/> may be read meanwhile. <paramref name="stop"/> aborts it.
+    /// </summary>
+    public async Task RunAsync(CancellationToken stop)
+    {
+        BeginSend();
+        onWorker = true;
+        if (!TryGetAddress(out var uri, out var problem))
+        {
+            Complete(Outcome.Network(problem));
+            return;
+        }
+
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, stop);
+        Complete(await TransferAsync(uri, either.Token).ConfigureAwait(false));
+    }
+
+    private WebRequestOperation BeginSend()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (operation is not null)
+        {
+            throw new InvalidOperationException($"The request for {Url} was sent already; make a new request to send again.");
+        }
+
+        return operation = new WebRequestOperation(this);
     }
 
     /// <summary>Aborts a transfer in flight and forgets the body; call on the main thread.</summary>
@@ -427,12 +455,13 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    // Called on the worker for every chunk; at most one update is waiting on the main thread at a time.
+    // Called on the worker for every chunk; at most one update is waiting on the main thread at a time, and none for
+    // a request run by its own worker, whose owner reads the count instead.
     private void ReportReceived(long received, long expected)
     {
         Interlocked.Exchange(ref pendingBytes, received);
         Interlocked.Exchange(ref pendingExpected, expected);
-        if (Interlocked.Exchange(ref progressPosted, 1) == 0)
+        if (!onWorker && Interlocked.Exchange(ref progressPosted, 1) == 0)
         {
             engine.Post(applyProgress);
         }

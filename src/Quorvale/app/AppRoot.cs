@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 
 namespace Quorvale;
@@ -5,8 +6,6 @@ namespace Quorvale;
 /// <summary>The first scene's root: owns the loader scheduler, the frame timer and the progress registry and ticks them every fixed step.</summary>
 public sealed class AppRoot : Component
 {
-    private static AppRoot? instance;
-
     public Timer timer { get; private set; } = null!;
 
     public ProgressFactory progressFactory { get; private set; } = null!;
@@ -14,14 +13,14 @@ public sealed class AppRoot : Component
     /// <summary>The loader scheduler; its HTTP loaders run their routines on this root.</summary>
     public LoaderFactory loader { get; private set; } = null!;
 
-    public static AppRoot GetInstance() => instance ?? throw new InvalidOperationException("The application root has not been created yet.");
+    public static AppRoot GetInstance() => AppInstance.Current.FindService<AppRoot>() ?? throw new InvalidOperationException("The application root has not been created yet.");
 
-    /// <summary>The root, or none before the first scene exists (or once its engine has shut down).</summary>
-    public static AppRoot? InstanceOrNull => instance is { IsDestroyed: false } && !instance.World.Engine.IsDisposed ? instance : null;
+    /// <summary>The current application's root, or none before the first scene exists (or once its engine has shut down).</summary>
+    public static AppRoot? InstanceOrNull => AppInstance.Current.FindService<AppRoot>() is { IsDestroyed: false } root && !root.World.Engine.IsDisposed ? root : null;
 
     protected override void OnCreated()
     {
-        instance = this;
+        World.Engine.App.Attach(this);
         timer = new Timer();
         progressFactory = new ProgressFactory();
         loader = new LoaderFactory(this);
@@ -39,9 +38,6 @@ public sealed class AppRoot : Component
     {
         // A stop or a restart of the shell ends the transfers in flight rather than leaving them to run unheard.
         loader.Dispose();
-        if (instance == this)
-        {
-            instance = null;
-        }
+        World.Engine.App.Detach(this);
     }
 }

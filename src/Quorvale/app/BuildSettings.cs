@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Quorvale;
@@ -74,6 +75,9 @@ public sealed class BuildSettings
     /// <summary>Queued downloads that may start within any one second of game time; 0 sets no limit beyond the per-step one.</summary>
     public int LoaderStartsPerSecond { get; set; }
 
+    /// <summary>Files a download group transfers at once, each over a connection of its own.</summary>
+    public int DownloadConnections { get; set; } = 20;
+
     /// <summary>Starts over which the kept file digests are all re-checked by hashing; 1 hashes every file on every start.</summary>
     public int DigestCacheRounds { get; set; } = 8;
 
@@ -105,8 +109,12 @@ public sealed class BuildSettings
 
     public string IOSContentBase => IOSTestHost.TrimEnd('/') + "/ios/";
 
-    /// <summary>The settings in force for this process; replaced when the program loads its configuration.</summary>
-    public static BuildSettings Current { get; set; } = new();
+    /// <summary>The settings in force for the current application; replaced when the program loads its configuration.</summary>
+    public static BuildSettings Current
+    {
+        get => AppInstance.Current.Service(() => new BuildSettings());
+        set => AppInstance.Current.Attach(value);
+    }
 
     /// <summary>Reads the "Quorvale" section; missing keys keep their defaults.</summary>
     public static BuildSettings From(IConfiguration configuration)

@@ -7,10 +7,10 @@ namespace Quorvale;
 public static class GameLogger
 {
     /// <summary>Master switch: when false nothing is logged anywhere.</summary>
-    public static bool WriteLog;
+    public static bool WriteLog { get => GameLoggerSwitches.Current.WriteLog; set => GameLoggerSwitches.Current.WriteLog = value; }
 
     /// <summary>Also append every logged line to the hourly log file.</summary>
-    public static bool WriteToFile;
+    public static bool WriteToFile { get => GameLoggerSwitches.Current.WriteToFile; set => GameLoggerSwitches.Current.WriteToFile = value; }
 
     // Read per use: tests and restarts bring a new engine with its own data folder.
     private static string? mLogPath => Engine.Engine.CurrentOrNull is { } engine ? engine.Device.PersistentDataFolder + "/" : null;

@@ -163,6 +163,7 @@ public sealed class GameManager : Manager
 
     protected override void OnDestroyed()
     {
+        resourceUpdate?.StopDownloads();
         NetManager?.Unload();
         LuaManager?.Close();
         Util.Log("~GameManager was destroyed");

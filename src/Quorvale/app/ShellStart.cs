@@ -3,7 +3,7 @@ using Quorvale.Engine.Scene;
 
 namespace Quorvale;
 
-/// <summary>What a program does to start the shell: reset process-wide state, apply build settings, build the first scene.</summary>
+/// <summary>What a program does to start the shell: reset the application's state, apply build settings, build the first scene.</summary>
 public static class ShellStart
 {
     /// <summary>Fresh facade and device services, and the build settings put into the configuration table.</summary>

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Quorvale.Engine;
 using Quorvale.Engine.Assets;
-using Quorvale.Engine.Content;
 using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
 
@@ -15,7 +14,6 @@ public sealed class Util
 {
     private const string EquipmentCodeKey = "EquipmentCode";
     private static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private static string uuid = "";
     private double loseFocusTime;
 
     private static Engine.Engine Current => Engine.Engine.Current;
@@ -157,10 +155,10 @@ public sealed class Util
     /// <summary>The device UUID handed over by the native side; setting it refreshes the equipment code.</summary>
     public static string UUID
     {
-        get => uuid;
+        get => NativeUuid.Current.Value;
         set
         {
-            uuid = value ?? "";
+            NativeUuid.Current.Value = value ?? "";
             AppConst.EquipmentCode = GetEquipmentCode();
         }
     }
@@ -175,6 +173,7 @@ public sealed class Util
             return stored;
         }
 
+        var uuid = NativeUuid.Current.Value;
         var code = uuid.Length > 0 ? uuid : Device.UniqueId;
         settings.SetString(EquipmentCodeKey, code);
         return code;
@@ -292,7 +291,7 @@ public sealed class Util
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        LooseAssets.UnloadUnused(Current.World);
+        Current.App.LooseAssets.UnloadUnused(Current.World);
         Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 

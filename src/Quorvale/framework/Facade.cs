@@ -6,16 +6,15 @@ namespace Quorvale;
 /// <summary>The application's registry of named managers, named commands and message-receiving views.</summary>
 public sealed class Facade
 {
-    private static Facade? instance;
     private readonly Dictionary<string, object> managers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<ICommand>> commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<View>> views = new(StringComparer.Ordinal);
 
-    /// <summary>The facade of this process; created on first use, replaced by <see cref="Reset"/>.</summary>
-    public static Facade Instance => instance ??= new Facade();
+    /// <summary>The facade of the current application; created on first use, replaced by <see cref="Reset"/>.</summary>
+    public static Facade Instance => AppInstance.Current.Service(() => new Facade());
 
-    /// <summary>Drops every registration (a new engine starts with a new facade).</summary>
-    public static void Reset() => instance = new Facade();
+    /// <summary>Drops every registration of the current application (a new engine starts with a new facade).</summary>
+    public static void Reset() => AppInstance.Current.Attach(new Facade());
 
     public bool IsStarted { get; private set; }
 

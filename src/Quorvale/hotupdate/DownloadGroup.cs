@@ -6,14 +6,18 @@ using Quorvale.Engine.Web;
 namespace Quorvale;
 
 /// <summary>
-/// One download group: queues a list of files, streams each into a temporary file, keeps it only when its size and
-/// digest match the manifest, and retries a failed file on the next content address before telling anyone.
+/// One download group: fetches a list of files over its own connections, streams each into a temporary file, keeps it
+/// only when its size and digest match the manifest, and retries a failed file on the next content address before
+/// telling anyone.
 /// </summary>
 /// <remarks>
-/// The files start from the group's base address (the one that served the manifest). A file that fails is asked of
-/// the next address of the list, then the next, until every address has been tried; only then does it count as
-/// failed. A failed file keeps its request in state <see cref="LoaderSate.LOAD_ERROR"/>, so the group's progress
-/// never completes until <see cref="Retry"/> gets it through.
+/// The transfers run on worker threads (<see cref="DownloadConnections"/>), not through the loader scheduler, so the
+/// files arrive as fast as the connections allow rather than at the pace of the fixed step; every finished file is
+/// handled here, on the main thread, as many per frame as have ended. Each file's <see cref="LoaderData"/> record
+/// carries its state and byte counts for the group's progress. The files start from the group's base address (the one
+/// that served the manifest). A file that fails is asked of the next address of the list, then the next, until every
+/// address has been tried; only then does it count as failed. A failed file keeps its record in state
+/// <see cref="LoaderSate.LOAD_ERROR"/>, so the group's progress never completes until <see cref="Retry"/> gets it through.
 /// </remarks>
 public sealed class DownloadGroup
 {
@@ -22,6 +26,7 @@ public sealed class DownloadGroup
     private readonly string random;
     private readonly List<string> addresses;
     private readonly Dictionary<ProLoaderData, FileAttempt> attempts = new();
+    private readonly DownloadConnections connections;
 
     /// <summary>The files stored so far, whose pages may still be on their way to the disk.</summary>
     private readonly List<string> stored = new();
@@ -29,9 +34,12 @@ public sealed class DownloadGroup
     /// <summary>The address that served a file last; later attempts start there.</summary>
     private int preferred;
 
+    private bool paused;
+
     public DownloadGroup(ResourceUpdate update, LoaderProgress progress, string baseUrl, IEnumerable<string> otherAddresses, string dataPath, string random)
     {
         this.update = update;
+        connections = new DownloadConnections(Engine.Engine.Current, BuildSettings.Current.DownloadConnections);
         Progress = progress;
         this.dataPath = dataPath;
         this.random = random;
@@ -43,7 +51,7 @@ public sealed class DownloadGroup
 
     public string Name => Progress.progressName;
 
-    /// <summary>Queues one request per file, each with its expected size so the group shows sizes before any byte arrives.</summary>
+    /// <summary>Queues every file, each with its expected size so the group shows sizes before any byte arrives.</summary>
     public void Start(string subFolderPath, IReadOnlyList<string> fileList)
     {
         foreach (var name in fileList)
@@ -73,14 +81,60 @@ public sealed class DownloadGroup
     {
         foreach (var file in Progress.loaderList.ToArray())
         {
-            if (file.loaderData.state != LoaderSate.LOAD_ERROR || attempts[file].Waiting)
+            if (file.loaderData.state == LoaderSate.LOAD_ERROR)
             {
-                continue;
+                attempts[file].Tried = 0;
+                Queue(file, preferred, retried: true);
             }
-
-            attempts[file].Tried = 0;
-            Queue(file, preferred, retried: true);
         }
+    }
+
+    /// <summary>
+    /// Copies the bytes each transfer in flight has received into its record, for the group's progress; run before
+    /// the group's fixed-step work. While paused the interrupted files count nothing.
+    /// </summary>
+    public void CopyProgress()
+    {
+        if (paused)
+        {
+            return;
+        }
+
+        foreach (var (file, attempt) in attempts)
+        {
+            if (attempt.Fetch is { } fetch && file.loaderData.state == LoaderSate.NONE)
+            {
+                file.loaderData.downloadedBytes = fetch.ReceivedBytes;
+                file.loaderData.progress = file.loaderData.totalBytes > 0 ? MathF.Min(1f, file.loaderData.downloadedBytes / file.loaderData.totalBytes) : 0f;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The application paused: the transfers in flight are aborted and wait at the end of the queue, their files
+    /// counting no bytes, and a file that had finished already is still handled.
+    /// </summary>
+    public void Pause()
+    {
+        paused = true;
+        connections.Pause();
+        foreach (var file in attempts.Keys)
+        {
+            if (file.loaderData.state == LoaderSate.NONE)
+            {
+                file.loaderData.downloadedBytes = 0;
+            }
+        }
+    }
+
+    /// <summary>The shell is going away: the transfers end, and no file of the group is handled any more.</summary>
+    public void Stop() => connections.Stop();
+
+    /// <summary>The application resumed: the interrupted files start again, from where their partial files stopped when the server allows.</summary>
+    public void Resume()
+    {
+        paused = false;
+        connections.Resume();
     }
 
     /// <summary>A file of the group finished: stored when it matches its manifest line, else tried on the next address or reported.</summary>
@@ -98,10 +152,7 @@ public sealed class DownloadGroup
         attempt.Tried++;
         if (attempt.Tried < addresses.Count)
         {
-            // Issued on the next tick: a load of the same address from inside its own completion would join it.
-            var next = (addressIndex + 1) % addresses.Count;
-            attempt.Waiting = true;
-            update.Defer(() => Queue(file, next, retried));
+            Queue(file, (addressIndex + 1) % addresses.Count, retried);
             return;
         }
 
@@ -122,16 +173,37 @@ public sealed class DownloadGroup
     {
         var address = ResourceUpdate.GetResourceURL(addresses[addressIndex], file.subFolderPath, file.fileName, random);
         var attempt = attempts[file];
-        attempt.Waiting = false;
-        var request = update.loader.Load(
-            address,
-            new HttpGetOptions(attempt.Target),
-            LoaderType.HTTP_GET,
-            data => OnFileLoadDone(data, file, addressIndex, retried),
-            update.comparison.Expected(file.subFolderPath, file.fileName),
-            true);
-        request.totalBytes = update.GetSize(file.fileName);
-        file.loaderData = request;
+        var record = new LoaderData
+        {
+            path = address,
+            loadType = LoaderType.HTTP_GET,
+            param = update.comparison.Expected(file.subFolderPath, file.fileName),
+            totalBytes = update.GetSize(file.fileName),
+        };
+        file.loaderData = record;
+        attempt.Fetch = connections.Fetch(address, attempt.Target, ended =>
+        {
+            attempt.Fetch = null;
+            Ended(record, ended);
+            OnFileLoadDone(record, file, addressIndex, retried);
+        });
+    }
+
+    // What the scheduler would copy into a finished request: its state, error, byte count and result.
+    private static void Ended(LoaderData record, WebRequest ended)
+    {
+        record.downloadedBytes = ended.DownloadedBytes;
+        if (ended.Result == WebRequestResult.Success && ended.FilePath is { } path)
+        {
+            record.state = LoaderSate.LOAD_DONE;
+            record.progress = 1;
+            record.data = new DownloadedFile(path, ended.DownloadedBytes, ended.BodyMd5);
+        }
+        else
+        {
+            record.state = LoaderSate.LOAD_ERROR;
+            record.error = ended.Error;
+        }
     }
 
     /// <summary>
@@ -190,7 +262,7 @@ public sealed class DownloadGroup
         /// <summary>Addresses tried since the file was last queued by the player or the start.</summary>
         public int Tried { get; set; }
 
-        /// <summary>True while the next address's attempt is about to be queued.</summary>
-        public bool Waiting { get; set; }
+        /// <summary>The transfer waiting or under way, or null once it has ended.</summary>
+        public FileFetch? Fetch { get; set; }
     }
 }

@@ -1,16 +1,15 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Quorvale.Engine;
 
 namespace Quorvale;
 
 /// <summary>The hall's and sub-games' download entries from the version configuration, kept for the Lua game.</summary>
 public sealed class DownloadUrlManager
 {
-    private static DownloadUrlManager? instance;
-
-    /// <summary>The process-wide instance, created on first use.</summary>
-    public static DownloadUrlManager Instance => instance ??= new DownloadUrlManager();
+    /// <summary>The current application's instance, created on first use.</summary>
+    public static DownloadUrlManager Instance => AppInstance.Current.Service(() => new DownloadUrlManager());
 
     /// <summary>Name of the main control, from the configuration.</summary>
     public string ctrlName = "";
@@ -24,8 +23,8 @@ public sealed class DownloadUrlManager
         set => ctrlName = value;
     }
 
-    /// <summary>Forgets the instance, so the next use starts empty (a new process in tests).</summary>
-    internal static void Discard() => instance = null;
+    /// <summary>Forgets the current application's instance, so the next use starts empty (a new process in tests).</summary>
+    internal static void Discard() => AppInstance.Current.Attach(new DownloadUrlManager());
 
     public void SetGameData(string name, ConfigData data)
     {

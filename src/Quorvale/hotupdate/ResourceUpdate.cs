@@ -75,6 +75,7 @@ public sealed class ResourceUpdate
     private readonly Timer timer;
     private readonly SubGameDownload subGames;
     private readonly Dictionary<string, DownloadGroup> groups = new(StringComparer.Ordinal);
+    private bool applicationPaused;
 
     /// <summary>The three configuration addresses the list was last filled from.</summary>
     private string[] webListSource = [];
@@ -318,6 +319,11 @@ public sealed class ResourceUpdate
         var progress = new LoaderProgress(progressName, onProgress, whenOnDisk, onError) { state = LoaderSate.LOADING };
         EngineLog.Info("下载文件数量:" + fileList.Count);
         group = new DownloadGroup(this, progress, url, webURL.URLFullList, dataPath, random);
+        if (applicationPaused)
+        {
+            group.Pause();
+        }
+
         group.Start(subFolderPath, fileList);
         groups[progressName] = group;
         loaderProgressesDic[progressName] = progress;
@@ -360,6 +366,11 @@ public sealed class ResourceUpdate
         // A group's completion may start another group, so walk a copy.
         foreach (var (name, group) in loaderProgressesDic.ToArray())
         {
+            if (groups.TryGetValue(name, out var files))
+            {
+                files.CopyProgress();
+            }
+
             group.Tick();
             if (group.state == LoaderSate.LOAD_DONE)
             {
@@ -380,17 +391,38 @@ public sealed class ResourceUpdate
         removeList.Clear();
     }
 
-    /// <summary>Pausing puts the transfers in flight back into the queue; they continue where they stopped on resume when the server allows.</summary>
+    /// <summary>
+    /// Pausing puts the transfers in flight back into the queues, the scheduler's and every download group's; on resume
+    /// they continue where they stopped when the server allows.
+    /// </summary>
     public void OnApplicationPause(bool pause)
     {
+        applicationPaused = pause;
         if (pause)
         {
             loader.Pause();
             loader.Reset();
+            foreach (var group in groups.Values)
+            {
+                group.Pause();
+            }
         }
         else
         {
             loader.Play();
+            foreach (var group in groups.Values)
+            {
+                group.Resume();
+            }
+        }
+    }
+
+    /// <summary>Ends the download groups' transfers, as the loader scheduler's are ended when the shell stops or restarts.</summary>
+    public void StopDownloads()
+    {
+        foreach (var group in groups.Values)
+        {
+            group.Stop();
         }
     }
 

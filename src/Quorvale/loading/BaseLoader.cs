@@ -3,7 +3,7 @@ namespace Quorvale;
 /// <summary>A pooled loader: serves one request at a time and reports its state, progress and error to the scheduler.</summary>
 public abstract class BaseLoader : IDisposable
 {
-    /// <summary>Counter for <see cref="GetNewId"/>.</summary>
+    /// <summary>Counter for <see cref="GetNewId"/>, shared by every application: ids only need to be unique.</summary>
     public static int _id;
 
     public LoaderSate state;
@@ -45,7 +45,7 @@ public abstract class BaseLoader : IDisposable
         return GetNewId();
     }
 
-    public static int GetNewId() => ++_id;
+    public static int GetNewId() => Interlocked.Increment(ref _id);
 
     /// <summary>Called by scripts that announce a finished load themselves; the scheduler learns it from <see cref="state"/>, so nothing is left to do.</summary>
     public void LoadDone()

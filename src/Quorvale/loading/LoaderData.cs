@@ -5,7 +5,7 @@ namespace Quorvale;
 /// <summary>One queued load request, keyed by its path, with its callbacks and, once finished, its result.</summary>
 public sealed class LoaderData
 {
-    /// <summary>Serial counter shared by all requests.</summary>
+    /// <summary>Serial counter shared by all requests of every application: ids only need to be unique.</summary>
     public static int _id;
 
     public string path = "";
@@ -54,7 +54,7 @@ public sealed class LoaderData
 
     public bool isError => state == LoaderSate.LOAD_ERROR;
 
-    public void ResetId() => id = ++_id;
+    public void ResetId() => id = Interlocked.Increment(ref _id);
 
     public override string ToString() => $"load #{id} {path} ({state})";
 }

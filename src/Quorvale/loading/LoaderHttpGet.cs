@@ -4,7 +4,7 @@ using Quorvale.Engine.Web;
 namespace Quorvale;
 
 /// <summary>Loads the body of an HTTP GET; a text request parameter is appended to the address as it stands.</summary>
-/// <remarks>With <see cref="HttpGetOptions"/> the body may be streamed to a file (the result is then a <see cref="DownloadedFile"/>) or limited in size.</remarks>
+/// <remarks>With <see cref="HttpGetOptions"/> the body may be limited in size.</remarks>
 public sealed class LoaderHttpGet : WebRequestLoader
 {
     public LoaderHttpGet(Component? script)
@@ -23,7 +23,7 @@ public sealed class LoaderHttpGet : WebRequestLoader
             return WebRequest.Get(path, requestParams as string);
         }
 
-        var request = options.Target is { } target ? WebRequest.Download(path, target) : WebRequest.Get(path);
+        var request = WebRequest.Get(path);
         request.MaxBytes = options.MaxBytes;
         return request;
     }

@@ -34,12 +34,7 @@ public abstract class WebRequestLoader : RoutineLoader
         }
     }
 
-    public override object? InterpreteData(int assetType) => request switch
-    {
-        { Result: WebRequestResult.Success, FilePath: { } file } => new DownloadedFile(file, request.DownloadedBytes, request.BodyMd5),
-        { Result: WebRequestResult.Success } => request.Bytes,
-        _ => null,
-    };
+    public override object? InterpreteData(int assetType) => request is { Result: WebRequestResult.Success } ? request.Bytes : null;
 
     /// <summary>The request for <see cref="BaseLoader.path"/> and <see cref="BaseLoader.requestParams"/>, not sent yet.</summary>
     protected abstract WebRequest CreateRequest();

@@ -11,9 +11,6 @@ namespace Quorvale;
 /// </remarks>
 public sealed class NetworkManager : Manager
 {
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, ByteBuffer?>> sEvents = new();
-
     private SocketClient? socket;
 
     /// <summary>Events delivered per frame at most.</summary>
@@ -27,16 +24,7 @@ public sealed class NetworkManager : Manager
 
     /// <summary>Events waiting for the main thread.</summary>
     [LuaHide]
-    public static int QueuedEvents
-    {
-        get
-        {
-            lock (m_lockObject)
-            {
-                return sEvents.Count;
-            }
-        }
-    }
+    public static int QueuedEvents => SocketEventQueue.Current.Count;
 
     protected override void OnCreated()
     {
@@ -50,7 +38,7 @@ public sealed class NetworkManager : Manager
 
         oneFpsEventMax = perFrame;
 
-        // The queue belongs to the process; what an earlier manager's connection left in it is not this run's.
+        // The queue belongs to the application; what an earlier manager's connection left in it is not this run's.
         ClearEvents();
     }
 
@@ -70,23 +58,11 @@ public sealed class NetworkManager : Manager
     public void Shutdown() => SocketClient.OnRemove();
 
     /// <summary>Queues one event for the main thread; safe from any thread.</summary>
-    public static void AddEvent(int _event, ByteBuffer? data)
-    {
-        lock (m_lockObject)
-        {
-            sEvents.Enqueue(new KeyValuePair<int, ByteBuffer?>(_event, data));
-        }
-    }
+    public static void AddEvent(int _event, ByteBuffer? data) => SocketEventQueue.Current.Add(_event, data);
 
     /// <summary>Drops every queued event.</summary>
     [LuaHide]
-    public static void ClearEvents()
-    {
-        lock (m_lockObject)
-        {
-            sEvents.Clear();
-        }
-    }
+    public static void ClearEvents() => SocketEventQueue.Current.Clear();
 
     protected override void OnFrame()
     {
@@ -95,7 +71,7 @@ public sealed class NetworkManager : Manager
             oneFpsEvents = 0;
         }
 
-        while (oneFpsEvents < oneFpsEventMax && TryTakeEvent(out var socketEvent))
+        while (oneFpsEvents < oneFpsEventMax && SocketEventQueue.Of(World.Engine.App).TryTake(out var socketEvent))
         {
             facade.SendMessage(SocketCommand.MessageName, new KeyValuePair<int, object?>(socketEvent.Key, socketEvent.Value));
             oneFpsEvents++;
@@ -108,13 +84,5 @@ public sealed class NetworkManager : Manager
         ClearEvents();
         Util.LogWarning("~NetworkManager was destroy");
         base.OnDestroyed();
-    }
-
-    private static bool TryTakeEvent(out KeyValuePair<int, ByteBuffer?> socketEvent)
-    {
-        lock (m_lockObject)
-        {
-            return sEvents.TryDequeue(out socketEvent);
-        }
     }
 }

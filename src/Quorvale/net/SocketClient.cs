@@ -9,7 +9,7 @@ namespace Quorvale;
 /// <summary>The TCP connection to the game server: connect, the background read loop, frame cutting, plain and signed sending.</summary>
 /// <remarks>
 /// Completions run on worker threads and touch only their own connection; results reach the main thread as events
-/// (<see cref="NetworkManager.AddEvent"/>). Every connection keeps its own state, so completions of a connection that
+/// (<see cref="SocketEventQueue"/>). Every connection keeps its own state, so completions of a connection that
 /// was closed or replaced never act on its successor.
 /// </remarks>
 public sealed class SocketClient
@@ -32,14 +32,14 @@ public sealed class SocketClient
     private const int SignedFieldsSize = 24;
 
     /// <summary>True once a connection was lost, false again once one is made.</summary>
-    public static bool isLostConnection;
+    public static bool isLostConnection { get => ConnectionLossFlag.Current.isLostConnection; set => ConnectionLossFlag.Current.isLostConnection = value; }
 
     private readonly Action<int, ByteBuffer?> addEvent;
     private readonly object gate = new();
     private Connection? connection;
 
     public SocketClient()
-        : this(NetworkManager.AddEvent)
+        : this(SocketEventQueue.Current.Add)
     {
     }
 

@@ -11,20 +11,12 @@ public sealed partial class PayCallback : Component
 {
     private const string PayHandle = "GamePayHandle";
 
-    private static PayCallback? _instance;
+    /// <summary>The current application's receiver, set when it is created at start-up.</summary>
+    public static PayCallback? Instance => AppInstance.Current.FindService<PayCallback>() is { IsDestroyed: false } receiver ? receiver : null;
 
-    /// <summary>The one receiver, set when it is created at start-up.</summary>
-    public static PayCallback? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    protected override void OnCreated() => World.Engine.App.Attach(this);
 
-    protected override void OnCreated() => _instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.Engine.App.Detach(this);
 
     public void AndroidLog(string msg) => Util.Log("AndoridLog  : " + msg);
 

@@ -1,11 +1,10 @@
+using Quorvale.Engine;
 namespace Quorvale;
 
-/// <summary>The process-wide background bundle loader: runs load tasks strictly one after another, in the order asked for.</summary>
+/// <summary>An application's background bundle loader: runs load tasks strictly one after another, in the order asked for.</summary>
 /// <remarks>The asset bundle manager drives it from its fixed step: <see cref="UpdateState"/>, then <see cref="LoadNext"/>.</remarks>
 public sealed class AssetBundleWareHouseLoader
 {
-    private static AssetBundleWareHouseLoader? mInstance;
-
     /// <summary>Tasks waiting to start.</summary>
     public readonly Queue<LoadAssetTask> m_WaitingLoaderInfo = new();
 
@@ -18,7 +17,7 @@ public sealed class AssetBundleWareHouseLoader
     {
     }
 
-    public static AssetBundleWareHouseLoader GetInstance() => mInstance ??= new AssetBundleWareHouseLoader();
+    public static AssetBundleWareHouseLoader GetInstance() => AppInstance.Current.Service(() => new AssetBundleWareHouseLoader());
 
     /// <summary>The task waiting or running for that name (its first callback stays the only one), or a new one at the back of the queue.</summary>
     public LoadAssetTask AddLoadAssetTask(string abName, Action<AssetBundleLoader>? OnDone)

@@ -74,7 +74,7 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
 
         // Templates and materials find the assets of other bundles among the registered ones: dependencies open first.
-        TemplateInstantiator.DefaultResolver = this;
+        World.Engine.App.AssetResolver = this;
         var path = GetResourcePath(BundleManifest.MainBundleName);
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
@@ -227,7 +227,7 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         if (Registry.Remove(name, out var bundle))
         {
             bundle?.Unload(true);
-            LooseAssets.UnloadUnused(World);
+            World.Engine.App.LooseAssets.UnloadUnused(World);
         }
     }
 
@@ -408,9 +408,9 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
     {
         shared?.Unload(true);
         manifest = null;
-        if (ReferenceEquals(TemplateInstantiator.DefaultResolver, this))
+        if (ReferenceEquals(World.Engine.App.AssetResolver, this))
         {
-            TemplateInstantiator.DefaultResolver = null;
+            World.Engine.App.AssetResolver = null;
         }
 
         AssetBundleWareHouseLoader.GetInstance().Clear();

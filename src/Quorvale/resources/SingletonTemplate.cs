@@ -1,30 +1,9 @@
+using Quorvale.Engine;
+
 namespace Quorvale;
 
-/// <summary>One lazily created, process-wide instance of T, safe to request from any thread.</summary>
+/// <summary>One lazily created instance of T per application, safe to request from any thread.</summary>
 public class SingletonTemplate<T> where T : class, new()
 {
-    private static readonly object syncRoot = new();
-    private static T? instance;
-
-    public static T Instance
-    {
-        get
-        {
-            var current = Volatile.Read(ref instance);
-            if (current is not null)
-            {
-                return current;
-            }
-
-            lock (syncRoot)
-            {
-                if (instance is null)
-                {
-                    Volatile.Write(ref instance, new T());
-                }
-
-                return instance;
-            }
-        }
-    }
+    public static T Instance => AppInstance.Current.Service(() => new T());
 }

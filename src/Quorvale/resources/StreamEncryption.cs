@@ -4,7 +4,7 @@ namespace Quorvale;
 public static class StreamEncryption
 {
     /// <summary>The key shared by whatever scrambled the content and the reader; start-up sets it from the build settings.</summary>
-    public static uint encryKey = BuildSettings.Current.ParseStreamEncryptionKey();
+    public static uint encryKey { get => StreamEncryptionKey.Current.encryKey; set => StreamEncryptionKey.Current.encryKey = value; }
 
     /// <summary>XOR-scrambles the whole file at <paramref name="abPath"/> in place; applying it twice restores the file.</summary>
     public static void EcryptAssetBundle(string abPath)

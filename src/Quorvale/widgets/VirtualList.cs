@@ -14,21 +14,21 @@ namespace Quorvale;
 public sealed class VirtualList : Component
 {
     /// <summary>Space above the first row of vertical lists, added to the content height.</summary>
-    public static float topPadding;
+    public static float topPadding { get => VirtualListLayout.Current.topPadding; set => VirtualListLayout.Current.topPadding = value; }
 
     /// <summary>The cell template cloned for each item object.</summary>
-    public static UiRect? m_Cell;
+    public static UiRect? m_Cell { get => VirtualListLayout.Current.m_Cell; set => VirtualListLayout.Current.m_Cell = value; }
 
     /// <summary>Cells visible on one page: x rows, y columns.</summary>
-    public static Vector2 m_Page = new(1, 1);
+    public static Vector2 m_Page { get => VirtualListLayout.Current.m_Page; set => VirtualListLayout.Current.m_Page = value; }
 
-    public static Direction direction = Direction.Vertical;
+    public static Direction direction { get => VirtualListLayout.Current.direction; set => VirtualListLayout.Current.direction = value; }
 
     /// <summary>Gap added to the cell template's width.</summary>
-    public static float cellGapX;
+    public static float cellGapX { get => VirtualListLayout.Current.cellGapX; set => VirtualListLayout.Current.cellGapX = value; }
 
     /// <summary>Gap added to the cell template's height.</summary>
-    public static float cellGapY;
+    public static float cellGapY { get => VirtualListLayout.Current.cellGapY; set => VirtualListLayout.Current.cellGapY = value; }
 
     /// <summary>Added to the content height.</summary>
     public float bottomPadding;

@@ -7,10 +7,10 @@ namespace Quorvale;
 public sealed class VirtualListFacade : Component
 {
     /// <summary>The list to fill.</summary>
-    public static VirtualList? uiList;
+    public static VirtualList? uiList { get => VirtualListFacadeInput.Current.uiList; set => VirtualListFacadeInput.Current.uiList = value; }
 
     /// <summary>How many integers to put in the list.</summary>
-    public static int ListCout;
+    public static int ListCout { get => VirtualListFacadeInput.Current.ListCout; set => VirtualListFacadeInput.Current.ListCout = value; }
 
     protected override void OnFirstFrame()
     {

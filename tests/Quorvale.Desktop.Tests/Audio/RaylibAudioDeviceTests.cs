@@ -9,6 +9,7 @@ using Quorvale.Engine.Scene;
 
 namespace Quorvale.Desktop.Tests.Audio;
 
+[Collection(NativeWindowCollection.Name)]
 public sealed class RaylibAudioDeviceTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("quorvale-audio-").FullName;

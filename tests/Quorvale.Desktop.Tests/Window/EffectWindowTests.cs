@@ -11,6 +11,7 @@ using Quorvale.Testing;
 namespace Quorvale.Desktop.Tests.Window;
 
 /// <summary>Particles and the world-map camera drawn in the real window; the screenshots stay in the temp folder to look at.</summary>
+[Collection(NativeWindowCollection.Name)]
 public sealed class EffectWindowTests
 {
     private static readonly Color Gold = new(1f, 0.8f, 0.1f);

@@ -10,8 +10,12 @@ using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 namespace Quorvale.Desktop.Tests.Window;
 
 /// <summary>The sample hall in a window with the sample game server: FruitSlots spinning, its win's coins and sparks, then at rest on the win.</summary>
+[Collection(NativeWindowCollection.Name)]
 public sealed class FruitSlotsWindowTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const int Bet = 100;
 
     // The reels' window on a 1280x720 screen: 5 columns 150 apart from x 270, 3 rows of 140 from y 114.

@@ -9,8 +9,12 @@ using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 namespace Quorvale.Desktop.Tests.Window;
 
 /// <summary>The whole shell in a window against the sample content, with one file held so the download can be seen.</summary>
+[Collection(NativeWindowCollection.Name)]
 public sealed class UpdateScreenWindowTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string HeldFile = "QuorvaleResThree/Android/lua/lua.lo";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-updatescreen-" + Guid.NewGuid().ToString("N"));

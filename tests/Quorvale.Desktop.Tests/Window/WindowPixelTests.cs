@@ -11,6 +11,7 @@ using Quorvale.Testing;
 
 namespace Quorvale.Desktop.Tests.Window;
 
+[Collection(NativeWindowCollection.Name)]
 public sealed class WindowPixelTests : IDisposable
 {
     private static readonly Color Frame = new(0.8f, 0.2f, 0.2f);

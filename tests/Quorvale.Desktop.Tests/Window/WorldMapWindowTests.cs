@@ -9,8 +9,12 @@ using ContentServer = Quorvale.Tests.HotUpdate.ContentServer;
 namespace Quorvale.Desktop.Tests.Window;
 
 /// <summary>The sample hall's world map in a window: the overview from high up, the detailed map once zoomed in with the wheel.</summary>
+[Collection(NativeWindowCollection.Name)]
 public sealed class WorldMapWindowTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     // The pictures' colours (samples/hall/art/generate.py): sea, island and shore of the overview; sea, street and block of the detailed map.
     private static readonly Color OverviewSea = Color.FromHex("#1E50AAFF");
     private static readonly Color Island = Color.FromHex("#3C963CFF");

@@ -22,7 +22,7 @@ public sealed class LooseAssetsTests : IDisposable
     public void Releasing_unused_assets_unloads_what_a_closed_bundle_left_behind_unless_a_component_still_uses_it()
     {
         // Bundles that earlier tests closed left their own assets behind; they are not this test's to count.
-        LooseAssets.UnloadUnused(host.World);
+        host.Engine.App.LooseAssets.UnloadUnused(host.World);
         var bundle = Bundle.OpenMemory(new BundleWriter("art")
             .Add("shown.png", ContentFixtures.Png(2, 2))
             .Add("tinted.png", ContentFixtures.Png(2, 2))
@@ -37,12 +37,12 @@ public sealed class LooseAssetsTests : IDisposable
         quad.Enabled = false;
 
         bundle.Unload(false);
-        var released = LooseAssets.UnloadUnused(host.World);
+        var released = host.Engine.App.LooseAssets.UnloadUnused(host.World);
 
         Assert.Equal(1, released);
         Assert.True(forgotten.IsUnloaded);
         Assert.False(shown.IsUnloaded);
         Assert.False(tinted.IsUnloaded);
-        Assert.DoesNotContain(forgotten, LooseAssets.Alive);
+        Assert.DoesNotContain(forgotten, host.Engine.App.LooseAssets.Alive);
     }
 }

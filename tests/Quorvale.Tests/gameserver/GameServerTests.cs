@@ -1,11 +1,15 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Quorvale.GameServer;
+using Quorvale.Engine;
 
 namespace Quorvale.Tests.GameServer;
 
 public sealed class GameServerTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private readonly string folder = Directory.CreateTempSubdirectory("quorvale-gameserver-").FullName;
     private readonly int aesEncryptBol = AppConst.AESEncryptBol;
     private SampleGameServer server = null!;

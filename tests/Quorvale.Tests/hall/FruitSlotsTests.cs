@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvale.Engine;
 using Quorvale.Engine.Effects;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
@@ -8,6 +9,9 @@ namespace Quorvale.Tests.Hall;
 
 public sealed class FruitSlotsTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lobby = "Layer2/LobbyPanel";
     private const string Slots = "Layer2/ReelsPanel";
     private const int Bet = 100;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine;
 using Quorvale.Engine.Effects;
 using Quorvale.Engine.Platform;
 using Quorvale.Engine.Scene;
@@ -9,6 +10,9 @@ namespace Quorvale.Tests.Hall;
 /// <summary>The hall's tap effect, its frame-rate switch and its world map, played through the whole program headless.</summary>
 public sealed class HallEffectsTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lobby = "Layer2/LobbyPanel";
     private const string Map = "Layer2/WorldmapPanel";
 

@@ -1,9 +1,13 @@
 using System.Globalization;
+using Quorvale.Engine;
 
 namespace Quorvale.Tests.Hall;
 
 public sealed class HallTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lobby = "Layer2/LobbyPanel";
     private const string DemoTile = Lobby + "/Tiles/DemoTile";
 
@@ -36,10 +40,13 @@ public sealed class HallTests : IAsyncLifetime
 
         var lines = hall.Lines();
         Assert.Equal(1, hall.Count("sample hall: Game.OnInitOK"));
-        var order = new[] { "sample hall: Main", "sample hall: network script loaded", "sample hall: Game.OnInitOK", "(from the game server)", "hall ready" }
+        var order = new[] { "sample hall: Main", "sample hall: network script loaded", "sample hall: Game.OnInitOK", "hall ready" }
             .Select(text => lines.FindIndex(l => l.Contains(text, StringComparison.Ordinal))).ToList();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), "the entry scripts run before Game.OnInitOK: " + string.Join(",", order));
         Assert.Equal("Quorvale Hall", hall.Text(Lobby + "/Title"));
+
+        // The hall does not wait for the game server; on a busy machine its answer can come after the hall is ready.
+        hall.WaitForLog("(from the game server)");
         var player = hall.GameServer.Players.LogIn(AppConst.EquipmentCode);
         Assert.Matches("^Guest [0-9]{4}$", player.Name);
         Assert.Equal(player.Name, hall.Text(Lobby + "/Player/Name"));

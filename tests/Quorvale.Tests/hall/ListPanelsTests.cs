@@ -8,6 +8,9 @@ namespace Quorvale.Tests.Hall;
 
 public sealed class ListPanelsTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lobby = "Layer2/LobbyPanel";
     private const string Board = "Layer2/LeaderboardPanel/Board";
     private const string Inbox = "Layer2/MailboxPanel/Inbox";
@@ -115,6 +118,9 @@ public sealed class ListPanelsTests : IAsyncLifetime
     public void Logged_in_to_the_game_server_the_leaderboard_pages_the_servers_players_in_as_rows_come_into_view()
     {
         hall.Start();
+
+        // A busy machine can make the first connection attempt time out: the test starts once the server answered.
+        hall.WaitForLog("(from the game server)");
         var balance = Convert.ToInt64(hall.Lua.DoString("return Network.player.balance")![0], System.Globalization.CultureInfo.InvariantCulture);
         var ownRank = hall.GameServer.Leaderboard.RankOf(balance);
 

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.Hosts;
+using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.HotUpdate;
 
@@ -29,6 +32,8 @@ public sealed class HotUpdateClient : IDisposable
         };
         configure?.Invoke(options);
         Host = new HeadlessHost(options);
+        // As the headless program does: the screen lays out and takes pointers from the first frame.
+        RenderSystem.For(Host.Engine);
         ShellStart.BuildFirstScene();
         Screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreenRecorder>();
         Assert.True(Host.RunUntil(() => Facade.Instance.GetManager<GameManager>(ManagerName.Game)?.mResourceUpdate is not null, 5), "the start-up driver never created the update engine");
@@ -64,17 +69,42 @@ public sealed class HotUpdateClient : IDisposable
         }
     }
 
-    /// <summary>What the update screen's tips button does (a failure tip is shown).</summary>
-    public void PressTipsButton()
+    /// <summary>The update screen the panel manager opened from its template (the test needs <see cref="UpdateScreenTemplates"/>).</summary>
+    public UpdatePanel Panel =>
+        Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>()
+        ?? throw new InvalidOperationException("the update screen was not opened with its component");
+
+    /// <summary>Presses the update screen's tips (retry) button, shown with a failure tip, as a player would.</summary>
+    public void PressTipsButton() => Press(Panel.TipsButton, "tips button");
+
+    /// <summary>
+    /// Clicks the middle of a button through the input device, the screen's layout and the hit test, then runs the
+    /// frame that delivers it; fails when the button is hidden or something else lies over it.
+    /// </summary>
+    public void Press(Button? button, string what)
     {
-        if (AppConst.ResUpdate == 1)
+        Assert.True(button is not null && button.SceneObject.ActiveInHierarchy, $"the {what} is not on show");
+        var render = RenderSystem.For(Engine);
+        render.UpdateLayout();
+        var rect = button.SceneObject.GetComponent<UiRect>()!.WorldRect;
+        var point = new Vector2(rect.X + (rect.Width / 2), Engine.Screen.Height - (rect.Y + (rect.Height / 2)));
+        var hit = render.Events.RaycastScreen(point);
+        Assert.True(Within(hit?.Transform, button.Transform), $"the {what} at {point} is covered by {hit?.Name ?? "nothing"}");
+        Host.InputBackend.Feed(input => input.Click(point));
+        Host.RunFrame();
+    }
+
+    private static bool Within(Transform? transform, Transform ancestor)
+    {
+        for (; transform is not null; transform = transform.Parent)
         {
-            Game.ReLoadGameFile();
+            if (transform == ancestor)
+            {
+                return true;
+            }
         }
-        else if (AppConst.ResUpdate == 0)
-        {
-            Game.ClickTipBtnReloadSource();
-        }
+
+        return false;
     }
 
     /// <summary>Puts a GlobalListener into the Lua machine that records the sub-game notifications in order.</summary>

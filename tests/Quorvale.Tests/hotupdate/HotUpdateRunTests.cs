@@ -5,12 +5,16 @@ namespace Quorvale.Tests.HotUpdate;
 /// <summary>The whole client started headless against a real content server on 127.0.0.1.</summary>
 public sealed class HotUpdateRunTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lan2 = "Failed to download resources, please check the  internet connection";
     private const string Lan1 = "Unable connect to the server,please check your internet connection and try again";
     private const string Lan6 = "Unable connect to the server,please check your internet connection and try again";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-hotupdate-" + Guid.NewGuid().ToString("N"));
     private readonly List<LogLine> log = new();
+    private readonly UpdateScreenTemplates templates = new();
     private ContentServer server = null!;
     private HotUpdateClient? client;
 
@@ -40,6 +44,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     {
         client?.Dispose();
         EngineLog.LineWritten -= Record;
+        templates.Dispose();
         await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
     }
@@ -62,10 +67,10 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
 
     private void PublishHall() => FirstStart.PublishHall(Content);
 
-    private HotUpdateClient Start(string platform = "LinuxDesktop")
+    private HotUpdateClient Start(string platform = "LinuxDesktop", Action<BuildSettings>? build = null)
     {
         client?.Dispose();
-        client = new HotUpdateClient(server.BaseUrl, DataFolder, ShippedFolder, platform);
+        client = new HotUpdateClient(server.BaseUrl, DataFolder, ShippedFolder, platform, build: build);
         return client;
     }
 
@@ -328,6 +333,41 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.Equal(3, server.Hits(PublishedContent.ConfigPath));
         Assert.Equal(["UpdateTips"], c.Screen.Story());
         Assert.Equal(Lan1, c.Screen.Last("UpdateTips"));
+    }
+
+    [Fact]
+    public void A_group_keeps_no_more_files_in_flight_than_its_connections_and_starts_the_next_as_one_ends()
+    {
+        string[] names = ["a.bin", "b.bin", "c.bin", "d.bin", "e.bin"];
+        foreach (var name in names)
+        {
+            Content.Add(name, 1000);
+            server.Hold(PublishedContent.ContentPath + name);
+        }
+
+        Content.Publish();
+        var c = Start(build: settings => settings.DownloadConnections = 2);
+        c.WaitFor("LOAD_DATA_TIPS");
+        c.Game.OnLoadNewUpdate();
+        int Asked() => names.Sum(n => server.Hits(PublishedContent.ContentPath + n));
+        c.WaitUntil(() => Asked() == 2, () => $"{Asked()} files were asked for, not the 2 connections' worth");
+        c.Settle();
+        Assert.Equal(2, Asked());
+
+        var first = names.First(n => server.Hits(PublishedContent.ContentPath + n) == 1);
+        server.Release(PublishedContent.ContentPath + first);
+        c.WaitUntil(() => Asked() == 3, "the freed connection took no next file");
+        c.Settle();
+        Assert.Equal(3, Asked());
+
+        foreach (var name in names)
+        {
+            server.Release(PublishedContent.ContentPath + name);
+        }
+
+        c.WaitFor("UpdateSucceed");
+        Assert.Equal(5, Asked());
+        AssertDiskMatchesManifest();
     }
 
     [Fact]

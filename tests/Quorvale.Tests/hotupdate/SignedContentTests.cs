@@ -8,6 +8,9 @@ namespace Quorvale.Tests.HotUpdate;
 /// <summary>A client that trusts publisher keys, started against signed content on 127.0.0.1.</summary>
 public sealed class SignedContentTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-signed-" + Guid.NewGuid().ToString("N"));
     private readonly List<LogLine> log = new();
     private readonly Dictionary<string, ECDsa> keys = new()

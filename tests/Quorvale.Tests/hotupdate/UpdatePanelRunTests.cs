@@ -7,6 +7,9 @@ namespace Quorvale.Tests.HotUpdate;
 /// <summary>The real update screen, opened from its template, driven by the real update run against a content server.</summary>
 public sealed class UpdatePanelRunTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Lan2 = "Failed to download resources, please check the  internet connection";
     private const string PackageFailed = "The application package http://127.0.0.1/none/game_1.2.apk was not downloaded";
 
@@ -64,9 +67,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         return client;
     }
 
-    private static UpdatePanel Panel =>
-        Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>()
-        ?? throw new InvalidOperationException("the update screen was not opened with its component");
+    private UpdatePanel Panel => client?.Panel ?? throw new InvalidOperationException("no client was started");
 
     private static bool Shown(Component? part) => part is not null && part.SceneObject.ActiveInHierarchy;
 
@@ -103,9 +104,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         Assert.False(Shown(panel.BarHead) || Shown(panel.TextPanel), "no bar before the player agreed");
         Assert.Equal(0, server.Hits(PublishedContent.ContentPath + "lua/lua.lo"));
 
-        // A real press: the pointer goes through the screen's layout and hit test to the template's OK button.
-        Engine.Rendering.RenderSystem.For(c.Engine).Input.Click(new System.Numerics.Vector2(510, 520));
-        c.Host.RunFrame();
+        c.Press(panel.OkButton, "OK button");
         c.WaitUntil(() => panel.CurFileSizeText!.Text == MegaBytes("{0:N2}MB", 234_567), "the received size never showed the two script packages, once the bar had caught up");
 
         Assert.False(Shown(panel.tipMessageBox));
@@ -133,7 +132,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         server.Fail(broken);
         var c = Start();
         c.WaitFor("LOAD_DATA_TIPS");
-        Panel.OkButton!.OnClick.Invoke();
+        c.Press(Panel.OkButton, "OK button");
         c.WaitFor("UpdateTips");
         var panel = Panel;
 
@@ -143,7 +142,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         Assert.True(Shown(panel.TipsButton) && !Shown(panel.OkButton) && !Shown(panel.CancelButton));
 
         server.Heal(broken);
-        panel.TipsButton!.OnClick.Invoke();
+        c.Press(panel.TipsButton, "tips button");
         c.WaitFor("UpdateSucceed");
 
         Assert.False(Shown(panel.tipMessageBox));
@@ -168,7 +167,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         Assert.Equal(ResourceUpdate.NewVersionDefault, panel.tipsText!.Text);
         Assert.True(Shown(panel.OkButton) && Shown(panel.CancelButton) && !Shown(panel.TipsButton));
 
-        panel.OkButton!.OnClick.Invoke();
+        c.Press(panel.OkButton, "OK button");
         Assert.Equal(1, LoggedCount("============== http://127.0.0.1/none/game_1.2.apk"));
         Assert.True(c.Game.AndroidVerIsDowing, "the package download was started");
         // Nothing serves the package: the question comes back with the failure, to try again or go on.
@@ -178,14 +177,14 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         Assert.True(Shown(panel.tipMessageBox), "the question stays until the player cancels");
         Assert.Equal((2, Lan2), (panel.BoxStyle, panel.tipsText!.Text));
 
-        panel.CancelButton!.OnClick.Invoke();
+        c.Press(panel.CancelButton, "cancel button");
         c.WaitFor("LOAD_DATA_TIPS");
         Assert.Equal(1, panel.BoxStyle);
         Assert.Equal(MegaBytes("Download {0:N2}MB resources to enter the game.", 1_234_567), panel.tipsText.Text);
 
         // After an announced application version the retry button installs instead of retrying.
         Facade.Instance.SendMessage("UpdateTips", Lan2);
-        panel.TipsButton!.OnClick.Invoke();
+        c.Press(panel.TipsButton, "tips button");
         c.WaitUntil(() => LoggedCount(PackageFailed) == 2, "the retry button started no package download");
         lock (log)
         {
@@ -200,7 +199,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         var c = Start();
         c.WaitFor("LOAD_DATA_TIPS");
 
-        Panel.CancelButton!.OnClick.Invoke();
+        c.Press(Panel.CancelButton, "cancel button");
 
         Assert.True(c.Engine.Application.QuitRequested);
         Assert.False(Shown(Panel.tipMessageBox));
@@ -228,7 +227,7 @@ public sealed class UpdatePanelRunTests : IAsyncLifetime
         c.Settle();
         Assert.Contains(record, registry.progressList);
 
-        Panel.OkButton!.OnClick.Invoke();
+        c.Press(Panel.OkButton, "OK button");
         c.WaitFor("UpdateSucceed");
         WaitForHandOver(c);
     }

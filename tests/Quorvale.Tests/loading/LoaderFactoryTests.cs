@@ -295,6 +295,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         var c = Factory.Load(Url("/hold/reset-c"), null, LoaderType.HTTP_GET, Record("c"));
         Ticks(3);
         WaitFor(() => slow.downloadedBytes > 0, "a partial body");
+        WaitFor(() => server.Hits("/hold/reset-a") == 1, "the first request of a");
         var waiting = Factory.Load(Url("/hold/reset-b"), null, LoaderType.HTTP_GET, Record("b"));
         var progressBefore = slow.progress;
 

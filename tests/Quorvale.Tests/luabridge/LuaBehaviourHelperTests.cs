@@ -38,7 +38,7 @@ public sealed class LuaBehaviourHelperTests : IDisposable
         behaviour.SetValueFollowProgressParams(null, 1f);
         behaviour.SetValueFollowProgressParams(behaviour.CreateProgress(1), 1f);
 
-        // The root is process-wide: later tests must not find this one.
+        // The root stays the application's until destroyed: a later start must not find this one.
         SceneObject.Destroy(root);
         stage.Host.RunFrame();
         Assert.Null(behaviour.GetAppRoot());

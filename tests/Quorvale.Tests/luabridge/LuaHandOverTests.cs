@@ -8,6 +8,9 @@ namespace Quorvale.Tests.LuaBridge;
 /// <summary>The whole shell updates from a content server, then hands over to scripts out of the downloaded packages.</summary>
 public sealed class LuaHandOverTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-handover-" + Guid.NewGuid().ToString("N"));
     private readonly List<LogLine> log = new();
     private readonly bool encrypt = AppConst.EncryptABBol;

@@ -65,11 +65,9 @@ public sealed class SocketChannelTests : IDisposable
         {
             server.Send(parts[i]);
             var expected = new[] { Protocal.Connect }.Concat(seenAfter[i]).ToList();
-            if (i == parts.Length - 1)
-            {
-                stage.RunUntil(() => stage.Ids().Count == expected.Count, what);
-            }
 
+            // Wait for what must come (however busy the machine), then give a frame that must not come its chance.
+            stage.RunUntil(() => stage.Ids().Count >= expected.Count, what);
             Settle();
             Assert.Equal(expected, stage.Ids());
         }

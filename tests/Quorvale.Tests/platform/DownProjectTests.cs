@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.DeviceServices;
@@ -9,6 +10,9 @@ namespace Quorvale.Tests.Platform;
 
 public sealed class DownProjectTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private readonly PlatformStage stage = new(platform: "Android");
     private readonly List<string> tips = new();
     private PlatformWebServer server = null!;

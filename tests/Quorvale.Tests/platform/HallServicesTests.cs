@@ -1,12 +1,16 @@
 using Quorvale.Engine.DeviceServices;
 using Quorvale.Tests.Hall;
 using Quorvale.Tests.HotUpdate;
+using Quorvale.Engine;
 
 namespace Quorvale.Tests.Platform;
 
 /// <summary>The sample hall's shop, log-ins, share and daily bonus, played unattended against a scenario file of device answers.</summary>
 public sealed class HallServicesTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private const string Buttons = "Layer2/LobbyPanel/Services/Buttons/";
     private const string Status = "Layer2/LobbyPanel/Services/Status";
 
@@ -73,6 +77,9 @@ public sealed class HallServicesTests : IAsyncLifetime
     public void Online_a_purchase_is_confirmed_only_once_the_game_server_verified_its_receipt(bool forged, string verdict, string balance)
     {
         hall.Start();
+
+        // Online means the game server has answered: a busy machine can make the first connection attempt time out.
+        hall.WaitForLog("(from the game server)");
         var answer = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
         PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test");
         hall.Host.RunFrame();

@@ -8,6 +8,9 @@ namespace Quorvale.Tests.Platform;
 
 public sealed class PictureServiceTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
+
     private readonly PlatformStage stage = new();
     private readonly List<(bool Success, string Text, Sprite? Picture)> answers = new();
     private PlatformWebServer server = null!;

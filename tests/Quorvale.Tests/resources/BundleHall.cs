@@ -58,13 +58,16 @@ public sealed class BundleHall : IAsyncDisposable
     public HeadlessHost Host => Client.Host;
 
     /// <summary>Publishes and serves the hall, runs the first start to its end, then hands over as the start-up driver does: bundles, then Lua.</summary>
-    public static async Task<BundleHall> StartAsync(bool scrambled)
+    /// <param name="scrambled">Whether the bundles are published scrambled.</param>
+    /// <param name="addSource">Writes further files into the content source folder it is given, before the build.</param>
+    public static async Task<BundleHall> StartAsync(bool scrambled, Action<string>? addSource = null)
     {
         var hall = new BundleHall();
         var site = Path.Combine(hall.root, "site");
         Directory.CreateDirectory(site);
         hall.server = await ContentServer.StartAsync(site);
         var source = hall.WriteSource(scrambled);
+        addSource?.Invoke(source);
         var built = ContentBuilder.Build(source, Path.Combine(hall.root, "built"), new BuildOptions
         {
             BaseUrls = [hall.server.BaseUrl + "/" + PublishedContent.ContentPath],

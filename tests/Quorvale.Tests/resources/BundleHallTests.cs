@@ -6,6 +6,8 @@ namespace Quorvale.Tests.Resources;
 /// <summary>Tests against a <see cref="BundleHall"/>: its start, the captured log (the shell's logger switched on) and Lua recorders.</summary>
 public abstract class BundleHallTests : IAsyncLifetime
 {
+    // Made here, not in InitializeAsync: an application made inside an async method would not outlive it.
+    private readonly AppInstance application = AppInstance.Start();
     private readonly List<LogLine> log = new();
     private readonly bool writeLog = GameLogger.WriteLog;
 
@@ -27,7 +29,7 @@ public abstract class BundleHallTests : IAsyncLifetime
     {
         GameLogger.WriteLog = writeLog;
 
-        // The background loader is one per process and outlives the manager of a test.
+        // The background loader is one per application and outlives the manager of a test.
         AssetBundleWareHouseLoader.GetInstance().Clear();
         EngineLog.LineWritten -= Record;
         if (Hall is not null)
@@ -36,9 +38,9 @@ public abstract class BundleHallTests : IAsyncLifetime
         }
     }
 
-    protected async Task<ResourceManager> Start(bool scrambled = true)
+    protected async Task<ResourceManager> Start(bool scrambled = true, Action<string>? addSource = null)
     {
-        Hall = await BundleHall.StartAsync(scrambled);
+        Hall = await BundleHall.StartAsync(scrambled, addSource);
 
         // The start switches the shell's logger off, as a release start does.
         GameLogger.WriteLog = true;

@@ -4,12 +4,22 @@ using Quorvale.Engine.Content;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
-using Quorvale.Tests.UI;
 
 namespace Quorvale.Tests.Resources;
 
-public sealed class TPAtlasManagerTests : ShellUiFixture
+/// <summary>The atlas manager over bundles the content tool built, fetched by the first start and opened by the asset bundle manager.</summary>
+public sealed class TPAtlasManagerTests : BundleHallTests
 {
+    private const string Atlas = """
+        {"texture": "sheet", "sprites": [
+          {"name": "coin.png", "rect": [0, 0, 16, 16]},
+          {"name": "coin.jpg", "rect": [16, 0, 16, 16]},
+          {"name": ".hidden", "rect": [16, 0, 16, 16]},
+          {"name": "gem", "rect": [16, 0, 16, 16]}]}
+        """;
+
+    private TPAtlasManager Atlases => Facade.Instance.GetManager<TPAtlasManager>(ManagerName.TPAtlas)!;
+
     private static byte[] Sheet()
     {
         var texture = new Texture(32, 16);
@@ -24,73 +34,84 @@ public sealed class TPAtlasManagerTests : ShellUiFixture
         return PngCodec.Encode(texture);
     }
 
-    public TPAtlasManagerTests()
+    /// <summary>hall/coins.lo holds a 32x16 sheet (red left half, blue right) and its atlas; hall/plain.lo holds only a text.</summary>
+    private static void AddAtlasSource(string source)
     {
-        WriteBundle("coins.lo",
-            ("sheet.png", Sheet()),
-            ("coins.atlas.json", """
-                {"texture": "sheet", "sprites": [
-                  {"name": "coin.png", "rect": [0, 0, 16, 16]},
-                  {"name": "coin.jpg", "rect": [16, 0, 16, 16]},
-                  {"name": ".hidden", "rect": [16, 0, 16, 16]},
-                  {"name": "gem", "rect": [16, 0, 16, 16]}]}
-                """));
-        WriteBundle("plain.lo", ("readme.txt", "no pictures"));
+        var coins = Path.Combine(source, "bundles", "hall", "coins");
+        var plain = Path.Combine(source, "bundles", "hall", "plain");
+        Directory.CreateDirectory(coins);
+        Directory.CreateDirectory(plain);
+        File.WriteAllBytes(Path.Combine(coins, "sheet.png"), Sheet());
+        File.WriteAllText(Path.Combine(coins, "coins.atlas.json"), Atlas);
+        File.WriteAllText(Path.Combine(plain, "readme.txt"), "no pictures");
     }
 
+    private Task StartWithAtlases() => Start(addSource: AddAtlasSource);
+
     [Fact]
-    public void Sprites_are_indexed_by_name_without_extension_and_the_first_of_two_names_wins()
+    public async Task Sprites_are_indexed_by_name_without_extension_and_the_first_of_two_names_wins()
     {
+        await StartWithAtlases();
+
         var map = Atlases.LoadAtlas("Coins")!;
 
         Assert.Equal(["coin", ".hidden", "gem"], map.Keys);
         Assert.Equal(0, map["coin"].Rect.X);
-        Assert.Contains("同名图片 : coin", Messages(LogLevel.Error).Single(m => m.Contains("同名图片")));
+        Assert.True(Logged(LogLevel.Error, "同名图片 : coin"), Errors());
         Assert.Same(map, Atlases.LoadAtlas("coins"));
         Assert.Equal("coin", TPAtlasManager.IndexName("coin.png"));
         Assert.Equal("a.b", TPAtlasManager.IndexName("a.b.png"));
     }
 
     [Fact]
-    public void GetSprite_finds_an_atlas_named_in_upper_case_SetSprite_serves_an_image_and_unloading_releases_it()
+    public async Task GetSprite_finds_an_atlas_named_in_upper_case_SetSprite_serves_an_image_and_unloading_releases_it()
     {
+        await StartWithAtlases();
+
         var gem = Atlases.GetSprite("COINS", "gem")!;
+        Assert.True(Resources.hasAssetBundle("coins.lo"), "the atlas was not opened through the asset bundle manager");
+        Assert.Equal(Color.Blue, gem.Texture.GetPixel((int)gem.Rect.X + 1, 1));
         var image = new SceneObject("Icon").AddComponent<Image>();
         image.Sprite = Atlases.SetSprite("coins", "gem");
         Assert.Same(gem, image.Sprite);
         Assert.Null(Atlases.GetSprite("coins", "gem.png"));
 
         Atlases.UnloadAtlas("COINS");
-        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("can not find COINS to be unload"));
+        Assert.True(Logged(LogLevel.Error, "can not find COINS to be unload"), Errors());
         Assert.False(gem.IsUnloaded);
 
         Atlases.UnloadAtlas("coins");
         Assert.True(gem.IsUnloaded);
         Assert.True(gem.Texture.IsUnloaded);
-        Assert.Equal(["coins.lo"], Bundles.Unloaded);
+        Assert.False(Resources.hasAssetBundle("coins.lo"), "unloading the atlas left its bundle registered");
 
         var again = Atlases.GetSprite("coins", "gem")!;
         Assert.NotSame(gem, again);
-        Assert.Equal(2, Bundles.Opened.Count(b => b == "coins.lo"));
+        Assert.False(again.Texture.IsUnloaded);
+        Assert.True(Resources.hasAssetBundle("coins.lo"));
     }
 
     [Fact]
-    public void A_bundle_without_sprites_gives_null_and_the_cant_find_line_and_unload_all_empties_the_index()
+    public async Task A_bundle_without_sprites_gives_null_and_the_cant_find_line_and_unload_all_empties_the_index()
     {
+        await StartWithAtlases();
+
         Assert.Null(Atlases.GetSprite("plain", "x"));
-        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("can't load find atlas plain"));
+        Assert.True(Logged(LogLevel.Error, "can't load find atlas plain"), Errors());
         Assert.Empty(Atlases.LoadedAtlases);
 
         Atlases.LoadAtlas("coins");
         Atlases.UnloadAllAtlas();
         Assert.Empty(Atlases.LoadedAtlases);
-        Assert.Contains("coins.lo", Bundles.Unloaded);
+        Assert.False(Resources.hasAssetBundle("coins.lo"));
         Assert.Throws<FileNotFoundException>(() => Atlases.LoadAtlas("missing"));
     }
 
     [Fact]
-    public void ChangeTex_twice_gives_the_image_two_material_copies_with_their_own_seed_and_TextureChange_sets_a_renderer()
+    public async Task ChangeTex_twice_gives_the_image_two_material_copies_with_their_own_seed_and_TextureChange_sets_a_renderer()
     {
+        await StartWithAtlases();
+
         var obj = new SceneObject("Fx");
         var image = obj.AddComponent<Image>();
         var shader = obj.AddComponent<ControlShader>();
