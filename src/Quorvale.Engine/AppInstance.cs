@@ -90,7 +90,7 @@ public sealed class AppInstance
         // Made once even when threads ask at the same time; a service made on first use may ask for another.
         lock (services)
         {
-            return (T)services.GetOrAdd(typeof(T), _ => create());
+            return (T)services.GetOrAdd(typeof(T), static (_, make) => make(), create);
         }
     }
 

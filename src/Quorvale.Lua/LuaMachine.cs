@@ -218,14 +218,25 @@ public sealed unsafe partial class LuaMachine : IDisposable
     }
 
     /// <summary>Raises the scripts' per-frame event and resumes the routines due this frame.</summary>
-    public void LoopFrame(double deltaTime, double time, long frameCount) =>
-        Guarded(looperFrame, [deltaTime, time, frameCount], "the looper's frame event");
+    public void LoopFrame(double deltaTime, double time, long frameCount)
+    {
+        var call = Begin(looperFrame);
+        PushArgument(call.L, deltaTime);
+        PushArgument(call.L, time);
+        PushArgument(call.L, frameCount);
+        CompleteDiscarding(call, 3, "the looper's frame event");
+    }
 
     /// <summary>Raises the scripts' late-frame event.</summary>
-    public void LoopLateFrame() => Guarded(looperLate, null, "the looper's late-frame event");
+    public void LoopLateFrame() => CompleteDiscarding(Begin(looperLate), 0, "the looper's late-frame event");
 
     /// <summary>Raises the scripts' fixed-step event and resumes the routines waiting on a fixed step.</summary>
-    public void LoopFixedStep(double fixedDeltaTime) => Guarded(looperFixed, [fixedDeltaTime], "the looper's fixed-step event");
+    public void LoopFixedStep(double fixedDeltaTime)
+    {
+        var call = Begin(looperFixed);
+        PushArgument(call.L, fixedDeltaTime);
+        CompleteDiscarding(call, 1, "the looper's fixed-step event");
+    }
 
     /// <summary>Drops every looper subscription and routine (the looper component is going away).</summary>
     public void LoopClear() => Guarded(looperClear, null, "the looper's clear");
