@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.Window;
@@ -77,19 +78,28 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// How many times faster than real time the game clock may run in <see cref="RunUntilRealTime"/>. Scripts time
+    /// out on game time (a server's answer, a connection attempt); unbounded, a busy machine's slow answer would look
+    /// like no answer at all.
+    /// </summary>
+    public double RealTimePace { get; set; } = 4;
+
     /// <summary>Runs frames on the manual clock but also gives other threads real time (for sockets and HTTP).</summary>
     public bool RunUntilRealTime(Func<bool> condition, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        var real = Stopwatch.StartNew();
+        var gameStart = Engine.Clock.Time;
         while (!condition())
         {
-            if (DateTime.UtcNow >= deadline)
+            if (real.Elapsed >= timeout)
             {
                 return false;
             }
 
             Engine.RunFrame(FrameTime);
-            Thread.Sleep(1);
+            var ahead = (Engine.Clock.Time - gameStart) / RealTimePace - real.Elapsed.TotalSeconds;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
 
         return true;
