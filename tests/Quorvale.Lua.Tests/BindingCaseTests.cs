@@ -1,4 +1,5 @@
 using Quorvale.Lua.Native;
+using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests;
 

@@ -1,5 +1,6 @@
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Scene;
+using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests;
 

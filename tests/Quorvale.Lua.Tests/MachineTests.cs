@@ -1,3 +1,5 @@
+using Quorvale.Testing;
+
 namespace Quorvale.Lua.Tests;
 
 public sealed class MachineTests : IDisposable

@@ -2,6 +2,7 @@ using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using Quorvale.Lua.Native;
+using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Quorvale.Engine.Content;
+using Quorvale.Testing;
 
 namespace Quorvale.Lua.Tests;
 

@@ -27,7 +27,7 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
     private static readonly Color Glow = Color.FromHex("#FFE25AFF");
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-fruitslots-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> log = new();
+    private readonly LogCapture log = new();
 
     // The win's pictures stay in the temp folder to look at.
     private readonly string shots = Directory.CreateTempSubdirectory("qv-slots-win-").FullName;
@@ -45,47 +45,14 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         var seed = Enumerable.Range(1, 1000).First(s => SlotMachine.Evaluate(new SlotMachine(new Random(s)).Draw(), Bet).Count > 0);
         lines = SlotMachine.Evaluate(new SlotMachine(new Random(seed)).Draw(), Bet);
         game = SampleGameServer.Start(new GameServerOptions { Port = 0, PlayersFile = "", Seed = seed });
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Record;
     }
 
     public async Task DisposeAsync()
     {
-        EngineLog.LineWritten -= Record;
+        log.Dispose();
         await game.DisposeAsync();
         await content.DisposeAsync();
         Directory.Delete(folder, recursive: true);
-    }
-
-    private void Record(LogLine line)
-    {
-        lock (log)
-        {
-            log.Add(line.Message);
-        }
-    }
-
-    private bool Logged(string text)
-    {
-        lock (log)
-        {
-            return log.Any(line => line.Contains(text, StringComparison.Ordinal));
-        }
-    }
-
-    /// <summary>
-    /// Draws frames of one fixed step each, whatever the machine's speed, so a spin takes as many frames on a busy
-    /// machine as on an idle one; the server's answers arrive in real time meanwhile.
-    /// </summary>
-    private static void RunWhile(Engine.Engine engine, Func<bool> waiting, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (waiting())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            engine.RunFrame(engine.Clock.FixedDeltaTime);
-            Thread.Sleep(1);
-        }
     }
 
     private static Texture Shot(WindowHost host, string path)
@@ -128,25 +95,25 @@ public sealed class FruitSlotsWindowTests : IAsyncLifetime
         Assert.True(host.Open());
         ShellStart.BuildFirstScene();
         UpdatePanel? Panel() => Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>();
-        RunWhile(engine, () => Panel()?.BoxStyle != 1, "the download question never came");
+        WindowFrames.RunWhile(engine, () => Panel()?.BoxStyle != 1, "the download question never came");
         Panel()!.OkButton!.OnClick.Invoke();
-        RunWhile(engine, () => !Logged("hall ready"), "the hall never opened");
+        WindowFrames.RunWhile(engine, () => !log.Contains("hall ready"), "the hall never opened");
         var lua = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         lua.Machine!.DoString("Hall.Play('FruitSlots')");
-        RunWhile(engine, () => !Logged("slots ready") || lua.Machine.DoString("return Network.player ~= nil")![0] is not true, "the slots never opened online");
+        WindowFrames.RunWhile(engine, () => !log.Contains("slots ready") || lua.Machine.DoString("return Network.player ~= nil")![0] is not true, "the slots never opened online");
 
         lua.Machine.DoString("FruitSlots.Spin()");
         var roll = (ViewportRoll)lua.Machine.DoString("return FruitSlots.roll")![0]!;
-        RunWhile(engine, () => !roll.GetIsRunning() || roll.voList![4].runDistance < Cell, "the reels never all spun");
+        WindowFrames.RunWhile(engine, () => !roll.GetIsRunning() || roll.voList![4].runDistance < Cell, "the reels never all spun");
         var spinning = Shot(host, Path.Combine(folder, "spinning.png"));
         var offPage = roll.voList!.Select(column => column.runDistance % Cell).ToList();
-        RunWhile(engine, () => !Logged("spin done"), "the spin never finished");
+        WindowFrames.RunWhile(engine, () => !log.Contains("spin done"), "the spin never finished");
         var midFlight = engine.Clock.FrameCount + 15;
-        RunWhile(engine, () => engine.Clock.FrameCount < midFlight, "the win's frames were not drawn");
+        WindowFrames.RunWhile(engine, () => engine.Clock.FrameCount < midFlight, "the win's frames were not drawn");
         var win = Shot(host, Path.Combine(shots, "slots-win.png"));
-        RunWhile(engine, () => !Logged("win effect done") || !Logged("coins back in the pool"), "the win's coins and sparks never finished");
+        WindowFrames.RunWhile(engine, () => !log.Contains("win effect done") || !log.Contains("coins back in the pool"), "the win's coins and sparks never finished");
         var settled = engine.Clock.FrameCount + 20;
-        RunWhile(engine, () => engine.Clock.FrameCount < settled, "the frames after the spin were not drawn");
+        WindowFrames.RunWhile(engine, () => engine.Clock.FrameCount < settled, "the frames after the spin were not drawn");
 
         var rest = Shot(host, Path.Combine(folder, "rest.png"));
 

@@ -18,7 +18,7 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     private const string HeldFile = "QuorvaleResThree/Android/lua/lua.lo";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-updatescreen-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> log = new();
+    private readonly LogCapture log = new();
     private ContentServer server = null!;
 
     private string Published => Path.Combine(folder, "published");
@@ -27,32 +27,14 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     {
         Directory.CreateDirectory(Published);
         server = await ContentServer.StartAsync(Published);
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Record;
     }
 
     public async Task DisposeAsync()
     {
-        EngineLog.LineWritten -= Record;
+        log.Dispose();
         server.Release(HeldFile);
         await server.DisposeAsync();
         Directory.Delete(folder, recursive: true);
-    }
-
-    private void Record(LogLine line)
-    {
-        lock (log)
-        {
-            log.Add(line.Message);
-        }
-    }
-
-    private bool Logged(string text)
-    {
-        lock (log)
-        {
-            return log.Any(line => line.Contains(text, StringComparison.Ordinal));
-        }
     }
 
     /// <summary>The size of the main download as the screen shows it ("0.56MB"), from the published manifest, without the files still on their way.</summary>
@@ -186,7 +168,7 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
             $"received {panel.CurFileSizeText.Text} with the bar at {panel.mSlider.Value:P2} of {PublishedSize()}");
 
         server.Release(HeldFile);
-        RunUntil(host, engine, () => Logged(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));
+        RunUntil(host, engine, () => log.Contains(UpdatePanel.HandOverLine), "the screen never handed over", Path.Combine(folder, "done.png"));
         Assert.Equal("Download successful!", panel.LoadText!.Text);
         Assert.Equal("100.00%", panel.PercentText!.Text);
         Assert.Equal(PublishedSize(), panel.CurFileSizeText!.Text);
@@ -211,7 +193,7 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         Assert.True(Near(box, offer.GetPixel(640, 520)), "no retry button between them");
 
         panel.OkButton!.OnClick.Invoke();
-        Assert.True(Logged("============== http://127.0.0.1/hall/Quorvale_1.0.2.apk"), "the package address is logged");
+        Assert.True(log.Contains("============== http://127.0.0.1/hall/Quorvale_1.0.2.apk"), "the package address is logged");
         Assert.Equal("下载中，请稍后......", panel.tipsText!.Text);
         Assert.False(engine.Application.QuitRequested);
 

@@ -25,7 +25,7 @@ public sealed class WorldMapWindowTests : IAsyncLifetime
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-worldmap-" + Guid.NewGuid().ToString("N"));
     // The pictures stay in the temp folder to look at.
     private readonly string shots = Directory.CreateTempSubdirectory("qv-worldmap-shots-").FullName;
-    private readonly List<string> log = new();
+    private readonly LogCapture log = new();
     private ContentServer content = null!;
 
     public async Task InitializeAsync()
@@ -34,49 +34,19 @@ public sealed class WorldMapWindowTests : IAsyncLifetime
         Directory.CreateDirectory(published);
         content = await ContentServer.StartAsync(published);
         ContentBuilder.Build(EmbeddedDefault.SampleSource, published, new BuildOptions { BaseUrls = [content.BaseUrl + "/QuorvaleResThree/Android/"] });
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Record;
     }
 
     public async Task DisposeAsync()
     {
-        EngineLog.LineWritten -= Record;
+        log.Dispose();
         await content.DisposeAsync();
         Directory.Delete(folder, recursive: true);
-    }
-
-    private void Record(LogLine line)
-    {
-        lock (log)
-        {
-            log.Add(line.Message);
-        }
-    }
-
-    private bool Logged(string text)
-    {
-        lock (log)
-        {
-            return log.Any(line => line.Contains(text, StringComparison.Ordinal));
-        }
-    }
-
-    /// <summary>Draws frames of one fixed step each, whatever the machine's speed.</summary>
-    private static void RunWhile(Engine.Engine engine, Func<bool> waiting, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (waiting())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            engine.RunFrame(engine.Clock.FixedDeltaTime);
-            Thread.Sleep(1);
-        }
     }
 
     private static void RunFrames(Engine.Engine engine, int frames)
     {
         var until = engine.Clock.FrameCount + frames;
-        RunWhile(engine, () => engine.Clock.FrameCount < until, "the frames were not drawn");
+        WindowFrames.RunWhile(engine, () => engine.Clock.FrameCount < until, "the frames were not drawn");
     }
 
     private static double Share(Texture shot, params Color[] colours)
@@ -106,12 +76,12 @@ public sealed class WorldMapWindowTests : IAsyncLifetime
         Assert.True(host.Open());
         ShellStart.BuildFirstScene();
         UpdatePanel? Panel() => Facade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.UpdatePanelObject?.GetComponent<UpdatePanel>();
-        RunWhile(engine, () => Panel()?.BoxStyle != 1, "the download question never came");
+        WindowFrames.RunWhile(engine, () => Panel()?.BoxStyle != 1, "the download question never came");
         Panel()!.OkButton!.OnClick.Invoke();
-        RunWhile(engine, () => !Logged("hall ready"), "the hall never opened");
+        WindowFrames.RunWhile(engine, () => !log.Contains("hall ready"), "the hall never opened");
         var lua = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Machine!;
         lua.DoString("Hall.OpenWorldMap()");
-        RunWhile(engine, () => !Logged("world map ready"), "the world map never opened");
+        WindowFrames.RunWhile(engine, () => !log.Contains("world map ready"), "the world map never opened");
         RunFrames(engine, 5);
         var overviewPath = Path.Combine(shots, "worldmap-overview.png");
         host.SaveScreenshot(overviewPath);
@@ -121,7 +91,7 @@ public sealed class WorldMapWindowTests : IAsyncLifetime
         input.Scroll(middle, new System.Numerics.Vector2(0, 1));
         RunFrames(engine, 1);
         input.Scroll(middle, new System.Numerics.Vector2(0, 1));
-        RunWhile(engine, () => !Logged("world map: detailed"), "the detailed map never came on");
+        WindowFrames.RunWhile(engine, () => !log.Contains("world map: detailed"), "the detailed map never came on");
         // The two maps cross-fade over half a second.
         RunFrames(engine, 45);
         var detailedPath = Path.Combine(shots, "worldmap-detailed.png");

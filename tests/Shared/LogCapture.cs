@@ -1,6 +1,6 @@
 using Quorvale.Engine;
 
-namespace Quorvale.Lua.Tests;
+namespace Quorvale.Testing;
 
 /// <summary>Collects the engine log lines written while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
@@ -16,6 +16,15 @@ internal sealed class LogCapture : IDisposable
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
     public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
+    /// <summary>True once a line containing <paramref name="text"/> was written (safe while lines still arrive).</summary>
+    public bool Contains(string text)
+    {
+        lock (Lines)
+        {
+            return Lines.Any(line => line.Message.Contains(text, StringComparison.Ordinal));
+        }
+    }
 
     public void Dispose() => EngineLog.LineWritten -= Add;
 
