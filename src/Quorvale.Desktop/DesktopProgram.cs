@@ -6,6 +6,7 @@ using Quorvale.Desktop.Native;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Logging;
 
@@ -25,7 +26,9 @@ public static class DesktopProgram
             return ExitCodes.UsageOrNoDisplay;
         }
 
-        StartupWarmup.Begin();
+        // The start screens are decoded on a worker while the settings are read and the window opens; the first frame
+        // takes them instead of decoding them itself.
+        using var startScreens = BuiltInResources.Prefetch(PanelManager.BuiltInFolder);
 
         InputScript? script = null;
         if (options.InputScript is { } scriptPath)

@@ -1,11 +1,13 @@
 using Quorvale.Engine.Assets;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Content;
 
 /// <summary>The resources shipped in a folder beside the program ("LoadPrefabs/UpdatePanel", "Lua/Logic/Game.lua"), read with the bundle decoders.</summary>
 /// <remarks>
 /// A path names a file below <see cref="Root"/> by its asset name (the file name without its kind's extension) or by
-/// its full file name. Nothing is cached: every load decodes the file again, and callers release what they took.
+/// its full file name. Nothing is cached: every load decodes the file again, and callers release what they took; only
+/// a folder <see cref="Prefetch"/>ed hands each file's asset, decoded ahead, to its first load.
 /// </remarks>
 public static class BuiltInResources
 {
@@ -30,15 +32,58 @@ public static class BuiltInResources
     /// <summary>Frees a resource taken with <see cref="Load"/>.</summary>
     public static void Unload(Asset? asset) => asset?.Unload();
 
+    /// <summary>
+    /// Decodes every resource of the folder on a worker thread now, so the first load of each file takes that asset
+    /// instead of decoding it again (only what needs no window: pictures reach the GPU when they are first drawn).
+    /// </summary>
+    /// <returns>Dispose it once the first loads are done: it frees what no load took.</returns>
+    public static IDisposable Prefetch(string folder)
+    {
+        var root = Root;
+        var app = AppInstance.Current;
+        var prefetched = new PrefetchedResources(app);
+        app.Attach(prefetched);
+        Task.Run(() => new FolderSource(Path.Combine(root, folder), prefetched: null).DecodeAll(prefetched));
+        return prefetched;
+    }
+
     /// <summary>One folder of loose asset files; atlases and materials find their textures beside them.</summary>
-    private sealed class FolderSource(string folder) : IAssetSource
+    private sealed class FolderSource(string folder, PrefetchedResources? prefetched) : IAssetSource
     {
         public static FolderSource For(string rootFolder, string path)
         {
             var relative = path.Replace('\\', '/').TrimStart('/');
             var slash = relative.LastIndexOf('/');
-            return new FolderSource(slash < 0 ? rootFolder : Path.Combine(rootFolder, relative[..slash]));
+            return new FolderSource(slash < 0 ? rootFolder : Path.Combine(rootFolder, relative[..slash]), AppInstance.Current.FindService<PrefetchedResources>());
         }
+
+        /// <summary>Decodes every file of the folder for <paramref name="into"/>; what cannot be read is left to its first load to report.</summary>
+        public void DecodeAll(PrefetchedResources into)
+        {
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+                {
+                    if (Decode(file) is { } asset)
+                    {
+                        if (asset is Font font)
+                        {
+                            // The text layout reads a font's tables on first use.
+                            _ = FontMetrics.For(font);
+                        }
+
+                        into.Add(file, asset);
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+            {
+                EngineLog.Debug($"The built-in resources of '{folder}' were not decoded ahead: {ex.Message}");
+            }
+        }
+
+        private Asset? Decode(string file) =>
+            AssetDecoder.Decode(AssetKinds.FromFileName(file), File.ReadAllBytes(file), AssetKinds.AssetName(file), Load);
 
         public string? Find(string name, Type type)
         {
@@ -63,10 +108,9 @@ public static class BuiltInResources
                 return type == typeof(Sprite) ? SpriteOfAnAtlas(assetName) : null;
             }
 
-            var kind = AssetKinds.FromFileName(file);
             try
             {
-                var asset = AssetDecoder.Decode(kind, File.ReadAllBytes(file), AssetKinds.AssetName(file), Load);
+                var asset = prefetched?.Take(file) ?? Decode(file);
                 if (asset is Template template)
                 {
                     template.Source = this;
