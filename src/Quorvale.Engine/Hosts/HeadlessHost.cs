@@ -83,7 +83,7 @@ public sealed class HeadlessHost : IDisposable
     /// out on game time (a server's answer, a connection attempt); unbounded, a busy machine's slow answer would look
     /// like no answer at all.
     /// </summary>
-    public double RealTimePace { get; set; } = 4;
+    public double RealTimePace { get; set; } = 2;
 
     /// <summary>Runs frames on the manual clock but also gives other threads real time (for sockets and HTTP).</summary>
     public bool RunUntilRealTime(Func<bool> condition, TimeSpan timeout)
