@@ -9,22 +9,29 @@ namespace Quorvale.Bench;
 /// its own started the same way by the same runtime, taking turns five times, compared by median. Each is timed from
 /// its process start to the moment its "First frame drawn" line arrives, so neither's shutdown counts. Needs a display
 /// (xvfb-run). Usage: startup [folder of a published program, to measure a published build instead of the one beside
-/// the harness].
+/// the harness] [--rounds N, 5 by default: on a shared machine a single start varies by a tenth or more].
 /// </summary>
 public static class StartupHarness
 {
-    private const int Rounds = 5;
     private const string FirstFrame = "First frame drawn";
 
     public static void Run(string[] args)
     {
-        var folder = args.Length > 0 ? args[0] : AppContext.BaseDirectory;
+        var rounds = 5;
+        var rest = new List<string>(args);
+        if (rest.IndexOf("--rounds") is var at and >= 0 && at + 1 < rest.Count && int.TryParse(rest[at + 1], out var asked) && asked > 0)
+        {
+            rounds = asked;
+            rest.RemoveRange(at, 2);
+        }
+
+        var folder = rest.Count > 0 ? rest[0] : AppContext.BaseDirectory;
         var data = Directory.CreateTempSubdirectory("quorvale-startup-").FullName;
         try
         {
             var ours = new List<double>();
             var bare = new List<double>();
-            for (var round = 0; round < Rounds; round++)
+            for (var round = 0; round < rounds; round++)
             {
                 // A content host of its own keeps the embedded sample server (a developer's convenience) out of the figure.
                 ours.Add(TimeToFirstFrame(Launch(folder, "Quorvale.Desktop", $"--frames 1 --data-dir \"{data}\" --Quorvale:ContentHost=http://127.0.0.1:9")));
@@ -32,7 +39,7 @@ public static class StartupHarness
             }
 
             var (o, b) = (Median(ours), Median(bare));
-            Console.WriteLine($"start to the first drawn update screen: ours {o * 1000:0} ms, a bare raylib window {b * 1000:0} ms, ratio {o / b:0.00}x (medians of {Rounds}, taking turns)");
+            Console.WriteLine($"start to the first drawn update screen: ours {o * 1000:0} ms, a bare raylib window {b * 1000:0} ms, ratio {o / b:0.00}x (medians of {rounds}, taking turns)");
             Console.WriteLine($"  rounds: ours {string.Join(", ", ours.Select(t => $"{t * 1000:0}"))} ms; bare {string.Join(", ", bare.Select(t => $"{t * 1000:0}"))} ms");
         }
         finally

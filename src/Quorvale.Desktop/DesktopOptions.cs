@@ -29,7 +29,4 @@ public sealed record DesktopOptions
 
     /// <summary>A file of taps, drags and keys to play through the input system.</summary>
     public string? InputScript { get; init; }
-
-    /// <summary>Settings given on the command line, handed to the configuration (e.g. --Quorvale:ContentHost=...).</summary>
-    public IReadOnlyList<string> ConfigurationArgs { get; init; } = Array.Empty<string>();
 }

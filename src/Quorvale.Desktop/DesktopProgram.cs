@@ -1,6 +1,4 @@
 using Microsoft.Extensions.Configuration;
-using Quorvale.Content;
-using Quorvale.Content.Serve;
 using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Native;
 using Quorvale.Desktop.Scripting;
@@ -9,13 +7,15 @@ using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Logging;
+using Quorvale.Engine.Platform;
 
 namespace Quorvale.Desktop;
 
 /// <summary>Builds the engine and the first scene from the configuration and runs them in a window or headless.</summary>
 public static class DesktopProgram
 {
-    public static int Run(DesktopOptions options)
+    /// <param name="configuration">The settings, read from the program's settings file, the environment and the command line.</param>
+    public static int Run(DesktopOptions options, Task<IConfiguration> configuration)
     {
         // Each run is an application of its own, with its own log, settings and bundles, even when one process runs several.
         AppInstance.Start();
@@ -44,14 +44,16 @@ public static class DesktopProgram
             }
         }
 
-        IConfiguration configuration;
+        IConfiguration settings;
         DesktopSettings window;
-        Engine.Engine engine;
+        EngineOptions engineOptions;
+        string dataFolder;
         try
         {
-            configuration = BuildSettings.LoadConfiguration(AppContext.BaseDirectory, options.ConfigurationArgs.ToArray());
-            window = DesktopSettings.From(configuration);
-            engine = CreateEngine(configuration, window, options);
+            settings = configuration.GetAwaiter().GetResult();
+            window = DesktopSettings.From(settings);
+            engineOptions = ReadEngineOptions(settings, window, options);
+            dataFolder = Device.CreateDataFolder(engineOptions);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
         {
@@ -60,52 +62,32 @@ public static class DesktopProgram
             return ExitCodes.StartFailed;
         }
 
-        using var owned = engine;
-        using var logFile = OpenLogFile(engine.Device.PersistentDataFolder);
-        using var limits = new RunLimits(engine.Clock, options.Frames, options.Until, options.TimeoutSeconds);
+        using var logFile = OpenLogFile(dataFolder);
+        using var limits = new RunLimits(clock: null, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
-        EmbeddedContent? embedded;
-        try
+
+        // Opening a window and making the engine, the servers and the Lua machine each take a good part of the start,
+        // and neither needs the other: the window opens on this thread (it must) while a worker makes the rest.
+        var preparing = Task.Run(() => PreparedRun.Make(settings, window, engineOptions, options.AcceptUpdates));
+        var opened = options.Headless ? null : RaylibWindow.Open(window);
+        using var prepared = WaitFor(preparing, opened);
+        if (prepared.Failure is { } failed)
         {
-            embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, engine.Device.PersistentDataFolder);
-        }
-        catch (ContentBuildException ex)
-        {
-            EngineLog.Error($"The embedded content cannot be built: {ex.Message}");
-            return ExitCodes.StartFailed;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"The embedded content cannot be served: {ex.Message}");
-            return ExitCodes.StartFailed;
+            opened?.Dispose();
+            return failed;
         }
 
-        using (embedded)
-        using (embedded is null ? null : EmbeddedGameServer.StartUnlessConfigured(configuration, BuildSettings.Current, engine.Device.PersistentDataFolder))
-        using (embedded is not null && window.ReloadOnChange ? new DevelopmentReload(embedded, engine, () => ErrorOverlay.Install(window.DeveloperOverlay)) : null)
-        {
-            ShellStart.Prepare(BuildSettings.Current);
-            try
-            {
-                PlatformServices.UseScenario(configuration["Device:Scenario"]);
-                PlatformServices.UseStore(configuration["Device:Store"]);
-            }
-            catch (InvalidDataException ex)
-            {
-                EngineLog.Error(ex.Message + " (setting Device:Scenario)");
-                return ExitCodes.UsageOrNoDisplay;
-            }
-
-            EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
-            using var player = script is null ? null : new InputPlayer(script);
-            var overlayOpen = configuration.GetValue<bool>("Device:OverlayOpen");
-            var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player, window) : RunWindow(engine, window, limits, player, options.Screenshot, overlayOpen);
-            EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
-            return exitCode;
-        }
+        var engine = prepared.Engine;
+        limits.CountFramesOf(engine.Clock);
+        EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
+        using var player = script is null ? null : new InputPlayer(script);
+        var overlayOpen = settings.GetValue<bool>("Device:OverlayOpen");
+        var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player, window) : RunWindow(engine, opened, window, limits, player, options.Screenshot, overlayOpen);
+        EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
+        return exitCode;
     }
 
-    private static Engine.Engine CreateEngine(IConfiguration configuration, DesktopSettings window, DesktopOptions options)
+    private static EngineOptions ReadEngineOptions(IConfiguration configuration, DesktopSettings window, DesktopOptions options)
     {
         var engineOptions = new EngineOptions();
         configuration.GetSection("Engine").Bind(engineOptions);
@@ -116,16 +98,21 @@ public static class DesktopProgram
 
         engineOptions.ScreenWidth = window.Width;
         engineOptions.ScreenHeight = window.Height;
-        BuildSettings.Current = BuildSettings.From(configuration);
-        BuildSettings.Current.ParseStreamEncryptionKey();
-        if (options.AcceptUpdates)
-        {
-            BuildSettings.Current.AcceptUpdates = true;
-        }
+        return engineOptions;
+    }
 
-        // A machine the setting names but this computer cannot run stops the start here, with its reason.
-        Lua.LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine);
-        return new Engine.Engine(engineOptions);
+    // A preparation that throws leaves no window behind it.
+    private static PreparedRun WaitFor(Task<PreparedRun> preparing, RaylibWindow? opened)
+    {
+        try
+        {
+            return preparing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            opened?.Dispose();
+            throw;
+        }
     }
 
     private static IDisposable? OpenLogFile(string dataFolder)
@@ -144,10 +131,10 @@ public static class DesktopProgram
         }
     }
 
-    private static int RunWindow(Engine.Engine engine, DesktopSettings window, RunLimits limits, InputPlayer? player, string? screenshot, bool overlayOpen)
+    private static int RunWindow(Engine.Engine engine, RaylibWindow? opened, DesktopSettings window, RunLimits limits, InputPlayer? player, string? screenshot, bool overlayOpen)
     {
         using var host = new WindowHost(engine, window);
-        if (!host.Open())
+        if (!host.Attach(opened))
         {
             return ExitCodes.UsageOrNoDisplay;
         }

@@ -7,12 +7,19 @@ namespace Quorvale.Desktop;
 /// <summary>Entry point of the desktop program: reads the command line and runs the program.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupProfile.Start();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs one command line; the usage and its errors go to the given writers. Returns the exit code (<see cref="ExitCodes"/>).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (own, settings) = SettingOverrides.Split(args);
+
+        // The settings files are read while the command line is parsed: each takes a noticeable part of the start.
+        var configuration = Task.Run(() => BuildSettings.LoadConfiguration(AppContext.BaseDirectory, settings));
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var fast = new Option<bool>("--fast") { Description = "With --headless: step frames back to back on the fixed clock." };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
@@ -56,8 +63,7 @@ public static class Program
             AcceptUpdates = result.GetValue(acceptUpdates),
             Screenshot = result.GetValue(screenshot),
             InputScript = result.GetValue(input)?.FullName,
-            ConfigurationArgs = settings,
-        }));
+        }, configuration));
 
         var parse = root.Parse(own);
         return parse.Errors.Count > 0

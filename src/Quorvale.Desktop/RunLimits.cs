@@ -10,11 +10,13 @@ public sealed class RunLimits : IDisposable
     private readonly string? until;
     private readonly TimeSpan? timeout;
     private readonly Stopwatch watch = Stopwatch.StartNew();
-    private readonly Clock clock;
+    private Clock? clock;
     private volatile bool seen;
     private int stopCode = -1;
 
-    public RunLimits(Clock clock, int maxFrames, string? until, double? timeoutSeconds)
+    /// <param name="clock">The clock whose frames count, or null when the engine is not made yet (see <see cref="CountFramesOf"/>).</param>
+    /// <remarks>The text and the time are watched from now on.</remarks>
+    public RunLimits(Clock? clock, int maxFrames, string? until, double? timeoutSeconds)
     {
         this.clock = clock;
         this.maxFrames = maxFrames;
@@ -26,11 +28,14 @@ public sealed class RunLimits : IDisposable
         }
     }
 
+    /// <summary>Counts the frames of the engine with this clock against the frame limit.</summary>
+    public void CountFramesOf(Clock engineClock) => clock = engineClock;
+
     /// <summary>The exit code a stop request gave, or null while none came.</summary>
     public int? StopCode => Volatile.Read(ref stopCode) is var code && code >= 0 ? code : null;
 
     /// <summary>True once the awaited text was logged, the frame count is reached, the time is up or a stop was asked for.</summary>
-    public bool Reached => StopCode is not null || seen || (maxFrames > 0 && clock.FrameCount >= maxFrames) || TimedOut;
+    public bool Reached => StopCode is not null || seen || (maxFrames > 0 && clock is { } counted && counted.FrameCount >= maxFrames) || TimedOut;
 
     /// <summary>The stop request's code; else 0, unless a time-out ended a run that waited for a text it never saw.</summary>
     public int ExitCode => StopCode ?? (until is not null && !seen && TimedOut ? ExitCodes.AwaitedTextMissing : ExitCodes.Success);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Quorvale.Testing;
 
 namespace Quorvale.Desktop.Tests;
 
@@ -26,6 +27,7 @@ public sealed class ProcessControlTests : IDisposable
     [InlineData("--Window:Width=wide", "Quorvale cannot start: Failed to convert configuration value 'wide' at 'Window:Width'")]
     [InlineData("--Engine:FixedStep=0", "Quorvale cannot start: The fixed step must be longer than 0 seconds.")]
     [InlineData("--Quorvale:StreamEncryptionKey=abc", "Quorvale cannot start: Setting Quorvale:StreamEncryptionKey is not a number")]
+    [InlineData("--Lua:Machine=lua53", "Quorvale cannot start: Setting Lua:Machine is 'lua53': use auto, luajit or lua54.")]
     public void A_setting_that_cannot_be_used_stops_the_start_with_its_name_and_exit_code_1(string setting, string message)
     {
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "5", "--data-dir", dataDir, setting);
@@ -33,6 +35,20 @@ public sealed class ProcessControlTests : IDisposable
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("[error] " + message, result.Output);
         Assert.DoesNotContain("   at ", result.Output + result.Errors);
+    }
+
+    [SkippableFact]
+    public void In_a_window_run_a_setting_found_wrong_while_the_window_opens_closes_it_and_exits_1()
+    {
+        Requires.Display();
+
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(1), "--frames", "5", "--data-dir", dataDir, "--Quorvale:StreamEncryptionKey=abc");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("[error] Quorvale cannot start: Setting Quorvale:StreamEncryptionKey is not a number", result.Output);
+        Assert.DoesNotContain("Quorvale starting", result.Output);
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(dataDir, "logs")).Single());
+        Assert.Contains("native: raylib: Window closed successfully", log);
     }
 
     [Fact]

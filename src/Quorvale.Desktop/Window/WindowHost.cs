@@ -23,9 +23,12 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window; false (with a log line) when no display can be had.</summary>
-    public bool Open()
+    public bool Open() => Attach(RaylibWindow.Open(settings));
+
+    /// <summary>Takes a window opened before the engine was made (null when it could not open) and installs it; false when there is none.</summary>
+    internal bool Attach(RaylibWindow? opened)
     {
-        window = RaylibWindow.Open(settings);
+        window = opened;
         if (window is null)
         {
             return false;

@@ -6,8 +6,9 @@ namespace Quorvale.Engine.Content;
 /// <summary>The resources shipped in a folder beside the program ("LoadPrefabs/UpdatePanel", "Lua/Logic/Game.lua"), read with the bundle decoders.</summary>
 /// <remarks>
 /// A path names a file below <see cref="Root"/> by its asset name (the file name without its kind's extension) or by
-/// its full file name. Nothing is cached: every load decodes the file again, and callers release what they took; only
-/// a folder <see cref="Prefetch"/>ed hands each file's asset, decoded ahead, to its first load.
+/// its full file name. Every <see cref="Load"/> decodes the file again, and callers release what they took; the
+/// references of a template loaded here share what its folder decoded for it, each file once; a folder
+/// <see cref="Prefetch"/>ed hands each file's asset, decoded ahead, to its first load.
 /// </remarks>
 public static class BuiltInResources
 {
@@ -48,8 +49,16 @@ public static class BuiltInResources
     }
 
     /// <summary>One folder of loose asset files; atlases and materials find their textures beside them.</summary>
+    /// <remarks>
+    /// It decodes each file once and lists the folder once: a template keeps the source it came from, and its
+    /// references (a font on every label, a sprite of the same atlas on every image) would otherwise decode the same
+    /// file, and an atlas for every sprite looked up in it, again and again.
+    /// </remarks>
     private sealed class FolderSource(string folder, PrefetchedResources? prefetched) : IAssetSource
     {
+        private readonly Dictionary<string, Asset> decoded = new(StringComparer.Ordinal);
+        private string[]? files;
+
         public static FolderSource For(string rootFolder, string path)
         {
             var relative = path.Replace('\\', '/').TrimStart('/');
@@ -62,9 +71,10 @@ public static class BuiltInResources
         {
             try
             {
-                foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+                foreach (var file in Files())
                 {
-                    if (Decode(file) is { } asset)
+                    // Each file decoded on its own: what is handed over must not share a texture with another file's asset.
+                    if (DecodeFile(file) is { } asset)
                     {
                         if (asset is Font font)
                         {
@@ -82,22 +92,38 @@ public static class BuiltInResources
             }
         }
 
-        private Asset? Decode(string file) =>
+        private Asset? Decode(string file)
+        {
+            if (decoded.TryGetValue(file, out var known))
+            {
+                return known;
+            }
+
+            var asset = prefetched?.Take(file) ?? DecodeFile(file);
+            if (asset is not null)
+            {
+                decoded[file] = asset;
+            }
+
+            return asset;
+        }
+
+        private Asset? DecodeFile(string file) =>
             AssetDecoder.Decode(AssetKinds.FromFileName(file), File.ReadAllBytes(file), AssetKinds.AssetName(file), Load);
+
+        private string[] Files() => files ??= Directory.Exists(folder) ? [.. Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal)] : [];
 
         public string? Find(string name, Type type)
         {
-            if (!Directory.Exists(folder) || name.Length == 0)
+            if (name.Length == 0)
             {
                 return null;
             }
 
             var wanted = type == typeof(object) ? typeof(Asset) : type;
-            return Directory.EnumerateFiles(folder)
-                .Where(f => string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase)
-                    || string.Equals(AssetKinds.AssetName(f), name, StringComparison.OrdinalIgnoreCase))
-                .Order(StringComparer.Ordinal)
-                .FirstOrDefault(f => AssetKinds.Serves(AssetKinds.FromFileName(f), wanted));
+            return Files().FirstOrDefault(f =>
+                (string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase) || string.Equals(AssetKinds.AssetName(f), name, StringComparison.OrdinalIgnoreCase))
+                && AssetKinds.Serves(AssetKinds.FromFileName(f), wanted));
         }
 
         public Asset? Load(string assetName, Type type)
@@ -110,7 +136,7 @@ public static class BuiltInResources
 
             try
             {
-                var asset = prefetched?.Take(file) ?? Decode(file);
+                var asset = Decode(file);
                 if (asset is Template template)
                 {
                     template.Source = this;
@@ -132,12 +158,7 @@ public static class BuiltInResources
 
         private Sprite? SpriteOfAnAtlas(string spriteName)
         {
-            if (!Directory.Exists(folder))
-            {
-                return null;
-            }
-
-            foreach (var atlasFile in Directory.EnumerateFiles(folder).Where(f => AssetKinds.FromFileName(f) == AssetKind.Atlas).Order(StringComparer.Ordinal))
+            foreach (var atlasFile in Files().Where(f => AssetKinds.FromFileName(f) == AssetKind.Atlas))
             {
                 if (Load(Path.GetFileName(atlasFile), typeof(SpriteAtlas)) is SpriteAtlas atlas && atlas.GetSprite(spriteName) is { } sprite)
                 {

@@ -62,18 +62,10 @@ public sealed class LogHub
         LineWritten?.Invoke(new LogLine(level, message, category));
     }
 
-    private ILoggerFactory BuildFactory()
-    {
-        var current = providers.ToArray();
-        return LoggerFactory.Create(builder =>
-        {
-            builder.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
-            foreach (var provider in current)
-            {
-                builder.AddProvider(provider);
-            }
-        });
-    }
+    // The factory is made directly rather than through LoggerFactory.Create, which builds a service container
+    // first: that alone took a fifth of the program's start before its window opened.
+    private ILoggerFactory BuildFactory() =>
+        new LoggerFactory(providers.ToArray(), new LoggerFilterOptions { MinLevel = Microsoft.Extensions.Logging.LogLevel.Trace });
 
     private void Rebuild()
     {

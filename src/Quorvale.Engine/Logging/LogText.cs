@@ -27,7 +27,8 @@ public static partial class LogText
     /// <summary>The message as the console and the log file show it.</summary>
     public static string ForReading(string message)
     {
-        var plain = Markup().Replace(message, "");
+        // Most lines carry no markup; the pattern is only run on those that may.
+        var plain = message.Contains('<') ? Markup().Replace(message, "") : message;
         foreach (var (chinese, english) in Glossary)
         {
             if (plain.Contains(chinese, StringComparison.Ordinal))

@@ -20,8 +20,7 @@ public sealed class Device
         Language = ParseOr(o.Language, DetectLanguage(CultureInfo.CurrentUICulture));
         networkOverride = o.Network;
 
-        PersistentDataFolder = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataFolder) ? DefaultDataFolder() : options.DataFolder);
-        Directory.CreateDirectory(PersistentDataFolder);
+        PersistentDataFolder = CreateDataFolder(options);
         TemporaryCacheFolder = Path.Combine(PersistentDataFolder, "cache");
         ApplicationDataPath = Path.Combine(PersistentDataFolder, "Assets");
         ContentFolder = Path.GetFullPath(string.IsNullOrWhiteSpace(options.ContentFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : options.ContentFolder);
@@ -137,6 +136,16 @@ public sealed class Device
 
         // Hashed so the raw machine identity never leaves the machine.
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("quorvale-device:" + source)))[..40];
+    }
+
+    /// <summary>Makes (when missing) and names the data folder an engine with these options keeps its files in.</summary>
+    /// <exception cref="IOException">The folder cannot be made.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder cannot be made.</exception>
+    public static string CreateDataFolder(EngineOptions options)
+    {
+        var folder = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataFolder) ? DefaultDataFolder() : options.DataFolder);
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     private static string DefaultDataFolder() =>

@@ -20,10 +20,8 @@ public sealed class LuaManager : Manager
     {
         base.OnCreated();
         loader = new LuaLoader();
-        lua = new LuaMachine(LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine));
+        lua = PreparedLuaMachine.Take();
         Engine.EngineLog.Info(lua.Description);
-        LuaExposure.Bind(lua);
-        ScriptFence.Apply(lua, BuildSettings.Current);
     }
 
     /// <summary>Registers the downloaded script packages, runs "Main.lua" and the global <c>Main</c>, then starts the looper.</summary>

@@ -44,6 +44,26 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
+    public void The_references_of_one_template_share_each_decoded_file_while_separate_loads_get_their_own()
+    {
+        File.WriteAllBytes(Path.Combine(root, "LoadPrefabs", "sheet.png"), Png(8, 8));
+        File.WriteAllText(Path.Combine(root, "LoadPrefabs", "icons.atlas.json"), """{"texture": "sheet", "sprites": [{"name": "star", "rect": [0, 0, 4, 4]}, {"name": "moon", "rect": [4, 4, 4, 4]}]}""");
+        File.WriteAllText(Path.Combine(root, "LoadPrefabs", "Shared.json"), """
+            {"root": {"name": "Shared", "components": [
+                {"type": "Showcase", "fields": {"Picture": {"asset": "logo"}, "Icon": {"asset": "star"}}},
+                {"type": "Showcase", "fields": {"Picture": {"asset": "logo"}, "Icon": {"asset": "moon"}}}]}}
+            """);
+
+        var panel = BuiltInResources.Load<Template>("LoadPrefabs/Shared")!.Instantiate();
+
+        var (first, second) = (panel.GetComponents<Showcase>()[0], panel.GetComponents<Showcase>()[1]);
+        Assert.Same(first.Picture, second.Picture);
+        Assert.Same(first.Icon!.Texture, second.Icon!.Texture);
+        Assert.Equal(("star", "moon"), (first.Icon.Name, second.Icon.Name));
+        Assert.NotSame(BuiltInResources.Load<Texture>("LoadPrefabs/logo"), BuiltInResources.Load<Texture>("LoadPrefabs/logo"));
+    }
+
+    [Fact]
     public void Scripts_load_as_text_by_their_full_file_name()
     {
         Assert.Equal("print('built in')", BuiltInResources.Load<TextAsset>("Lua/Logic/Game.lua")!.Text);
