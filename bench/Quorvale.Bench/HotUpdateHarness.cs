@@ -43,6 +43,7 @@ public static class HotUpdateHarness
             // The machine is shared, so curl and the cold download (at the program's pace and as fast as frames go) take
             // turns three times and the medians are compared.
             var curls = new List<(double Seconds, double PeakMiB)>();
+            var durableCurls = new List<double>();
             var colds = new List<ShellRun>();
             var paceds = new List<ShellRun>();
             for (var round = 0; round < ColdRounds; round++)
@@ -50,12 +51,17 @@ public static class HotUpdateHarness
                 DeleteFolder(data);
                 DeleteFolder(Path.Combine(root, "curl-out"));
                 curls.Add(TimeProcess("curl", CurlArguments(root, baseUrl, names)));
+
+                // The program waits until its files are on the disk before it records the version; curl does not, so
+                // the like-for-like reference is curl followed by one flush of the file system it wrote to.
+                durableCurls.Add(curls[^1].Seconds + TimeProcess("sync", "-f " + Quote(Path.Combine(root, "curl-out"))).Seconds);
                 paceds.Add(RunShellProcess(server, data, shipped, answerQuestion: true, paced: true));
                 DeleteFolder(data);
                 colds.Add(RunShellProcess(server, data, shipped, answerQuestion: true));
             }
 
             var curl = curls.OrderBy(c => c.Seconds).ElementAt(ColdRounds / 2);
+            var durableCurl = durableCurls.Order().ElementAt(ColdRounds / 2);
             var cold = colds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
             var paced = paceds.OrderBy(c => c.DownloadSeconds).ElementAt(ColdRounds / 2);
             var md5sum = TimeProcess("md5sum", string.Join(' ', names.Select(n => Quote(cold.DataPath + n))));
@@ -66,10 +72,11 @@ public static class HotUpdateHarness
 
             Console.WriteLine($"files: {count}, bytes: {(long)mebibytes * 1024 * 1024}");
             Row("cold download (OK to the success, the files durable on disk), medians of 3", cold.DownloadSeconds, curl.Seconds, "curl --parallel-max 20");
-            Console.WriteLine($"  rounds: ours {string.Join(", ", colds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl {string.Join(", ", curls.Select(c => c.Seconds.ToString("0.000", CultureInfo.InvariantCulture)))} s");
+            Row("  the same against curl whose files are made durable too", cold.DownloadSeconds, durableCurl, "curl then sync -f");
+            Console.WriteLine($"  rounds: ours {string.Join(", ", colds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl {string.Join(", ", curls.Select(c => c.Seconds.ToString("0.000", CultureInfo.InvariantCulture)))} s; curl then sync {string.Join(", ", durableCurls.Select(c => c.ToString("0.000", CultureInfo.InvariantCulture)))} s");
             Console.WriteLine($"  cold start to the question {cold.ToQuestionSeconds:0.000} s, whole cold run {cold.Seconds:0.000} s (process), first frame {cold.FirstFrameMs:0.0} ms");
             Console.WriteLine($"  longest frame during the download {cold.LongestDownloadFrameMs:0.0} ms, during the check {cold.LongestCheckFrameMs:0.0} ms");
-            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock), median of 3: download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl");
+            Console.WriteLine($"  at the program's own pace ({paced.FrameRate} frames a second, real clock), median of 3: download {paced.DownloadSeconds:0.000} s, ratio {paced.DownloadSeconds / curl.Seconds:0.00}x curl, {paced.DownloadSeconds / durableCurl:0.00}x curl then sync");
             Console.WriteLine($"  rounds at the program's pace: {string.Join(", ", paceds.Select(c => c.DownloadSeconds.ToString("0.000", CultureInfo.InvariantCulture)))} s, longest frame {paced.LongestDownloadFrameMs:0.0} ms");
             Console.WriteLine($"  every file in place (before the wait for the disk): {cold.InPlaceSeconds:0.000} s as fast as frames go, {paced.InPlaceSeconds:0.000} s at the program's pace");
             Console.WriteLine($"cold peak memory: ours {cold.PeakMiB:0} MiB, warm start {warm.PeakMiB:0} MiB, ratio {cold.PeakMiB / warm.PeakMiB:0.00}x; curl {curl.PeakMiB:0} MiB");
