@@ -11,7 +11,8 @@ namespace Quorvale;
 /// <remarks>
 /// Digests are computed in parallel on worker threads and remembered for the run by (length, modification time),
 /// so a file is hashed once even when the same manifest is compared twice; across starts the <see cref="DigestCache"/>
-/// keeps them. The decisions and registrations run on the main thread in manifest order.
+/// keeps them. What the disk holds for each entry is read first (off the main thread when checking asynchronously);
+/// the decisions, registrations and their log lines then run on the main thread in manifest order and touch no file.
 /// </remarks>
 public sealed class ManifestComparison
 {
@@ -39,7 +40,7 @@ public sealed class ManifestComparison
         var entries = Read(content, subFolderPath);
         HashAll(streamingPath, dataPath, subFolderPath, entries);
         cache.Save();
-        return Decide(streamingPath, dataPath, subFolderPath, entries);
+        return DecideAll(subFolderPath, entries, LookAll(streamingPath, dataPath, subFolderPath, entries));
     }
 
     /// <summary>
@@ -54,41 +55,16 @@ public sealed class ManifestComparison
         {
             HashAll(streamingPath, dataPath, subFolderPath, entries);
             cache.Save();
-            engine.Post(() => then(Decide(streamingPath, dataPath, subFolderPath, entries)));
+
+            // For thousands of files the existence checks alone would fill a frame or two; the main thread only decides.
+            var copies = LookAll(streamingPath, dataPath, subFolderPath, entries);
+            engine.Post(() => then(DecideAll(subFolderPath, entries, copies)));
         });
     }
 
     /// <summary>True unless a shipped or downloaded copy matches the digest; registers the copies it finds.</summary>
-    public bool CheckFileNeedDownload(string streamingPath, string dataPath, string subFolderPath, string fileName, string md5)
-    {
-        if (ContentPaths.UnsafeReason(subFolderPath + fileName) is { } reason)
-        {
-            EngineLog.Error($"Refused to read \"{subFolderPath + fileName}\": the name {reason}");
-            return false;
-        }
-
-        var shipped = ResourceUpdate.GetLocalPackagePath(streamingPath, subFolderPath, fileName);
-        var downloaded = ResourceUpdate.GetLocalPath(dataPath, subFolderPath, fileName);
-        var shortName = ResourceUpdate.GetResourceName(fileName).ToLowerInvariant();
-        if (File.Exists(shipped))
-        {
-            update.resourcePath.AddDefault(shortName, shipped);
-            update.AddLuaPath(fileName, shipped);
-            if (md5 == ReadableDigest(shipped))
-            {
-                return false;
-            }
-        }
-
-        if (!File.Exists(downloaded))
-        {
-            return true;
-        }
-
-        update.resourcePath.AddPath(shortName, downloaded);
-        update.AddLuaPath(fileName, downloaded);
-        return md5 != ReadableDigest(downloaded);
-    }
+    public bool CheckFileNeedDownload(string streamingPath, string dataPath, string subFolderPath, string fileName, string md5) =>
+        Decide(Look(streamingPath, dataPath, subFolderPath, fileName), fileName, md5);
 
     /// <summary>The manifest line of a file listed for download, or null.</summary>
     public ManifestEntry? Expected(string subFolderPath, string fileName) => expected.GetValueOrDefault(subFolderPath + fileName);
@@ -133,17 +109,76 @@ public sealed class ManifestComparison
         cache.Put(path, info.Length, info.LastWriteTimeUtc, md5);
     }
 
-    // A copy that cannot be read matches nothing, so it is fetched again rather than stopping the check.
-    private string ReadableDigest(string path)
+    private LocalCopies Look(string streamingPath, string dataPath, string subFolderPath, string fileName)
     {
+        if (ContentPaths.UnsafeReason(subFolderPath + fileName) is { } reason)
+        {
+            return new LocalCopies($"Refused to read \"{subFolderPath + fileName}\": the name {reason}", default, default);
+        }
+
+        return new LocalCopies(
+            null,
+            CopyAt(ResourceUpdate.GetLocalPackagePath(streamingPath, subFolderPath, fileName)),
+            CopyAt(ResourceUpdate.GetLocalPath(dataPath, subFolderPath, fileName)));
+    }
+
+    // A copy that cannot be read matches nothing, so it is fetched again rather than stopping the check.
+    private LocalCopy CopyAt(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new LocalCopy(path, Exists: false, "", null);
+        }
+
         try
         {
-            return Digest(path);
+            return new LocalCopy(path, Exists: true, Digest(path), null);
         }
         catch (IOException ex)
         {
-            EngineLog.Error($"Cannot read {path} to check it: {ex.Message}");
-            return "";
+            return new LocalCopy(path, Exists: true, "", $"Cannot read {path} to check it: {ex.Message}");
+        }
+    }
+
+    private LocalCopies[] LookAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries) =>
+        [.. entries.Select(entry => Look(streamingPath, dataPath, subFolderPath, entry.name))];
+
+    private bool Decide(LocalCopies local, string fileName, string md5)
+    {
+        if (local.Refusal is { } refusal)
+        {
+            EngineLog.Error(refusal);
+            return false;
+        }
+
+        var shortName = ResourceUpdate.GetResourceName(fileName).ToLowerInvariant();
+        if (local.Shipped.Exists)
+        {
+            update.resourcePath.AddDefault(shortName, local.Shipped.Path);
+            update.AddLuaPath(fileName, local.Shipped.Path);
+            Report(local.Shipped);
+            if (md5 == local.Shipped.Digest)
+            {
+                return false;
+            }
+        }
+
+        if (!local.Downloaded.Exists)
+        {
+            return true;
+        }
+
+        update.resourcePath.AddPath(shortName, local.Downloaded.Path);
+        update.AddLuaPath(fileName, local.Downloaded.Path);
+        Report(local.Downloaded);
+        return md5 != local.Downloaded.Digest;
+    }
+
+    private static void Report(LocalCopy copy)
+    {
+        if (copy.Problem is { } problem)
+        {
+            EngineLog.Error(problem);
         }
     }
 
@@ -183,12 +218,13 @@ public sealed class ManifestComparison
         });
     }
 
-    private List<string> Decide(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
+    private List<string> DecideAll(string subFolderPath, List<ManifestEntry> entries, LocalCopies[] copies)
     {
         var result = new List<string>();
-        foreach (var entry in entries)
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (CheckFileNeedDownload(streamingPath, dataPath, subFolderPath, entry.name, entry.md5))
+            var entry = entries[i];
+            if (Decide(copies[i], entry.name, entry.md5))
             {
                 update.AddSize(entry.name, entry.size);
                 expected[subFolderPath + entry.name] = entry;
@@ -200,4 +236,10 @@ public sealed class ManifestComparison
     }
 
     private sealed record KnownDigest(long Length, DateTime Written, string Md5);
+
+    /// <summary>One copy of a file: where it would be, whether it is there, its digest ("" when unreadable) and why not.</summary>
+    private readonly record struct LocalCopy(string Path, bool Exists, string Digest, string? Problem);
+
+    /// <summary>What the disk holds for one manifest entry, or why its name was refused.</summary>
+    private readonly record struct LocalCopies(string? Refusal, LocalCopy Shipped, LocalCopy Downloaded);
 }
