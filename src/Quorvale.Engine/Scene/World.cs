@@ -207,11 +207,12 @@ public sealed class World
                 return;
             }
 
+            // Those called stay in the list until nothing is due (they are no longer due): removing each on its own
+            // would cost a pass over the list per component when a template makes hundreds at once.
             var due = pendingFirstFrame.FindAll(IsDue);
             foreach (var component in due)
             {
                 component.FirstFrameCalled = true;
-                pendingFirstFrame.Remove(component);
                 Guard(component, "first frame", component.InvokeFirstFrame);
             }
         }
