@@ -66,7 +66,7 @@ public static class DesktopProgram
         using var limits = new RunLimits(clock: null, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
 
-        // Opening a window and making the engine, the servers and the Lua machine each take a good part of the start,
+        // Opening a window and making the engine, the servers and the Lua machine each take a good share of the start,
         // and neither needs the other: the window opens on this thread (it must) while a worker makes the rest.
         var preparing = Task.Run(() => PreparedRun.Make(settings, window, engineOptions, options.AcceptUpdates));
         var opened = options.Headless ? null : RaylibWindow.Open(window);

@@ -133,9 +133,9 @@ internal sealed class PreparedRun : IDisposable
         Lua.LuaMachineChoice.Resolve(BuildSettings.Current.LuaMachine);
     }
 
-    private T Own<T>(T part) where T : IDisposable
+    private T Own<T>(T made) where T : IDisposable
     {
-        owned.Add(part);
-        return part;
+        owned.Add(made);
+        return made;
     }
 }

@@ -18,7 +18,7 @@ public static class Program
     {
         var (own, settings) = SettingOverrides.Split(args);
 
-        // The settings files are read while the command line is parsed: each takes a noticeable part of the start.
+        // The settings files are read while the command line is parsed: each takes a noticeable share of the start.
         var configuration = Task.Run(() => BuildSettings.LoadConfiguration(AppContext.BaseDirectory, settings));
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var fast = new Option<bool>("--fast") { Description = "With --headless: step frames back to back on the fixed clock." };
