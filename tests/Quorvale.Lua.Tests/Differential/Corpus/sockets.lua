@@ -19,6 +19,8 @@ print("receive prefix", c:receive("*l", "pre-"))
 print("send empty", c:send("abc", 3, 2))
 c:settimeout(0.05)
 print("receive timeout", c:receive("*l"))
+-- Long enough for the echo to come back on a busy machine before the wait for the rest of the ten bytes ends.
+c:settimeout(0.5)
 c:send("partial")
 print("receive partial", c:receive(10))
 print("close", c:close())
