@@ -55,7 +55,7 @@ public static class DesktopProgram
             engineOptions = ReadEngineOptions(settings, window, options);
             dataFolder = Device.CreateDataFolder(engineOptions);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (StopsTheStart(ex))
         {
             // A setting that does not convert, a data folder that cannot be made: the message names it.
             EngineLog.Error($"Quorvale cannot start: {ex.Message}");
@@ -86,6 +86,10 @@ public static class DesktopProgram
         EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
         return exitCode;
     }
+
+    /// <summary>A failure the start reports in one line and ends with exit code 1: the message names the setting or folder.</summary>
+    internal static bool StopsTheStart(Exception ex) =>
+        ex is InvalidOperationException or FormatException or InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException;
 
     private static EngineOptions ReadEngineOptions(IConfiguration configuration, DesktopSettings window, DesktopOptions options)
     {

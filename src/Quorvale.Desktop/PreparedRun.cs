@@ -65,7 +65,7 @@ internal sealed class PreparedRun : IDisposable
             ApplyBuildSettings(configuration, acceptUpdates);
             engine = Own(new Engine.Engine(engineOptions));
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (DesktopProgram.StopsTheStart(ex))
         {
             // A setting that does not convert, a Lua machine this computer cannot run, a stored settings file that
             // cannot be read: the message names it.

@@ -16,15 +16,7 @@ public sealed partial class LuaFunctionRef
 
         var call = Machine.Begin(reference);
         Machine.PushArgument(call.L, a);
-        try
-        {
-            return Machine.Complete(call, 1);
-        }
-        catch (LuaCallException ex)
-        {
-            LuaLog.Error($"Lua error in {What}: {ex.Message}");
-            return null;
-        }
+        return Machine.Complete(call, 1, What);
     }
 
     /// <summary>Calls the function with two arguments for all its results; a Lua error is logged and gives none, as does a released reference.</summary>
@@ -38,15 +30,7 @@ public sealed partial class LuaFunctionRef
         var call = Machine.Begin(reference);
         Machine.PushArgument(call.L, a);
         Machine.PushArgument(call.L, b);
-        try
-        {
-            return Machine.Complete(call, 2);
-        }
-        catch (LuaCallException ex)
-        {
-            LuaLog.Error($"Lua error in {What}: {ex.Message}");
-            return null;
-        }
+        return Machine.Complete(call, 2, What);
     }
 
     /// <summary>Calls the function with three arguments for all its results; a Lua error is logged and gives none, as does a released reference.</summary>
@@ -61,15 +45,7 @@ public sealed partial class LuaFunctionRef
         Machine.PushArgument(call.L, a);
         Machine.PushArgument(call.L, b);
         Machine.PushArgument(call.L, c);
-        try
-        {
-            return Machine.Complete(call, 3);
-        }
-        catch (LuaCallException ex)
-        {
-            LuaLog.Error($"Lua error in {What}: {ex.Message}");
-            return null;
-        }
+        return Machine.Complete(call, 3, What);
     }
 
     /// <summary>Calls the function with no arguments and drops its results; false when a Lua error was logged or the reference is released.</summary>

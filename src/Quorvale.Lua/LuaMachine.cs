@@ -431,8 +431,19 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
     }
 
-    /// <summary>Runs the call <see cref="Begin"/> set up, with the arguments pushed since, for all its results.</summary>
-    internal object?[] Complete(LuaCallFrame call, int count) => Run(call, count);
+    /// <summary>Runs the call <see cref="Begin"/> set up, with the arguments pushed since, for all its results; a Lua error is logged and gives none.</summary>
+    internal object?[]? Complete(LuaCallFrame call, int count, string what)
+    {
+        try
+        {
+            return Run(call, count);
+        }
+        catch (LuaCallException ex)
+        {
+            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Runs the call <see cref="Begin"/> set up and drops its results; a Lua error is logged and gives false.</summary>
     internal bool CompleteDiscarding(LuaCallFrame call, int count, string what)

@@ -57,7 +57,7 @@ public sealed class LogHub
 
     public void Write(LogLevel level, string message, string category = EngineLog.DefaultCategory)
     {
-        var logger = loggers.GetOrAdd(category, name => factory.CreateLogger(name));
+        var logger = loggers.GetOrAdd(category, static (name, made) => made.CreateLogger(name), factory);
         logger.Log(EngineLog.ToProviderLevel(level), default, message, null, static (text, _) => text);
         LineWritten?.Invoke(new LogLine(level, message, category));
     }

@@ -38,9 +38,9 @@ public sealed class ManifestComparison
     public List<string> GetNeedUpdateList(string streamingPath, string dataPath, string subFolderPath, string content)
     {
         var entries = Read(content, subFolderPath);
-        HashAll(streamingPath, dataPath, subFolderPath, entries);
+        var copies = LookAll(streamingPath, dataPath, subFolderPath, entries);
         cache.Save();
-        return DecideAll(subFolderPath, entries, LookAll(streamingPath, dataPath, subFolderPath, entries));
+        return DecideAll(subFolderPath, entries, copies);
     }
 
     /// <summary>
@@ -53,11 +53,9 @@ public sealed class ManifestComparison
         var engine = Engine.Engine.Current;
         Task.Run(() =>
         {
-            HashAll(streamingPath, dataPath, subFolderPath, entries);
-            cache.Save();
-
             // For thousands of files the existence checks alone would fill a frame or two; the main thread only decides.
             var copies = LookAll(streamingPath, dataPath, subFolderPath, entries);
+            cache.Save();
             engine.Post(() => then(DecideAll(subFolderPath, entries, copies)));
         });
     }
@@ -140,8 +138,13 @@ public sealed class ManifestComparison
         }
     }
 
-    private LocalCopies[] LookAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries) =>
-        [.. entries.Select(entry => Look(streamingPath, dataPath, subFolderPath, entry.name))];
+    // Every copy a decision may ask for is looked at and hashed here, in parallel across cores.
+    private LocalCopies[] LookAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
+    {
+        var copies = new LocalCopies[entries.Count];
+        Parallel.For(0, entries.Count, i => copies[i] = Look(streamingPath, dataPath, subFolderPath, entries[i].name));
+        return copies;
+    }
 
     private bool Decide(LocalCopies local, string fileName, string md5)
     {
@@ -191,31 +194,6 @@ public sealed class ManifestComparison
         }
 
         return entries;
-    }
-
-    // Hashes every copy the decisions may ask for; a file that cannot be read is left for the decision to report.
-    private void HashAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
-    {
-        Parallel.ForEach(entries, entry =>
-        {
-            foreach (var path in new[]
-            {
-                ResourceUpdate.GetLocalPackagePath(streamingPath, subFolderPath, entry.name),
-                ResourceUpdate.GetLocalPath(dataPath, subFolderPath, entry.name),
-            })
-            {
-                try
-                {
-                    if (ContentPaths.UnsafeReason(subFolderPath + entry.name) is null && File.Exists(path))
-                    {
-                        Digest(path);
-                    }
-                }
-                catch (IOException)
-                {
-                }
-            }
-        });
     }
 
     private List<string> DecideAll(string subFolderPath, List<ManifestEntry> entries, LocalCopies[] copies)
