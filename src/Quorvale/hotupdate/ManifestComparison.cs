@@ -38,9 +38,9 @@ public sealed class ManifestComparison
     public List<string> GetNeedUpdateList(string streamingPath, string dataPath, string subFolderPath, string content)
     {
         var entries = Read(content, subFolderPath);
-        var copies = LookAll(streamingPath, dataPath, subFolderPath, entries);
+        HashAll(streamingPath, dataPath, subFolderPath, entries);
         cache.Save();
-        return DecideAll(subFolderPath, entries, copies);
+        return DecideAll(subFolderPath, entries, LookAll(streamingPath, dataPath, subFolderPath, entries));
     }
 
     /// <summary>
@@ -53,9 +53,11 @@ public sealed class ManifestComparison
         var engine = Engine.Engine.Current;
         Task.Run(() =>
         {
+            HashAll(streamingPath, dataPath, subFolderPath, entries);
+            cache.Save();
+
             // For thousands of files the existence checks alone would fill a frame or two; the main thread only decides.
             var copies = LookAll(streamingPath, dataPath, subFolderPath, entries);
-            cache.Save();
             engine.Post(() => then(DecideAll(subFolderPath, entries, copies)));
         });
     }
@@ -138,13 +140,8 @@ public sealed class ManifestComparison
         }
     }
 
-    // Every copy a decision may ask for is looked at and hashed here, in parallel across cores.
-    private LocalCopies[] LookAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
-    {
-        var copies = new LocalCopies[entries.Count];
-        Parallel.For(0, entries.Count, i => copies[i] = Look(streamingPath, dataPath, subFolderPath, entries[i].name));
-        return copies;
-    }
+    private LocalCopies[] LookAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries) =>
+        [.. entries.Select(entry => Look(streamingPath, dataPath, subFolderPath, entry.name))];
 
     private bool Decide(LocalCopies local, string fileName, string md5)
     {
@@ -194,6 +191,31 @@ public sealed class ManifestComparison
         }
 
         return entries;
+    }
+
+    // Hashes every copy the decisions may ask for; a file that cannot be read is left for the decision to report.
+    private void HashAll(string streamingPath, string dataPath, string subFolderPath, List<ManifestEntry> entries)
+    {
+        Parallel.ForEach(entries, entry =>
+        {
+            foreach (var path in new[]
+            {
+                ResourceUpdate.GetLocalPackagePath(streamingPath, subFolderPath, entry.name),
+                ResourceUpdate.GetLocalPath(dataPath, subFolderPath, entry.name),
+            })
+            {
+                try
+                {
+                    if (ContentPaths.UnsafeReason(subFolderPath + entry.name) is null && File.Exists(path))
+                    {
+                        Digest(path);
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+        });
     }
 
     private List<string> DecideAll(string subFolderPath, List<ManifestEntry> entries, LocalCopies[] copies)
