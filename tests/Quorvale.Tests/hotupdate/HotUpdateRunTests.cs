@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Testing;
 
 namespace Quorvale.Tests.HotUpdate;
 
@@ -13,15 +14,13 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     private const string Lan6 = "Unable connect to the server,please check your internet connection and try again";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-hotupdate-" + Guid.NewGuid().ToString("N"));
-    private readonly List<LogLine> log = new();
+    private readonly LogCapture log = new();
     private readonly UpdateScreenTemplates templates = new();
     private ContentServer server = null!;
     private HotUpdateClient? client;
 
     public HotUpdateRunTests()
     {
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Record;
         Content = new PublishedContent(Path.Combine(root, "published"));
     }
 
@@ -43,27 +42,13 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         client?.Dispose();
-        EngineLog.LineWritten -= Record;
+        log.Dispose();
         templates.Dispose();
         await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
     }
 
-    private void Record(LogLine line)
-    {
-        lock (log)
-        {
-            log.Add(line);
-        }
-    }
-
-    private bool Logged(string text)
-    {
-        lock (log)
-        {
-            return log.Any(line => line.Message.Contains(text, StringComparison.Ordinal));
-        }
-    }
+    private bool Logged(string text) => log.Contains(text);
 
     private void PublishHall() => FirstStart.PublishHall(Content);
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Testing;
 
 namespace Quorvale.Tests.HotUpdate;
 
@@ -12,14 +13,12 @@ public sealed class NginxUpdateFailureTests : IDisposable
     private const string Lan2 = ResourceUpdate.Lan2Default;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-nginx-fail-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> log = new();
+    private readonly LogCapture log = new();
     private NginxServer? nginx;
     private HotUpdateClient? client;
 
     public NginxUpdateFailureTests()
     {
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Record;
         Content = new PublishedContent(Path.Combine(root, "published"));
         Directory.CreateDirectory(Path.Combine(root, "shipped"));
     }
@@ -32,25 +31,11 @@ public sealed class NginxUpdateFailureTests : IDisposable
     {
         client?.Dispose();
         nginx?.Dispose();
-        EngineLog.LineWritten -= Record;
+        log.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
-    private void Record(LogLine line)
-    {
-        lock (log)
-        {
-            log.Add(line.Message);
-        }
-    }
-
-    private bool Logged(string text)
-    {
-        lock (log)
-        {
-            return log.Any(l => l.Contains(text, StringComparison.Ordinal));
-        }
-    }
+    private bool Logged(string text) => log.Contains(text);
 
     private void Serve()
     {

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
+using Quorvale.Testing;
 
 namespace Quorvale.Tests.HotUpdate;
 
@@ -12,7 +13,7 @@ public sealed class SignedContentTests : IAsyncLifetime
     private readonly AppInstance application = AppInstance.Start();
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-signed-" + Guid.NewGuid().ToString("N"));
-    private readonly List<LogLine> log = new();
+    private readonly LogCapture log = new();
     private readonly Dictionary<string, ECDsa> keys = new()
     {
         ["release-1"] = ECDsa.Create(ECCurve.NamedCurves.nistP256),
@@ -25,8 +26,6 @@ public sealed class SignedContentTests : IAsyncLifetime
 
     public SignedContentTests()
     {
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Record;
         Content = new PublishedContent(Path.Combine(root, "published"));
     }
 
@@ -48,7 +47,7 @@ public sealed class SignedContentTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         client?.Dispose();
-        EngineLog.LineWritten -= Record;
+        log.Dispose();
         await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
         foreach (var key in keys.Values)
@@ -57,21 +56,7 @@ public sealed class SignedContentTests : IAsyncLifetime
         }
     }
 
-    private void Record(LogLine line)
-    {
-        lock (log)
-        {
-            log.Add(line);
-        }
-    }
-
-    private bool Logged(string text)
-    {
-        lock (log)
-        {
-            return log.Any(line => line.Message.Contains(text, StringComparison.Ordinal));
-        }
-    }
+    private bool Logged(string text) => log.Contains(text);
 
     /// <summary>Publishes the hall at a content version, the manifest naming <paramref name="manifestVersion"/> (the same unless given), signed with the key.</summary>
     private void PublishSigned(int version, string keyId = "release-1", int? manifestVersion = null, Action? beforeSigning = null)
