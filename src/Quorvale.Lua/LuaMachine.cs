@@ -5,6 +5,7 @@ using System.Text;
 using Quorvale.Engine;
 using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
+using Quorvale.Lua.Watchdog;
 using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
@@ -33,6 +34,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private readonly int looperLate;
     private readonly int looperFixed;
     private readonly int looperClear;
+    private readonly int watchRef;
 
     /// <summary>Creates a machine on the bundled Lua 5.4.</summary>
     public LuaMachine()
@@ -70,6 +72,13 @@ public sealed unsafe partial class LuaMachine : IDisposable
         bindRef = api.Ref(main, registry);
         tracebackRef = BindField("traceback");
         lookupRef = BindField("lookup");
+        RunBuiltIn("watch", BuiltInScript("watch"), () =>
+        {
+            PushHost();
+            api.PushLightUserData(main, Watchdog.Flag);
+            return 2;
+        });
+        watchRef = api.Ref(main, registry);
         RunBuiltIn("prelude", BuiltInScript("prelude"), PushHost);
         api.SetTop(main, 0);
         if (backend == LuaBackend.Lua54)
@@ -132,6 +141,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Stops a call from the shell into this machine that runs too long (setting Lua:WatchdogSeconds).</summary>
+    public LuaWatchdog Watchdog { get; } = new();
 
     /// <summary>The application this machine runs for (the current one when it was created).</summary>
     public AppInstance App { get; } = AppInstance.Current;
@@ -358,6 +370,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         IsDisposed = true;
         Sockets.CloseAll();
         api.Close(main);
+        Watchdog.Dispose();
         ForgetObjects();
         LuaDispatch.RemoveMachine(slot);
     }
@@ -448,7 +461,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Runs the call <see cref="Begin"/> set up and drops its results; a Lua error is logged and gives false.</summary>
     internal bool CompleteDiscarding(LuaCallFrame call, int count, string what)
     {
-        if (api.PCall(call.L, count, 0, call.Handler) != StatusOk)
+        if (WatchedCall(call.L, count, 0, call.Handler) != StatusOk)
         {
             LogFailure(call, what);
             return false;
@@ -461,7 +474,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Runs the call <see cref="Begin"/> set up for its first result; a Lua error is logged and gives the default.</summary>
     internal TResult? CompleteSingle<TResult>(LuaCallFrame call, int count, string what)
     {
-        if (api.PCall(call.L, count, 1, call.Handler) != StatusOk)
+        if (WatchedCall(call.L, count, 1, call.Handler) != StatusOk)
         {
             LogFailure(call, what);
             return default;
@@ -588,7 +601,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private object?[] Run(LuaCallFrame call, int count)
     {
         var l = call.L;
-        if (api.PCall(l, count, -1, call.Handler) != StatusOk)
+        if (WatchedCall(l, count, -1, call.Handler) != StatusOk)
         {
             var message = ErrorText(l);
             api.SetTop(l, call.Top);
@@ -670,17 +683,25 @@ public sealed unsafe partial class LuaMachine : IDisposable
     {
         api.RawGetI(l, registry, lookupRef);
         PushText(api, l, path);
-        return api.PCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
+        return WatchedCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
+    }
+
+    /// <summary>Every call from the shell into Lua goes through here, under the watchdog.</summary>
+    private int WatchedCall(nint l, int arguments, int results, int handler)
+    {
+        Watchdog.Enter();
+        var status = api.PCall(l, arguments, results, handler);
+        Watchdog.Exit();
+        return status;
     }
 
     private object?[]? Run(byte[] bytes, string chunkName, string what)
     {
         var call = Prepare();
-        if (!Load(call.L, bytes, chunkName))
+        if (LoadChunk(call.L, bytes, chunkName, null) is { } failure)
         {
-            var message = ErrorText(call.L);
             api.SetTop(call.L, call.Top);
-            LuaLog.Error($"Lua syntax error in {what}: {message}");
+            LuaLog.Error($"Lua syntax error in {what}: {failure}");
             return null;
         }
 
@@ -695,7 +716,64 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
     }
 
-    private bool Load(nint l, byte[] bytes, string chunkName)
+    /// <summary>
+    /// Compiles a chunk and pushes its function: every chunk the machine runs, the shell's own and those scripts load,
+    /// is loaded here, with the watchdog's checks placed in its loops. Gives the reason when it does not compile (or
+    /// its kind is not one <paramref name="mode"/> allows: "t" text, "b" binary, both when none), pushing nothing.
+    /// </summary>
+    internal string? LoadChunk(nint l, byte[] bytes, string chunkName, string? mode)
+    {
+        var binary = bytes.Length > 0 && bytes[0] == 0x1B;
+        if (mode is not null && !mode.Contains(binary ? 'b' : 't'))
+        {
+            return $"attempt to load a {(binary ? "binary" : "text")} chunk (mode is '{mode}')";
+        }
+
+        if (watchRef == 0 || binary)
+        {
+            return Compile(l, bytes, chunkName) ? null : PopError(l);
+        }
+
+        byte[] watched;
+        try
+        {
+            watched = LoopChecks.Insert(bytes);
+        }
+        catch (FormatException ex)
+        {
+            return $"{chunkName.TrimStart('@', '=')}: {ex.Message}";
+        }
+
+        if (!Compile(l, watched, chunkName))
+        {
+            // The script's own error, as the machine words it for the text as written.
+            var watchedError = PopError(l);
+            if (!Compile(l, bytes, chunkName))
+            {
+                return PopError(l);
+            }
+
+            api.SetTop(l, -2);
+            return $"{chunkName.TrimStart('@', '=')}: the watchdog's checks do not fit in it ({watchedError})";
+        }
+
+        api.PushRawI(l, registry, watchRef);
+        if (api.PCall(l, 1, 1, 0) != StatusOk)
+        {
+            return PopError(l);
+        }
+
+        return null;
+    }
+
+    private string PopError(nint l)
+    {
+        var message = ErrorText(l);
+        api.SetTop(l, -2);
+        return message;
+    }
+
+    private bool Compile(nint l, byte[] bytes, string chunkName)
     {
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* buffer = bytes)
@@ -710,9 +788,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Runs a built-in chunk with the arguments the callback pushes; leaves its one result on the stack.</summary>
     private void RunBuiltIn(string name, byte[] chunk, Func<int> pushArguments)
     {
-        if (!Load(main, chunk, "@" + name + ".lua"))
+        if (LoadChunk(main, chunk, "@" + name + ".lua", "t") is { } failure)
         {
-            throw new InvalidOperationException($"The built-in Lua chunk {name} does not compile on {api.Name}: {ReadText(api, main, -1)}");
+            throw new InvalidOperationException($"The built-in Lua chunk {name} does not compile on {api.Name}: {failure}");
         }
 
         var count = pushArguments();

@@ -13,6 +13,9 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("loadChunk", (nint)(delegate*<LuaState, int>)&LoadChunk),
+        ("watchdogPoll", (nint)(delegate*<LuaState, int>)&WatchdogPoll),
+        ("watchdogReason", (nint)(delegate*<LuaState, int>)&WatchdogReason),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
@@ -31,6 +34,33 @@ internal static unsafe class LuaNatives
         }
 
         s.PushBytes(bytes);
+        return 1;
+    }
+
+    // (bytes, chunk name[, mode]): the function, or nil and the reason it does not load.
+    private static int LoadChunk(LuaState s)
+    {
+        var bytes = s.ToBytes(1) ?? [];
+        var name = s.ToText(2) ?? "=(load)";
+        if (s.Machine.LoadChunk(s.L, bytes, name, s.ToText(3)) is { } failure)
+        {
+            s.PushNil();
+            s.PushText(failure);
+            return 2;
+        }
+
+        return 1;
+    }
+
+    private static int WatchdogPoll(LuaState s)
+    {
+        s.PushInteger(s.Machine.Watchdog.Reason is null ? 0 : 1);
+        return 1;
+    }
+
+    private static int WatchdogReason(LuaState s)
+    {
+        s.PushText(s.Machine.Watchdog.Reason);
         return 1;
     }
 

@@ -53,19 +53,29 @@ local function chunkName(name)
     return "@" .. name
 end
 
--- A 5.1 machine loads text with loadstring and sets an environment afterwards; later machines take both in load.
+-- Scripts are compiled by the host, which places the watchdog's checks in them. A 5.1 machine sets a function's
+-- environment with setfenv; later machines keep it in the chunk's _ENV upvalue.
+local getupvalue, setupvalue, setfenv = debug.getupvalue, debug.setupvalue, setfenv
 local function loadBytes(bytes, name, mode, env)
-    if _VERSION == "Lua 5.1" then
-        local f, err = loadstring(bytes, name)
-        if f ~= nil and env ~= nil then
-            setfenv(f, env)
-        end
+    local f, err = host.loadChunk(bytes, name, mode)
+    if f == nil or env == nil then
         return f, err
     end
-    if env ~= nil then
-        return load(bytes, name, mode or "bt", env)
+    if setfenv then
+        setfenv(f, env)
+        return f
     end
-    return load(bytes, name, mode or "bt")
+    local i = 1
+    while true do
+        local upvalue = getupvalue(f, i)
+        if upvalue == nil then
+            return f
+        elseif upvalue == "_ENV" then
+            setupvalue(f, i, env)
+            return f
+        end
+        i = i + 1
+    end
 end
 
 function loadfile(name, mode, env)
