@@ -88,6 +88,12 @@ public sealed class BuildSettings
     public string LuaMachine { get; private set; } = "auto";
 
     /// <summary>
+    /// Seconds a call from the shell into Lua may run before the watchdog stops it with a Lua error (setting
+    /// Lua:WatchdogSeconds); 0 lets a call run for ever.
+    /// </summary>
+    public double LuaWatchdogSeconds { get; private set; } = 5;
+
+    /// <summary>
     /// Public keys the content must be signed with, by key id (base64 of the P-256 SubjectPublicKeyInfo). Empty: the
     /// content is taken unsigned. Two ids during a key rotation.
     /// </summary>
@@ -122,6 +128,7 @@ public sealed class BuildSettings
         var settings = new BuildSettings();
         configuration.GetSection(Section).Bind(settings);
         settings.LuaMachine = configuration[Lua.LuaMachineChoice.SettingKey] ?? settings.LuaMachine;
+        settings.LuaWatchdogSeconds = configuration.GetValue("Lua:WatchdogSeconds", settings.LuaWatchdogSeconds);
         return settings;
     }
 

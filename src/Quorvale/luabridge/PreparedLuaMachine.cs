@@ -54,6 +54,7 @@ public sealed class PreparedLuaMachine : IDisposable
     {
         var settings = BuildSettings.Current;
         var lua = new LuaMachine(LuaMachineChoice.Resolve(settings.LuaMachine));
+        lua.Watchdog.LimitSeconds = settings.LuaWatchdogSeconds;
         LuaExposure.Bind(lua);
         ScriptFence.Apply(lua, settings);
         return lua;
