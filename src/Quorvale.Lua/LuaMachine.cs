@@ -57,6 +57,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
             throw new InvalidOperationException($"{api.Name} could not create a state (out of memory)");
         }
 
+        Heap = new LuaHeapBudget(api, main);
         CurrentThread = main;
         registry = api.RegistryIndex;
         slot = LuaDispatch.AddMachine(this);
@@ -141,6 +142,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The most memory scripts may make the heap take (setting Lua:HeapMegabytes).</summary>
+    public LuaHeapBudget Heap { get; }
 
     /// <summary>Stops a call from the shell into this machine that runs too long (setting Lua:WatchdogSeconds).</summary>
     public LuaWatchdog Watchdog { get; } = new();
@@ -370,6 +374,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         IsDisposed = true;
         Sockets.CloseAll();
         api.Close(main);
+        Heap.Dispose();
         Watchdog.Dispose();
         ForgetObjects();
         LuaDispatch.RemoveMachine(slot);
@@ -686,12 +691,20 @@ public sealed unsafe partial class LuaMachine : IDisposable
         return WatchedCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
     }
 
-    /// <summary>Every call from the shell into Lua goes through here, under the watchdog.</summary>
+    /// <summary>Every call from the shell into Lua goes through here, under the watchdog and the heap budget.</summary>
     private int WatchedCall(nint l, int arguments, int results, int handler)
     {
         Watchdog.Enter();
+        var outer = Heap.BeginScripts();
         var status = api.PCall(l, arguments, results, handler);
+        Heap.EndScripts(outer);
         Watchdog.Exit();
+        if (status == StatusOutOfMemory)
+        {
+            // What the failed call left is garbage now; the next call should not meet the budget because of it.
+            api.Gc(l, GcCollect, 0);
+        }
+
         return status;
     }
 

@@ -81,6 +81,7 @@ internal static unsafe class LuaDispatch
 
         var outer = machine.CurrentThread;
         machine.CurrentThread = l;
+        var scripts = machine.Heap.BeginShell();
         try
         {
             return function(new LuaState(api, l, machine));
@@ -91,6 +92,7 @@ internal static unsafe class LuaDispatch
         }
         finally
         {
+            machine.Heap.EndScripts(scripts);
             machine.CurrentThread = outer;
         }
     }

@@ -166,6 +166,16 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override int Gc(nint l, int what, int data) => lua_gc(l, what, data);
 
+    public override delegate* unmanaged<nint, nint, nuint, nuint, nint> GetAllocator(nint l, out nint data)
+    {
+        nint pointer;
+        var allocator = lua_getallocf(l, &pointer);
+        data = pointer;
+        return allocator;
+    }
+
+    public override void SetAllocator(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data) => lua_setallocf(l, allocator, data);
+
     [DllImport(Library)] private static extern nint luaL_newstate();
     [DllImport(Library)] private static extern void luaL_openlibs(nint l);
     [DllImport(Library)] private static extern void lua_close(nint l);
@@ -193,7 +203,8 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, long n);
     [DllImport(Library)] private static extern int lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
-    [DllImport(Library), SuppressGCTransition] private static extern int lua_checkstack(nint l, int extra);
+    // Growing the stack allocates, through the heap budget's managed allocator: not callable without the GC transition.
+    [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_next(nint l, int index);
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
@@ -203,4 +214,6 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
     [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);
+    [DllImport(Library)] private static extern delegate* unmanaged<nint, nint, nuint, nuint, nint> lua_getallocf(nint l, nint* data);
+    [DllImport(Library)] private static extern void lua_setallocf(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data);
 }

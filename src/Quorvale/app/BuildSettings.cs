@@ -94,6 +94,12 @@ public sealed class BuildSettings
     public double LuaWatchdogSeconds { get; private set; } = 5;
 
     /// <summary>
+    /// Megabytes the Lua heap may take while scripts run (setting Lua:HeapMegabytes); past it an allocation fails inside
+    /// Lua as "not enough memory". 0 sets no budget.
+    /// </summary>
+    public long LuaHeapMegabytes { get; private set; } = Lua.LuaHeapBudget.DefaultMegabytes;
+
+    /// <summary>
     /// Public keys the content must be signed with, by key id (base64 of the P-256 SubjectPublicKeyInfo). Empty: the
     /// content is taken unsigned. Two ids during a key rotation.
     /// </summary>
@@ -129,6 +135,7 @@ public sealed class BuildSettings
         configuration.GetSection(Section).Bind(settings);
         settings.LuaMachine = configuration[Lua.LuaMachineChoice.SettingKey] ?? settings.LuaMachine;
         settings.LuaWatchdogSeconds = configuration.GetValue("Lua:WatchdogSeconds", settings.LuaWatchdogSeconds);
+        settings.LuaHeapMegabytes = configuration.GetValue("Lua:HeapMegabytes", settings.LuaHeapMegabytes);
         return settings;
     }
 
