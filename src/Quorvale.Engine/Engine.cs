@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
@@ -38,6 +39,11 @@ public sealed class Engine : IDisposable
         windowWatch.Watch(this, Window);
         App = AppInstance.Current;
         App.Engine = this;
+        App.Attach(new ContentBudgets
+        {
+            BundleMaxDecompressedBytes = Options.BundleMaxDecompressedMegabytes * 1024 * 1024,
+            PictureMaxPixels = Options.PictureMaxPixels,
+        });
     }
 
     /// <summary>The engine of the current application (its most recently created one that is not disposed).</summary>
