@@ -41,7 +41,8 @@ internal sealed class RaylibWindow : IWindow, IDisposable
     /// <summary>Opens the window; null (with a log line) when the window library cannot start.</summary>
     public static RaylibWindow? Open(DesktopSettings settings)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Multisampling smooths the edges of shapes and of pictures drawn turned.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
