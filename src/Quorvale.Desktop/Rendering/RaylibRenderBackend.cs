@@ -201,6 +201,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     texture = Mipmapped(t);
                 }
 
+                WrapFor(t, s);
+
                 Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), dest, Vector2.Zero, 0, color);
                 break;
             case RenderTexture rt:
@@ -303,9 +305,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Raylib.SetTextureFilter(uploadedTexture, texture.Sampling == TextureSampling.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(uploadedTexture, TextureWrap.Clamp);
         texture.BackendHandle = new GpuTexture(uploadedTexture) { Version = texture.Version };
         Track(texture);
         return uploadedTexture;
+    }
+
+    /// <summary>
+    /// A part inside the picture stops at its edge, so blending never brings in the opposite edge; a part reaching
+    /// past it repeats the picture (tiling, scrolled textures).
+    /// </summary>
+    private static void WrapFor(EngineTexture texture, EngineRect source)
+    {
+        var gpu = (GpuTexture)texture.BackendHandle!;
+        var repeats = source.X < 0 || source.Y < 0 || source.XMax > texture.Width || source.YMax > texture.Height;
+        if (repeats != gpu.Repeats)
+        {
+            Raylib.SetTextureWrap(gpu.Texture, repeats ? TextureWrap.Repeat : TextureWrap.Clamp);
+            gpu.Repeats = repeats;
+        }
     }
 
     /// <summary>The picture with its smaller copies, made the first time it is drawn smaller than its pixels.</summary>
@@ -387,6 +405,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public Texture2D Texture = texture;
 
         public int Version { get; set; }
+
+        /// <summary>Whether the picture repeats past its edges (it is clamped to them while false).</summary>
+        public bool Repeats { get; set; }
     }
 
     private sealed class GpuTarget(RlRenderTexture target)
