@@ -175,6 +175,7 @@ public static class DesktopProgram
 
     private static void StartShell(DesktopSettings window)
     {
+        DeveloperMode.Current.On = window.DeveloperOverlay;
         ShellStart.BuildFirstScene();
         ErrorOverlay.Install(window.DeveloperOverlay);
     }
