@@ -63,6 +63,7 @@ public static class DesktopProgram
         }
 
         using var logFile = OpenLogFile(dataFolder);
+        UnknownSettings.Warn(settings);
         using var limits = new RunLimits(clock: null, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
 
