@@ -363,8 +363,9 @@ internal static unsafe class LuaJsonNatives
             }
 
             var text = new ReadOnlySpan<byte>(data + start, at - start);
+            // "-0" is the float negative zero, as the C library reads every number as a double.
             if (whole && s.Api.HasIntegers && Utf8Parser.TryParse(text, out long integer, out var used)
-                && used == text.Length && integer != long.MinValue)
+                && used == text.Length && integer != long.MinValue && !(integer == 0 && data[start] == '-'))
             {
                 s.PushInteger(integer);
                 return true;

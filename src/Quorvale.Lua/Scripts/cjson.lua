@@ -218,7 +218,7 @@ local function newInstance()
                 if code >= 0xD800 and code <= 0xDFFF then
                     local low = code <= 0xDBFF and s:match("^\\u(%x%x%x%x)", j)
                     local lowCode = low and tonumber(low, 16)
-                    if lowCode == nil or lowCode < 0xDC00 or lowCode > 0xDFFF then
+                    if not lowCode or lowCode < 0xDC00 or lowCode > 0xDFFF then
                         fail("value", "invalid unicode escape code", k)
                     end
                     code = 0x10000 + ((code - 0xD800) << 10) + (lowCode - 0xDC00)
@@ -291,7 +291,12 @@ local function newInstance()
             -- The division gives a nan with its sign bit set; text "nan" reads as the positive one.
             return -(0 / 0)
         end
-        return sign * tonumber(unsigned)
+        local n = tonumber(unsigned)
+        if sign < 0 then
+            -- Negative zero keeps its sign: the C library reads every number as a double.
+            return n == 0 and -0.0 or -n
+        end
+        return n
     end
 
     local function decodeNumber(i)
