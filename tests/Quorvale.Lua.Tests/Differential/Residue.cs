@@ -20,7 +20,14 @@ internal static class Residue
         ["metamethods.lua: lt number"] = "'<' calls __lt when one operand is a number",
         ["peg.lua: fold empty"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
         ["peg.lua: argument missing"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
+        ["pb64.lua: decode 2^63"] = Unsigned64,
+        ["pb64.lua: decode 2^63+2048"] = Unsigned64,
+        ["pb64.lua: decode 2^64-2048"] = Unsigned64,
+        ["pb64.lua: decode 2^64"] = Unsigned64,
+        ["pb64.lua: largest"] = Unsigned64,
     };
+
+    private const string Unsigned64 = "a uint64 or fixed64 past 2^63 keeps its 64 bits as a negative integer, where 5.1 has the nearest double";
 
     /// <summary>LuaJIT where it differs from the reference 5.1 itself; each line must equal standalone luajit's.</summary>
     public static readonly IReadOnlyDictionary<string, string> LuaJit = new Dictionary<string, string>
