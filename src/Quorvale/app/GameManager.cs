@@ -130,6 +130,14 @@ public sealed class GameManager : Manager
     /// <summary>Stores the content version, then tells the update screen the run succeeded.</summary>
     private void OnStandardCompletion()
     {
+        if (ScrambleKeyCheck.FirstUnopened(GetResourcePath) is { } unopened)
+        {
+            var tip = DeveloperMode.Current.On ? ScrambleKeyCheck.DeveloperTip(unopened) : ScrambleKeyCheck.PlayerTip;
+            Engine.EngineLog.Error($"Update stopped: '{unopened}' does not open with the key of setting Quorvale:StreamEncryptionKey; it must equal the content project's \"encryptKey\".");
+            facade.SendMessage("UpdateTips", tip);
+            return;
+        }
+
         isSuccessLoad = true;
         Engine.Engine.Current.Settings.SetInt("GameVerValue", AppConst.gameLoadResourceVer);
         var language = (int)Engine.Engine.Current.Device.Language;
