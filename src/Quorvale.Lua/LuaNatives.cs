@@ -13,12 +13,14 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("clock", (nint)(delegate*<LuaState, int>)&Clock),
         ("loadChunk", (nint)(delegate*<LuaState, int>)&LoadChunk),
         ("watchdogPoll", (nint)(delegate*<LuaState, int>)&WatchdogPoll),
         ("watchdogReason", (nint)(delegate*<LuaState, int>)&WatchdogReason),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
+        .. LuaCompatNatives.All,
     ];
 
     private static int Read(LuaState s)
@@ -34,6 +36,21 @@ internal static unsafe class LuaNatives
         }
 
         s.PushBytes(bytes);
+        return 1;
+    }
+
+    /// <summary>The running engine's clock as the looper's events give it, or nil where no engine runs.</summary>
+    private static int Clock(LuaState s)
+    {
+        if (Engine.Engine.CurrentOrNull is { } engine)
+        {
+            s.PushNumber((float)engine.Clock.Time);
+        }
+        else
+        {
+            s.PushNil();
+        }
+
         return 1;
     }
 
@@ -75,6 +92,9 @@ internal static unsafe class LuaNatives
                 break;
             case "warning":
                 LuaLog.Warning(message);
+                break;
+            case "failure":
+                LuaLog.ScriptError(message);
                 break;
             default:
                 LuaLog.Error(message);

@@ -93,6 +93,12 @@ public sealed class BuildSettings
     /// </summary>
     public double LuaWatchdogSeconds { get; private set; } = 5;
 
+    /// <summary>The key of <see cref="LuaWatchdogSeconds"/>.</summary>
+    public const string LuaWatchdogSecondsKey = "Lua:WatchdogSeconds";
+
+    /// <summary>The key of <see cref="LuaHeapMegabytes"/>.</summary>
+    public const string LuaHeapMegabytesKey = "Lua:HeapMegabytes";
+
     /// <summary>
     /// Megabytes the Lua heap may take while scripts run (setting Lua:HeapMegabytes); past it an allocation fails inside
     /// Lua as "not enough memory". 0 sets no budget.
@@ -134,8 +140,8 @@ public sealed class BuildSettings
         var settings = new BuildSettings();
         configuration.GetSection(Section).Bind(settings);
         settings.LuaMachine = configuration[Lua.LuaMachineChoice.SettingKey] ?? settings.LuaMachine;
-        settings.LuaWatchdogSeconds = configuration.GetValue("Lua:WatchdogSeconds", settings.LuaWatchdogSeconds);
-        settings.LuaHeapMegabytes = configuration.GetValue("Lua:HeapMegabytes", settings.LuaHeapMegabytes);
+        settings.LuaWatchdogSeconds = configuration.GetValue(LuaWatchdogSecondsKey, settings.LuaWatchdogSeconds);
+        settings.LuaHeapMegabytes = configuration.GetValue(LuaHeapMegabytesKey, settings.LuaHeapMegabytes);
         return settings;
     }
 
