@@ -73,12 +73,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         bindRef = api.Ref(main, registry);
         tracebackRef = BindField("traceback");
         lookupRef = BindField("lookup");
-        RunBuiltIn("watch", BuiltInScript("watch"), () =>
-        {
-            PushHost();
-            api.PushLightUserData(main, Watchdog.Flag);
-            return 2;
-        });
+        RunBuiltIn("watch", BuiltInScript("watch"), PushHost);
         watchRef = api.Ref(main, registry);
         RunBuiltIn("prelude", BuiltInScript("prelude"), PushHost);
         api.SetTop(main, 0);

@@ -15,7 +15,6 @@ internal static unsafe class LuaNatives
         ("log", (nint)(delegate*<LuaState, int>)&Log),
         ("clock", (nint)(delegate*<LuaState, int>)&Clock),
         ("loadChunk", (nint)(delegate*<LuaState, int>)&LoadChunk),
-        ("watchdogPoll", (nint)(delegate*<LuaState, int>)&WatchdogPoll),
         ("watchdogReason", (nint)(delegate*<LuaState, int>)&WatchdogReason),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
@@ -66,12 +65,6 @@ internal static unsafe class LuaNatives
             return 2;
         }
 
-        return 1;
-    }
-
-    private static int WatchdogPoll(LuaState s)
-    {
-        s.PushInteger(s.Machine.Watchdog.Reason is null ? 0 : 1);
         return 1;
     }
 

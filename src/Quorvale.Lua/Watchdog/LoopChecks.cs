@@ -9,7 +9,8 @@ namespace Quorvale.Lua.Watchdog;
 /// </summary>
 /// <remarks>
 /// LuaJIT runs no hook inside compiled code, and the bundled machine's hooks cost every instruction, so the check
-/// lives in the code itself: compiled with the loop, it costs an add and a compare per pass. The chunk becomes the
+/// lives in the code itself: compiled with the loop, it costs an add and a compare per pass, and the call to the
+/// shell that asks, which the compiler cannot hoist out of the loop, is made once in many passes. The chunk becomes the
 /// inner function of a wrapper that takes the watchdog's table as its one argument; every insertion stays on the
 /// line it belongs to, so line numbers in errors and tracebacks stay those of the script. Names starting with
 /// <see cref="ReservedPrefix"/> belong to the checks: a chunk that uses one is refused.
@@ -25,10 +26,10 @@ public static class LoopChecks
     private const string Counter = " local __qv_n=0 ";
 
     // Every check ends in "end" and starts a statement, so it may stand wherever a statement may.
-    private const string LoopCheck = " __qv_n=__qv_n+1 if __qv_n>=1024 then __qv_n=0 if __qv_w.poll(__qv_w.flag)~=0 then __qv_w.stop() end end ";
+    private const string LoopCheck = " __qv_n=__qv_n+1 if __qv_n>=1024 then __qv_n=0 __qv_w.stop() end ";
 
     // A tail call replaces the frame, so a local counter starts afresh on each pass: the shared one counts instead.
-    private const string EntryCheck = " __qv_w.n=__qv_w.n+1 if __qv_w.n>=1024 then __qv_w.n=0 if __qv_w.poll(__qv_w.flag)~=0 then __qv_w.stop() end end ";
+    private const string EntryCheck = " __qv_w.n=__qv_w.n+1 if __qv_w.n>=1024 then __qv_w.n=0 __qv_w.stop() end ";
 
     private static readonly byte[] Prefix = Encoding.ASCII.GetBytes("local __qv_w=...;return function(...) ");
     private static readonly byte[] Suffix = Encoding.ASCII.GetBytes("\nend");

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Quorvale.Lua.Watchdog;
 
@@ -9,12 +8,11 @@ namespace Quorvale.Lua.Watchdog;
 /// and line, and the shell goes on as after any script error.
 /// </summary>
 /// <remarks>
-/// The checks <see cref="LoopChecks"/> places in every loaded chunk read a flag this watchdog raises from its clock
-/// thread. On LuaJIT the flag is a byte in unmanaged memory that compiled loops read through a C call, which the
-/// compiler cannot hoist out of the loop. The flag stays up until the outermost call returns, so a script that
-/// catches the error is stopped again at its own next check.
+/// The checks <see cref="LoopChecks"/> places in every loaded chunk ask for <see cref="Reason"/>, which is set from the
+/// watchdog's clock thread. It stays set until the outermost call returns, so a script that catches the error is
+/// stopped again at its own next check.
 /// </remarks>
-public sealed unsafe class LuaWatchdog : IDisposable
+public sealed class LuaWatchdog : IDisposable
 {
     /// <summary>How long a call may run once the program is ending.</summary>
     public const double EndingLimitSeconds = 1;
@@ -24,7 +22,7 @@ public sealed unsafe class LuaWatchdog : IDisposable
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(50);
     private static Thread? clock;
 
-    private readonly byte* flag = (byte*)NativeMemory.AllocZeroed(2);
+    private volatile bool raised;
     private int depth;
     private long calls;
     private long running;
@@ -50,14 +48,16 @@ public sealed unsafe class LuaWatchdog : IDisposable
     /// <summary>Seconds a call from the shell into Lua may run before it is stopped; 0 or less never stops one.</summary>
     public double LimitSeconds { get; set; } = 5;
 
-    /// <summary>The byte the checks read: not zero once the running call must stop.</summary>
-    internal nint Flag => (nint)flag;
-
-    /// <summary>Why the running call must stop, once it must; none otherwise (a flag left from a call that ended is cleared).</summary>
+    /// <summary>Why the running call must stop, once it must; none otherwise (a stop left from a call that ended is dropped).</summary>
     internal string? Reason
     {
         get
         {
+            if (!raised)
+            {
+                return null;
+            }
+
             lock (Gate)
             {
                 if (tripped != 0 && tripped == running)
@@ -65,7 +65,7 @@ public sealed unsafe class LuaWatchdog : IDisposable
                     return reason;
                 }
 
-                *flag = 0;
+                raised = false;
                 return null;
             }
         }
@@ -112,11 +112,11 @@ public sealed unsafe class LuaWatchdog : IDisposable
         if (--depth == 0)
         {
             Volatile.Write(ref running, 0);
-            if (*flag != 0)
+            if (raised)
             {
                 lock (Gate)
                 {
-                    *flag = 0;
+                    raised = false;
                     tripped = 0;
                 }
             }
@@ -127,13 +127,8 @@ public sealed unsafe class LuaWatchdog : IDisposable
     {
         lock (Gate)
         {
-            if (!Live.Remove(this))
-            {
-                return;
-            }
+            Live.Remove(this);
         }
-
-        NativeMemory.Free(flag);
     }
 
     private static void Watch()
@@ -187,6 +182,6 @@ public sealed unsafe class LuaWatchdog : IDisposable
 
         reason = why;
         tripped = call;
-        *flag = 1;
+        raised = true;
     }
 }
