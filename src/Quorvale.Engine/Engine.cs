@@ -43,6 +43,7 @@ public sealed class Engine : IDisposable
         {
             BundleMaxDecompressedBytes = Options.BundleMaxDecompressedMegabytes * 1024 * 1024,
             PictureMaxPixels = Options.PictureMaxPixels,
+            SoundMaxSeconds = Options.SoundMaxSeconds,
         });
     }
 

@@ -37,4 +37,7 @@ public sealed class EngineOptions
 
     /// <summary>Pixels one picture may have; a bigger one is refused with a log line.</summary>
     public long PictureMaxPixels { get; set; } = Content.ContentBudgets.DefaultPicturePixels;
+
+    /// <summary>Seconds one sound may last; a longer one is refused with a log line.</summary>
+    public double SoundMaxSeconds { get; set; } = Content.ContentBudgets.DefaultSoundSeconds;
 }

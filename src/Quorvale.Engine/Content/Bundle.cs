@@ -26,10 +26,13 @@ public sealed class Bundle : IAssetSource
     private readonly Dictionary<string, long> unpacked = new(StringComparer.Ordinal);
     private long decompressed;
 
-    private Bundle(string name, ZipArchive archive, List<BundleEntry> entries, long budget, long decompressed)
+    private readonly string source;
+
+    private Bundle(string name, string source, ZipArchive archive, List<BundleEntry> entries, long budget, long decompressed)
     {
         owner = AppInstance.Current;
         Name = name;
+        this.source = source;
         this.archive = archive;
         this.entries = entries;
         this.budget = budget;
@@ -86,6 +89,7 @@ public sealed class Bundle : IAssetSource
             {
                 archive.Dispose();
                 EngineLog.Error($"'{source}' is not a bundle: it has no {IndexEntry}.");
+                DamagedFiles.Mark(source);
                 return null;
             }
 
@@ -104,10 +108,11 @@ public sealed class Bundle : IAssetSource
             {
                 archive.Dispose();
                 EngineLog.Error($"'{source}' is not a valid bundle: its index lists '{missing.Entry}', which it does not hold.");
+                DamagedFiles.Mark(source);
                 return null;
             }
 
-            var bundle = new Bundle(name, archive, list, budget, decompressed);
+            var bundle = new Bundle(name, source, archive, list, budget, decompressed);
             bundle.owner.Bundles.Add(bundle);
 
             return bundle;
@@ -117,11 +122,13 @@ public sealed class Bundle : IAssetSource
             // A scrambled bundle descrambled with another key is exactly this: bytes that are no archive at all.
             EngineLog.Error($"'{source}' is not a bundle: {ex.Message} If the content is scrambled, the key it is read with " +
                 "(setting Quorvale:StreamEncryptionKey) may not be the one it was built with (\"encryptKey\" of the content project).");
+            DamagedFiles.Mark(source);
             return null;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Error($"'{source}' is not a bundle: {ex.Message}");
+            DamagedFiles.Mark(source);
             return null;
         }
     }
@@ -322,6 +329,7 @@ public sealed class Bundle : IAssetSource
                 catch (Exception ex) when (ex is InvalidDataException or IOException)
                 {
                     EngineLog.Error($"Bundle '{Name}': entry '{entry.Entry}' cannot be read: {ex.Message}");
+                    DamagedFiles.Mark(source);
                     return null;
                 }
             }
@@ -341,6 +349,7 @@ public sealed class Bundle : IAssetSource
             catch (FormatException ex)
             {
                 EngineLog.Error($"Bundle '{Name}': {ex.Message}");
+                DamagedFiles.Mark(source);
                 return null;
             }
         }
