@@ -1,3 +1,4 @@
+using Quorvale.Desktop.Native;
 using Quorvale.Engine;
 using Quorvale.Engine.Window;
 using Raylib_cs;
@@ -41,6 +42,7 @@ internal sealed class RaylibWindow : IWindow, IDisposable
     /// <summary>Opens the window; null (with a log line) when the window library cannot start.</summary>
     public static RaylibWindow? Open(DesktopSettings settings)
     {
+        NativeFileWrites.Refuse();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
