@@ -2,7 +2,7 @@ using Quorvale.Engine;
 
 namespace Quorvale;
 
-/// <summary>Tells a developer which sound, sprite, panel or picture a script asked for and did not get, with the script line that asked.</summary>
+/// <summary>Tells a developer which sound, sprite or picture a script asked for and did not get, with the script line that asked.</summary>
 /// <remarks>
 /// A published build stays silent, as the shell always has: a missing sound plays nothing and a missing sprite shows
 /// nothing, and a player has nothing to act on. In a development build (<see cref="DeveloperMode"/>) each miss is one
@@ -26,14 +26,19 @@ public sealed class MissingAssets
             return;
         }
 
+        // What the shell asks for on its own (a button's click sound) keeps the silence: no script line can be fixed.
+        if (Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Machine?.ScriptPosition() is not { } at)
+        {
+            return;
+        }
+
         var missing = Current;
         if (!missing.told.Add(kind + "\n" + bundle + "\n" + name))
         {
             return;
         }
 
-        var at = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Machine?.ScriptPosition();
-        var warning = $"Missing {kind} '{name}' of bundle '{bundle}': {why}" + (at is null ? "." : $"; asked at {at}.");
+        var warning = $"Missing {kind} '{name}' of bundle '{bundle}': {why}; asked at {at}.";
         EngineLog.Warning(warning);
         missing.Reported?.Invoke(warning);
     }
