@@ -18,7 +18,8 @@ public sealed class AccessPolicy
     private static readonly StringComparison PathComparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private readonly object gate = new();
-    private string[] folders = [];
+    private Func<IEnumerable<string>> folderSource = () => [];
+    private string[]? folders;
     private HashSet<string> hosts = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The current application's policy.</summary>
@@ -39,14 +40,21 @@ public sealed class AccessPolicy
     /// <summary>What a refused host names as the way to widen the rule.</summary>
     public string HostHint { get; private set; } = "";
 
-    /// <summary>The folders files may lie in, resolved.</summary>
+    /// <summary>True once the shell has said what is reached.</summary>
+    public bool IsConfigured { get; private set; }
+
+    /// <summary>The folders files may lie in, resolved (asked for once, at the first check).</summary>
     public IReadOnlyList<string> Folders
     {
         get
         {
             lock (gate)
             {
-                return folders;
+                return folders ??= folderSource()
+                    .Where(folder => !string.IsNullOrEmpty(folder))
+                    .Select(folder => WithSeparator(Resolve(folder)))
+                    .Distinct()
+                    .ToArray();
             }
         }
     }
@@ -55,9 +63,9 @@ public sealed class AccessPolicy
     /// Sets what is reached: the folders, the allowed hosts (each an address "http://host:port/...", a "host:port", or a
     /// bare host for the default http and https ports) and whether private ranges are reached by name.
     /// </summary>
-    public void Configure(IEnumerable<string> allowedFolders, IEnumerable<string> allowedHosts, bool allowPrivateAddresses, bool unfenced, string pathHint, string hostHint)
+    /// <param name="allowedFolders">Gives the folders when first needed (they may not be known yet when the rule is set).</param>
+    public void Configure(Func<IEnumerable<string>> allowedFolders, IEnumerable<string> allowedHosts, bool allowPrivateAddresses, bool unfenced, string pathHint, string hostHint)
     {
-        var resolved = allowedFolders.Where(folder => !string.IsNullOrEmpty(folder)).Select(folder => WithSeparator(Resolve(folder))).Distinct().ToArray();
         var named = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in allowedHosts)
         {
@@ -69,8 +77,10 @@ public sealed class AccessPolicy
 
         lock (gate)
         {
-            folders = resolved;
+            folderSource = allowedFolders;
+            folders = null;
             hosts = named;
+            IsConfigured = true;
             AllowPrivateAddresses = allowPrivateAddresses;
             Unfenced = unfenced;
             PathHint = pathHint;
@@ -121,6 +131,35 @@ public sealed class AccessPolicy
         }
 
         return resolved;
+    }
+
+    /// <summary>
+    /// The resolved path of a name inside one particular folder (a relative name is taken from that folder), for a
+    /// member that keeps what scripts name in a folder of its own.
+    /// </summary>
+    /// <exception cref="AccessRefusedException">The name is not text, or it leads out of the folder.</exception>
+    public static string CheckPathIn(string folder, object? path, string what)
+    {
+        if (path is not string text)
+        {
+            throw new AccessRefusedException($"{what}: a path must be text, not {DescribeValue(path)}");
+        }
+
+        try
+        {
+            var root = WithSeparator(Resolve(folder));
+            var resolved = Resolve(Path.IsPathRooted(text) ? text : Path.Combine(folder, text));
+            if (WithSeparator(resolved).StartsWith(root, PathComparison) && WithSeparator(resolved) != root)
+            {
+                return resolved;
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or IOException or UnauthorizedAccessException)
+        {
+            throw new AccessRefusedException($"{what}: {Quote(text)} is not a usable path ({ex.Message})");
+        }
+
+        throw new AccessRefusedException($"{what}: {Quote(text)} leads out of the folder {folder}");
     }
 
     /// <summary>The refusal text of a path outside the folders.</summary>

@@ -22,8 +22,10 @@ public sealed class DownProject : Manager
     public TextLabel? text1;
 
     /// <summary>Starts downloading <paramref name="downFileUrl"/> as the package <paramref name="packageName"/>; the installer is started with the retry flag true.</summary>
+    /// <exception cref="AccessRefusedException">The address is not http or https to a host the settings allow.</exception>
     public void Begin(string downFileUrl, string packageName, bool bReTry)
     {
+        ScriptFence.Policy.CheckAddress(downFileUrl, "DownProject.Begin");
         text1 = SceneObject.Find(StatusObjectName)?.GetComponent<TextLabel>();
         StartRoutine(DownFileFun(downFileUrl, packageName, true));
     }
@@ -32,7 +34,14 @@ public sealed class DownProject : Manager
     public static string PackagePath(string packageName) =>
         Path.Combine(Engine.Engine.Current.Device.PersistentDataFolder, packageName + ".apk");
 
+    /// <exception cref="AccessRefusedException">The address is not http or https to a host the settings allow.</exception>
     public IEnumerator DownFileFun(string url, string packageName, bool bReTry)
+    {
+        ScriptFence.Policy.CheckAddress(url, "DownProject.DownFileFun");
+        return Fetch(url, packageName, bReTry);
+    }
+
+    private IEnumerator Fetch(string url, string packageName, bool bReTry)
     {
         SetStatus(DownloadingText);
         if (packageName.Length == 0 || Path.GetFileName(packageName) != packageName || packageName is "." or "..")
@@ -61,6 +70,7 @@ public sealed class DownProject : Manager
     {
         try
         {
+            path = AccessPolicy.CheckPathIn(Engine.Engine.Current.Device.PersistentDataFolder, path, "DownProject.InstallAPK");
             var flags = bReTry ? Array.Empty<string>() : ["FLAG_ACTIVITY_NEW_TASK"];
             var intent = new PackageInstallIntent(
                 "android.intent.action.VIEW",

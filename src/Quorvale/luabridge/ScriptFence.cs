@@ -16,14 +16,27 @@ namespace Quorvale;
 public static class ScriptFence
 {
     /// <summary>What a refused file names as the way to allow it.</summary>
+    [LuaHide]
     public const string PathHint = " (the build setting " + BuildSettings.Section + ":" + nameof(BuildSettings.UnfencedScripts) + " allows it)";
 
     /// <summary>What a refused host names as the way to allow it.</summary>
+    [LuaHide]
     public const string HostHint = " (the setting " + BuildSettings.Section + ":" + nameof(BuildSettings.ScriptHosts) + " allows more)";
 
     /// <summary>True when a script may open the file: it lies inside the data folder or the shipped content folder.</summary>
     /// <remarks>The fence asks the same for every file a script opens; scripts may ask it beforehand.</remarks>
-    public static bool Reaches(string path) => AccessPolicy.Current.Reaches(path);
+    public static bool Reaches(string path) => Policy.Reaches(path);
+
+    /// <summary>The application's policy, set from the build settings on first use.</summary>
+    [LuaHide]
+    public static AccessPolicy Policy
+    {
+        get
+        {
+            var policy = AccessPolicy.Current;
+            return policy.IsConfigured ? policy : Configure(BuildSettings.Current);
+        }
+    }
 
     /// <summary>Sets the application's policy from the folders and the build settings.</summary>
     [LuaHide]
@@ -31,7 +44,7 @@ public static class ScriptFence
     {
         var policy = AccessPolicy.Current;
         policy.Configure(
-            [Util.DataPath, Util.StreamingAssetsPath],
+            () => [Util.DataPath, Util.StreamingAssetsPath],
             AllowedHosts(settings),
             settings.ScriptPrivateAddresses,
             settings.UnfencedScripts,
