@@ -31,7 +31,7 @@ public sealed class AccessPolicy
     /// <summary>True when the development setting lifts every check.</summary>
     public bool Unfenced { get; private set; }
 
-    /// <summary>Loopback, private and link-local addresses of hosts that are not named one by one are reached too.</summary>
+    /// <summary>Loopback, private and link-local addresses are reached without being named one by one.</summary>
     public bool AllowPrivateAddresses { get; private set; }
 
     /// <summary>What a refused path names as the way to widen the rule (" (the setting X allows it)").</summary>
@@ -205,26 +205,9 @@ public sealed class AccessPolicy
             named = hosts.Contains(Key(name, port)) || hosts.Contains(Key(name, AnyPort));
         }
 
-        if (!named)
+        if (!named && !(AllowPrivateAddresses && IPAddress.TryParse(name, out var literal) && IsPrivate(literal)))
         {
             throw new AccessRefusedException($"{what}: the host {Quote(name)} (port {port}) is not one the settings allow{HostHint}");
-        }
-    }
-
-    /// <summary>
-    /// True when the address a host name resolved to may be connected to: a private, loopback or link-local address
-    /// only when the setting allows them or the host was named as that very address.
-    /// </summary>
-    public bool MayConnect(string host, IPAddress address, int port)
-    {
-        if (Unfenced || AllowPrivateAddresses || !IsPrivate(address))
-        {
-            return true;
-        }
-
-        lock (gate)
-        {
-            return hosts.Contains(Key(address.ToString(), port)) || hosts.Contains(Key(address.ToString(), AnyPort));
         }
     }
 

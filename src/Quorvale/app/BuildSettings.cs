@@ -105,7 +105,7 @@ public sealed class BuildSettings
     /// </summary>
     public List<string> ScriptHosts { get; set; } = [];
 
-    /// <summary>Lets the game's scripts reach loopback, private and link-local addresses that no setting names one by one.</summary>
+    /// <summary>Lets the game's scripts reach any loopback, private or link-local address given as a number, without naming it in <see cref="ScriptHosts"/>.</summary>
     public bool ScriptPrivateAddresses { get; set; }
 
     /// <summary>The Android set's version configuration address.</summary>

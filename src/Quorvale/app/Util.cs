@@ -313,9 +313,9 @@ public sealed class Util
         {
             target = AccessPolicy.CheckPathIn(DataPath, filepath, "CaptureCamera");
         }
-        catch (AccessRefusedException ex)
+        catch (AccessRefusedException)
         {
-            LogError(ex.Message + ": pictures are written inside the data folder");
+            LogError("CaptureCamera refused '" + filepath + "': pictures are written inside the data folder " + DataPath);
             return null;
         }
 

@@ -22,10 +22,9 @@ public sealed class DownProject : Manager
     public TextLabel? text1;
 
     /// <summary>Starts downloading <paramref name="downFileUrl"/> as the package <paramref name="packageName"/>; the installer is started with the retry flag true.</summary>
-    /// <exception cref="AccessRefusedException">The address is not http or https to a host the settings allow.</exception>
+    /// <remarks>An address that is not http or https to a host the settings allow fails as a download does.</remarks>
     public void Begin(string downFileUrl, string packageName, bool bReTry)
     {
-        ScriptFence.Policy.CheckAddress(downFileUrl, "DownProject.Begin");
         text1 = SceneObject.Find(StatusObjectName)?.GetComponent<TextLabel>();
         StartRoutine(DownFileFun(downFileUrl, packageName, true));
     }
@@ -34,19 +33,22 @@ public sealed class DownProject : Manager
     public static string PackagePath(string packageName) =>
         Path.Combine(Engine.Engine.Current.Device.PersistentDataFolder, packageName + ".apk");
 
-    /// <exception cref="AccessRefusedException">The address is not http or https to a host the settings allow.</exception>
     public IEnumerator DownFileFun(string url, string packageName, bool bReTry)
-    {
-        ScriptFence.Policy.CheckAddress(url, "DownProject.DownFileFun");
-        return Fetch(url, packageName, bReTry);
-    }
-
-    private IEnumerator Fetch(string url, string packageName, bool bReTry)
     {
         SetStatus(DownloadingText);
         if (packageName.Length == 0 || Path.GetFileName(packageName) != packageName || packageName is "." or "..")
         {
             Fail(url, $"the package name \"{packageName}\" is not a file name");
+            yield break;
+        }
+
+        try
+        {
+            ScriptFence.Policy.CheckAddress(url, "DownProject");
+        }
+        catch (AccessRefusedException ex)
+        {
+            Fail(url, ex.Message);
             yield break;
         }
 
