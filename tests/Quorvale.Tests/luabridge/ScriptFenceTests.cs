@@ -37,6 +37,7 @@ public sealed class ScriptFenceTests : IDisposable
         {
             [LuaMachineChoice.SettingKey] = backend == LuaBackend.Lua54 ? "lua54" : "luajit",
             [BuildSettings.Section + ":" + nameof(BuildSettings.UnfencedScripts)] = unfenced ? "true" : "false",
+            [BuildSettings.Section + ":" + nameof(BuildSettings.ScriptHosts) + ":0"] = "127.0.0.1:9",
         }).Build();
         BuildSettings.Current = BuildSettings.From(configuration);
         manager = Facade.Instance.AddManagerComponent<LuaManager>(new SceneObject("GameManager"), ManagerName.Lua)!;
@@ -181,6 +182,58 @@ public sealed class ScriptFenceTests : IDisposable
         Assert.Contains("precompiled bytecode", Run(lua, "require('Compiled')"));
         Assert.Null(lua.DoFile("Compiled.lua"));
         Assert.Contains(log.Errors, line => line.Contains("Refused the script 'Compiled", StringComparison.Ordinal) && line.Contains("precompiled bytecode", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData(LuaBackend.Lua54)]
+    [InlineData(LuaBackend.LuaJit)]
+    public void Exposed_members_refuse_paths_and_addresses_scripts_may_not_reach(LuaBackend backend)
+    {
+        var lua = Fenced(backend);
+        var secret = Path.Combine(outside, "secret.txt");
+        File.WriteAllText(secret, "secret");
+        File.WriteAllText(Util.DataPath + "own.txt", "own");
+        Directory.CreateSymbolicLink(Path.Combine(Util.DataPath, "link"), outside);
+        var root = new SceneObject("Fence probes");
+        lua["factory"] = new LoaderFactory(null);
+        lua["download"] = root.AddComponent<DownProject>();
+        lua["pictures"] = root.AddComponent<PayCallback>();
+        lua["share"] = root.AddComponent<FacebookShareButton>();
+        lua["own"] = Lua(Util.DataPath + "own.txt");
+        lua["secret"] = Lua(secret);
+        lua["linked"] = Lua(Util.DataPath + "link/secret.txt");
+
+        string[][] refusals =
+        [
+            ["Util.GetFileText(secret)", "outside the game's data and content folders"],
+            ["Util.GetFileText(linked)", "outside the game's data and content folders"],
+            ["Util.md5file(secret)", "outside the game's data and content folders"],
+            ["StoredSettings(outside .. '/planted.json')", "outside the game's data and content folders"],
+            ["share:OnShareButton('image/*', 's', 't', '../../planted.png')", "leads out of the folder"],
+            ["share:OnShareButton('image/*', 's', 't', secret)", "leads out of the folder"],
+            ["factory:LuaLoad('http://127.0.0.1:22/', nil, 2, nil)", "is not one the settings allow"],
+            ["factory:LuaLoad('http://169.254.169.254/latest/meta-data', nil, 2, nil)", "is not one the settings allow"],
+            ["factory:LuaLoad('file://' .. secret, nil, 4, nil)", "outside the game's data and content folders"],
+            ["factory:LuaLoad('gopher://127.0.0.1:9/', nil, 2, nil)", "http and https addresses only"],
+            ["factory:LuaLoad(secret, nil, 1, nil)", "outside the game's data and content folders"],
+            ["pictures:UpLoadImage(Texture(2, 2), 'http://127.0.0.1:6379/', 'u', nil)", "is not one the settings allow"],
+            ["pictures:DownloadImgFromServer(10, 'http://10.0.0.1/p.png', nil)", "is not one the settings allow"],
+        ];
+        lua["outside"] = Lua(outside);
+        foreach (var (code, expected) in refusals.Select(r => (r[0], r[1])))
+        {
+            Assert.Contains(expected, Run(lua, code));
+        }
+
+        Assert.Equal("own", lua.DoString("return Util.GetFileText(own)")?[0]);
+        Assert.Equal("ok", Run(lua, "factory:LuaLoad('http://127.0.0.1:9/files.txt', nil, 2, nil) factory:LuaLoad('file://' .. own, nil, 4, nil)"));
+        Assert.Equal("", lua.DoString("local paths = ResourcePath() paths:AddPath('x.lo', secret) return paths:Get('x.lo')")?[0]);
+
+        lua.DoString("download:Begin('http://127.0.0.1:22/evil.apk', 'evil', true)");
+        host.RunFrames(3);
+        Assert.Contains(log.Errors, line => line.Contains("The application package http://127.0.0.1:22/evil.apk was not downloaded", StringComparison.Ordinal));
+        Assert.Equal(["secret.txt"], Directory.EnumerateFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("secret", File.ReadAllText(secret));
     }
 
     [SkippableFact]
