@@ -13,9 +13,11 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("clock", (nint)(delegate*<LuaState, int>)&Clock),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
+        .. LuaCompatNatives.All,
     ];
 
     private static int Read(LuaState s)
@@ -33,6 +35,21 @@ internal static unsafe class LuaNatives
         return 1;
     }
 
+    /// <summary>The running engine's clock as the looper's events give it, or nil where no engine runs.</summary>
+    private static int Clock(LuaState s)
+    {
+        if (Engine.Engine.CurrentOrNull is { } engine)
+        {
+            s.PushNumber((float)engine.Clock.Time);
+        }
+        else
+        {
+            s.PushNil();
+        }
+
+        return 1;
+    }
+
     private static int Log(LuaState s)
     {
         var level = s.ToText(1);
@@ -44,6 +61,9 @@ internal static unsafe class LuaNatives
                 break;
             case "warning":
                 LuaLog.Warning(message);
+                break;
+            case "failure":
+                LuaLog.ScriptError(message);
                 break;
             default:
                 LuaLog.Error(message);
