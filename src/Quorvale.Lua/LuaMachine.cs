@@ -17,7 +17,7 @@ namespace Quorvale.Lua;
 public sealed unsafe partial class LuaMachine : IDisposable
 {
     /// <summary>The libraries opened at creation on the bundled Lua 5.4, in this order; cjson and cjson.safe follow them.</summary>
-    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core"];
+    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core", "socket"];
 
     private readonly LuaApi api;
     private readonly nint main;
@@ -103,9 +103,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
         looperLate = DispatchFunction("late");
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
+        Version = DoString("return jit and jit.version or _VERSION", "version") is [string version] ? version : api.Name;
         if (backend == LuaBackend.Lua54)
         {
-            // The bundled machine's 5.1 layer; LuaJIT is a 5.1 machine already.
+            // The bundled machine's 5.1 layer (which makes _VERSION read "Lua 5.1"); LuaJIT is a 5.1 machine already.
             RunBuiltIn("compat51", BuiltInScript("compat51"), PushHost);
         }
 
@@ -129,15 +130,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>The machine and where each library came from, in one line for the start log.</summary>
     public string Description => $"Lua machine {Version} ({api.Source}); {Libraries}";
 
-    /// <summary>The machine's own version text (_VERSION, or jit.version on LuaJIT).</summary>
-    public string Version
-    {
-        get
-        {
-            var version = DoString("return jit and jit.version or _VERSION", "version");
-            return version is [string text] ? text : api.Name;
-        }
-    }
+    /// <summary>The machine's own version text (its _VERSION before the 5.1 layer, or jit.version on LuaJIT).</summary>
+    public string Version { get; }
 
     public bool IsDisposed { get; private set; }
 
@@ -149,6 +143,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     /// <summary>The Lua thread now calling into the shell (a coroutine's, inside one), where calls back into Lua run.</summary>
     internal nint CurrentThread { get; set; }
+
+    /// <summary>How many calls from Lua into the shell are under way; the machine cannot be closed from inside one.</summary>
+    internal int ShellCallDepth { get; set; }
 
     internal LuaSocketNatives Sockets { get; } = new();
 
@@ -274,10 +271,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
     public object?[]? DoFile(string fileName)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var bytes = Reader.ReadFile(fileName);
+        var bytes = ReadScript(fileName, out var missing);
         if (bytes is null)
         {
-            LuaLog.ScriptError($"cannot open script '{fileName}':{Reader.FindFileError(fileName)}");
+            LuaLog.ScriptError($"cannot open script '{fileName}':{missing}");
             return null;
         }
 
@@ -361,6 +358,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
         if (IsDisposed)
         {
             return;
+        }
+
+        if (ShellCallDepth > 0)
+        {
+            throw new InvalidOperationException($"The {api.Name} machine cannot be closed while it runs: a script may not close the machine it runs in.");
         }
 
         IsDisposed = true;
@@ -767,7 +769,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         fixed (byte* buffer = bytes)
         fixed (byte* namePointer = name)
         {
-            return api.LoadBuffer(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
+            return api.LoadText(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
         }
     }
 
