@@ -47,7 +47,7 @@ public unsafe class WatchdogCheckBenchmarks
         fixed (byte* code = bytes)
         fixed (byte* chunk = name)
         {
-            api.LoadBuffer(state, code, (nuint)bytes.Length, chunk);
+            api.LoadText(state, code, (nuint)bytes.Length, chunk);
         }
 
         api.PCall(state, 0, 0, 0);

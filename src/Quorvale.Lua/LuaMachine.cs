@@ -30,6 +30,12 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private readonly int bindRef;
     private readonly int tracebackRef;
     private readonly int lookupRef;
+    private const int MaxCachedPaths = 512;
+    private readonly Dictionary<string, int[]> pathParts = new(StringComparer.Ordinal);
+    private readonly int pathNamesRef;
+    private int pathNameCount;
+    private string? lastPath;
+    private int[]? lastPathParts;
     private readonly int looperFrame;
     private readonly int looperLate;
     private readonly int looperFixed;
@@ -72,10 +78,16 @@ public sealed unsafe partial class LuaMachine : IDisposable
         });
         bindRef = api.Ref(main, registry);
         tracebackRef = BindField("traceback");
+        api.CreateTable(main, 0, 0);
+        pathNamesRef = api.Ref(main, registry);
         lookupRef = BindField("lookup");
         RunBuiltIn("watch", BuiltInScript("watch"), PushHost);
         watchRef = api.Ref(main, registry);
-        RunBuiltIn("prelude", BuiltInScript("prelude"), PushHost);
+        RunBuiltIn("prelude", BuiltInScript("prelude"), () =>
+        {
+            PushHost();
+            return PushBaseFunctions() ? 2 : 1;
+        });
         api.SetTop(main, 0);
         if (backend == LuaBackend.Lua54)
         {
@@ -146,6 +158,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     /// <summary>The Lua thread now calling into the shell (a coroutine's, inside one), where calls back into Lua run.</summary>
     internal nint CurrentThread { get; set; }
+
+    /// <summary>How many calls from Lua into the shell are under way; the machine cannot be closed from inside one.</summary>
+    internal int ShellCallDepth { get; set; }
 
     internal LuaSocketNatives Sockets { get; } = new();
 
@@ -271,10 +286,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
     public object?[]? DoFile(string fileName)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var bytes = Reader.ReadFile(fileName);
+        var bytes = ReadScript(fileName, out var missing);
         if (bytes is null)
         {
-            LuaLog.ScriptError($"cannot open script '{fileName}':{Reader.FindFileError(fileName)}");
+            LuaLog.ScriptError($"cannot open script '{fileName}':{missing}");
             return null;
         }
 
@@ -358,6 +373,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
         if (IsDisposed)
         {
             return;
+        }
+
+        if (ShellCallDepth > 0)
+        {
+            throw new InvalidOperationException($"The {api.Name} machine cannot be closed while it runs: a script may not close the machine it runs in.");
         }
 
         IsDisposed = true;
@@ -641,13 +661,27 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private bool PushPathRaw(nint l, string path)
     {
         var top = api.GetTop(l);
+        var parts = PathParts(path);
+        var names = top + 1;
+        if (parts is not null)
+        {
+            api.PushRawI(l, registry, pathNamesRef);
+        }
+
         api.PushGlobals(l);
         var start = 0;
-        while (true)
+        for (var i = 0; ; i++)
         {
             var dot = path.IndexOf('.', start);
-            var part = dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start);
-            PushText(api, l, part);
+            if (parts is null)
+            {
+                PushText(api, l, dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start));
+            }
+            else
+            {
+                api.PushRawI(l, names, parts[i]);
+            }
+
             api.RawGet(l, -2);
             api.Remove(l, -2);
             var type = api.Type(l, -1);
@@ -655,6 +689,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             {
                 if (type == TypeFunction)
                 {
+                    if (parts is not null)
+                    {
+                        api.Remove(l, names);
+                    }
+
                     return true;
                 }
 
@@ -671,6 +710,45 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
         api.SetTop(l, top);
         return false;
+    }
+
+    /// <summary>
+    /// Where the Lua strings of a path's parts are in the machine's table of path names, so a call by a name the shell
+    /// uses again neither encodes nor interns them; none once <see cref="MaxCachedPaths"/> names are kept (names made
+    /// up at run time).
+    /// </summary>
+    private int[]? PathParts(string path)
+    {
+        if (ReferenceEquals(path, lastPath))
+        {
+            return lastPathParts;
+        }
+
+        if (!pathParts.TryGetValue(path, out var parts))
+        {
+            if (pathParts.Count >= MaxCachedPaths)
+            {
+                return null;
+            }
+
+            var names = path.Split('.');
+            parts = new int[names.Length];
+            api.PushRawI(main, registry, pathNamesRef);
+            for (var i = 0; i < names.Length; i++)
+            {
+                PushText(api, main, names[i]);
+                parts[i] = ++pathNameCount;
+                api.RawSetI(main, -2, parts[i]);
+            }
+
+            api.SetTop(main, -2);
+
+            pathParts[path] = parts;
+        }
+
+        lastPath = path;
+        lastPathParts = parts;
+        return parts;
     }
 
     private bool RunLookup(nint l, string path)
@@ -700,10 +778,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private object?[]? Run(byte[] bytes, string chunkName, string what)
     {
         var call = Prepare();
-        if (LoadChunk(call.L, bytes, chunkName, null) is { } failure)
+        if (!Load(call.L, bytes, chunkName))
         {
+            var message = ErrorText(call.L);
             api.SetTop(call.L, call.Top);
-            LuaLog.ScriptError($"Lua syntax error in {what}: {failure}");
+            LuaLog.ScriptError($"Lua syntax error in {what}: {message}");
             return null;
         }
 
@@ -719,21 +798,15 @@ public sealed unsafe partial class LuaMachine : IDisposable
     }
 
     /// <summary>
-    /// Compiles a chunk and pushes its function: every chunk the machine runs, the shell's own and those scripts load,
-    /// is loaded here, with the watchdog's checks placed in its loops. Gives the reason when it does not compile (or
-    /// its kind is not one <paramref name="mode"/> allows: "t" text, "b" binary, both when none), pushing nothing.
+    /// Compiles a chunk as text and pushes its function, or pushes the reason it does not load and answers false. Every
+    /// chunk the machine runs, the shell's own and every one a script loads, is compiled here, with the watchdog's
+    /// checks placed in its loops (see <see cref="LoopChecks"/>).
     /// </summary>
-    internal string? LoadChunk(nint l, byte[] bytes, string chunkName, string? mode)
+    private bool Load(nint l, byte[] bytes, string chunkName)
     {
-        var binary = bytes.Length > 0 && bytes[0] == 0x1B;
-        if (mode is not null && !mode.Contains(binary ? 'b' : 't'))
+        if (watchRef == 0)
         {
-            return $"attempt to load a {(binary ? "binary" : "text")} chunk (mode is '{mode}')";
-        }
-
-        if (watchRef == 0 || binary)
-        {
-            return Compile(l, bytes, chunkName) ? null : PopError(l);
+            return Compile(l, bytes, chunkName);
         }
 
         byte[] watched;
@@ -743,36 +816,27 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (FormatException ex)
         {
-            return $"{chunkName.TrimStart('@', '=')}: {ex.Message}";
+            PushText(api, l, $"{chunkName.TrimStart('@', '=')}: {ex.Message}");
+            return false;
         }
 
         if (!Compile(l, watched, chunkName))
         {
             // The script's own error, as the machine words it for the text as written.
-            var watchedError = PopError(l);
+            var watchedError = ErrorText(l);
+            api.SetTop(l, -2);
             if (!Compile(l, bytes, chunkName))
             {
-                return PopError(l);
+                return false;
             }
 
             api.SetTop(l, -2);
-            return $"{chunkName.TrimStart('@', '=')}: the watchdog's checks do not fit in it ({watchedError})";
+            PushText(api, l, $"{chunkName.TrimStart('@', '=')}: the watchdog's checks do not fit in it ({watchedError})");
+            return false;
         }
 
         api.PushRawI(l, registry, watchRef);
-        if (api.PCall(l, 1, 1, 0) != StatusOk)
-        {
-            return PopError(l);
-        }
-
-        return null;
-    }
-
-    private string PopError(nint l)
-    {
-        var message = ErrorText(l);
-        api.SetTop(l, -2);
-        return message;
+        return api.PCall(l, 1, 1, 0) == StatusOk;
     }
 
     private bool Compile(nint l, byte[] bytes, string chunkName)
@@ -781,7 +845,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         fixed (byte* buffer = bytes)
         fixed (byte* namePointer = name)
         {
-            return api.LoadBuffer(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
+            return api.LoadText(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
         }
     }
 
@@ -790,9 +854,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Runs a built-in chunk with the arguments the callback pushes; leaves its one result on the stack.</summary>
     private void RunBuiltIn(string name, byte[] chunk, Func<int> pushArguments)
     {
-        if (LoadChunk(main, chunk, "@" + name + ".lua", "t") is { } failure)
+        if (!Load(main, chunk, "@" + name + ".lua"))
         {
-            throw new InvalidOperationException($"The built-in Lua chunk {name} does not compile on {api.Name}: {failure}");
+            throw new InvalidOperationException($"The built-in Lua chunk {name} does not compile on {api.Name}: {ReadText(api, main, -1)}");
         }
 
         var count = pushArguments();
@@ -817,6 +881,32 @@ public sealed unsafe partial class LuaMachine : IDisposable
         api.PushLightUserData(main, 0);
         api.RawSet(main, -3);
     }
+
+    /// <summary>
+    /// On LuaJIT, pushes the table of the host's base functions as C functions that raise their own errors and answers
+    /// true; elsewhere (or where such functions cannot be made) pushes nothing, and the prelude defines them in Lua.
+    /// </summary>
+    private bool PushBaseFunctions()
+    {
+        if (api is not LuaJitApi jit || jit.Raises is null)
+        {
+            return false;
+        }
+
+        api.CreateTable(main, 0, 8);
+        foreach (var (name, function) in LuaBaseNatives.All)
+        {
+            PushText(api, main, name);
+            api.PushLightUserData(main, LuaDispatch.Upvalue(slot, LuaDispatch.FunctionId((delegate*<LuaState, int>)function)));
+            api.PushCClosure(main, jit.Raises, 1);
+            api.RawSet(main, -3);
+        }
+
+        return true;
+    }
+
+    /// <summary>True when load and loadstring are the host's own text-only functions already (see <see cref="PushBaseFunctions"/>).</summary>
+    private bool HostLoads => api is LuaJitApi { Raises: not null };
 
     private int PushHost()
     {

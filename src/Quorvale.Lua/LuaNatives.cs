@@ -1,4 +1,5 @@
 using Quorvale.Lua.Binding;
+using Quorvale.Lua.Native;
 
 namespace Quorvale.Lua;
 
@@ -25,12 +26,11 @@ internal static unsafe class LuaNatives
     private static int Read(LuaState s)
     {
         var name = s.ToText(1) ?? "";
-        var reader = s.Machine.Reader;
-        var bytes = reader.ReadFile(name);
+        var bytes = s.Machine.ReadScript(name, out var missing);
         if (bytes is null)
         {
             s.PushNil();
-            s.PushText(reader.FindFileError(name));
+            s.PushText(missing);
             return 2;
         }
 
@@ -53,19 +53,12 @@ internal static unsafe class LuaNatives
         return 1;
     }
 
-    // (bytes, chunk name[, mode]): the function, or nil and the reason it does not load.
+    // (bytes, chunk name[, environment]): the function, or nil and the reason it does not load.
     private static int LoadChunk(LuaState s)
     {
         var bytes = s.ToBytes(1) ?? [];
         var name = s.ToText(2) ?? "=(load)";
-        if (s.Machine.LoadChunk(s.L, bytes, name, s.ToText(3)) is { } failure)
-        {
-            s.PushNil();
-            s.PushText(failure);
-            return 2;
-        }
-
-        return 1;
+        return s.Machine.LoadForScript(s.L, bytes, name, s.Type(3) == LuaApi.TypeTable ? 3 : 0);
     }
 
     private static int WatchdogReason(LuaState s)

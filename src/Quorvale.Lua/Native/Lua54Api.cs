@@ -160,7 +160,37 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override int PCall(nint l, int arguments, int results, int handler) => lua_pcallk(l, arguments, results, handler, 0, 0);
 
-    public override int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName) => luaL_loadbufferx(l, buffer, length, chunkName, null);
+    public override int LoadText(nint l, byte* buffer, nuint length, byte* chunkName)
+    {
+        var mode = "t\0"u8;
+        fixed (byte* text = mode)
+        {
+            return luaL_loadbufferx(l, buffer, length, chunkName, text);
+        }
+    }
+
+    // A chunk's globals are its _ENV upvalue: the first one of a chunk as compiled, a later one of the function inside
+    // the wrapper the watchdog's checks put around every chunk. A function that uses no global has none.
+    public override void SetChunkEnvironment(nint l, int index)
+    {
+        var function = index < 0 ? lua_gettop(l) + index + 1 : index;
+        for (var n = 1; ; n++)
+        {
+            var name = lua_getupvalue(l, function, n);
+            if (name == null)
+            {
+                lua_settop(l, -2);
+                return;
+            }
+
+            lua_settop(l, -2);
+            if (MemoryMarshal.CreateReadOnlySpanFromNullTerminated(name).SequenceEqual("_ENV"u8))
+            {
+                lua_setupvalue(l, function, n);
+                return;
+            }
+        }
+    }
 
     public override int Ref(nint l, int table) => luaL_ref(l, table);
 
@@ -184,7 +214,7 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern int lua_gettop(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
-    [DllImport(Library)] private static extern void lua_rotate(nint l, int index, int n);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_rotate(nint l, int index, int n);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumberx(nint l, int index, int* isNumber);
     [DllImport(Library), SuppressGCTransition] private static extern long lua_tointegerx(nint l, int index, int* isNumber);
@@ -203,7 +233,7 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void lua_createtable(nint l, int narr, int nrec);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_rawgeti(nint l, int index, long n);
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, long n);
-    [DllImport(Library)] private static extern int lua_rawget(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
     // Growing the stack allocates, through the heap budget's managed allocator: not callable without the GC transition.
     [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
@@ -213,6 +243,8 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);
+    [DllImport(Library)] private static extern byte* lua_getupvalue(nint l, int function, int n);
+    [DllImport(Library)] private static extern byte* lua_setupvalue(nint l, int funcIndex, int n);
     [DllImport(Library)] private static extern int luaL_loadbufferx(nint l, byte* buffer, nuint size, byte* name, byte* mode);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);

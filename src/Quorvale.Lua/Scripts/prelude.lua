@@ -1,17 +1,33 @@
 -- The names scripts written for a 5.1-compatible machine expect, and script reading through the host's reader.
-local host = ...
+-- On LuaJIT the host hands in its own print, dofile, loadfile, load and loadstring as C functions of the machine; the
+-- machine's other 5.1 functions stay its own, and of the names standalone LuaJIT lacks only the 5.0 ones it dropped
+-- come back.
+local host, base = ...
+local type, pairs, error, select, getinfo = type, pairs, error, select, debug.getinfo
 
 unpack = unpack or table.unpack
-table.unpack = table.unpack or unpack
-loadstring = loadstring or function(text, chunkname)
-    return load(text, chunkname)
+
+-- A bad argument to a function of this prelude, worded as the machine words one to its own functions: named as the
+-- caller called it ("?" under pcall), and "no value" when the argument is missing.
+local function badArgument(count, value, expected)
+    local caller = getinfo(2, "n")
+    local got = count == 0 and "no value" or type(value)
+    error("bad argument #1 to '" .. (caller and caller.name or "?") .. "' (" .. expected .. " expected, got " .. got .. ")", 3)
 end
 
-function table.getn(t)
+table.getn = table.getn or function(...)
+    local t = ...
+    if type(t) ~= "table" then
+        badArgument(select("#", ...), t, "table")
+    end
     return #t
 end
 
-function table.maxn(t)
+table.maxn = table.maxn or function(...)
+    local t = ...
+    if type(t) ~= "table" then
+        badArgument(select("#", ...), t, "table")
+    end
     local max = 0
     for k in pairs(t) do
         if type(k) == "number" and k > max then
@@ -30,16 +46,6 @@ table.setn = table.setn or function()
     error("'setn' is obsolete", 2)
 end
 
--- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
-function print(...)
-    local count = select("#", ...)
-    local parts = { ... }
-    for i = 1, count do
-        parts[i] = tostring(parts[i])
-    end
-    host.log("info", table.concat(parts, "\t", 1, count))
-end
-
 -- Every script is read through the host's installed reader.
 local function readScript(name)
     local bytes, missing = host.read(name)
@@ -53,45 +59,60 @@ local function chunkName(name)
     return "@" .. name
 end
 
--- Scripts are compiled by the host, which places the watchdog's checks in them. A 5.1 machine sets a function's
--- environment with setfenv; later machines keep it in the chunk's _ENV upvalue.
-local getupvalue, setupvalue, setfenv = debug.getupvalue, debug.setupvalue, setfenv
-local function loadBytes(bytes, name, mode, env)
-    local f, err = host.loadChunk(bytes, name, mode)
-    if f == nil or env == nil then
-        return f, err
+local loadBytes
+if base then
+    print, dofile, loadfile, load, loadstring = base.print, base.dofile, base.loadfile, base.load, base.loadstring
+    local loadText = base.load
+    loadBytes = function(bytes, name)
+        return loadText(bytes, name)
     end
-    if setfenv then
-        setfenv(f, env)
-        return f
-    end
-    local i = 1
-    while true do
-        local upvalue = getupvalue(f, i)
-        if upvalue == nil then
-            return f
-        elseif upvalue == "_ENV" then
-            setupvalue(f, i, env)
-            return f
+else
+    local load, concat, select, tostring = load, table.concat, select, tostring
+
+    -- The host compiles scripts as text, with the watchdog's checks in them, and sets the environment given.
+    loadBytes = host.loadChunk
+
+    loadstring = loadstring or function(...)
+        local text, name = ...
+        if type(text) ~= "string" and type(text) ~= "number" then
+            badArgument(select("#", ...), text, "string")
         end
-        i = i + 1
+        return load(text, name, "t")
     end
-end
 
-function loadfile(name, mode, env)
-    local bytes, missing = readScript(name)
-    if bytes == nil then
-        return nil, "cannot open " .. tostring(name) .. missing
+    -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
+    function print(...)
+        local count = select("#", ...)
+        local parts = { ... }
+        for i = 1, count do
+            parts[i] = tostring(parts[i])
+        end
+        host.log("info", concat(parts, "\t", 1, count))
     end
-    return loadBytes(bytes, chunkName(name), mode, env)
-end
 
-function dofile(name)
-    local f, err = loadfile(name)
-    if f == nil then
-        error(err, 2)
+    function loadfile(...)
+        local name, _, env = ...
+        if type(name) ~= "string" and type(name) ~= "number" then
+            badArgument(select("#", ...), name, "string")
+        end
+        local bytes, missing = readScript(name)
+        if bytes == nil then
+            return nil, "cannot open " .. tostring(name) .. missing
+        end
+        return loadBytes(bytes, chunkName(name), env)
     end
-    return f()
+
+    function dofile(...)
+        local name = ...
+        if type(name) ~= "string" and type(name) ~= "number" then
+            badArgument(select("#", ...), name, "string")
+        end
+        local f, err = loadfile(name)
+        if f == nil then
+            error(err, 2)
+        end
+        return f()
+    end
 end
 
 local function moduleFileName(module)
