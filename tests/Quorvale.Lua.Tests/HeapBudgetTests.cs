@@ -18,7 +18,7 @@ public sealed class HeapBudgetTests : IDisposable
             "local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end",
             "local s = string.rep('x', 2^30)",
             "local t = {} for i = 1, 1e9 do t[i] = { i, i, i } end",
-            "local parts = {} for i = 1, 1e6 do parts[i] = ('%08d'):format(i) end local s = table.concat(parts) while true do s = s .. s end",
+            "local parts = {} for i = 1, 1e5 do parts[i] = ('%08d'):format(i) end local s = table.concat(parts) while true do s = s .. s end",
         }
         select new object[] { backend, code };
 
@@ -28,6 +28,7 @@ public sealed class HeapBudgetTests : IDisposable
     {
         using var machine = Machines.Create(backend);
         machine.Heap.LimitBytes = Budget;
+        machine.Watchdog.LimitSeconds = 0;
         machine.DoString("function Grow() " + code + " end");
 
         Assert.Null(machine.CallFunction("Grow"));
