@@ -67,9 +67,9 @@ public sealed class DeviceScenario
                 throw Refused(source, "needs an object \"answers\" mapping \"Service.Method\" to answers, or a list \"messages\"");
             }
 
-            if (root.EnumerateObject().FirstOrDefault(p => !Parts.Contains(p.Name)) is { Name: not null } stray)
+            if (root.EnumerateObject().Select(p => p.Name).FirstOrDefault(n => !Parts.Contains(n)) is { } stray)
             {
-                throw Refused(source, $"has \"{stray.Name}\", which is not a part of a scenario (only \"answers\" and \"messages\")");
+                throw Refused(source, $"has \"{stray}\", which is not a part of a scenario (only \"answers\" and \"messages\")");
             }
 
             var table = new Dictionary<string, List<DeviceAnswer?>>(StringComparer.Ordinal);

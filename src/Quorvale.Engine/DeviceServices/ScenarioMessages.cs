@@ -26,9 +26,9 @@ internal static class ScenarioMessages
         var form = entry.TryGetProperty("send", out _) ? "send"
             : entry.TryGetProperty("push", out var push) && push.ValueKind == JsonValueKind.String && push.GetString() is "token" or "opened" ? push.GetString()!
             : throw Refused(source, where, "needs \"send\" (a receiver method) or \"push\" (\"token\" or \"opened\")");
-        if (entry.EnumerateObject().FirstOrDefault(p => !Allowed[form].Contains(p.Name)) is { Name: not null } stray)
+        if (entry.EnumerateObject().Select(p => p.Name).FirstOrDefault(n => !Allowed[form].Contains(n)) is { } stray)
         {
-            throw Refused(source, where, $"has \"{stray.Name}\"; this message takes {string.Join(", ", Allowed[form].Select(n => "\"" + n + "\""))}");
+            throw Refused(source, where, $"has \"{stray}\"; this message takes {string.Join(", ", Allowed[form].Select(n => "\"" + n + "\""))}");
         }
 
         var message = form switch

@@ -81,7 +81,7 @@ public sealed class HallServicesTests : IAsyncLifetime
         // Online means the game server has answered: a busy machine can make the first connection attempt time out.
         hall.WaitForLog("(from the game server)");
         var answer = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
-        PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test", PlatformServiceSet.Schema);
         hall.Host.RunFrame();
 
         hall.Click(Buttons + "BuySmallButton");
@@ -99,7 +99,7 @@ public sealed class HallServicesTests : IAsyncLifetime
         hall.Start();
         hall.StopGameServer();
         hall.WaitForLog("game server: connection lost");
-        PlatformServices.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Store.InitiatePurchase": "success"}}""", "test");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Store.InitiatePurchase": "success"}}""", "test", PlatformServiceSet.Schema);
 
         hall.Click(Buttons + "BuySmallButton");
         hall.WaitForLog("shop: verified and confirmed coins_small, checked here, offline");

@@ -109,6 +109,11 @@ function GamePayHandle.OnPurchaseFailed(id, reason)
     status(reason == 4 and ("shop: purchase of " .. id .. " cancelled") or ("shop: purchase of " .. id .. " failed (" .. reason .. ")"))
 end
 
+-- The channel SDK's own payment result, which it may send at any time.
+function GamePayHandle.PayThirdResult(result)
+    status("shop: the channel reports a payment " .. tostring(result))
+end
+
 -- Held for approval (a parent, a bank): the store completes or declines it later, in this run or a later one.
 function GamePayHandle.OnDeferred(id, receipt)
     status("shop: purchase of " .. id .. " awaits approval")
