@@ -38,6 +38,8 @@ internal sealed class RaylibWindow : IWindow, IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>Opens the window; null (with a log line) when the window library cannot start.</summary>
     public static RaylibWindow? Open(DesktopSettings settings)
     {

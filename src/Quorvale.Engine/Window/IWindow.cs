@@ -25,4 +25,7 @@ public interface IWindow
 
     /// <summary>True once the player asked to close the window; the host ends its run then.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>Asks for a new size; the system may refuse it (a maximised window), so the size read back is what counts.</summary>
+    void Resize(int width, int height);
 }
