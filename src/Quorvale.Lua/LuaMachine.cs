@@ -269,7 +269,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         var bytes = Reader.ReadFile(fileName);
         if (bytes is null)
         {
-            LuaLog.Error($"cannot open script '{fileName}':{Reader.FindFileError(fileName)}");
+            LuaLog.ScriptError($"cannot open script '{fileName}':{Reader.FindFileError(fileName)}");
             return null;
         }
 
@@ -329,7 +329,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in '{path}': {ex.Message}");
+            LuaLog.ScriptError($"Lua error in '{path}': {ex.Message}");
             return null;
         }
     }
@@ -372,7 +372,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            LuaLog.ScriptError($"Lua error in {what}: {ex.Message}");
             return null;
         }
     }
@@ -440,7 +440,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            LuaLog.ScriptError($"Lua error in {what}: {ex.Message}");
             return null;
         }
     }
@@ -476,7 +476,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     {
         var message = ErrorText(call.L);
         api.SetTop(call.L, call.Top);
-        LuaLog.Error($"Lua error in {what}: {message}");
+        LuaLog.ScriptError($"Lua error in {what}: {message}");
     }
 
     /// <summary>A result as the type the shell asked for; nil gives the default, a value that cannot become one is logged and gives the default.</summary>
@@ -539,7 +539,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
             (any as LuaFunctionRef)?.Release();
-            LuaLog.Error($"Lua error in {what}: it gave a {Describe(api, l, index)} where {typeof(TResult).Name} was expected");
+            LuaLog.ScriptError($"Lua error in {what}: it gave a {Describe(api, l, index)} where {typeof(TResult).Name} was expected");
             return default;
         }
     }
@@ -680,7 +680,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         {
             var message = ErrorText(call.L);
             api.SetTop(call.L, call.Top);
-            LuaLog.Error($"Lua syntax error in {what}: {message}");
+            LuaLog.ScriptError($"Lua syntax error in {what}: {message}");
             return null;
         }
 
@@ -690,7 +690,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            LuaLog.ScriptError($"Lua error in {what}: {ex.Message}");
             return null;
         }
     }

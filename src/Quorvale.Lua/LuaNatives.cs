@@ -46,6 +46,9 @@ internal static unsafe class LuaNatives
             case "warning":
                 LuaLog.Warning(message);
                 break;
+            case "failure":
+                LuaLog.ScriptError(message);
+                break;
             default:
                 LuaLog.Error(message);
                 break;

@@ -221,7 +221,10 @@ function bind.traceback(e)
     if type(e) ~= "string" then
         e = tostring(e)
     end
-    return traceback(e, 2)
+    -- Not a tail call: LuaJIT would drop this frame, level 2 would miss the failing function and an error the
+    -- machine raises itself (indexing nil) would get a traceback with no frame at all.
+    local text = traceback(e, 2)
+    return text
 end
 
 bind.host = host

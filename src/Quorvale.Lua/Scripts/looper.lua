@@ -2,8 +2,9 @@
 -- The host calls the returned dispatch functions from its looper component, on the main thread.
 local host = ...
 
+-- An error no handler caught: the host logs it and shows it as a failure of the game.
 local function report(message)
-    host.log("error", message)
+    host.log("failure", message)
 end
 
 local Event = {}
