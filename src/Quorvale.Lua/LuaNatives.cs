@@ -13,6 +13,7 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("clock", (nint)(delegate*<LuaState, int>)&Clock),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
@@ -31,6 +32,21 @@ internal static unsafe class LuaNatives
         }
 
         s.PushBytes(bytes);
+        return 1;
+    }
+
+    /// <summary>The running engine's clock as the looper's events give it, or nil where no engine runs.</summary>
+    private static int Clock(LuaState s)
+    {
+        if (Engine.Engine.CurrentOrNull is { } engine)
+        {
+            s.PushNumber((float)engine.Clock.Time);
+        }
+        else
+        {
+            s.PushNil();
+        }
+
         return 1;
     }
 

@@ -149,6 +149,8 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override int Next(nint l, int index) => lua_next(l, index);
 
+    public override bool RawEqual(nint l, int index1, int index2) => lua_rawequal(l, index1, index2) != 0;
+
     public override void PushGlobals(nint l) => lua_rawgeti(l, Registry, GlobalsKey);
 
     public override void* NewUserData(nint l, nuint size) => lua_newuserdatauv(l, size, 0);
@@ -196,6 +198,7 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_next(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_rawequal(nint l, int index1, int index2);
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);

@@ -117,6 +117,9 @@ internal abstract unsafe class LuaApi
 
     public abstract int Next(nint l, int index);
 
+    /// <summary>True when the two values are the same without metamethods (one function, one table).</summary>
+    public abstract bool RawEqual(nint l, int index1, int index2);
+
     /// <summary>Pushes the table of globals.</summary>
     public abstract void PushGlobals(nint l);
 

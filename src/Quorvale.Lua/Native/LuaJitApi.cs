@@ -170,6 +170,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int Next(nint l, int index) => lua_next(l, index);
 
+    public override bool RawEqual(nint l, int index1, int index2) => lua_rawequal(l, index1, index2) != 0;
+
     public override void PushGlobals(nint l) => lua_pushvalue(l, Globals);
 
     public override void* NewUserData(nint l, nuint size) => lua_newuserdata(l, size);
@@ -215,6 +217,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
+    [DllImport(Library)] private static extern int lua_rawequal(nint l, int index1, int index2);
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcall(nint l, int nargs, int nresults, int errfunc);

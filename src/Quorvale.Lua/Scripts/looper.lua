@@ -138,8 +138,11 @@ function Looper.WaitFrames(n)
     return wait({ kind = "frames", count = math.max(1, math.floor(tonumber(n) or 1)) }, "Looper.WaitFrames")
 end
 
+-- A wait counts from the moment it is asked: before the looper's first frame Looper.time is still 0, while the
+-- engine's clock has long been running.
 function Looper.WaitSeconds(seconds)
-    return wait({ kind = "seconds", wakeAt = Looper.time + (seconds or 0) }, "Looper.WaitSeconds")
+    local now = host.clock() or Looper.time
+    return wait({ kind = "seconds", wakeAt = now + (tonumber(seconds) or 0) }, "Looper.WaitSeconds")
 end
 
 function Looper.WaitFixedStep()

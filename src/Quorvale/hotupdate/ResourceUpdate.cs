@@ -3,6 +3,7 @@ using System.Text;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Storage;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale;
 
@@ -12,6 +13,9 @@ namespace Quorvale;
 /// start-up driver calls back in. The configuration is read by <see cref="VersionConfigReader"/>, manifests are
 /// compared by <see cref="ManifestComparison"/>, files arrive through <see cref="DownloadGroup"/>s and sub-games
 /// through <see cref="SubGameDownload"/>. Everything but the hashing runs on the main thread.
+/// Scripts reach it through <see cref="GameManager.mResourceUpdate"/>, but not the steps of a run that take a folder,
+/// a file path or a configuration address: scripts drive runs through the start-up driver, and could otherwise have
+/// files written or moved wherever they name.
 /// </remarks>
 public sealed class ResourceUpdate
 {
@@ -84,6 +88,7 @@ public sealed class ResourceUpdate
     private byte[]? fetchedManifestSignature;
 
     /// <summary>Removes the temporary files a killed run left in the data folder and reads the kept file digests.</summary>
+    [LuaHide]
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
     {
         this.timer = timer;
@@ -102,6 +107,7 @@ public sealed class ResourceUpdate
     // ---- The run ----
 
     /// <summary>Full run: configuration, application-version check, then the content check.</summary>
+    [LuaHide]
     public void StartLoad(string configURL, Action? onLoadDone)
     {
         onUpdateLoadDone = onLoadDone;
@@ -138,6 +144,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Fetches a manifest, keeps it, and tells whether files differ and how many bytes they hold.</summary>
+    [LuaHide]
     public void chackNewUpdateAssets(string streamingPath, string dataPath, string subFolderPath, string fileName, Action<bool, float> onNeedUpdate)
     {
         LoadFilesTXT(fileName, (content, _, _) =>
@@ -167,6 +174,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Downloads fileName + ".txt" from the first address of the list that answers.</summary>
+    [LuaHide]
     public void LoadFilesTXT(string fileName, Action<string, string, string> onFilesTXTLoadDone)
     {
         if (GetURL() is not { } baseUrl)
@@ -235,6 +243,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Compares the kept manifest again and downloads what differs, from the address that served the manifest.</summary>
+    [LuaHide]
     public void LoadNewUpdateAssets(
         string streamingPath,
         string dataPath,
@@ -267,6 +276,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Starts a download group of the named files.</summary>
+    [LuaHide]
     public void DownloadUpdateList(
         string url,
         string dataPath,
@@ -300,6 +310,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Queues one request per file and registers the group under its progress name.</summary>
+    [LuaHide]
     public void LoadFileList(
         List<string> fileList,
         string url,
@@ -330,6 +341,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Moves a downloaded file into place and registers it as the downloaded copy of its short name.</summary>
+    [LuaHide]
     public void SaveFileToLocal(string fileName, string localPath, string downloadedFile)
     {
         var dataPath = Util.DataPath;
@@ -431,10 +443,12 @@ public sealed class ResourceUpdate
     // ---- Manifests and local copies ----
 
     /// <summary>The manifest names whose local copies are missing or differ; records their sizes.</summary>
+    [LuaHide]
     public List<string> GetNeedUpdateList(string streamingPath, string dataPath, string subFolderPath, string content) =>
         comparison.GetNeedUpdateList(streamingPath, dataPath, subFolderPath, content);
 
     /// <summary>True unless a shipped or downloaded copy matches the digest; registers the copies it finds.</summary>
+    [LuaHide]
     public bool CheckFileNeedDownload(string streamingPath, string dataPath, string subFolderPath, string fileName, string md5) =>
         comparison.CheckFileNeedDownload(streamingPath, dataPath, subFolderPath, fileName, md5);
 
@@ -477,6 +491,7 @@ public sealed class ResourceUpdate
 
     // ---- Version configuration ----
 
+    [LuaHide]
     public void LoadVersionConfig(string configURL, Action? onVersionConfigLoadDone)
     {
         versionConfigLoadCount = 0;

@@ -12,7 +12,14 @@ internal static class Residue
         ["numbers.lua: concat float"] = "'..' writes an integral float as \"5.0\"",
         ["numbers.lua: table concat"] = "table.concat writes an integral float as \"1.0\"",
         ["numbers.lua: modulo zero"] = "'%' of two integers by zero raises \"attempt to perform 'n%%0'\" instead of giving nan",
+        ["pb64.lua: decode 2^63"] = Unsigned64,
+        ["pb64.lua: decode 2^63+2048"] = Unsigned64,
+        ["pb64.lua: decode 2^64-2048"] = Unsigned64,
+        ["pb64.lua: decode 2^64"] = Unsigned64,
+        ["pb64.lua: largest"] = Unsigned64,
     };
+
+    private const string Unsigned64 = "a uint64 or fixed64 past 2^63 keeps its 64 bits as a negative integer, where 5.1 has the nearest double";
 
     /// <summary>LuaJIT where it differs from the reference 5.1 itself; each line must equal standalone luajit's.</summary>
     public static readonly IReadOnlyDictionary<string, string> LuaJit = new Dictionary<string, string>
