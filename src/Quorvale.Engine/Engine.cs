@@ -52,6 +52,12 @@ public sealed class Engine : IDisposable
 
     public Clock Clock { get; }
 
+    /// <summary>Draws what fixed steps move where it is at the drawn moment.</summary>
+    public MotionSmoothing Smoothing { get; } = new();
+
+    /// <summary>How far, 0..1 of a fixed step, the clock has run past the last fixed step.</summary>
+    public float IntoNextFixedStep => (float)(fixedAccumulator / Clock.FixedDeltaTime);
+
     public World World { get; }
 
     public MainThreadQueue MainThread { get; }
@@ -211,6 +217,7 @@ public sealed class Engine : IDisposable
             fixedAccumulator -= step;
             steps++;
             Clock.FixedStepCount++;
+            Smoothing.BeginStep(Clock.FixedStepCount);
             Clock.InFixedStep = true;
             Clock.FixedTime += step;
             Clock.Time = Math.Min(Clock.FixedTime, frameStart + deltaSeconds);

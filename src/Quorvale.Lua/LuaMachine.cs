@@ -17,7 +17,7 @@ namespace Quorvale.Lua;
 public sealed unsafe partial class LuaMachine : IDisposable
 {
     /// <summary>The libraries opened at creation on the bundled Lua 5.4, in this order; cjson and cjson.safe follow them.</summary>
-    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core"];
+    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core", "socket"];
 
     private readonly LuaApi api;
     private readonly nint main;
@@ -95,9 +95,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
         looperLate = DispatchFunction("late");
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
+        Version = DoString("return jit and jit.version or _VERSION", "version") is [string version] ? version : api.Name;
         if (backend == LuaBackend.Lua54)
         {
-            // The bundled machine's 5.1 layer; LuaJIT is a 5.1 machine already.
+            // The bundled machine's 5.1 layer (which makes _VERSION read "Lua 5.1"); LuaJIT is a 5.1 machine already.
             RunBuiltIn("compat51", BuiltInScript("compat51"), PushHost);
         }
 
@@ -121,15 +122,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>The machine and where each library came from, in one line for the start log.</summary>
     public string Description => $"Lua machine {Version} ({api.Source}); {Libraries}";
 
-    /// <summary>The machine's own version text (_VERSION, or jit.version on LuaJIT).</summary>
-    public string Version
-    {
-        get
-        {
-            var version = DoString("return jit and jit.version or _VERSION", "version");
-            return version is [string text] ? text : api.Name;
-        }
-    }
+    /// <summary>The machine's own version text (its _VERSION before the 5.1 layer, or jit.version on LuaJIT).</summary>
+    public string Version { get; }
 
     public bool IsDisposed { get; private set; }
 

@@ -17,6 +17,7 @@ internal static unsafe class LuaNatives
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
+        .. LuaCompatNatives.All,
     ];
 
     private static int Read(LuaState s)

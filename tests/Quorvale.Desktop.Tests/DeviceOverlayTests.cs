@@ -194,6 +194,8 @@ public sealed class DeviceOverlayTests : IDisposable
 
         public bool CloseRequested => false;
 
+        public int RefreshRate => 0;
+
         public void Resize(int newWidth, int newHeight)
         {
         }
