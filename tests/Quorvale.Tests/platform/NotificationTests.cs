@@ -92,6 +92,25 @@ public sealed class NotificationTests
     }
 
     [Fact]
+    public void Scripts_schedule_for_a_date_and_time_they_build_and_a_past_one_passes_its_negative_delay()
+    {
+        var (stage, _) = Start();
+        using var _stage = stage;
+
+        stage.Run("""
+            local n = LuaHelper.GetNotificationMessage()
+            n:NotificationMessage('in an hour', DateTime.Now:AddSeconds(3600), true)
+            local now = DateTime.Now
+            n:NotificationMessage('yesterday', DateTime(now.Year, now.Month, now.Day, 0, 0, 0):AddDays(-1), false)
+            """);
+
+        var scheduled = ((SimulatedNotifications)PlatformServices.Notifications).Scheduled;
+        Assert.InRange(scheduled[1].DelaySeconds, 3595, 3600);
+        Assert.Equal("in an hour", scheduled[1].Text);
+        Assert.True(scheduled[2].DelaySeconds <= -86400);
+    }
+
+    [Fact]
     public void Push_messaging_is_heard_once_available_and_the_token_never_reaches_the_log()
     {
         var (stage, _) = Start();
