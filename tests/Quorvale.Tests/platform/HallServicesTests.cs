@@ -109,6 +109,28 @@ public sealed class HallServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_deferred_purchase_awaits_approval_and_once_approved_is_verified_by_the_game_server_and_confirmed()
+    {
+        hall.Start();
+        hall.WaitForLog("(from the game server)");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse("""
+            {"answers": {"Store.InitiatePurchase": {"answer": "success", "deferred": true}, "Store.DeferredPurchase": {"answer": "success", "after": 2}},
+             "messages": [{"send": "PayThirdRequestBack", "text": "paid:o-1", "after": "Store.DeferredPurchase"}]}
+            """, "test", PlatformServiceSet.Schema);
+
+        hall.Click(Buttons + "BuySmallButton");
+        hall.WaitForLog("shop: purchase of coins_small awaits approval");
+        hall.Click(Buttons + "BuyLargeButton");
+        hall.WaitForLog("shop: the channel reports a payment paid:o-1");
+        Assert.Equal(0, hall.Count("shop: another purchase is still running"));
+        hall.RunSeconds(2);
+        hall.WaitForLog("shop: verified and confirmed coins_small, balance 145000");
+
+        Assert.Equal(1, hall.Count("shop: the server verifies coins_small"));
+        Assert.Empty(hall.Errors());
+    }
+
+    [Fact]
     public void The_daily_bonus_is_scheduled_when_the_window_loses_focus_and_cancelled_when_it_returns()
     {
         hall.Start();
