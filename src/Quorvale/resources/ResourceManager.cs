@@ -191,7 +191,13 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
             return null;
         }
 
-        return bundle.LoadAsset(assetname, type);
+        var asset = bundle.LoadAsset(assetname, type);
+        if (asset is null && (type == typeof(Texture) || type == typeof(Sprite)))
+        {
+            MissingAssets.Report("picture", name, assetname, "the bundle holds no picture of that name");
+        }
+
+        return asset;
     }
 
     public T[]? LoadAllAssets<T>(string abname) where T : Asset => LoadAllAssets(abname, typeof(T))?.Cast<T>().ToArray();
@@ -502,7 +508,17 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
             return known;
         }
 
-        var path = Util.DataPath + (key.Length == 0 ? AppConst.AssetDir : key);
+        string path;
+        try
+        {
+            path = AccessPolicy.CheckPathIn(Util.DataPath, key.Length == 0 ? AppConst.AssetDir : key, "AppConst.LoadAssetBundlePath");
+        }
+        catch (AccessRefusedException ex)
+        {
+            Util.LogError(ex.Message);
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             return null;
