@@ -99,9 +99,10 @@ public sealed class NotificationTests
 
         stage.Run("""
             local n = LuaHelper.GetNotificationMessage()
-            n:NotificationMessage('in an hour', DateTime.Now:AddSeconds(3600), true)
-            local now = DateTime.Now
-            n:NotificationMessage('yesterday', DateTime(now.Year, now.Month, now.Day, 0, 0, 0):AddDays(-1), false)
+            local soon = os.date('*t', os.time() + 3600)
+            n:NotificationMessage('in an hour', DateTime(soon.year, soon.month, soon.day, soon.hour, soon.min, soon.sec), true)
+            local past = os.date('*t', os.time() - 2 * 86400)
+            n:NotificationMessage('two days ago', DateTime(past.year, past.month, past.day, 0, 0, 0), false)
             """);
 
         var scheduled = ((SimulatedNotifications)PlatformServices.Notifications).Scheduled;

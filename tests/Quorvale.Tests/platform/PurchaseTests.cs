@@ -222,8 +222,8 @@ public sealed class PurchaseTests : IDisposable
             """);
         try
         {
-            Engine.Content.BuiltInResources.Root = resources;
             using var fresh = new PlatformStage(Verifier);
+            Engine.Content.BuiltInResources.Root = resources;
             var catalogued = fresh.AddManager<IAPManager>(ManagerName.IAP);
 
             Assert.Equal(["pass", "starter"], catalogued.builder!.Products.Select(p => p.Id));
