@@ -56,7 +56,8 @@ public sealed class GameManager : Manager
 
         var app = Engine.Engine.Current.Application;
         app.KeepAwake = true;
-        app.TargetFrameRate = AppConst.GameFrameRate;
+        // The game's rate is the least it runs at; a faster display gets a frame for each of its own.
+        app.TargetFrameRate = Math.Max(AppConst.GameFrameRate, app.DisplayFrameRate);
 
         var root = AppRoot.GetInstance();
         resourceUpdate = new ResourceUpdate(root.timer, root.loader, facade);
