@@ -78,6 +78,9 @@ public sealed class BuildSettings
     /// <summary>Files a download group transfers at once, each over a connection of its own.</summary>
     public int DownloadConnections { get; set; } = 20;
 
+    /// <summary>Attempts at the same address after a file's transfer failed for a passing reason, before it moves to the next address.</summary>
+    public int DownloadRetries { get; set; } = 3;
+
     /// <summary>Starts over which the kept file digests are all re-checked by hashing; 1 hashes every file on every start.</summary>
     public int DigestCacheRounds { get; set; } = 8;
 
