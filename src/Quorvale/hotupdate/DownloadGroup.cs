@@ -14,7 +14,7 @@ namespace Quorvale;
 /// the main thread only hears how each file ended, in batches that fit a frame. Each file's <see cref="LoaderData"/>
 /// record carries its state and byte counts for the group's progress. The files start from the group's base address
 /// (the one that served the manifest). A file that fails there, after its retries, is asked of the next address of
-/// the list, then the next, until every address has been tried; only then does it count as failed. A failed file
+/// the list, then the next, round the list twice; only then does it count as failed. A failed file
 /// keeps its record in state <see cref="LoaderSate.LOAD_ERROR"/>, so the group's progress never completes until
 /// <see cref="Retry"/> gets it through, and nothing of the group is switched in before then.
 /// </remarks>
@@ -22,6 +22,12 @@ public sealed class DownloadGroup
 {
     /// <summary>The tip shown when a file cannot be written: the data folder is full or read-only.</summary>
     public const string DiskTip = "The game data could not be saved: the storage is full or cannot be written. Free some space and try again.";
+
+    /// <summary>
+    /// Times a failing file goes round the address list before it counts as failed: with one address that answers
+    /// most of the time, a file is not given up for a run of bad luck there.
+    /// </summary>
+    private const int AddressRounds = 2;
 
     private readonly ResourceUpdate update;
     private readonly string dataPath;
@@ -158,7 +164,7 @@ public sealed class DownloadGroup
         data.error = outcome.Error;
         EngineLog.Error("LoadFile Error: " + data.error + " ,fileURL:" + data.path);
         attempt.Tried++;
-        if (!outcome.IsLocalFault && attempt.Tried < addresses.Count)
+        if (!outcome.IsLocalFault && attempt.Tried < addresses.Count * AddressRounds)
         {
             Queue(file, (addressIndex + 1) % addresses.Count, retried);
             return;

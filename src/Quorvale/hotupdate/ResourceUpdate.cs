@@ -195,6 +195,12 @@ public sealed class ResourceUpdate
             return;
         }
 
+        LoadFilesTXT(fileName, baseUrl, 0, onFilesTXTLoadDone);
+    }
+
+    /// <summary>One attempt at a manifest; a failure that may pass is asked of the same address again after a backoff.</summary>
+    private void LoadFilesTXT(string fileName, string baseUrl, int retry, Action<string, string, string> onFilesTXTLoadDone)
+    {
         var random = TimeStamp();
         var address = GetFilesWebURL(baseUrl, fileName, random);
         loader.Load(address, null, LoaderType.HTTP_GET, data =>
@@ -223,7 +229,13 @@ public sealed class ResourceUpdate
             }
 
             EngineLog.Error($"Manifest {address} failed: {data.error}");
-            if (webURL.URLList.Count > 0)
+            if (data.errorMayPass && retry < BuildSettings.Current.DownloadRetries)
+            {
+                var delay = RetryPolicy.Delay(retry + 1, null);
+                EngineLog.Warning($"Retrying {address} in {delay.TotalSeconds:0.00} s (retry {retry + 1} of {BuildSettings.Current.DownloadRetries}): {data.error}");
+                After(delay, () => LoadFilesTXT(fileName, baseUrl, retry + 1, onFilesTXTLoadDone));
+            }
+            else if (webURL.URLList.Count > 0)
             {
                 Defer(() => LoadFilesTXT(fileName, onFilesTXTLoadDone));
             }
@@ -641,6 +653,13 @@ public sealed class ResourceUpdate
     /// </summary>
     internal void Defer(Action action) => timer.AddC(0, 1, _ => action());
 
+    /// <summary>Runs the action on the main thread once the delay has passed in real time (a backoff before a retry).</summary>
+    private static void After(TimeSpan delay, Action action)
+    {
+        var engine = Engine.Engine.Current;
+        _ = Task.Delay(delay).ContinueWith(_ => engine.Post(action), TaskScheduler.Default);
+    }
+
     private static float ToMiB(float bytes) => bytes * BytesToMiB;
 
     /// <summary>A manifest's signature file and the manifest, in the order they are switched in.</summary>
@@ -765,7 +784,17 @@ public sealed class ResourceUpdate
         EngineLog.Error($"Version configuration {configURL} failed (attempt {versionConfigLoadCount} of {MAX_VERSION_CONFIG_LOAD_COUNT}): {data.error}");
         if (versionConfigLoadCount < MAX_VERSION_CONFIG_LOAD_COUNT)
         {
-            Defer(() => DoLoadVersionCount(configURL));
+            if (data.errorMayPass)
+            {
+                var delay = RetryPolicy.Delay(versionConfigLoadCount, null);
+                EngineLog.Warning($"Retrying {configURL} in {delay.TotalSeconds:0.00} s (attempt {versionConfigLoadCount + 1} of {MAX_VERSION_CONFIG_LOAD_COUNT}): {data.error}");
+                After(delay, () => DoLoadVersionCount(configURL));
+            }
+            else
+            {
+                Defer(() => DoLoadVersionCount(configURL));
+            }
+
             return;
         }
 
