@@ -69,6 +69,9 @@ public sealed class ResourceUpdate
     /// <summary>The manifest comparison, with the digests it has computed in this run.</summary>
     public readonly ManifestComparison comparison;
 
+    /// <summary>How large a manifest may be, from the settings.</summary>
+    public static ManifestLimits ManifestLimits => new(BuildSettings.Current.ManifestMaxBytes, BuildSettings.Current.ManifestMaxLines, BuildSettings.Current.ManifestMaxLineLength);
+
     /// <summary>What downloaded metadata must prove: its publisher's signature and a current content version.</summary>
     public readonly ContentTrust trust;
 
@@ -203,14 +206,34 @@ public sealed class ResourceUpdate
     {
         var random = TimeStamp();
         var address = GetFilesWebURL(baseUrl, fileName, random);
-        loader.Load(address, null, LoaderType.HTTP_GET, data =>
+        var limits = ManifestLimits;
+        loader.Load(address, new HttpGetOptions(MaxBytes: limits.MaxBytes), LoaderType.HTTP_GET, data =>
         {
+            void NextAddress()
+            {
+                if (webURL.URLList.Count > 0)
+                {
+                    Defer(() => LoadFilesTXT(fileName, onFilesTXTLoadDone));
+                }
+                else
+                {
+                    facade.SendMessage("UpdateTips", Text("Lan6", Lan1Default));
+                }
+            }
+
             if (data.isDone && data.data is byte[] bytes)
             {
+                var content = Encoding.UTF8.GetString(bytes);
+                if (limits.Refusal(content) is { } refusal)
+                {
+                    EngineLog.Error($"Manifest {address} refused: {refusal}");
+                    NextAddress();
+                    return;
+                }
+
                 latestURL = baseUrl;
                 SignatureFetch.Check(trust, loader, address, bytes, signature =>
                 {
-                    var content = Encoding.UTF8.GetString(bytes);
                     if (trust.Enforced)
                     {
                         if (trust.ManifestVersionRefusal(fileName + ".txt", content, AppConst.gameLoadResourceVer) is not null)
@@ -235,13 +258,9 @@ public sealed class ResourceUpdate
                 EngineLog.Warning($"Retrying {address} in {delay.TotalSeconds:0.00} s (retry {retry + 1} of {BuildSettings.Current.DownloadRetries}): {data.error}");
                 After(delay, () => LoadFilesTXT(fileName, baseUrl, retry + 1, onFilesTXTLoadDone));
             }
-            else if (webURL.URLList.Count > 0)
-            {
-                Defer(() => LoadFilesTXT(fileName, onFilesTXTLoadDone));
-            }
             else
             {
-                facade.SendMessage("UpdateTips", Text("Lan6", Lan1Default));
+                NextAddress();
             }
         }, null, true);
     }

@@ -37,6 +37,7 @@ public sealed class NetworkManager : Manager
         }
 
         oneFpsEventMax = perFrame;
+        SocketEventQueue.Current.MaxBytes = BuildSettings.Current.SocketQueueMaxBytes;
 
         // The queue belongs to the application; what an earlier manager's connection left in it is not this run's.
         ClearEvents();
