@@ -63,6 +63,7 @@ public static class DesktopProgram
         }
 
         using var logFile = OpenLogFile(dataFolder);
+        UnknownSettings.Warn(settings);
         using var limits = new RunLimits(clock: null, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
 
@@ -175,6 +176,7 @@ public static class DesktopProgram
 
     private static void StartShell(DesktopSettings window)
     {
+        DeveloperMode.Current.On = window.DeveloperOverlay;
         ShellStart.BuildFirstScene();
         ErrorOverlay.Install(window.DeveloperOverlay);
     }

@@ -4,6 +4,7 @@ using Quorvale.Content.Project;
 using Quorvale.Content.Serve;
 using Quorvale.Content.Signing;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Desktop;
 
@@ -104,8 +105,16 @@ public static class EmbeddedDefault
     /// The key the embedded content is signed with: made on first use beside (never inside) the served folder, and
     /// trusted by this run, so the default exercises the same signature checks as a studio's signed content.
     /// </summary>
-    private static SigningKey DevelopmentKey(string dataFolder, BuildSettings settings)
+    /// <returns>Null where the system cannot make such keys: the program's own sample content is then served unsigned.</returns>
+    private static SigningKey? DevelopmentKey(string dataFolder, BuildSettings settings)
     {
+        if (!EcdsaSupport.IsAvailable)
+        {
+            // Only this program's own locally built sample is affected: keys a studio configures still fail closed.
+            EngineLog.Warning($"The embedded content is served unsigned: {EcdsaSupport.Unavailability}.");
+            return null;
+        }
+
         var key = SigningKey.LoadOrCreate(Path.Combine(dataFolder, "embedded-content-signing.key"), DevelopmentKeyId);
         settings.TrustedKeys[key.Id] = key.PublicKey;
         return key;

@@ -1,6 +1,4 @@
 using Microsoft.Extensions.Configuration;
-using Quorvale.Content;
-using Quorvale.Content.Serve;
 using Quorvale.Engine;
 
 namespace Quorvale.Desktop;
@@ -33,10 +31,14 @@ internal sealed class PreparedRun : IDisposable
         {
             run.Failure = run.Build(configuration, window, engineOptions, acceptUpdates);
         }
-        catch
+        catch (Exception ex)
         {
+            // Whatever this system refuses at start ends the run with its reason, never with a raw stack trace.
             run.Dispose();
-            throw;
+            EngineLog.Error($"Quorvale cannot start: {ex.GetType().Name}: {ex.Message}");
+            EngineLog.Debug(ex.ToString());
+            run.Failure = ExitCodes.StartFailed;
+            return run;
         }
 
         if (run.Failure is not null)
@@ -73,35 +75,9 @@ internal sealed class PreparedRun : IDisposable
             return ExitCodes.StartFailed;
         }
 
-        var dataFolder = engine.Device.PersistentDataFolder;
-        EmbeddedContent? embedded;
-        try
+        if (EmbeddedServers.Start(configuration, window, engine, made => Own(made)) is { } notServed)
         {
-            embedded = EmbeddedDefault.StartUnlessConfigured(configuration, BuildSettings.Current, window, dataFolder);
-        }
-        catch (ContentBuildException ex)
-        {
-            EngineLog.Error($"The embedded content cannot be built: {ex.Message}");
-            return ExitCodes.StartFailed;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"The embedded content cannot be served: {ex.Message}");
-            return ExitCodes.StartFailed;
-        }
-
-        if (embedded is not null)
-        {
-            Own(embedded);
-            if (EmbeddedGameServer.StartUnlessConfigured(configuration, BuildSettings.Current, dataFolder) is { } gameServer)
-            {
-                Own(gameServer);
-            }
-
-            if (window.ReloadOnChange)
-            {
-                Own(new DevelopmentReload(embedded, engine, () => ErrorOverlay.Install(window.DeveloperOverlay)));
-            }
+            return notServed;
         }
 
         ShellStart.Prepare(BuildSettings.Current);

@@ -31,7 +31,7 @@ public sealed class Engine : IDisposable
         Contacts = new ContactSystem();
         MainThread = new MainThreadQueue();
         Device = new Device(Options);
-        Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
+        Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"), trusted: true);
         Application = new ApplicationService(this, Options.TargetFrameRate);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Window = new NullWindow(Options.ScreenWidth, Options.ScreenHeight);
@@ -51,6 +51,12 @@ public sealed class Engine : IDisposable
     public EngineOptions Options { get; }
 
     public Clock Clock { get; }
+
+    /// <summary>Draws what fixed steps move where it is at the drawn moment.</summary>
+    public MotionSmoothing Smoothing { get; } = new();
+
+    /// <summary>How far, 0..1 of a fixed step, the clock has run past the last fixed step.</summary>
+    public float IntoNextFixedStep => (float)(fixedAccumulator / Clock.FixedDeltaTime);
 
     public World World { get; }
 
@@ -180,6 +186,7 @@ public sealed class Engine : IDisposable
             fixedAccumulator -= step;
             steps++;
             Clock.FixedStepCount++;
+            Smoothing.BeginStep(Clock.FixedStepCount);
             Clock.InFixedStep = true;
             Clock.FixedTime += step;
             Clock.Time = Math.Min(Clock.FixedTime, frameStart + deltaSeconds);

@@ -118,6 +118,18 @@ internal sealed class Classifier
                 }
             }
 
+            if (named.IsGenericType && named.TypeArguments.Length == 2
+                && named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.Dictionary<TKey, TValue>"
+                    or "System.Collections.Generic.IDictionary<TKey, TValue>" or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
+            {
+                var key = Classify(named.TypeArguments[0]);
+                var value = Classify(named.TypeArguments[1]);
+                if (IsItem(key) && IsItem(value))
+                {
+                    return new Crossing(ValueKind.Dictionary, type, value, key);
+                }
+            }
+
             if (named.TypeKind == TypeKind.Delegate)
             {
                 var invoke = named.DelegateInvokeMethod;
@@ -148,7 +160,7 @@ internal sealed class Classifier
         type.Name == name && type.ContainingNamespace?.ToDisplayString() == "Quorvale.Lua";
 
     private static bool IsItem(Crossing item) =>
-        item.Kind is not (ValueKind.Unsupported or ValueKind.Void or ValueKind.Array or ValueKind.List or ValueKind.Delegate);
+        item.Kind is not (ValueKind.Unsupported or ValueKind.Void or ValueKind.Array or ValueKind.List or ValueKind.Dictionary or ValueKind.Delegate);
 
     private static Crossing Unsupported(ITypeSymbol type) => new(ValueKind.Unsupported, type);
 }

@@ -5,11 +5,12 @@ namespace Quorvale.Lua.Generator;
 /// <summary>The crossing of one type: its kind, and for sequences and nullables the element that crosses inside it.</summary>
 internal sealed class Crossing
 {
-    public Crossing(ValueKind kind, ITypeSymbol type, Crossing? element = null)
+    public Crossing(ValueKind kind, ITypeSymbol type, Crossing? element = null, Crossing? key = null)
     {
         Kind = kind;
         Type = type;
         Element = element;
+        Key = key;
     }
 
     public ValueKind Kind { get; }
@@ -18,6 +19,12 @@ internal sealed class Crossing
 
     /// <summary>The item of an array or list, or the value inside a nullable.</summary>
     public Crossing? Element { get; }
+
+    /// <summary>The key of a dictionary, whose values are <see cref="Element"/>.</summary>
+    public Crossing? Key { get; }
+
+    /// <summary>The dictionary type a parameter of this crossing receives.</summary>
+    public string DictionaryTypeName => $"global::System.Collections.Generic.Dictionary<{Key!.TypeName}, {Element!.TypeName}>";
 
     public string TypeName => Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
@@ -48,7 +55,7 @@ internal sealed class Crossing
         ValueKind.Text => 6,
         ValueKind.Bytes or ValueKind.ByteBuffer => 7,
         ValueKind.Function or ValueKind.Delegate => 8,
-        ValueKind.Array or ValueKind.List => 9,
+        ValueKind.Array or ValueKind.List or ValueKind.Dictionary => 9,
         _ => 10,
     };
 
@@ -67,6 +74,7 @@ internal sealed class Crossing
         ValueKind.NullableValue => Element!.LuaName + " or nil",
         ValueKind.Object => Type.Name,
         ValueKind.Array or ValueKind.List => "table of " + Element!.LuaName,
+        ValueKind.Dictionary => "table of " + Key!.LuaName + " to " + Element!.LuaName,
         _ => "any",
     };
 }

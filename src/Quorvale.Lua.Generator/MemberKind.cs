@@ -11,4 +11,6 @@ internal enum MemberKind
     StaticSetter,
     Constructor,
     Operator,
+    EventAdd,
+    EventRemove,
 }

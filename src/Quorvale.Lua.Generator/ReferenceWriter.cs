@@ -16,8 +16,14 @@ internal static class ReferenceWriter
         text.Append("Overloads are tried with the most particular Lua value first: a copied value, a shell object (most derived first), ");
         text.Append("a boolean, an enumeration, an integer, a number, a string, bytes, a function, a table; a first pass takes integers ");
         text.Append("only for whole numbers and strings only for strings, a second pass converts. `[x]` is optional, `...x` takes the rest.\n");
-        text.Append("Tables reach array and list parameters item by item (items 1 to n); arrays and lists the shell returns are ");
-        text.Append("collections indexed from 0 with `Length`/`Count`. Enumerations are numbers; their globals are tables of names.\n\n");
+        text.Append("Tables reach array, list and dictionary parameters item by item (items 1 to n) or key by key, converted to the ");
+        text.Append("element types. Arrays and lists the shell returns are collections indexed from 0 (`c[0]`, `c.Count`, `c.Length`, `#c`), ");
+        text.Append("dictionaries are indexed by key (`d[key]`, nil when absent; `d[key] = nil` removes); both are the shell's own, so ");
+        text.Append("writes reach it, and both have `c:pairs()` for a `for` loop (index from 0 and item, or key and value). Lists have ");
+        text.Append("`Add`, `Insert`, `Remove`, `RemoveAt`, `Contains`, `IndexOf`, `Clear`; dictionaries `Add`, `Remove`, `ContainsKey`, ");
+        text.Append("`TryGetValue` (found, value), `Clear`, and `Count`; a method's name comes before an entry of that key. ");
+        text.Append("An event is listened to with `obj.evt:Add(fn)` and left with `obj.evt:Remove(fn)`. ");
+        text.Append("Enumerations are numbers; their globals are tables of names.\n\n");
         foreach (var model in models.OrderBy(m => m.GlobalName, System.StringComparer.Ordinal))
         {
             text.Append("## ").Append(model.GlobalName).Append("\n\n");
@@ -45,7 +51,7 @@ internal static class ReferenceWriter
                 foreach (var form in group.Forms)
                 {
                     text.Append("| `").Append(Name(model, group)).Append("` | ").Append(Arguments(group, form)).Append(" | ")
-                        .Append(group.Kind is MemberKind.Setter or MemberKind.StaticSetter ? "" : form.Result.LuaName).Append(" |\n");
+                        .Append(group.Kind is MemberKind.Setter or MemberKind.StaticSetter or MemberKind.EventAdd or MemberKind.EventRemove ? "" : form.Result.LuaName).Append(" |\n");
                 }
             }
 
@@ -70,7 +76,8 @@ internal static class ReferenceWriter
         MemberKind.StaticMethod => 2,
         MemberKind.Getter or MemberKind.Setter => 3,
         MemberKind.Method => 4,
-        _ => 5,
+        MemberKind.EventAdd or MemberKind.EventRemove => 5,
+        _ => 6,
     };
 
     private static string Name(TypeModel model, Group group) => group.Kind switch
@@ -82,9 +89,21 @@ internal static class ReferenceWriter
         MemberKind.Getter => "." + group.Name,
         MemberKind.Setter => "." + group.Name + " = v",
         MemberKind.Method => ":" + group.Name + "(...)",
+        MemberKind.EventAdd => "." + group.Name + ":Add(fn)",
+        MemberKind.EventRemove => "." + group.Name + ":Remove(fn)",
         _ => group.Name + " (" + group.Operator + ")",
     };
 
-    private static string Arguments(Group group, Form form) =>
-        group.Kind is MemberKind.Getter or MemberKind.StaticGetter ? "" : form.Signature.Replace("|", "\\|");
+    private static string Arguments(Group group, Form form) => group.Kind switch
+    {
+        MemberKind.Getter or MemberKind.StaticGetter => "",
+        MemberKind.EventAdd or MemberKind.EventRemove => Handler(form.Parameters[0].Type),
+        _ => form.Signature.Replace("|", "\\|"),
+    };
+
+    // What an event's handler is called with, in the reference's words.
+    private static string Handler(Microsoft.CodeAnalysis.ITypeSymbol type) =>
+        type is Microsoft.CodeAnalysis.INamedTypeSymbol { DelegateInvokeMethod: { } invoke }
+            ? "function(" + string.Join(", ", invoke.Parameters.Select(p => p.Type.Name)) + ")"
+            : "function";
 }

@@ -154,6 +154,10 @@ internal sealed class TypeModel
                     property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(Type.IsValueType && property.SetMethod.IsReadOnly),
                     classifier, seen);
                 break;
+            case IEventSymbol { IsStatic: false } evt when !Type.IsValueType && evt.AddMethod is { DeclaredAccessibility: Accessibility.Public }
+                                                             && evt.RemoveMethod is { DeclaredAccessibility: Accessibility.Public }:
+                AddEvent(evt, classifier, seen);
+                break;
             case IFieldSymbol field when !field.IsImplicitlyDeclared:
                 AddAccessors(field, field.Type, field.IsStatic || field.IsConst, true, !field.IsReadOnly && !field.IsConst, classifier, seen);
                 break;
@@ -182,7 +186,7 @@ internal sealed class TypeModel
             if (parameter.IsParams)
             {
                 rest = parameter.Type is IArrayTypeSymbol array ? classifier.Parameter(array.ElementType) : null;
-                if (rest is null || rest.Kind is ValueKind.Unsupported or ValueKind.Array or ValueKind.List)
+                if (rest is null || rest.Kind is ValueKind.Unsupported or ValueKind.Array or ValueKind.List or ValueKind.Dictionary)
                 {
                     return;
                 }
@@ -228,9 +232,31 @@ internal sealed class TypeModel
         }
     }
 
+    /// <summary>An event scripts listen to with <c>obj.evt:Add(fn)</c> and <c>:Remove(fn)</c>, if its handler type takes a Lua function.</summary>
+    private void AddEvent(IEventSymbol evt, Classifier classifier, HashSet<string> seen)
+    {
+        var handler = classifier.Parameter(evt.Type);
+        if (handler.Kind != ValueKind.Delegate || !seen.Add("event:" + evt.Name))
+        {
+            return;
+        }
+
+        Need(handler);
+        var parameters = new List<Crossing> { handler };
+        GroupFor(evt.Name, MemberKind.EventAdd).Forms.Add(new Form(evt, parameters, 1, null, classifier.Result(evt.Type)));
+        GroupFor(evt.Name, MemberKind.EventRemove).Forms.Add(new Form(evt, parameters, 1, null, classifier.Result(evt.Type)));
+    }
+
     private void Need(Crossing crossing)
     {
-        if (crossing.Kind is ValueKind.Array or ValueKind.List)
+        if (crossing.Kind == ValueKind.Dictionary)
+        {
+            Need(crossing.Key!);
+            Need(crossing.Element!);
+            AddHelper(crossing.Key!);
+            AddHelper(crossing.Element!);
+        }
+        else if (crossing.Kind is ValueKind.Array or ValueKind.List)
         {
             Need(crossing.Element!);
             AddHelper(crossing.Element!);

@@ -19,5 +19,6 @@ internal enum ValueKind
     Object,
     Array,
     List,
+    Dictionary,
     Any,
 }

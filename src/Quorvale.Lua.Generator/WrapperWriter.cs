@@ -60,13 +60,15 @@ internal static class WrapperWriter
         code.Append(";\n\n");
     }
 
-    private static bool HasSelf(Group group) => group.Kind is MemberKind.Method or MemberKind.Getter or MemberKind.Setter;
+    private static bool HasSelf(Group group) => group.Kind is MemberKind.Method or MemberKind.Getter or MemberKind.Setter or MemberKind.EventAdd or MemberKind.EventRemove;
 
     private static string Display(TypeModel model, Group group) => group.Kind switch
     {
         MemberKind.Method => $"{model.GlobalName}:{group.Name}",
         MemberKind.Constructor => model.GlobalName,
         MemberKind.Operator => $"{model.GlobalName} {group.Operator}",
+        MemberKind.EventAdd => $"{model.GlobalName}.{group.Name}:Add",
+        MemberKind.EventRemove => $"{model.GlobalName}.{group.Name}:Remove",
         _ => $"{model.GlobalName}.{group.Name}",
     };
 
@@ -81,6 +83,12 @@ internal static class WrapperWriter
             code.Append(model.IsValue
                 ? $"            ref var self = ref s.SelfValue<{model.TypeName}>(\"{display}\");\n"
                 : $"            var self = s.Self<{model.TypeName}>(\"{display}\");\n");
+        }
+
+        if (group.Kind is MemberKind.EventAdd or MemberKind.EventRemove)
+        {
+            WriteEvent(code, model, group, display);
+            return;
         }
 
         if (group.Kind is MemberKind.Getter or MemberKind.StaticGetter)
@@ -106,6 +114,24 @@ internal static class WrapperWriter
         code.Append("            }\n\n");
         var signatures = string.Join(", ", forms.Select(f => "\"" + f.Signature + "\""));
         code.Append($"            throw s.NoOverload(\"{display}\", {signatures});\n        }}\n\n");
+    }
+
+    // Every handler added is recorded with its function, so a removal takes out exactly the handler that function made.
+    private static void WriteEvent(StringBuilder code, TypeModel model, Group group, string display)
+    {
+        var handler = group.Forms[0].Parameters[0];
+        if (group.Kind == MemberKind.EventAdd)
+        {
+            code.Append($"            var function = s.ToFunction(2) ?? throw new {Bn}LuaBindingException(\"{display} takes a function, not \" + s.Describe(2));\n");
+            code.Append($"            var handler = {Convert(model, handler, "2").Replace("s.ToFunction(2)", "function")};\n");
+            code.Append($"            self.{group.Name} += handler;\n");
+            code.Append($"            {Bn}LuaEventSubscription.Add(self, \"{group.Name}\", handler, function);\n            return 0;\n        }}\n\n");
+            return;
+        }
+
+        code.Append($"            if ({Bn}LuaEventSubscription.Take(s, self, \"{group.Name}\", 2) is {{ Handler: {handler.TypeName} handler }} subscription)\n            {{\n");
+        code.Append($"                self.{group.Name} -= handler;\n                subscription.Function.Release();\n            }}\n\n");
+        code.Append("            return 0;\n        }\n\n");
     }
 
     private static void WriteForm(StringBuilder code, TypeModel model, Group group, Form form, int first)
@@ -212,6 +238,7 @@ internal static class WrapperWriter
         ValueKind.NullableValue => $"(s.IsNil({index}) || {Check(model, crossing.Element!, index)})",
         ValueKind.Object => $"s.IsObject<{crossing.TypeName}>({index})",
         ValueKind.Array or ValueKind.List => $"s.IsSequence<{crossing.TypeName}>({index})",
+        ValueKind.Dictionary => $"s.IsSequence<{crossing.DictionaryTypeName}>({index})",
         _ => "true",
     };
 
@@ -231,6 +258,7 @@ internal static class WrapperWriter
         ValueKind.Object => $"s.ToObject<{crossing.TypeName}>({index})",
         ValueKind.Array => $"s.ToArray<{crossing.Element!.TypeName}>({index}, &E{model.HelperIndex(crossing.Element!)})",
         ValueKind.List => $"s.ToList<{crossing.Element!.TypeName}>({index}, &E{model.HelperIndex(crossing.Element!)})",
+        ValueKind.Dictionary => $"s.ToDictionary<{crossing.Key!.TypeName}, {crossing.Element!.TypeName}>({index}, &E{model.HelperIndex(crossing.Key!)}, &E{model.HelperIndex(crossing.Element!)})",
         _ => $"s.ToAny({index})",
     };
 
@@ -270,6 +298,7 @@ internal static class WrapperWriter
             case ValueKind.Object:
             case ValueKind.Array:
             case ValueKind.List:
+            case ValueKind.Dictionary:
             case ValueKind.Delegate:
                 code.Append($"{indent}s.PushObject({value});\n");
                 break;

@@ -69,7 +69,7 @@ internal static unsafe class LuaJsonEncoder
 
         private bool Table(int index, int depth)
         {
-            if (depth > settings.MaxDepth || !s.Api.CheckStack(s.L, 4))
+            if (depth > settings.MaxDepth || depth > LuaJsonNatives.FastPathDepth || !s.Api.CheckStack(s.L, 4))
             {
                 return false;
             }

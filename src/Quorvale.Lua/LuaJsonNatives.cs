@@ -11,6 +11,12 @@ namespace Quorvale.Lua;
 /// </summary>
 internal static unsafe class LuaJsonNatives
 {
+    /// <summary>
+    /// How deep the host readers and writers of both directions go before they leave a document to the Lua side,
+    /// which nests as far as the C library does without using the thread's stack.
+    /// </summary>
+    public const int FastPathDepth = 500;
+
     public static IEnumerable<(string Name, nint Function)> All =>
     [
         ("json_decode", (nint)(delegate*<LuaState, int>)&Decode),
@@ -94,7 +100,7 @@ internal static unsafe class LuaJsonNatives
 
         private bool Object(int depth)
         {
-            if (depth > maxDepth || !s.Api.CheckStack(s.L, 4))
+            if (depth > maxDepth || depth > FastPathDepth || !s.Api.CheckStack(s.L, 4))
             {
                 return false;
             }
@@ -141,7 +147,7 @@ internal static unsafe class LuaJsonNatives
 
         private bool Array(int depth)
         {
-            if (depth > maxDepth || !s.Api.CheckStack(s.L, 4))
+            if (depth > maxDepth || depth > FastPathDepth || !s.Api.CheckStack(s.L, 4))
             {
                 return false;
             }
@@ -363,8 +369,9 @@ internal static unsafe class LuaJsonNatives
             }
 
             var text = new ReadOnlySpan<byte>(data + start, at - start);
+            // "-0" is the float negative zero, as the C library reads every number as a double.
             if (whole && s.Api.HasIntegers && Utf8Parser.TryParse(text, out long integer, out var used)
-                && used == text.Length && integer != long.MinValue)
+                && used == text.Length && integer != long.MinValue && !(integer == 0 && data[start] == '-'))
             {
                 s.PushInteger(integer);
                 return true;

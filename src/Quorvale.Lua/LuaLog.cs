@@ -13,4 +13,7 @@ public static class LuaLog
     public static void Warning(string message) => EngineLog.Warning("[lua] " + message, Category);
 
     public static void Error(string message) => EngineLog.Error("[lua] " + message, Category);
+
+    /// <summary>A script error no script caught: logged, and reported as a failure nothing else answers.</summary>
+    public static void ScriptError(string message) => UnhandledFailures.Report("[lua] " + message, Category);
 }

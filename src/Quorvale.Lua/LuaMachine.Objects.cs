@@ -144,7 +144,7 @@ public sealed unsafe partial class LuaMachine
         }
 
         var metatable = binding is { Kind: LuaTypeKind.Class or LuaTypeKind.Static } ? TypeRefs(binding).Meta
-            : value is IList ? CollectionMetatable()
+            : value is IList or IDictionary ? CollectionMetatable()
             : OpaqueMetatable();
         var id = ++nextObjectId;
         var userData = (LuaUserData*)callerApi.NewUserData(l, (nuint)sizeof(LuaUserData));
@@ -216,6 +216,17 @@ public sealed unsafe partial class LuaMachine
                 return TableItems(callerApi, l, index);
             default:
                 return null;
+        }
+    }
+
+    /// <summary>Pushes a new Lua sequence of the values (items 1 to n), each by its runtime type.</summary>
+    internal void PushSequence(LuaApi callerApi, nint l, IReadOnlyList<object?> values)
+    {
+        callerApi.CreateTable(l, values.Count, 0);
+        for (var i = 0; i < values.Count; i++)
+        {
+            PushAny(callerApi, l, values[i]);
+            callerApi.RawSetI(l, -2, i + 1);
         }
     }
 
@@ -305,6 +316,8 @@ public sealed unsafe partial class LuaMachine
         SetGroup(l, "staticGetters", binding, LuaMemberKind.StaticGetter);
         SetGroup(l, "staticSetters", binding, LuaMemberKind.StaticSetter);
         SetGroup(l, "operators", binding, LuaMemberKind.Operator);
+        SetGroup(l, "eventAdds", binding, LuaMemberKind.EventAdd);
+        SetGroup(l, "eventRemoves", binding, LuaMemberKind.EventRemove);
         foreach (var member in binding.Members.Where(m => m.Kind == LuaMemberKind.Constructor))
         {
             SetField(l, "ctor", () => PushClosure(l, member.Function));
@@ -359,12 +372,14 @@ public sealed unsafe partial class LuaMachine
         if (collectionRef == 0)
         {
             PushBindFunction(main, "collection");
-            PushClosure(main, &LuaObjectNatives.CollectionIndex);
-            PushClosure(main, &LuaObjectNatives.CollectionNewIndex);
-            PushClosure(main, &LuaObjectNatives.CollectionLength);
+            PushClosure(main, &LuaCollectionNatives.Get);
+            PushClosure(main, &LuaCollectionNatives.Set);
+            PushClosure(main, &LuaCollectionNatives.Count);
+            PushClosure(main, &LuaCollectionNatives.Keys);
+            PushClosure(main, &LuaCollectionNatives.Call);
             PushClosure(main, &LuaObjectNatives.ToText);
             PushClosure(main, &LuaObjectNatives.Collect);
-            collectionRef = CallForRef("collection", 5);
+            collectionRef = CallForRef("collection", 7);
         }
 
         return collectionRef;

@@ -17,7 +17,7 @@ namespace Quorvale.Lua;
 public sealed unsafe partial class LuaMachine : IDisposable
 {
     /// <summary>The libraries opened at creation on the bundled Lua 5.4, in this order; cjson and cjson.safe follow them.</summary>
-    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core"];
+    public static readonly IReadOnlyList<string> LibraryOrder = ["pb", "lpeg", "re", "bit", "socket.core", "socket"];
 
     private readonly LuaApi api;
     private readonly nint main;
@@ -95,9 +95,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
         looperLate = DispatchFunction("late");
         looperFixed = DispatchFunction("fixed");
         looperClear = DispatchFunction("clear");
+        Version = DoString("return jit and jit.version or _VERSION", "version") is [string version] ? version : api.Name;
         if (backend == LuaBackend.Lua54)
         {
-            // The bundled machine's 5.1 layer; LuaJIT is a 5.1 machine already.
+            // The bundled machine's 5.1 layer (which makes _VERSION read "Lua 5.1"); LuaJIT is a 5.1 machine already.
             RunBuiltIn("compat51", BuiltInScript("compat51"), PushHost);
         }
 
@@ -121,15 +122,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>The machine and where each library came from, in one line for the start log.</summary>
     public string Description => $"Lua machine {Version} ({api.Source}); {Libraries}";
 
-    /// <summary>The machine's own version text (_VERSION, or jit.version on LuaJIT).</summary>
-    public string Version
-    {
-        get
-        {
-            var version = DoString("return jit and jit.version or _VERSION", "version");
-            return version is [string text] ? text : api.Name;
-        }
-    }
+    /// <summary>The machine's own version text (its _VERSION before the 5.1 layer, or jit.version on LuaJIT).</summary>
+    public string Version { get; }
 
     public bool IsDisposed { get; private set; }
 
@@ -141,6 +135,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
     /// <summary>The Lua thread now calling into the shell (a coroutine's, inside one), where calls back into Lua run.</summary>
     internal nint CurrentThread { get; set; }
+
+    /// <summary>How many calls from Lua into the shell are under way; the machine cannot be closed from inside one.</summary>
+    internal int ShellCallDepth { get; set; }
 
     internal LuaSocketNatives Sockets { get; } = new();
 
@@ -266,10 +263,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
     public object?[]? DoFile(string fileName)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var bytes = Reader.ReadFile(fileName);
+        var bytes = ReadScript(fileName, out var missing);
         if (bytes is null)
         {
-            LuaLog.Error($"cannot open script '{fileName}':{Reader.FindFileError(fileName)}");
+            LuaLog.ScriptError($"cannot open script '{fileName}':{missing}");
             return null;
         }
 
@@ -329,7 +326,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in '{path}': {ex.Message}");
+            LuaLog.ScriptError($"Lua error in '{path}': {ex.Message}");
             return null;
         }
     }
@@ -355,6 +352,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             return;
         }
 
+        if (ShellCallDepth > 0)
+        {
+            throw new InvalidOperationException($"The {api.Name} machine cannot be closed while it runs: a script may not close the machine it runs in.");
+        }
+
         IsDisposed = true;
         Sockets.CloseAll();
         api.Close(main);
@@ -372,7 +374,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            LuaLog.ScriptError($"Lua error in {what}: {ex.Message}");
             return null;
         }
     }
@@ -440,7 +442,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            LuaLog.ScriptError($"Lua error in {what}: {ex.Message}");
             return null;
         }
     }
@@ -476,7 +478,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     {
         var message = ErrorText(call.L);
         api.SetTop(call.L, call.Top);
-        LuaLog.Error($"Lua error in {what}: {message}");
+        LuaLog.ScriptError($"Lua error in {what}: {message}");
     }
 
     /// <summary>A result as the type the shell asked for; nil gives the default, a value that cannot become one is logged and gives the default.</summary>
@@ -539,7 +541,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
             (any as LuaFunctionRef)?.Release();
-            LuaLog.Error($"Lua error in {what}: it gave a {Describe(api, l, index)} where {typeof(TResult).Name} was expected");
+            LuaLog.ScriptError($"Lua error in {what}: it gave a {Describe(api, l, index)} where {typeof(TResult).Name} was expected");
             return default;
         }
     }
@@ -680,7 +682,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         {
             var message = ErrorText(call.L);
             api.SetTop(call.L, call.Top);
-            LuaLog.Error($"Lua syntax error in {what}: {message}");
+            LuaLog.ScriptError($"Lua syntax error in {what}: {message}");
             return null;
         }
 
@@ -690,7 +692,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
         catch (LuaCallException ex)
         {
-            LuaLog.Error($"Lua error in {what}: {ex.Message}");
+            LuaLog.ScriptError($"Lua error in {what}: {ex.Message}");
             return null;
         }
     }
@@ -701,7 +703,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         fixed (byte* buffer = bytes)
         fixed (byte* namePointer = name)
         {
-            return api.LoadBuffer(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
+            return api.LoadText(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
         }
     }
 

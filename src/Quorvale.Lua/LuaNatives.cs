@@ -13,24 +13,40 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("clock", (nint)(delegate*<LuaState, int>)&Clock),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
+        .. LuaCompatNatives.All,
     ];
 
     private static int Read(LuaState s)
     {
         var name = s.ToText(1) ?? "";
-        var reader = s.Machine.Reader;
-        var bytes = reader.ReadFile(name);
+        var bytes = s.Machine.ReadScript(name, out var missing);
         if (bytes is null)
         {
             s.PushNil();
-            s.PushText(reader.FindFileError(name));
+            s.PushText(missing);
             return 2;
         }
 
         s.PushBytes(bytes);
+        return 1;
+    }
+
+    /// <summary>The running engine's clock as the looper's events give it, or nil where no engine runs.</summary>
+    private static int Clock(LuaState s)
+    {
+        if (Engine.Engine.CurrentOrNull is { } engine)
+        {
+            s.PushNumber((float)engine.Clock.Time);
+        }
+        else
+        {
+            s.PushNil();
+        }
+
         return 1;
     }
 
@@ -45,6 +61,9 @@ internal static unsafe class LuaNatives
                 break;
             case "warning":
                 LuaLog.Warning(message);
+                break;
+            case "failure":
+                LuaLog.ScriptError(message);
                 break;
             default:
                 LuaLog.Error(message);

@@ -172,6 +172,13 @@ internal static unsafe class LuaPbNatives
             return Push(s, buffer[..4]);
         }
 
+        if (kind is 4 or 6 && TryUnsigned64(s, out var large))
+        {
+            return kind == 6
+                ? Push(s, WriteFixed64(buffer, large))
+                : Push(s, buffer[..Varint(buffer, large)]);
+        }
+
         if (!TryInteger(s, out var value))
         {
             return Fail(s, $"expects an integer, got {s.Api.ToNumber(s.L, 2)}");
@@ -227,6 +234,32 @@ internal static unsafe class LuaPbNatives
 
         value = (long)number;
         return true;
+    }
+
+    // A uint64 or fixed64 at or past 2^63 is a double on LuaJIT, which is how it decoded; the doubles just below 2^64
+    // round to 2^64 itself, which stands for the largest value so that decoded values encode again.
+    private static bool TryUnsigned64(LuaState s, out ulong value)
+    {
+        value = 0;
+        if (s.Api.IsIntegerNumber(s.L, 2))
+        {
+            return false;
+        }
+
+        var number = Math.Truncate(s.Api.ToNumber(s.L, 2));
+        if (!(number >= 9.2233720368547758e18 && number <= 1.8446744073709552e19))
+        {
+            return false;
+        }
+
+        value = number >= 1.8446744073709552e19 ? ulong.MaxValue : (ulong)number;
+        return true;
+    }
+
+    private static Span<byte> WriteFixed64(Span<byte> buffer, ulong value)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(buffer, value);
+        return buffer[..8];
     }
 
     private static int Varint(Span<byte> buffer, ulong value)

@@ -34,6 +34,9 @@ public sealed class BadSourceTests : IDisposable
         { "unknown setting", "content.json", """{"baseUrls": ["http://x/"], "settings": {"Colour": 1}, "games": [{"name": "FruitSlots"}, {"name": "demo"}]}""", "unknown setting \"Colour\"" },
         { "missing project file", "content.json", null, "missing" },
         { "sub-game not in the project", "games/Poker/table/t.txt", "x", "'Poker' is not listed under \"games\"" },
+        { "a bundle named as a Windows device", "bundles/hall/aux/note.txt", "x", "'aux.lo' is a device name on Windows" },
+        { "a script package named as a Windows device", "lua/Con/Start.lua", "return 1", "'con.lo' is a device name on Windows" },
+        { "a bundle name Windows cannot store", "bundles/hall/big|small/note.txt", "x", "holds '|'" },
         { "dependency cycle", "bundles/hall/common/Loop.json", """{"root": {"name": "C", "components": [{"type": "Image", "fields": {"sprite": {"bundle": "lobby", "asset": "ruby"}}}]}}""", "cycle" },
     };
 
@@ -65,6 +68,7 @@ public sealed class BadSourceTests : IDisposable
         {
             "bundles/hall/common/Loop.json" => "content.json",
             "games/Poker/table/t.txt" => "games/Poker",
+            _ when file.EndsWith("note.txt", StringComparison.Ordinal) || file.StartsWith("lua/", StringComparison.Ordinal) => Path.GetDirectoryName(file)!,
             _ => file,
         };
         Assert.StartsWith($"error: {(file.EndsWith("Lobby.txt") ? "bundles/hall/lobby/Lobby" : named)}", error);

@@ -10,9 +10,15 @@ internal static class DesktopProcess
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, _ => { }, args);
 
     /// <summary>Runs the program with its environment changed first (for example without a display).</summary>
-    public static Result Run(TimeSpan timeout, Action<IDictionary<string, string?>> environment, params string[] args)
+    public static Result Run(TimeSpan timeout, Action<IDictionary<string, string?>> environment, params string[] args) =>
+        Run(StartInfo(args), timeout, environment, args);
+
+    /// <summary>Runs a published copy of the program (a folder holding Quorvale.Desktop.dll) instead of the built one.</summary>
+    public static Result RunPublished(string programFolder, TimeSpan timeout, params string[] args) =>
+        Run(StartInfo(Path.Combine(programFolder, "Quorvale.Desktop.dll"), args), timeout, _ => { }, args);
+
+    private static Result Run(ProcessStartInfo info, TimeSpan timeout, Action<IDictionary<string, string?>> environment, string[] args)
     {
-        var info = StartInfo(args);
         environment(info.Environment);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -26,9 +32,11 @@ internal static class DesktopProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
-    public static ProcessStartInfo StartInfo(params string[] args)
+    public static ProcessStartInfo StartInfo(params string[] args) =>
+        StartInfo(Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll"), args);
+
+    private static ProcessStartInfo StartInfo(string program, string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll");
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -17,6 +17,9 @@ public sealed class BindingCaseTests
             "enums are numbers with a table of names",
             "tables reach array and list parameters",
             "shell arrays are collections from 0",
+            "shell lists are read, written and walked from 0",
+            "shell dictionaries are read, written and walked by key",
+            "events take Lua functions and remove exactly those",
             "optional and params arguments",
             "functions become references and delegates",
             "a shell exception is a Lua error with its message and traceback",
@@ -70,6 +73,51 @@ public sealed class BindingCaseTests
             local points = Probe.Points(3)
             return string.format("%d %d %g %g", points.Length, #points, points[2].X, Probe.Sum({ points[1].X, points[2].X }))
             """, "3 3 2 3"),
+        ["shell lists are read, written and walked from 0"] = ("""
+            local p = Probe()
+            local path = p.Path
+            path:Add(Vector3(4, 5, 6))
+            path[0] = Vector3(7, 8, 9)
+            local xs = {}
+            for i, v in path:pairs() do xs[#xs + 1] = string.format("%d:%g", i, v.X) end
+            path:RemoveAt(0)
+            local ok, err = pcall(function() return path[5] end)
+            local _, wrong = pcall(function() path:Add("x") end)
+            return string.format("%s %d %g %s %s / %s", table.concat(xs, ","), path.Count, p.Path[0].X, tostring(ok), err.Message, wrong.Message)
+            """, "0:7,1:4 1 4 false index 5 is outside the collection of 1 items (indices start at 0) / an item must be Vector3, not string"),
+        ["shell dictionaries are read, written and walked by key"] = ("""
+            local p = Probe()
+            local d = p.Scores
+            d.b = 2
+            d["a"] = d["a"] + 10
+            d.gone = nil
+            local seen = {}
+            for k, v in d:pairs() do seen[#seen + 1] = k .. "=" .. v end
+            table.sort(seen)
+            local found, value = d:TryGetValue("b")
+            local removed = d:Remove("a")
+            local _, twice = pcall(function() d:Add("b", 3) end)
+            return table.concat({ table.concat(seen, ","), d.Count, tostring(d.missing), tostring(found), value, tostring(removed), tostring(d:ContainsKey("a")),
+                Probe.Total({ x = 3, y = 4 }), Probe.Total(p.Scores), twice.Message }, " ")
+            """, "a=11,b=2 1 nil true 2 true false 7 2 the dictionary already has an entry 'b'"),
+        ["events take Lua functions and remove exactly those"] = ("""
+            local p = Probe()
+            local heard = {}
+            local function f(source, v) heard[#heard + 1] = tostring(source == p) .. v end
+            p.Changed:Add(f)
+            p.Changed:Add(function(_, v) heard[#heard + 1] = "other" .. v end)
+            p:Raise(1)
+            p.Changed:Remove(f)
+            p:Raise(2)
+            local function g(_, v) heard[#heard + 1] = "kept" .. v end
+            Probe.Kept.Changed:Add(g)
+            collectgarbage()
+            collectgarbage()
+            Probe.Kept.Changed:Remove(g)
+            Probe.Kept:Raise(3)
+            local ok, err = pcall(function() p.Changed:Add(5) end)
+            return table.concat(heard, ",") .. " " .. tostring(ok) .. " " .. tostring(err):match("takes a function, not number")
+            """, "true1,other1,other2 false takes a function, not number"),
         ["optional and params arguments"] = ("""
             return Probe.Optional(1) .. " " .. Probe.Optional(1, 2) .. " " .. Probe.Join("-", "a", 1, true) .. " " .. Probe.Join("-")
             """, "11 3 a-1-True "),

@@ -31,6 +31,19 @@ public sealed class BindingProbe
 
     public Vector3 Position { get; set; } = new(1, 2, 3);
 
+    public Dictionary<string, int> Scores { get; set; } = new() { ["a"] = 1 };
+
+    public List<Vector3> Path { get; } = [new(1, 2, 3)];
+
+    /// <summary>One probe the shell keeps, which scripts reach through a new userdata after theirs was collected.</summary>
+    public static BindingProbe Kept { get; } = new();
+
+    public event Action<BindingProbe, int>? Changed;
+
+    public void Raise(int value) => Changed?.Invoke(this, value);
+
+    public static int Total(Dictionary<string, int> scores) => scores.Values.Sum();
+
     public static string Kind(long value) => "integer";
 
     public static string Kind(double value) => "number";

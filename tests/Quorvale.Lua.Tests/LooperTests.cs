@@ -79,6 +79,22 @@ public sealed class LooperTests : IDisposable
     }
 
     [Fact]
+    public void AWaitAskedBeforeTheLoopersFirstFrameCountsFromThatMoment()
+    {
+        looper.Machine = null;
+        host.RunFor(2);
+        looper.Machine = machine;
+        machine.DoString("""
+            Woke = nil
+            Looper.StartRoutine(function() Looper.WaitSeconds(1) Woke = Looper.time end)
+            """);
+        host.RunFor(0.9);
+        Assert.Null(Eval("return Woke"));
+        host.RunFor(0.2);
+        Assert.InRange(Convert.ToDouble(Eval("return Woke")), 3.0, 3.1);
+    }
+
+    [Fact]
     public void RoutineErrorsAreLoggedWithTracebackAndStopOnlyThatRoutine()
     {
         machine.DoString("""

@@ -165,6 +165,80 @@ public sealed class PbTests : IDisposable
         Assert.Equal($"{stamp.Seconds} {stamp.Nanos}", Eval("return Decoded.seconds .. ' ' .. Decoded.nanos"));
     }
 
+    /// <summary>A proto2 message with a uint64, a fixed64 and a group field, and a proto3 one with a double.</summary>
+    private void LoadEdges()
+    {
+        static FieldDescriptorProto Field(string name, int number, FieldDescriptorProto.Types.Type type) =>
+            new() { Name = name, Number = number, Label = FieldDescriptorProto.Types.Label.Optional, Type = type };
+
+        var set = new FileDescriptorSet
+        {
+            File =
+            {
+                new FileDescriptorProto
+                {
+                    Name = "edges.proto", Package = "edges",
+                    MessageType =
+                    {
+                        new DescriptorProto { Name = "Inner", Field = { Field("a", 1, FieldDescriptorProto.Types.Type.Int32) } },
+                        new DescriptorProto
+                        {
+                            Name = "Wide",
+                            Field =
+                            {
+                                Field("u", 1, FieldDescriptorProto.Types.Type.Uint64), Field("f", 2, FieldDescriptorProto.Types.Type.Fixed64),
+                                new FieldDescriptorProto { Name = "grp", Number = 3, Label = FieldDescriptorProto.Types.Label.Optional, Type = FieldDescriptorProto.Types.Type.Group, TypeName = ".edges.Inner" },
+                            },
+                        },
+                    },
+                },
+                new FileDescriptorProto
+                {
+                    Name = "edges3.proto", Package = "edges3", Syntax = "proto3",
+                    MessageType = { new DescriptorProto { Name = "Real", Field = { Field("d", 1, FieldDescriptorProto.Types.Type.Double) } } },
+                },
+            },
+        };
+        Assert.Equal(true, machine!.CallFunction("Load", set.ToByteArray())![0]);
+        machine.DoString("function RoundTrip(bytes) return hex(pb.encode('edges.Wide', pb.decode('edges.Wide', bytes))) end");
+    }
+
+    public static IEnumerable<object[]> SixtyFourBitEdges() =>
+        from m in Machines
+        from value in new[] { 9223372036854775808UL, 9223372036854777856UL, 18446744073709549568UL, ulong.MaxValue }
+        select new[] { m[0], (object)value };
+
+    /// <summary>uint64 and fixed64 values at and past 2^63 decode and encode again to the bytes they came from.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(SixtyFourBitEdges))]
+    public void Unsigned64BitValuesDecodeAndEncodeAgain(LuaBackend backend, ulong value)
+    {
+        Start(backend);
+        LoadEdges();
+        using var buffer = new MemoryStream();
+        var output = new CodedOutputStream(buffer);
+        output.WriteTag(1, WireFormat.WireType.Varint);
+        output.WriteUInt64(value);
+        output.WriteTag(2, WireFormat.WireType.Fixed64);
+        output.WriteFixed64(value);
+        output.Flush();
+        Assert.Equal(Convert.ToHexString(buffer.ToArray()), machine!.CallFunction("RoundTrip", buffer.ToArray())![0]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Machines))]
+    public void GroupsAreAbsentNegativeZeroIsSentAndFieldZeroIsRefused(LuaBackend backend)
+    {
+        Start(backend);
+        LoadEdges();
+        Assert.Equal("nil 0", Eval("local t = pb.decode('edges.Wide', '\\27\\8\\5\\28') return tostring(t.grp) .. ' ' .. t.u"));
+        // -0 is not the default +0, so it is sent (as protobuf's C++ and Java runtimes send it; its C# runtime drops it).
+        Assert.Equal("090000000000000080", Encode("edges3.Real", "{ d = -0.0 }"));
+        Assert.Equal("", Encode("edges3.Real", "{ d = 0.0 }"));
+        Assert.EndsWith("field number 0 at byte 1 is not a valid field",
+            (string)Eval("local ok, err = pcall(pb.decode, 'edges.Wide', '\\0\\1') return tostring(err)")!);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Machines))]
     public void RequiredFieldsRangesAndTypesAreChecked(LuaBackend backend)

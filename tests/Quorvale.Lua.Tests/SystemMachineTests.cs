@@ -53,7 +53,7 @@ public sealed class SystemMachineTests : IDisposable
 
         Assert.Contains("bit built in; pb bundled", line);
         using var bundled = new LuaMachine(LuaBackend.Lua54);
-        Assert.Equal("Lua machine Lua 5.4 (bundled); pb, lpeg, re, bit, socket.core, cjson, cjson.safe bundled", bundled.Description);
+        Assert.Equal("Lua machine Lua 5.4 (bundled); pb, lpeg, re, bit, socket.core, socket, cjson, cjson.safe bundled", bundled.Description);
     }
 
     [SkippableTheory]

@@ -1,4 +1,5 @@
 using Quorvale.Content.Project;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Content.Build;
 
@@ -79,6 +80,14 @@ public sealed class ContentSource
         if (Directory.Exists(luaRoot))
         {
             CollectScripts(folder, luaRoot, luaRoot, scripts);
+        }
+
+        foreach (var (publishPath, sourceFolder) in bundles.Select(b => (b.PublishPath, b.SourceFolder)).Concat(scripts.Select(s => (s.PublishPath, s.SourceFolder))))
+        {
+            if (PortableNames.Problem(publishPath) is { } problem)
+            {
+                throw new ContentBuildException(sourceFolder, $"its published name '{publishPath}' cannot be stored on every player's system: {problem}; rename the folder.");
+            }
         }
 
         var clash = bundles.Select(b => (Short: b.RegistryName, Source: b.SourceFolder))

@@ -22,7 +22,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly RaylibFonts fonts = new();
+    /// <summary>A picture drawn smaller than this share of its pixels gets its smaller copies made and blended.</summary>
+    private const float MipmapBelow = 0.75f;
+
+    private readonly GlyphPlacement glyphs = new();
     private readonly List<Asset> uploaded = new();
     private RlRenderTexture frame;
     private bool hasFrame;
@@ -98,7 +101,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Release(asset);
         }
 
-        fonts.Dispose();
         if (hasFrame)
         {
             Raylib.UnloadRenderTexture(frame);
@@ -148,7 +150,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void DrawPass(RenderPass pass)
     {
-        fonts.Prepare(pass.Commands);
         BeginCoverageBlending();
         EngineRect? scissor = null;
         foreach (var command in pass.Commands)
@@ -194,7 +195,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             case EngineTexture t:
                 var s = command.Source;
-                Raylib.DrawTexturePro(TextureOf(t), new Rectangle(s.X, s.Y, s.Width, s.Height), dest, Vector2.Zero, 0, color);
+                var texture = TextureOf(t);
+                if (t.Sampling == TextureSampling.Smooth && (d.Width < s.Width * MipmapBelow || d.Height < s.Height * MipmapBelow))
+                {
+                    texture = Mipmapped(t);
+                }
+
+                WrapFor(t, s);
+
+                Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), dest, Vector2.Zero, 0, color);
                 break;
             case RenderTexture rt:
                 var r = command.Source;
@@ -222,16 +231,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private static EngineColor Premultiplied(EngineColor c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
-    private void DrawGlyph(DrawCommand command)
+    private void DrawGlyph(in DrawCommand command)
     {
-        var (font, size) = fonts.Get(command.Font, command.FontSize);
-        var d = command.Destination;
         var color = ToRl(command.Color);
-        Raylib.DrawTextCodepoint(font, command.Codepoint, new Vector2(d.X, d.Y), size, color);
-        if (command.Style.HasFlag(FontStyle.Bold))
+        var bold = command.Style.HasFlag(FontStyle.Bold);
+        if (glyphs.Place(command, out var page, out var s, out var d, out var noFace))
         {
-            // One font file serves every style: bold is the glyph drawn again a little to the right.
-            Raylib.DrawTextCodepoint(font, command.Codepoint, new Vector2(d.X + MathF.Max(1f, size / 24f), d.Y), size, color);
+            var texture = TextureOf(page);
+            var source = new Rectangle(s.X, s.Y, s.Width, s.Height);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0, color);
+            if (bold)
+            {
+                // One font file serves every style: bold is the glyph drawn again a little to the right.
+                Raylib.DrawTexturePro(texture, source, new Rectangle(d.X + MathF.Max(1f, command.FontSize / 24f), d.Y, d.Width, d.Height), Vector2.Zero, 0, color);
+            }
+        }
+        else if (noFace)
+        {
+            var at = new Vector2(command.Destination.X, command.Destination.Y);
+            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), command.Codepoint, at, command.FontSize, color);
         }
     }
 
@@ -263,6 +281,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 }
 
                 gpu.Version = texture.Version;
+                if (gpu.Texture.Mipmaps > 1)
+                {
+                    Raylib.GenTextureMipmaps(ref gpu.Texture);
+                }
             }
 
             return gpu.Texture;
@@ -282,10 +304,39 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             uploadedTexture = Raylib.LoadTextureFromImage(image);
         }
 
-        Raylib.SetTextureFilter(uploadedTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(uploadedTexture, texture.Sampling == TextureSampling.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(uploadedTexture, TextureWrap.Clamp);
         texture.BackendHandle = new GpuTexture(uploadedTexture) { Version = texture.Version };
         Track(texture);
         return uploadedTexture;
+    }
+
+    /// <summary>
+    /// A part inside the picture stops at its edge, so blending never brings in the opposite edge; a part reaching
+    /// past it repeats the picture (tiling, scrolled textures).
+    /// </summary>
+    private static void WrapFor(EngineTexture texture, EngineRect source)
+    {
+        var gpu = (GpuTexture)texture.BackendHandle!;
+        var repeats = source.X < 0 || source.Y < 0 || source.XMax > texture.Width || source.YMax > texture.Height;
+        if (repeats != gpu.Repeats)
+        {
+            Raylib.SetTextureWrap(gpu.Texture, repeats ? TextureWrap.Repeat : TextureWrap.Clamp);
+            gpu.Repeats = repeats;
+        }
+    }
+
+    /// <summary>The picture with its smaller copies, made the first time it is drawn smaller than its pixels.</summary>
+    private Texture2D Mipmapped(EngineTexture texture)
+    {
+        var gpu = (GpuTexture)texture.BackendHandle!;
+        if (gpu.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref gpu.Texture);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        }
+
+        return gpu.Texture;
     }
 
     private RlRenderTexture TargetOf(RenderTexture texture)
@@ -296,6 +347,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         var made = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
         texture.BackendHandle = new GpuTarget(made);
         Track(texture);
         return made;
@@ -350,9 +402,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private sealed class GpuTexture(Texture2D texture)
     {
-        public Texture2D Texture { get; } = texture;
+        public Texture2D Texture = texture;
 
         public int Version { get; set; }
+
+        /// <summary>Whether the picture repeats past its edges (it is clamped to them while false).</summary>
+        public bool Repeats { get; set; }
     }
 
     private sealed class GpuTarget(RlRenderTexture target)

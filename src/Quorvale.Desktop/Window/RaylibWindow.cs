@@ -38,10 +38,13 @@ internal sealed class RaylibWindow : IWindow, IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
     /// <summary>Opens the window; null (with a log line) when the window library cannot start.</summary>
     public static RaylibWindow? Open(DesktopSettings settings)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Multisampling smooths the edges of shapes and of pictures drawn turned.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {

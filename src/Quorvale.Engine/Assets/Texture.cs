@@ -25,6 +25,9 @@ public sealed class Texture : Asset
 
     public byte[] Pixels { get; }
 
+    /// <summary>Sampling when drawn at another size; content sets it per picture ("filter": "point").</summary>
+    public TextureSampling Sampling { get; set; }
+
     /// <summary>Bumped whenever the pixels change, so backends know to upload them again.</summary>
     public int Version { get; private set; }
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Text;
 
 namespace Quorvale.Engine.Content;
 
@@ -28,7 +29,7 @@ public static class AssetDecoder
                 AssetKind.Scene => TemplateFormat.Parse(Utf8(bytes), name, scene: true),
                 AssetKind.Texture => PngCodec.Decode(bytes, name),
                 AssetKind.Audio => AudioClipDecoder.Decode(name, bytes),
-                AssetKind.Font => new Font(bytes),
+                AssetKind.Font => FontFile(bytes, name),
                 AssetKind.Atlas => Atlas(bytes, name, sameSource),
                 AssetKind.Sprite => SpriteFile(bytes, name, sameSource),
                 AssetKind.Material => MaterialFile(bytes, name, sameSource, resolver ?? TemplateInstantiator.DefaultResolver),
@@ -91,7 +92,27 @@ public static class AssetDecoder
         var textureName = root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String
             ? t.GetString()!
             : throw new FormatException($"{name}: needs a \"texture\" naming a picture of the same bundle.");
-        return sameSource(textureName, typeof(Texture)) as Texture ?? throw new FormatException($"{name}: texture '{textureName}' not found.");
+        var texture = sameSource(textureName, typeof(Texture)) as Texture ?? throw new FormatException($"{name}: texture '{textureName}' not found.");
+        if (root.TryGetProperty("filter", out var filter))
+        {
+            texture.Sampling = filter.ValueKind == JsonValueKind.String && Enum.TryParse<TextureSampling>(filter.GetString(), ignoreCase: true, out var sampling) && Enum.IsDefined(sampling)
+                ? sampling
+                : throw new FormatException($"{name}: \"filter\" is {filter}; it takes \"smooth\" (the default), \"bilinear\" or \"point\".");
+        }
+
+        return texture;
+    }
+
+    /// <summary>A font is read in full here, so a damaged one is refused on load rather than when text first draws.</summary>
+    private static Font FontFile(byte[] bytes, string name)
+    {
+        var font = new Font(bytes) { Name = name };
+        if (TrueTypeFace.For(font, out var problem) is null)
+        {
+            throw new InvalidDataException(problem);
+        }
+
+        return font;
     }
 
     private static SpriteAtlas Atlas(byte[] bytes, string name, Func<string, Type, Asset?> sameSource)

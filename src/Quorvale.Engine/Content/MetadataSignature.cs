@@ -105,6 +105,11 @@ public sealed record MetadataSignature(string KeyId, byte[] Signature)
         catch (Exception ex) when (ex is CryptographicException or FormatException)
         {
             key.Dispose();
+            if (!EcdsaSupport.IsAvailable)
+            {
+                throw new FormatException(EcdsaSupport.Unavailability + ", so no signature can be checked", ex);
+            }
+
             throw new FormatException("not the base64 of an ECDSA P-256 public key (SubjectPublicKeyInfo): " + ex.Message, ex);
         }
     }

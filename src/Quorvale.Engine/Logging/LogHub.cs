@@ -55,8 +55,10 @@ public sealed class LogHub
         return new Removal(this, provider);
     }
 
+    /// <summary>Writes one line; a message longer than <see cref="LogText.MaxLength"/> is cut first, for providers and listeners alike.</summary>
     public void Write(LogLevel level, string message, string category = EngineLog.DefaultCategory)
     {
+        message = LogText.Bounded(message);
         var logger = loggers.GetOrAdd(category, static (name, made) => made.CreateLogger(name), factory);
         logger.Log(EngineLog.ToProviderLevel(level), default, message, null, static (text, _) => text);
         LineWritten?.Invoke(new LogLine(level, message, category));

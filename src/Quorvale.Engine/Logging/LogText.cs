@@ -10,6 +10,10 @@ namespace Quorvale.Engine.Logging;
 /// </remarks>
 public static partial class LogText
 {
+    /// <summary>The most characters of one message the log keeps; a guest's text can be any length, a log line cannot.</summary>
+    /// <remarks>Long enough for a full traceback or an exception's stack; a manifest line or a name past it is cut.</remarks>
+    public const int MaxLength = 16 * 1024;
+
     // Longest first, so a phrase that contains a shorter one gets its own gloss.
     private static readonly (string Chinese, string English)[] Glossary =
     [
@@ -23,6 +27,12 @@ public static partial class LogText
         ("加载失败 : ", "loading failed"),
         ("显示动画", "show the animation"),
     ];
+
+    /// <summary>The message cut to <see cref="MaxLength"/>, saying how much was left out, so no reader of the log ever meets an unbounded text.</summary>
+    public static string Bounded(string message) =>
+        message.Length <= MaxLength
+            ? message
+            : string.Concat(message.AsSpan(0, MaxLength), $"... ({message.Length - MaxLength} more characters not logged)");
 
     /// <summary>The message as the console and the log file show it.</summary>
     public static string ForReading(string message)
@@ -40,6 +50,7 @@ public static partial class LogText
         return plain;
     }
 
-    [GeneratedRegex("</?color(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    // Linear in the text: a backtracking search would rescan to the end of the line after every "<color=" without a '>'.
+    [GeneratedRegex("</?color(=[^>]*)?>", RegexOptions.IgnoreCase | RegexOptions.NonBacktracking)]
     private static partial Regex Markup();
 }

@@ -16,6 +16,9 @@ public sealed class ApplicationService
     /// <summary>Frames per second the host aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>The frame rate that follows the display: its refresh rate, or 60 where the system does not say.</summary>
+    public int DisplayFrameRate => engine.Window.RefreshRate is var rate and > 0 ? rate : 60;
+
     /// <summary>When true the host asks the system not to dim or sleep the screen.</summary>
     public bool KeepAwake { get; set; }
 

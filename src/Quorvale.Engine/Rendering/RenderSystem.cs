@@ -143,14 +143,22 @@ public sealed class RenderSystem : IFrameStage
         // Tweens move before the picture is taken, whichever stage was added first.
         Tweens.TweenRunner.For(e).Tick();
         Events.ScreenHeight = e.Screen.Height;
-        LastFrame = BuildFrame();
+        e.Smoothing.Apply(e.IntoNextFixedStep);
         try
         {
-            Backend.Render(LastFrame);
+            LastFrame = BuildFrame();
+            try
+            {
+                Backend.Render(LastFrame);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, "Drawing the frame failed");
+            }
         }
-        catch (Exception ex)
+        finally
         {
-            EngineLog.Exception(ex, "Drawing the frame failed");
+            e.Smoothing.Clear();
         }
     }
 }

@@ -29,8 +29,24 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; NotifyChanged(); }
+        set
+        {
+            if (SceneObject.World.Engine.Clock.InFixedStep && value != localPosition)
+            {
+                SceneObject.World.Engine.Smoothing.Moving(this, localPosition);
+            }
+
+            localPosition = value;
+            NotifyChanged();
+        }
     }
+
+    /// <summary>Where drawing places the object against its stepped position this frame (see <see cref="MotionSmoothing"/>).</summary>
+    internal Vector3 DrawOffset { get; set; }
+
+    internal long SmoothedStep { get; set; } = -1;
+
+    internal int SmoothedIndex { get; set; }
 
     public Quaternion LocalRotation
     {
@@ -52,7 +68,7 @@ public sealed class Transform
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition + DrawOffset);
 
     public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 
@@ -99,6 +115,12 @@ public sealed class Transform
     }
 
     public Transform GetChild(int index) => children[index];
+
+    /// <summary>
+    /// Says the last move was a jump (a recycled cell, a respawn): drawing shows the object at its new place at once
+    /// instead of passing through the space between.
+    /// </summary>
+    public void Jumped() => SceneObject.World.Engine.Smoothing.Jumped(this);
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 

@@ -25,4 +25,7 @@ public interface IWindow
 
     /// <summary>True once the player asked to close the window; the host ends its run then.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>Frames a second the display the window is on shows; 0 when the system does not say.</summary>
+    int RefreshRate { get; }
 }

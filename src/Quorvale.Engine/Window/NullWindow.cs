@@ -26,6 +26,9 @@ public sealed class NullWindow : IWindow
 
     public bool CloseRequested { get; private set; }
 
+    /// <summary>Set by hand in tests; 0 (unknown) by default.</summary>
+    public int RefreshRate { get; set; }
+
     public void Resize(int width, int height)
     {
         if (width < 0 || height < 0)

@@ -1,6 +1,6 @@
 namespace Quorvale.Lua.Binding;
 
-/// <summary>What a script does with a member: call it, read it, write it, construct, or an operator of the type.</summary>
+/// <summary>What a script does with a member: call it, read it, write it, construct, an operator of the type, or listen to an event.</summary>
 public enum LuaMemberKind
 {
     Method,
@@ -11,4 +11,6 @@ public enum LuaMemberKind
     StaticSetter,
     Constructor,
     Operator,
+    EventAdd,
+    EventRemove,
 }

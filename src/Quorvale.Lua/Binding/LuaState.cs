@@ -78,6 +78,21 @@ public readonly unsafe struct LuaState
         return type <= TypeNil || type == TypeTable || (type == TypeUserData && ObjectAt(index) is T);
     }
 
+    /// <summary>True when the reference is to the very function at the index.</summary>
+    public bool IsSameFunction(LuaFunctionRef? function, int index)
+    {
+        if (LuaFunctionRef.IsNone(function) || !ReferenceEquals(function!.Machine, Machine))
+        {
+            return false;
+        }
+
+        var absolute = Absolute(index);
+        Machine.PushFunction(Api, L, function);
+        var same = Api.RawEqual(L, -1, absolute);
+        Api.SetTop(L, -2);
+        return same;
+    }
+
     /// <summary>Nil, a string, or shell bytes.</summary>
     public bool IsBytes(int index)
     {
@@ -260,6 +275,49 @@ public readonly unsafe struct LuaState
     /// <summary>Like <see cref="ToArray{T}"/>, as a list; the shell list itself when one is passed.</summary>
     public List<T>? ToList<T>(int index, delegate*<LuaState, int, T> element) =>
         Api.Type(L, index) == TypeUserData && ObjectAt(index) is List<T> list ? list : ToArray(index, element) is { } items ? [.. items] : null;
+
+    /// <summary>A Lua table converted key by key and value by value, or the shell dictionary itself; none for nil.</summary>
+    public Dictionary<TKey, TValue>? ToDictionary<TKey, TValue>(int index, delegate*<LuaState, int, TKey> key, delegate*<LuaState, int, TValue> value)
+        where TKey : notnull
+    {
+        var type = Api.Type(L, index);
+        if (type <= TypeNil)
+        {
+            return null;
+        }
+
+        if (type == TypeUserData && ObjectAt(index) is Dictionary<TKey, TValue> dictionary)
+        {
+            return dictionary;
+        }
+
+        if (type != TypeTable)
+        {
+            throw new LuaBindingException($"expected a table of {typeof(TKey).Name} to {typeof(TValue).Name}, got {Describe(index)}");
+        }
+
+        var absolute = Absolute(index);
+        var result = new Dictionary<TKey, TValue>();
+        Api.PushNil(L);
+        while (Api.Next(L, absolute) != 0)
+        {
+            // The key is read from a copy: reading a number key as text would change the key the traversal goes on from.
+            Api.PushValue(L, -2);
+            try
+            {
+                result[key(this, -1)] = value(this, -2);
+            }
+            catch (LuaBindingException ex)
+            {
+                Api.SetTop(L, -4);
+                throw new LuaBindingException($"an entry of the table: {ex.Message}");
+            }
+
+            Api.SetTop(L, -3);
+        }
+
+        return result;
+    }
 
     /// <summary>The argument as a boxed value, for parameters of type object.</summary>
     public object? ToAny(int index) => Machine.ToAny(Api, L, index);

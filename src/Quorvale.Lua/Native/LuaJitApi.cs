@@ -170,6 +170,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int Next(nint l, int index) => lua_next(l, index);
 
+    public override bool RawEqual(nint l, int index1, int index2) => lua_rawequal(l, index1, index2) != 0;
+
     public override void PushGlobals(nint l) => lua_pushvalue(l, Globals);
 
     public override void* NewUserData(nint l, nuint size) => lua_newuserdata(l, size);
@@ -179,7 +181,16 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int PCall(nint l, int arguments, int results, int handler) => lua_pcall(l, arguments, results, handler);
 
-    public override int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName) => luaL_loadbuffer(l, buffer, length, chunkName);
+    public override int LoadText(nint l, byte* buffer, nuint length, byte* chunkName)
+    {
+        var mode = "t\0"u8;
+        fixed (byte* text = mode)
+        {
+            return luaL_loadbufferx(l, buffer, length, chunkName, text);
+        }
+    }
+
+    public override void SetChunkEnvironment(nint l, int index) => lua_setfenv(l, index);
 
     public override int Ref(nint l, int table) => luaL_ref(l, table);
 
@@ -215,10 +226,12 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
+    [DllImport(Library)] private static extern int lua_rawequal(nint l, int index1, int index2);
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcall(nint l, int nargs, int nresults, int errfunc);
-    [DllImport(Library)] private static extern int luaL_loadbuffer(nint l, byte* buffer, nuint size, byte* name);
+    [DllImport(Library)] private static extern int luaL_loadbufferx(nint l, byte* buffer, nuint size, byte* name, byte* mode);
+    [DllImport(Library)] private static extern int lua_setfenv(nint l, int index);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
     [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);

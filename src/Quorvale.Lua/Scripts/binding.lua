@@ -99,8 +99,33 @@ local function allMethods(methods, into)
     return into
 end
 
+-- obj.evt of a shell event: evt:Add(fn) adds a handler that calls fn, evt:Remove(fn) takes out the latest one fn added.
+local EventHandle = {}
+EventHandle.__index = EventHandle
+
+function EventHandle:Add(fn)
+    if type(fn) ~= "function" then
+        error(self.display .. ":Add takes a function, not " .. type(fn), 2)
+    end
+    check(self.add(self.target, fn))
+end
+
+function EventHandle:Remove(fn)
+    check(self.remove(self.target, fn))
+end
+
+local function eventGetter(typeName, name, add, remove)
+    local display = typeName .. "." .. name
+    return function(self)
+        return setmetatable({ target = self, display = display, add = add, remove = remove }, EventHandle)
+    end
+end
+
 --- Builds the metatable of an exposed type's objects and the table scripts reach the type by.
 function bind.type(spec)
+    for name, add in pairs(spec.eventAdds) do
+        spec.getters[name] = eventGetter(spec.name, name, add, spec.eventRemoves[name])
+    end
     local base = spec.base
     local methods = chained(wrapAll(spec.methods), base and base.__methods)
     local getters = chained(spec.getters, base and base.__getters)
@@ -176,12 +201,55 @@ function bind.type(spec)
     return static, meta
 end
 
---- The metatable of shell collections (arrays and lists): items from index 0, and their count.
-function bind.collection(index, newindex, length, tostring_, gc)
+--- The metatable of shell collections: arrays and lists with items from index 0, dictionaries by key; their Count
+--- (and a list's Length), their methods, and c:pairs() to walk them (index from 0 and item, or key and value).
+--- Methods come before entries: a dictionary's entry named like one is read with TryGetValue.
+function bind.collection(get, set, count, keys, call, tostring_, gc)
+    local members = {}
+    for _, name in ipairs({ "Add", "Insert", "Remove", "RemoveAt", "Clear", "Contains", "ContainsKey", "IndexOf", "TryGetValue" }) do
+        members[name] = function(self, ...)
+            return check(call(name, self, ...))
+        end
+    end
+    -- Walks the dictionary's keys as they were when the walk began, so entries may be set or removed meanwhile.
+    function members.pairs(self)
+        local walk = check(keys(self))
+        local i = 0
+        if type(walk) == "number" then
+            return function()
+                if i >= check(count(self)) then
+                    return nil
+                end
+                i = i + 1
+                return i - 1, check(get(self, i - 1))
+            end
+        end
+        return function()
+            while true do
+                i = i + 1
+                local key = walk[i]
+                if key == nil then
+                    return nil
+                end
+                local found, value = check(call("TryGetValue", self, key))
+                if found then
+                    return key, value
+                end
+            end
+        end
+    end
     return {
-        __index = wrap(index),
-        __newindex = wrap(newindex),
-        __len = wrap(length),
+        __index = function(self, key)
+            local member = members[key]
+            if member ~= nil then
+                return member
+            end
+            return check(get(self, key))
+        end,
+        __newindex = function(self, key, value)
+            check(set(self, key, value))
+        end,
+        __len = wrap(count),
         __tostring = wrap(tostring_),
         __gc = gc,
         __name = "collection",
@@ -221,7 +289,10 @@ function bind.traceback(e)
     if type(e) ~= "string" then
         e = tostring(e)
     end
-    return traceback(e, 2)
+    -- Not a tail call: LuaJIT would drop this frame, level 2 would miss the failing function and an error the
+    -- machine raises itself (indexing nil) would get a traceback with no frame at all.
+    local text = traceback(e, 2)
+    return text
 end
 
 bind.host = host

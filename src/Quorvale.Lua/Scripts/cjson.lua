@@ -10,6 +10,12 @@ local mathType, huge, floor = math.type, math.huge, math.floor
 
 local MAX_INT = 2147483647
 
+-- However deep a script lets it go, the C library nests only as far as the 8000 stack slots a C function may hold:
+-- a level of an array holds one slot while its items are read or written, a level of an object two (a key and a
+-- value), and it checks for two (array) or three (object) more before it starts a level when decoding, three when
+-- encoding. Counting the same way refuses the same documents with the same error, long before any stack runs out.
+local STACK_SLOTS, STACK_CHECK_ARRAY, STACK_CHECK_OBJECT, STACK_CHECK_ENCODE = 8000, 2, 3, 3
+
 -- Errors in the library's own words ------------------------------------------------------------------------------
 
 local function argError(message)
@@ -105,8 +111,8 @@ local function newInstance()
 
     local encodeValue
 
-    local function encodeTable(t, depth, out)
-        if depth > settings.encodeDepth then
+    local function encodeTable(t, depth, out, slots)
+        if depth > settings.encodeDepth or slots + STACK_CHECK_ENCODE > STACK_SLOTS then
             error("Cannot serialise, excessive nesting (" .. depth .. ")", 0)
         end
         local n = arrayLength(t)
@@ -116,7 +122,7 @@ local function newInstance()
                 if i > 1 then
                     out[#out + 1] = ","
                 end
-                encodeValue(t[i], depth, out)
+                encodeValue(t[i], depth, out, slots + 1)
             end
             out[#out + 1] = "]"
             return
@@ -138,12 +144,12 @@ local function newInstance()
             first = false
             out[#out + 1] = escapeString(key)
             out[#out + 1] = ":"
-            encodeValue(v, depth, out)
+            encodeValue(v, depth, out, slots + 2)
         end
         out[#out + 1] = "}"
     end
 
-    encodeValue = function(v, depth, out)
+    encodeValue = function(v, depth, out, slots)
         local kind = type(v)
         if kind == "string" then
             out[#out + 1] = escapeString(v)
@@ -154,7 +160,7 @@ local function newInstance()
         elseif kind == "nil" or v == null then
             out[#out + 1] = "null"
         elseif kind == "table" then
-            encodeTable(v, depth + 1, out)
+            encodeTable(v, depth + 1, out, slots)
         else
             error("Cannot serialise " .. kind .. ": type not supported", 0)
         end
@@ -170,7 +176,7 @@ local function newInstance()
             return text
         end
         local out = {}
-        encodeValue((...), 0, out)
+        encodeValue((...), 0, out, 1)
         return concat(out)
     end
 
@@ -218,7 +224,7 @@ local function newInstance()
                 if code >= 0xD800 and code <= 0xDFFF then
                     local low = code <= 0xDBFF and s:match("^\\u(%x%x%x%x)", j)
                     local lowCode = low and tonumber(low, 16)
-                    if lowCode == nil or lowCode < 0xDC00 or lowCode > 0xDFFF then
+                    if not lowCode or lowCode < 0xDC00 or lowCode > 0xDFFF then
                         fail("value", "invalid unicode escape code", k)
                     end
                     code = 0x10000 + ((code - 0xD800) << 10) + (lowCode - 0xDC00)
@@ -291,7 +297,12 @@ local function newInstance()
             -- The division gives a nan with its sign bit set; text "nan" reads as the positive one.
             return -(0 / 0)
         end
-        return sign * tonumber(unsigned)
+        local n = tonumber(unsigned)
+        if sign < 0 then
+            -- Negative zero keeps its sign: the C library reads every number as a double.
+            return n == 0 and -0.0 or -n
+        end
+        return n
     end
 
     local function decodeNumber(i)
@@ -304,8 +315,8 @@ local function newInstance()
 
     local decodeValue
 
-    local function decodeArray(i, depth)
-        if depth > settings.decodeDepth then
+    local function decodeArray(i, depth, slots)
+        if depth > settings.decodeDepth or slots + STACK_CHECK_ARRAY > STACK_SLOTS then
             error("Found too many nested data structures (" .. depth .. ") at character " .. i, 0)
         end
         local result, n = {}, 0
@@ -315,7 +326,7 @@ local function newInstance()
         end
         while true do
             local v
-            v, i = decodeValue(i, depth)
+            v, i = decodeValue(i, depth, slots + 1)
             n = n + 1
             result[n] = v
             i = skip(i)
@@ -329,8 +340,8 @@ local function newInstance()
         end
     end
 
-    local function decodeObject(i, depth)
-        if depth > settings.decodeDepth then
+    local function decodeObject(i, depth, slots)
+        if depth > settings.decodeDepth or slots + STACK_CHECK_OBJECT > STACK_SLOTS then
             error("Found too many nested data structures (" .. depth .. ") at character " .. i, 0)
         end
         local result = {}
@@ -349,7 +360,7 @@ local function newInstance()
                 fail("colon", tokenName(i), i)
             end
             i = skip(i + 1)
-            result[key], i = decodeValue(i, depth)
+            result[key], i = decodeValue(i, depth, slots + 2)
             i = skip(i)
             local c = byte(s, i)
             if c == 125 then
@@ -361,13 +372,13 @@ local function newInstance()
         end
     end
 
-    decodeValue = function(i, depth)
+    decodeValue = function(i, depth, slots)
         i = skip(i)
         local c = sub(s, i, i)
         if c == "{" then
-            return decodeObject(i, depth + 1)
+            return decodeObject(i, depth + 1, slots)
         elseif c == "[" then
-            return decodeArray(i, depth + 1)
+            return decodeArray(i, depth + 1, slots)
         elseif c == '"' then
             return decodeString(i)
         elseif find(c, "[%-%d]") then
@@ -399,7 +410,7 @@ local function newInstance()
             return decoded
         end
         s, len = text, #text
-        local ok, value, i = pcall(decodeValue, 1, 0)
+        local ok, value, i = pcall(decodeValue, 1, 0, 1)
         if ok then
             i = skip(i)
             if i <= len then

@@ -2,8 +2,9 @@
 -- The host calls the returned dispatch functions from its looper component, on the main thread.
 local host = ...
 
+-- An error no handler caught: the host logs it and shows it as a failure of the game.
 local function report(message)
-    host.log("error", message)
+    host.log("failure", message)
 end
 
 local Event = {}
@@ -137,8 +138,11 @@ function Looper.WaitFrames(n)
     return wait({ kind = "frames", count = math.max(1, math.floor(tonumber(n) or 1)) }, "Looper.WaitFrames")
 end
 
+-- A wait counts from the moment it is asked: before the looper's first frame Looper.time is still 0, while the
+-- engine's clock has long been running.
 function Looper.WaitSeconds(seconds)
-    return wait({ kind = "seconds", wakeAt = Looper.time + (seconds or 0) }, "Looper.WaitSeconds")
+    local now = host.clock() or Looper.time
+    return wait({ kind = "seconds", wakeAt = now + (tonumber(seconds) or 0) }, "Looper.WaitSeconds")
 end
 
 function Looper.WaitFixedStep()

@@ -36,6 +36,34 @@ local function matchError(message)
     error({ lpegMessage = message }, 0)
 end
 
+-- Errors of building a pattern are raised at the script's line that asked for it, however deep inside the library;
+-- re builds its patterns while it matches its own grammar, where the C library has no script line to give.
+local getinfo = debug.getinfo
+
+local function raise(message)
+    local level = 2
+    while true do
+        local info = getinfo(level, "S")
+        if info ~= nil and info.source == "@re.lua" then
+            error(message, 0)
+        end
+        if info == nil or info.source ~= "@lpeg.lua" then
+            break
+        end
+        level = level + 1
+    end
+    error(message, level)
+end
+
+-- 5.1's lpeg reads a number argument as an integer, truncating a fraction; none when it is no number.
+local function integer(v)
+    v = tonumber(v)
+    if v == nil or v ~= v or v == math.huge or v == -math.huge then
+        return nil
+    end
+    return v >= 0 and math.floor(v) or math.ceil(v)
+end
+
 local function newCaps(parent)
     return { n = 0, parent = parent }
 end
@@ -114,9 +142,6 @@ function matchers.choice(n, s, i, caps, env)
 end
 
 function matchers.atleast(n, s, i, caps, env)
-    if n.emptyBody then
-        matchError("loop body may accept empty string")
-    end
     local start, count = caps.n, 0
     while true do
         local saved = caps.n
@@ -230,7 +255,7 @@ function matchers.table(n, s, i, caps, env)
     if j == nil then
         return nil
     end
-    local t = {}
+    local t, count = {}, 0
     for k = 1, sub.n do
         local entry = sub[k]
         if entry.name ~= nil then
@@ -238,8 +263,10 @@ function matchers.table(n, s, i, caps, env)
                 t[entry.name] = entry.vals[1]
             end
         else
+            -- A nil value keeps its place.
             for v = 1, entry.vals.n do
-                t[#t + 1] = entry.vals[v]
+                count = count + 1
+                t[count] = entry.vals[v]
             end
         end
     end
@@ -257,7 +284,12 @@ function matchers.substitute(n, s, i, caps, env)
         local entry = sub[k]
         out[#out + 1] = s:sub(pos, entry.s - 1)
         if entry.vals.n > 0 then
-            out[#out + 1] = tostring(entry.vals[1])
+            local v = entry.vals[1]
+            local kind = type(v)
+            if kind ~= "string" and kind ~= "number" then
+                matchError("invalid replacement value (a " .. kind .. ")")
+            end
+            out[#out + 1] = tostring(v)
         else
             out[#out + 1] = s:sub(entry.s, entry.e - 1)
         end
@@ -497,13 +529,17 @@ end
 
 -- Checks every rule of a new grammar: references must name rules, and no rule may reach itself before consuming input.
 local function checkGrammar(rules)
+    local ruleName
     local function references(n, seen)
         if seen[n] then
             return
         end
         seen[n] = true
         if n.tag == "rule" and rules[n.name] == nil then
-            error("rule '" .. tostring(n.name) .. "' undefined in given grammar", 0)
+            raise("rule '" .. tostring(n.name) .. "' undefined in given grammar")
+        end
+        if n.tag == "atleast" and nullable(n[1], rules) then
+            raise("empty loop in rule '" .. tostring(ruleName) .. "'")
         end
         if n.tag ~= "grammar" then
             for k = 1, 2 do
@@ -519,7 +555,7 @@ local function checkGrammar(rules)
         if tag == "rule" then
             local name = n.name
             if path[name] then
-                error("rule '" .. tostring(name) .. "' may be left recursive", 0)
+                raise("rule '" .. tostring(name) .. "' may be left recursive")
             end
             if done[name] then
                 return
@@ -541,7 +577,8 @@ local function checkGrammar(rules)
         end
     end
     local seen = {}
-    for _, rule in pairs(rules) do
+    for name, rule in pairs(rules) do
+        ruleName = name
         references(rule, seen)
     end
     for name in pairs(rules) do
@@ -559,9 +596,9 @@ P = function(v)
     if kind == "string" then
         return node({ tag = "literal", str = v, len = #v })
     elseif kind == "number" then
-        local count = math.tointeger(v)
+        local count = integer(v)
         if count == nil then
-            error("bad argument #1 to 'P' (integer expected)", 2)
+            raise("bad argument #1 to 'P' (integer expected)")
         end
         if count >= 0 then
             return node({ tag = "any", count = count })
@@ -572,7 +609,7 @@ P = function(v)
     elseif kind == "table" then
         local rules, start = {}, v[1]
         if start == nil then
-            error("grammar has no initial rule", 0)
+            raise("grammar has no initial rule")
         end
         if type(start) ~= "string" then
             start = 1
@@ -583,14 +620,14 @@ P = function(v)
             end
         end
         if rules[start] == nil then
-            error("rule '" .. tostring(start) .. "' undefined in given grammar", 0)
+            raise("rule '" .. tostring(start) .. "' undefined in given grammar")
         end
         checkGrammar(rules)
         return node({ tag = "grammar", rules = rules, start = start })
     elseif kind == "function" then
         return node({ tag = "matchtime", fn = v, node({ tag = "true" }) })
     end
-    error("bad argument #1 to 'P' (pattern expected, got " .. kind .. ")", 2)
+    raise("bad argument #1 to 'P' (pattern expected, got " .. kind .. ")")
 end
 lpeg.P = P
 
@@ -607,7 +644,7 @@ function lpeg.R(...)
     for k = 1, select("#", ...) do
         local range = select(k, ...)
         if type(range) ~= "string" or #range ~= 2 then
-            error("bad argument #" .. k .. " to 'R' (range must have two characters)", 2)
+            raise("bad argument #" .. k .. " to 'R' (range must have two characters)")
         end
         for c = range:byte(1), range:byte(2) do
             set[c] = true
@@ -618,7 +655,7 @@ end
 
 function lpeg.V(name)
     if name == nil then
-        error("bad argument #1 to 'V' (non-nil value expected)", 2)
+        raise("bad argument #1 to 'V' (non-nil value expected)")
     end
     return node({ tag = "rule", name = name })
 end
@@ -660,14 +697,14 @@ function lpeg.Cmt(p, fn)
 end
 
 function lpeg.Carg(index)
-    return node({ tag = "arg", index = index })
+    return node({ tag = "arg", index = integer(index) })
 end
 
 function lpeg.B(p)
     p = P(p)
     local len = fixedLength(p)
     if len == nil then
-        error("bad argument #1 to 'B' (pattern may not have fixed length)", 2)
+        raise("bad argument #1 to 'B' (pattern may not have fixed length)")
     end
     return node({ tag = "behind", len = len, p })
 end
@@ -707,7 +744,7 @@ local function finish(previousArgs, ok, ...)
     if not ok then
         local err = ...
         if type(err) == "table" and err.lpegMessage then
-            error(err.lpegMessage, 3)
+            raise(err.lpegMessage)
         end
         error(err, 0)
     end
@@ -732,15 +769,17 @@ function lpeg.match(p, s, init, ...)
     if type(s) == "number" then
         s = tostring(s)
     elseif type(s) ~= "string" then
-        error("bad argument #2 to 'match' (string expected, got " .. type(s) .. ")", 2)
+        raise("bad argument #2 to 'match' (string expected, got " .. type(s) .. ")")
     end
-    init = init or 1
-    if init < 0 then
+    -- 0 and past the end stand for the end, as positions counted from the end do.
+    init = integer(init == nil and 1 or init)
+    if init == nil then
+        raise("bad argument #3 to 'match' (number expected)")
+    end
+    if init > 0 then
+        init = math.min(init, #s + 1)
+    else
         init = math.max(#s + init + 1, 1)
-    elseif init == 0 then
-        init = 1
-    elseif init > #s + 1 then
-        init = #s + 1
     end
     local previousArgs = matchArgs
     matchArgs = table.pack(...)
@@ -772,13 +811,16 @@ pattern.__len = function(a)
 end
 
 pattern.__pow = function(a, n)
-    n = math.tointeger(n)
+    n = integer(n)
     if n == nil then
-        error("bad argument #2 to '^' (integer expected)", 2)
+        raise("bad argument #2 to '^' (number expected)")
     end
     if n >= 0 then
         a = P(a)
-        return node({ tag = "atleast", min = n, emptyBody = nullable(a), a })
+        if nullable(a) then
+            raise("loop body may accept empty string")
+        end
+        return node({ tag = "atleast", min = n, a })
     end
     return node({ tag = "atmost", max = -n, P(a) })
 end
@@ -788,13 +830,13 @@ pattern.__div = function(a, x)
     if kind == "string" then
         return node({ tag = "replace", with = x, P(a) })
     elseif kind == "number" then
-        return node({ tag = "select", index = math.tointeger(x) or 0, P(a) })
+        return node({ tag = "select", index = integer(x), P(a) })
     elseif kind == "table" then
         return node({ tag = "lookup", map = x, P(a) })
     elseif kind == "function" then
         return node({ tag = "call", fn = x, P(a) })
     end
-    error("bad argument #2 to '/' (invalid replacement value)", 2)
+    raise("bad argument #2 to '/' (invalid replacement value)")
 end
 
 return setmetatable(lpeg, {

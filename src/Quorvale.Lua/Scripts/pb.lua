@@ -39,12 +39,21 @@ end
 
 local START_GROUP, END_GROUP = 3, 4
 
+-- A key's field number and wire type; no message has a field 0, so a key naming it is damage, not data.
+local function fieldKey(key, at)
+    local number = math.floor(key / 8)
+    if number == 0 then
+        error("field number 0 at byte " .. at .. " is not a valid field", 0)
+    end
+    return number, key % 8
+end
+
 -- Skips the fields of a group up to its end marker; gives the index after it.
 local function skipGroup(s, i, j, number)
     while i <= j do
-        local key
+        local key, at = nil, i
         key, i = readVarint(s, i)
-        local n, wire = math.floor(key / 8), key % 8
+        local n, wire = fieldKey(key, at)
         if wire == END_GROUP then
             if n ~= number then
                 error("group " .. number .. " ends with the marker of field " .. n, 0)
@@ -78,9 +87,9 @@ local function fields(s, i, j)
         if i > j then
             return nil
         end
-        local key
+        local key, keyAt = nil, i
         key, i = readVarint(s, i)
-        local number, wire = math.floor(key / 8), key % 8
+        local number, wire = fieldKey(key, keyAt)
         local value, at = nil, i
         if wire == VARINT then
             value, i = readVarint(s, i)
@@ -294,6 +303,7 @@ end
 -- Decoding ------------------------------------------------------------------------------------------------
 
 local REQUIRED, REPEATED = 2, 3
+local GROUP = 10
 local decodeMessage
 
 local function decodeScalar(f, wire, value, bytes, at)
@@ -385,7 +395,8 @@ decodeMessage = function(m, bytes, result)
         end
     end
     for _, f in ipairs(m.ordered) do
-        if result[f.name] == nil then
+        -- Groups are skipped on the wire, so a group field is absent, not a zero.
+        if result[f.name] == nil and f.type ~= GROUP then
             if f.label == REQUIRED then
                 error("required field '" .. f.name .. "' of " .. m.name .. " is missing", 0)
             elseif f.label == REPEATED then
@@ -457,6 +468,10 @@ local function isProto3Default(f, v)
     if f.type == 14 then
         local e = enums[f.typeName]
         return v == 0 or (e ~= nil and e.byName[v] == 0)
+    end
+    if (f.type == 1 or f.type == 2) and v == 0 then
+        -- Only +0 is the default of a double or float: -0 is a value of its own and goes on the wire.
+        return 1 / v > 0
     end
     return v == 0 or v == false or v == ""
 end

@@ -6,7 +6,11 @@ local socket = { _VERSION = "LuaSocket 3.0 (subset)" }
 socket.gettime = host.gettime
 
 function socket.sleep(seconds)
-    host.sleep(seconds or 0)
+    local n = tonumber(seconds)
+    if n == nil then
+        error("bad argument #1 to 'sleep' (number expected, got " .. (seconds == nil and "no value" or type(seconds)) .. ")", 2)
+    end
+    host.sleep(n)
 end
 
 local tcp = {}
@@ -25,6 +29,14 @@ local function handle(self)
     return rawget(self, "handle")
 end
 
+-- An object is a master until it connects, then a client; only a client sends and receives.
+local function client(self, method)
+    if rawget(self, "class") ~= "client" then
+        error("calling '" .. method .. "' on bad self (tcp{client} expected)", 3)
+    end
+    return rawget(self, "handle")
+end
+
 function methods:settimeout(seconds)
     local h = handle(self)
     if h == nil then
@@ -38,7 +50,12 @@ function methods:connect(address, port)
     if h == nil then
         return nil, "closed"
     end
-    return host.tcp_connect(h, address, math.tointeger(port) or port)
+    local ok, err = host.tcp_connect(h, address, math.tointeger(port) or port)
+    if not ok then
+        return ok, err
+    end
+    self.class = "client"
+    return ok
 end
 
 -- Sends data:sub(i, j) and gives the index of the last byte sent, then two nils; on failure nil, the reason and
@@ -53,7 +70,7 @@ function methods:send(data, i, j)
     end
     first = math.max(first, 1)
     last = math.min(last, size)
-    local h = handle(self)
+    local h = client(self, "send")
     if h == nil then
         return nil, "closed", first - 1
     end
@@ -69,7 +86,7 @@ end
 
 function methods:receive(pattern, prefix)
     prefix = prefix or ""
-    local h = handle(self)
+    local h = client(self, "receive")
     if h == nil then
         return nil, "closed", prefix
     end
@@ -94,12 +111,11 @@ function methods:close()
 end
 
 tcp.__tostring = function(self)
-    local h = handle(self)
-    return h and ("tcp{client}: " .. h) or "tcp{closed}"
+    return "tcp{" .. rawget(self, "class") .. "}: " .. tostring(handle(self) or "closed")
 end
 
 function socket.tcp()
-    return setmetatable({ handle = host.tcp_new() }, tcp)
+    return setmetatable({ handle = host.tcp_new(), class = "master" }, tcp)
 end
 
 function socket.connect(address, port)

@@ -3,17 +3,17 @@ using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.Scene;
 using Quorvale.Engine.UI;
-using Quorvale.Lua;
 
 namespace Quorvale;
 
-/// <summary>A panel over the running game that shows its failures after the hand-over: script errors, missing panels, bundles that do not open.</summary>
+/// <summary>A panel over the running game that shows the failures nothing else answers, once the game's scripts have started.</summary>
 /// <remarks>
-/// It watches the log for the game's and the Lua host's error lines once the game's scripts have started (the
-/// program's own tools, such as scripted input, log under categories of their own), so it needs nothing from
-/// the code that fails. For developers (<see cref="Developer"/>) it shows the message, the script file and line and
-/// the traceback, with a button that closes it; for players a short message with a retry that starts the game
-/// again from the update screen. The game keeps running behind it either way.
+/// It listens to <see cref="UnhandledFailures"/>, not to the log: a failure the update screen, a download, the server
+/// channel or a device service answers with its own screen or event never reaches it, whatever its log level. It
+/// takes failures from the moment the shell starts the game's scripts (<see cref="LuaManager.Started"/>). For
+/// developers (<see cref="Developer"/>) it shows the message, the script file and line and the traceback, with a
+/// button that closes it; for players a short message with a retry that starts the game again from the update
+/// screen. The game keeps running behind it either way.
 /// </remarks>
 public sealed class ErrorOverlay : Component
 {
@@ -25,7 +25,7 @@ public sealed class ErrorOverlay : Component
 
     private readonly ConcurrentQueue<LogLine> pending = new();
     private readonly List<ErrorReport> reports = [];
-    private volatile bool handedOver;
+    private UnhandledFailures? failures;
     private SceneObject? panel;
     private TextLabel? title;
     private TextLabel? body;
@@ -57,9 +57,19 @@ public sealed class ErrorOverlay : Component
         panel?.SetActive(false);
     }
 
-    protected override void OnCreated() => EngineLog.LineWritten += Watch;
+    protected override void OnCreated()
+    {
+        failures = UnhandledFailures.Current;
+        failures.Reported += Watch;
+    }
 
-    protected override void OnDestroyed() => EngineLog.LineWritten -= Watch;
+    protected override void OnDestroyed()
+    {
+        if (failures is not null)
+        {
+            failures.Reported -= Watch;
+        }
+    }
 
     protected override void OnFrame()
     {
@@ -79,18 +89,13 @@ public sealed class ErrorOverlay : Component
 
     private void Watch(LogLine line)
     {
-        if (line.Message == UpdatePanel.HandOverLine)
-        {
-            handedOver = true;
-        }
-        else if (line.Level == LogLevel.Error && line.Category is EngineLog.DefaultCategory or LuaLog.Category && (handedOver || GameStarted()))
+        if (GameStarted())
         {
             pending.Enqueue(line);
         }
     }
 
-    // The hand-over starts the Lua machine before the update screen says it is done, and the game's first errors come in between.
-    private static bool GameStarted() => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Machine is not null;
+    private static bool GameStarted() => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Started == true;
 
     private void Show()
     {

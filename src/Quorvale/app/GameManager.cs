@@ -56,7 +56,8 @@ public sealed class GameManager : Manager
 
         var app = Engine.Engine.Current.Application;
         app.KeepAwake = true;
-        app.TargetFrameRate = AppConst.GameFrameRate;
+        // The game's rate is the least it runs at; a faster display gets a frame for each of its own.
+        app.TargetFrameRate = Math.Max(AppConst.GameFrameRate, app.DisplayFrameRate);
 
         var root = AppRoot.GetInstance();
         resourceUpdate = new ResourceUpdate(root.timer, root.loader, facade);
@@ -130,6 +131,14 @@ public sealed class GameManager : Manager
     /// <summary>Stores the content version, then tells the update screen the run succeeded.</summary>
     private void OnStandardCompletion()
     {
+        if (ScrambleKeyCheck.FirstUnopened(GetResourcePath) is { } unopened)
+        {
+            var tip = DeveloperMode.Current.On ? ScrambleKeyCheck.DeveloperTip(unopened) : ScrambleKeyCheck.PlayerTip;
+            Engine.EngineLog.Error($"Update stopped: '{unopened}' does not open with the key of setting Quorvale:StreamEncryptionKey; it must equal the content project's \"encryptKey\".");
+            facade.SendMessage("UpdateTips", tip);
+            return;
+        }
+
         isSuccessLoad = true;
         Engine.Engine.Current.Settings.SetInt("GameVerValue", AppConst.gameLoadResourceVer);
         var language = (int)Engine.Engine.Current.Device.Language;

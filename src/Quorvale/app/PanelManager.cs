@@ -95,7 +95,7 @@ public sealed class PanelManager : Manager
         var template = assets.LoadAsset<Template>(name, name + "Panel");
         if (template is null)
         {
-            EngineLog.Error($"CreatePanel(\"{name}\"): the bundle {BundleNames.Normalise(name)} holds no template {name}Panel; no panel was created.");
+            UnhandledFailures.Report($"CreatePanel(\"{name}\"): the bundle {BundleNames.Normalise(name)} holds no template {name}Panel; no panel was created.");
             return;
         }
 

@@ -3,6 +3,7 @@ using System.Text;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Storage;
+using Quorvale.Lua.Binding;
 
 namespace Quorvale;
 
@@ -12,6 +13,9 @@ namespace Quorvale;
 /// start-up driver calls back in. The configuration is read by <see cref="VersionConfigReader"/>, manifests are
 /// compared by <see cref="ManifestComparison"/>, files arrive through <see cref="DownloadGroup"/>s and sub-games
 /// through <see cref="SubGameDownload"/>. Everything but the hashing runs on the main thread.
+/// Scripts reach it through <see cref="GameManager.mResourceUpdate"/>, but not the steps of a run that take a folder,
+/// a file path or a configuration address: scripts drive runs through the start-up driver, and could otherwise have
+/// files written or moved wherever they name.
 /// </remarks>
 public sealed class ResourceUpdate
 {
@@ -70,6 +74,7 @@ public sealed class ResourceUpdate
     public readonly ManifestComparison comparison;
 
     /// <summary>How large a manifest may be, from the settings.</summary>
+    [LuaHide]
     public static ManifestLimits ManifestLimits => new(BuildSettings.Current.ManifestMaxBytes, BuildSettings.Current.ManifestMaxLines, BuildSettings.Current.ManifestMaxLineLength);
 
     /// <summary>What downloaded metadata must prove: its publisher's signature and a current content version.</summary>
@@ -96,6 +101,7 @@ public sealed class ResourceUpdate
     /// Finishes a version switch a killed run had begun, removes the temporary files a killed run left anywhere in the
     /// data folder and reads the kept file digests.
     /// </summary>
+    [LuaHide]
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
     {
         this.timer = timer;
@@ -112,6 +118,7 @@ public sealed class ResourceUpdate
     // ---- The run ----
 
     /// <summary>Full run: configuration, application-version check, then the content check.</summary>
+    [LuaHide]
     public void StartLoad(string configURL, Action? onLoadDone)
     {
         onUpdateLoadDone = onLoadDone;
@@ -148,6 +155,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Fetches a manifest, keeps it, and tells whether files differ and how many bytes they hold.</summary>
+    [LuaHide]
     public void chackNewUpdateAssets(string streamingPath, string dataPath, string subFolderPath, string fileName, Action<bool, float> onNeedUpdate)
     {
         LoadFilesTXT(fileName, (content, _, _) =>
@@ -191,6 +199,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Downloads fileName + ".txt" from the first address of the list that answers.</summary>
+    [LuaHide]
     public void LoadFilesTXT(string fileName, Action<string, string, string> onFilesTXTLoadDone)
     {
         if (GetURL() is not { } baseUrl)
@@ -207,7 +216,7 @@ public sealed class ResourceUpdate
         var random = TimeStamp();
         var address = GetFilesWebURL(baseUrl, fileName, random);
         var limits = ManifestLimits;
-        loader.Load(address, new HttpGetOptions(MaxBytes: limits.MaxBytes), LoaderType.HTTP_GET, data =>
+        loader.Enqueue(address, new HttpGetOptions(MaxBytes: limits.MaxBytes), LoaderType.HTTP_GET, data =>
         {
             void NextAddress()
             {
@@ -287,6 +296,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Compares the kept manifest again and downloads what differs, from the address that served the manifest.</summary>
+    [LuaHide]
     public void LoadNewUpdateAssets(
         string streamingPath,
         string dataPath,
@@ -324,6 +334,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Starts a download group of the named files.</summary>
+    [LuaHide]
     public void DownloadUpdateList(
         string url,
         string dataPath,
@@ -357,6 +368,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Queues one request per file and registers the group under its progress name.</summary>
+    [LuaHide]
     public void LoadFileList(
         List<string> fileList,
         string url,
@@ -385,6 +397,7 @@ public sealed class ResourceUpdate
     }
 
     /// <summary>Registers a file the version switch moved into place as the downloaded copy of its short name.</summary>
+    [LuaHide]
     public void RegisterDownloaded(string fileName, string localPath)
     {
         resourcePath.AddPath(GetResourceName(fileName).ToLowerInvariant(), localPath);
@@ -493,10 +506,12 @@ public sealed class ResourceUpdate
     // ---- Manifests and local copies ----
 
     /// <summary>The manifest names whose local copies are missing or differ; records their sizes.</summary>
+    [LuaHide]
     public List<string> GetNeedUpdateList(string streamingPath, string dataPath, string subFolderPath, string content) =>
         comparison.GetNeedUpdateList(streamingPath, dataPath, subFolderPath, content);
 
     /// <summary>True unless a shipped or downloaded copy matches the digest; registers the copies it finds.</summary>
+    [LuaHide]
     public bool CheckFileNeedDownload(string streamingPath, string dataPath, string subFolderPath, string fileName, string md5) =>
         comparison.CheckFileNeedDownload(streamingPath, dataPath, subFolderPath, fileName, md5);
 
@@ -539,6 +554,7 @@ public sealed class ResourceUpdate
 
     // ---- Version configuration ----
 
+    [LuaHide]
     public void LoadVersionConfig(string configURL, Action? onVersionConfigLoadDone)
     {
         versionConfigLoadCount = 0;
@@ -551,7 +567,7 @@ public sealed class ResourceUpdate
     {
         versionConfigLoadCount++;
         var limit = new HttpGetOptions(MaxBytes: BuildSettings.Current.VersionConfigMaxBytes);
-        loader.Load(configURL, limit, LoaderType.HTTP_GET, data => OnVersionConfigLoaded(configURL, data), null, true);
+        loader.Enqueue(configURL, limit, LoaderType.HTTP_GET, data => OnVersionConfigLoaded(configURL, data), null, true);
     }
 
     /// <summary>Reads a configuration text, then goes on with the run.</summary>

@@ -48,6 +48,8 @@ public sealed partial class UpdatePanel
                 valueFollowProgress?.SetProgress(1);
                 break;
             case "UpdateTips":
+                // The log says what the player read, for a bug report and for scripted runs.
+                EngineLog.Info("Update screen tip: " + TextOf(body));
                 tipMessageBoxActivite(0, true, TextOf(body));
                 break;
             case "NewVersion_TIPS":

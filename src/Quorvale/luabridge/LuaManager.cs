@@ -13,6 +13,9 @@ public sealed class LuaManager : Manager
     /// <summary>The machine, from creation until <see cref="Close"/>.</summary>
     public LuaMachine? Machine => lua is { IsDisposed: false } ? lua : null;
 
+    /// <summary>True once <see cref="InitStart"/> began running the game's scripts: their failures are the game's from then on.</summary>
+    public bool Started { get; private set; }
+
     /// <summary>The script loader installed as the host's single reader.</summary>
     public LuaLoader? Loader => loader;
 
@@ -33,6 +36,7 @@ public sealed class LuaManager : Manager
             return;
         }
 
+        Started = true;
         machine.AddSearchPath(Util.DataPath + "lua/");
         if (loader.beZip)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quorvale.Engine;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Routines;
@@ -110,6 +111,11 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         LoadDependencies(SubFolderOf(path) + "/" + name);
         var bundle = OpenNow(path);
         Util.LogWarning(path);
+        if (bundle is null)
+        {
+            ReportUnopened(name, path);
+        }
+
         Registry[name] = bundle;
         return bundle;
     }
@@ -343,10 +349,17 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         if (loader.state == LoaderSate.LOAD_ERROR)
         {
             Util.LogError("LoadFile Error: " + loader.abName);
+            ReportUnopened(name, loader.abName);
         }
         else if (loader.state == LoaderSate.LOAD_DONE && !hasAssetBundle(name))
         {
-            Registry[name] = loader.InterpreteData();
+            var bundle = loader.InterpreteData();
+            if (bundle is null)
+            {
+                ReportUnopened(name, GetResourcePath(name));
+            }
+
+            Registry[name] = bundle;
         }
     }
 
@@ -417,6 +430,10 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
         Util.Log("~ResourceManager was destroy!");
     }
 
+    // The game asked for it and nothing answers it: the line before says why it does not open.
+    private static void ReportUnopened(string name, string path) =>
+        UnhandledFailures.Report($"The bundle '{name}' the game asked for does not open ({path}); the line before says why.");
+
     private GameManager? GameDriver => gameManager ??= facade.GetManager<GameManager>(ManagerName.Game);
 
     private static string WithExtension(string name) => name.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? name : name + AppConst.ExtName;
@@ -485,7 +502,17 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
             return known;
         }
 
-        var path = Util.DataPath + (key.Length == 0 ? AppConst.AssetDir : key);
+        string path;
+        try
+        {
+            path = AccessPolicy.CheckPathIn(Util.DataPath, key.Length == 0 ? AppConst.AssetDir : key, "AppConst.LoadAssetBundlePath");
+        }
+        catch (AccessRefusedException ex)
+        {
+            Util.LogError(ex.Message);
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             return null;

@@ -144,6 +144,8 @@ public sealed partial class ViewportRoll
             SetY(cell.child, Round(up ? headY - i * pageHeight : headY + i * pageHeight));
             if (cell.realIndex != current + i)
             {
+                // A recycled cell comes round from the far end with new content: drawn there at once.
+                cell.child.Transform.Jumped();
                 cell.child.Transform.SetAsFirstSibling();
                 cell.realIndex = current + i;
                 Notify(vo, cell);

@@ -61,11 +61,11 @@ public sealed class BundleTests : IDisposable
         .Add("Panel.json", Utf8(PanelJson))
         .Add("pic.png", Png(8, 4))
         .Add("sheet.png", Png(16, 16))
-        .Add("icons.atlas.json", Utf8("""{"texture": "sheet", "sprites": [{"name": "star", "rect": [4, 2, 6, 5], "pivot": [0, 1], "border": [1, 2, 3, 4]}, {"name": "moon", "rect": [0, 0, 2, 2]}]}"""))
+        .Add("icons.atlas.json", Utf8("""{"texture": "sheet", "filter": "point", "sprites": [{"name": "star", "rect": [4, 2, 6, 5], "pivot": [0, 1], "border": [1, 2, 3, 4]}, {"name": "moon", "rect": [0, 0, 2, 2]}]}"""))
         .Add("glow.mat.json", Utf8("""{"Shader": "Additive", "Color": [1, 0.5, 0, 1], "MainTexture": {"asset": "pic"}, "RenderQueue": 3100, "floats": {"_Power": 2.5}, "colors": {"_Rim": "#00FF00"}}"""))
         .Add("beep.wav", Wav(2, 8000, 0.5))
         .Add("tune.ogg", Audio.TestSounds.Ogg("mono-halfsecond"))
-        .Add("Sans.ttf", [0, 1, 0, 0, 9, 9])
+        .Add("Sans.ttf", UI.FontMetricsTests.BuiltInFreeFont())
         .Add("Game.lua.bytes", Utf8("return 42"))
         .Add("Level.scene.json", Utf8("""{"roots": [{"name": "A"}, {"name": "B", "children": [{"name": "C"}]}]}"""))
         .ToBytes();
@@ -102,6 +102,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(0, 1), star.Pivot);
         Assert.Equal(new System.Numerics.Vector4(1, 2, 3, 4), star.Border);
         Assert.Same(bundle.LoadAsset<SpriteAtlas>("icons")!.Texture, star.Texture);
+        Assert.Equal((TextureSampling.Point, TextureSampling.Smooth), (star.Texture.Sampling, pic.Sampling));
         Assert.Equal(new Rect(0, 0, 8, 4), bundle.LoadAsset<Sprite>("pic")!.Rect);
 
         var glow = bundle.LoadAsset<Material>("glow")!;
@@ -114,7 +115,7 @@ public sealed class BundleTests : IDisposable
         var tune = bundle.LoadAsset<AudioClip>("tune.ogg")!;
         Assert.Equal((AudioFormat.Ogg, 1, 32000, 0.5), (tune.Format, tune.Channels, tune.SampleRate, Math.Round(tune.Length, 6)));
 
-        Assert.Equal(6, bundle.LoadAsset<Font>("Sans")!.TtfBytes.Length);
+        Assert.Equal(UI.FontMetricsTests.BuiltInFreeFont(), bundle.LoadAsset<Font>("Sans")!.TtfBytes);
         Assert.Equal("return 42", bundle.LoadAsset<TextAsset>("Game.lua.bytes")!.Text);
         Assert.Equal(2, bundle.LoadAsset<SceneTemplate>("Level")!.Roots.Count);
 

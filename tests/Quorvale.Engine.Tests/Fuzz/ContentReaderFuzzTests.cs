@@ -5,6 +5,7 @@ using FsCheck;
 using FsCheck.Fluent;
 using Quorvale.Engine.Assets;
 using Quorvale.Engine.Content;
+using Quorvale.Engine.Text;
 using Quorvale.Testing;
 
 namespace Quorvale.Engine.Tests.Fuzz;
@@ -109,6 +110,23 @@ public sealed class ContentReaderFuzzTests
         {
             TemplateFormat.Parse(Encoding.UTF8.GetString(input), "fuzz");
             TemplateFormat.Parse(Encoding.UTF8.GetString(input), "fuzz", scene: true);
+        }, typeof(FormatException)));
+    }
+
+    [Fact]
+    public void The_font_reader_refuses_a_damaged_font_and_a_damaged_glyph_draws_blank()
+    {
+        var sample = UI.FontMetricsTests.BuiltInFreeFont();
+        // The character map may name up to every code point, whatever the file's size.
+        const long characterMapBytes = 64L << 20;
+        Property(Mutations.Of(sample), input => ReaderBounds.Check(input.Length, 64, Fixed + characterMapBytes, () =>
+        {
+            var face = TrueTypeFace.Read(input, "fuzz");
+            var atlas = new GlyphAtlas();
+            for (var glyph = 0; glyph < face.GlyphCount; glyph += Math.Max(1, face.GlyphCount / 300))
+            {
+                atlas.Get(face, glyph, 24);
+            }
         }, typeof(FormatException)));
     }
 

@@ -12,7 +12,22 @@ internal static class Residue
         ["numbers.lua: concat float"] = "'..' writes an integral float as \"5.0\"",
         ["numbers.lua: table concat"] = "table.concat writes an integral float as \"1.0\"",
         ["numbers.lua: modulo zero"] = "'%' of two integers by zero raises \"attempt to perform 'n%%0'\" instead of giving nan",
+        ["numbers.lua: modulo infinity"] = "'%' by an infinity gives the dividend (or the infinity) where 5.1's a - floor(a/b)*b gives nan",
+        ["numbers.lua: modulo of infinity"] = "'%' by an infinity gives the dividend where 5.1 gives nan",
+        ["metamethods.lua: len table"] = "'#' honours __len on a table",
+        ["metamethods.lua: eq different"] = "'==' calls __eq when the operands' metamethods differ",
+        ["metamethods.lua: le fallback"] = "'<=' does not fall back to 'not (b < a)' through __lt",
+        ["metamethods.lua: lt number"] = "'<' calls __lt when one operand is a number",
+        ["peg.lua: fold empty"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
+        ["peg.lua: argument missing"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
+        ["pb64.lua: decode 2^63"] = Unsigned64,
+        ["pb64.lua: decode 2^63+2048"] = Unsigned64,
+        ["pb64.lua: decode 2^64-2048"] = Unsigned64,
+        ["pb64.lua: decode 2^64"] = Unsigned64,
+        ["pb64.lua: largest"] = Unsigned64,
     };
+
+    private const string Unsigned64 = "a uint64 or fixed64 past 2^63 keeps its 64 bits as a negative integer, where 5.1 has the nearest double";
 
     /// <summary>LuaJIT where it differs from the reference 5.1 itself; each line must equal standalone luajit's.</summary>
     public static readonly IReadOnlyDictionary<string, string> LuaJit = new Dictionary<string, string>
@@ -25,5 +40,14 @@ internal static class Residue
         ["bitops.lua: tohex widths"] = "LuaJIT's own bit writes as many digits as asked for, lua-bitop at most 8",
         ["peg.lua: fold empty"] = "an lpeg error raised inside match carries no script position under LuaJIT",
         ["peg.lua: argument missing"] = "an lpeg error raised inside match carries no script position under LuaJIT",
+        ["numbers.lua: tonumber base wide"] = "LuaJIT reads a negative number in another base as negative where strtoul wraps it around",
+        ["numbers.lua: modulo infinity"] = "LuaJIT writes NaN as \"nan\" where the C library writes \"-nan\"",
+        ["numbers.lua: modulo of infinity"] = "LuaJIT writes NaN as \"nan\" where the C library writes \"-nan\"",
+        ["numbers.lua: random seeded"] = "LuaJIT has a random generator of its own, not the C library's rand()",
+        ["numbers.lua: random negative seed"] = "LuaJIT has a random generator of its own, not the C library's rand()",
+        ["numbers.lua: random fraction seed"] = "LuaJIT has a random generator of its own and keeps the fraction of math.random's bounds",
+        ["numbers.lua: random empty"] = "LuaJIT's math.random takes an empty interval",
+        ["numbers.lua: assert table"] = "LuaJIT's assert raises any message value as it is",
+        ["names51.lua: globals before"] = "LuaJIT's bit is built in and a global from the start",
     };
 }

@@ -100,6 +100,8 @@ public sealed class PanelManagerTests : ShellUiFixture
         Panels.CreatePanel("Shop", OnPanel());
         Panels.CreatePanel("Shop", OnPanel(), 3);
         WriteBundle("empty.lo", ("Other.json", Panel("Other")));
+        var failures = new List<string>();
+        Engine.UnhandledFailures.Current.Reported += line => failures.Add(line.Message);
         Panels.CreatePanel("Empty", OnPanel());
 
         Assert.Equal("ShopPanel,ShopPanel", lua.DoString("return table.concat(made, ',')")![0]);
@@ -107,5 +109,7 @@ public sealed class PanelManagerTests : ShellUiFixture
         Assert.Equal(["Global_UI/Canvas/Layer2/ShopPanel", "Global_UI/Canvas/Layer3/ShopPanel"], panels);
         Assert.Contains("shop.lo", Bundles.Registered);
         Assert.Throws<FileNotFoundException>(() => Panels.CreatePanel("Nowhere", OnPanel()));
+        // A missing template is a failure nothing answers: the error panel hears of it.
+        Assert.Contains("CreatePanel(\"Empty\"): the bundle empty.lo holds no template EmptyPanel", Assert.Single(failures));
     }
 }

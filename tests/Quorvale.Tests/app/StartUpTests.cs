@@ -69,7 +69,7 @@ public sealed class StartUpTests : IDisposable
         Assert.False(game.IsInitialized);
         Assert.Equal(Util.GetEquipmentCode(), AppConst.EquipmentCode);
         Assert.NotEqual("", AppConst.EquipmentCode);
-        Assert.Equal(30, host.Engine.Application.TargetFrameRate);
+        Assert.Equal(60, host.Engine.Application.TargetFrameRate);
         Assert.True(host.Engine.Application.KeepAwake);
         Assert.True(SceneObject.Find("GameManager")!.KeepsAcrossScenes);
         Assert.Equal(BuildSettings.Current.AndroidConfigUrl, game.configUrl);

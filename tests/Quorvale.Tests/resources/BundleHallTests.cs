@@ -15,7 +15,17 @@ public abstract class BundleHallTests : IAsyncLifetime
     {
         EngineLog.WriteToConsole = false;
         EngineLog.LineWritten += Record;
+        UnhandledFailures.Current.Reported += line =>
+        {
+            lock (Failures)
+            {
+                Failures.Add(line.Message);
+            }
+        };
     }
+
+    /// <summary>The failures reported as answered by nothing (those the error panel shows).</summary>
+    protected List<string> Failures { get; } = [];
 
     protected BundleHall Hall { get; private set; } = null!;
 

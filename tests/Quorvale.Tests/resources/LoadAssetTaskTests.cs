@@ -100,6 +100,7 @@ public sealed class LoadAssetTaskTests : BundleHallTests
         Assert.Equal([LoadTaskStatus.Done, LoadTaskStatus.Error, LoadTaskStatus.Done], new[] { a.state, nowhere.state, d.state });
         Assert.True(Logged(LogLevel.Error, "LoadFile Error: b.lo"));
         Assert.True(Logged(LogLevel.Error, "LoadFile Error: nowhere"));
+        Assert.Equal(2, Failures.Count(f => f.Contains("the game asked for does not open", StringComparison.Ordinal)));
         Assert.Equal(["a.lo", "c.lo", "d.lo"], resources.bundles!.Keys.Order());
     }
 }

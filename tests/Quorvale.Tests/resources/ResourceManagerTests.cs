@@ -49,6 +49,17 @@ public sealed class ResourceManagerTests : BundleHallTests
     }
 
     [Fact]
+    public async Task A_damaged_bundle_file_opens_as_none_and_is_reported_as_a_failure_nothing_answers()
+    {
+        var resources = await Start();
+        File.WriteAllBytes(Hall.Client.Game.GetResourcePath("c.lo"), new byte[512]);
+
+        Assert.Null(resources.LoadAssetBundle("c"));
+
+        Assert.Contains("The bundle 'c.lo' the game asked for does not open", Assert.Single(Failures));
+    }
+
+    [Fact]
     public async Task Unloading_removes_the_bundle_and_unloads_its_assets_and_an_unknown_name_does_nothing()
     {
         var resources = await Start();

@@ -63,6 +63,22 @@ public sealed class TPAtlasManagerTests : BundleHallTests
         Assert.Equal("a.b", TPAtlasManager.IndexName("a.b.png"));
     }
 
+    [SkippableTheory]
+    [InlineData(global::Quorvale.Lua.Native.LuaBackend.Lua54)]
+    [InlineData(global::Quorvale.Lua.Native.LuaBackend.LuaJit)]
+    public async Task Scripts_read_an_atlas_by_sprite_name(global::Quorvale.Lua.Native.LuaBackend backend)
+    {
+        global::Quorvale.Testing.Requires.That(global::Quorvale.Lua.LuaMachine.Unavailable(backend) is null, global::Quorvale.Lua.LuaMachine.Unavailable(backend) ?? "");
+        await StartWithAtlases();
+        using var machine = new global::Quorvale.Lua.LuaMachine(backend);
+        LuaExposure.Bind(machine);
+
+        Assert.Equal("3 true 16", machine.DoString("""
+            local map = LuaHelper.GetTPManager():LoadAtlas("coins")
+            return map.Count .. " " .. tostring(map.gem == LuaHelper.GetTPManager():GetSprite("coins", "gem")) .. " " .. string.format("%d", map.gem.Rect.X)
+            """)?[0]);
+    }
+
     [Fact]
     public async Task GetSprite_finds_an_atlas_named_in_upper_case_SetSprite_serves_an_image_and_unloading_releases_it()
     {

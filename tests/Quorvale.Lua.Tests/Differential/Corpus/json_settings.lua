@@ -39,3 +39,24 @@ print("new has null", other.null == cjson.null, type(other.new), other._NAME)
 local safe = require("cjson.safe")
 local safeOther = safe.new()
 print("safe new", safeOther.decode("[1"), safeOther.encode_max_depth())
+-- Past any depth setting, nesting stops where the C library's stack slots run out.
+local deep = cjson.new()
+deep.decode_max_depth(2e9)
+deep.encode_max_depth(2e9)
+local function nested(n, key)
+    local t = {}
+    local at = t
+    for _ = 1, n - 1 do
+        local inner = {}
+        at[key] = inner
+        at = inner
+    end
+    return t
+end
+print("deep arrays", pcall(function() return #deep.decode(("["):rep(7998) .. ("]"):rep(7998)) end))
+print("too deep arrays", pcall(deep.decode, ("["):rep(7999) .. ("]"):rep(7999)))
+print("too deep objects", pcall(deep.decode, ('{"a":'):rep(1e5) .. "1" .. ("}"):rep(1e5)))
+print("too deep mixed", pcall(deep.decode, ('[{"a":'):rep(1e5)))
+print("deep encode", pcall(function() return #deep.encode(nested(7997, 1)) end))
+print("too deep encode", pcall(deep.encode, nested(7998, 1)))
+print("too deep encode objects", pcall(deep.encode, nested(1e5, "a")))
