@@ -14,7 +14,7 @@ namespace Quorvale;
 /// the main thread only hears how each file ended, in batches that fit a frame. Each file's <see cref="LoaderData"/>
 /// record carries its state and byte counts for the group's progress. The files start from the group's base address
 /// (the one that served the manifest). A file that fails there, after its retries, is asked of the next address of
-/// the list, then the next, round the list twice; only then does it count as failed. A failed file
+/// the list, then the next (round the list twice for passing faults); only then does it count as failed. A failed file
 /// keeps its record in state <see cref="LoaderSate.LOAD_ERROR"/>, so the group's progress never completes until
 /// <see cref="Retry"/> gets it through, and nothing of the group is switched in before then.
 /// </remarks>
@@ -24,8 +24,9 @@ public sealed class DownloadGroup
     public const string DiskTip = "The game data could not be saved: the storage is full or cannot be written. Free some space and try again.";
 
     /// <summary>
-    /// Times a failing file goes round the address list before it counts as failed: with one address that answers
-    /// most of the time, a file is not given up for a run of bad luck there.
+    /// Times a file that keeps failing for passing reasons goes round the address list before it counts as failed:
+    /// with one address that answers most of the time, a file is not given up for a run of bad luck there. A file
+    /// refused for good (a 404, wrong bytes) goes round once.
     /// </summary>
     private const int AddressRounds = 2;
 
@@ -55,7 +56,7 @@ public sealed class DownloadGroup
         this.onDone = onDone;
         this.switchedAfter = switchedAfter;
         connections = new DownloadConnections(Engine.Engine.Current, BuildSettings.Current.DownloadConnections, BuildSettings.Current.DownloadRetries);
-        Progress = new LoaderProgress(progressName, onProgress, (name, ok) => SwitchIn(() => onDone?.Invoke(name, ok)), onError) { state = LoaderSate.LOADING };
+        Progress = new LoaderProgress(progressName, onProgress, onDone, onError) { state = LoaderSate.LOADING };
         this.dataPath = dataPath;
         this.random = random;
         stage = new ContentStage(dataPath);
@@ -124,9 +125,9 @@ public sealed class DownloadGroup
     {
         paused = true;
         connections.Pause();
-        foreach (var file in attempts.Keys)
+        foreach (var (file, attempt) in attempts)
         {
-            if (file.loaderData.state == LoaderSate.NONE)
+            if (file.loaderData.state == LoaderSate.NONE && !attempt.Staged)
             {
                 file.loaderData.downloadedBytes = 0;
             }
@@ -150,13 +151,20 @@ public sealed class DownloadGroup
         data.downloadedBytes = outcome.Length;
         if (outcome.IsStored)
         {
+            // The record counts its bytes but is done only once the version is switched in, so the group's progress
+            // reaches 1, and its owner hears of it, only when every file is in place.
             EngineLog.Info("loaderData:<color=green>[" + data.path + "]</color><color=red>" + outcome.Length + "B</color>");
-            data.state = LoaderSate.LOAD_DONE;
             data.progress = 1;
-            data.data = new DownloadedFile(attempt.Target.FilePath, outcome.Length, outcome.Md5);
+            data.data = new DownloadedFile(stage.PathOf(file.subFolderPath + file.fileName), outcome.Length, outcome.Md5);
+            attempt.Staged = true;
             staged.Add((file, outcome.Md5));
             preferred = addressIndex;
             update.latestURL = addresses[addressIndex];
+            if (staged.Count == attempts.Count)
+            {
+                SwitchIn();
+            }
+
             return;
         }
 
@@ -164,7 +172,8 @@ public sealed class DownloadGroup
         data.error = outcome.Error;
         EngineLog.Error("LoadFile Error: " + data.error + " ,fileURL:" + data.path);
         attempt.Tried++;
-        if (!outcome.IsLocalFault && attempt.Tried < addresses.Count * AddressRounds)
+        var rounds = outcome.Request is { } failed && RetryPolicy.IsTransient(failed) ? AddressRounds : 1;
+        if (!outcome.IsLocalFault && attempt.Tried < addresses.Count * rounds)
         {
             Queue(file, (addressIndex + 1) % addresses.Count, retried);
             return;
@@ -205,12 +214,12 @@ public sealed class DownloadGroup
 
     /// <summary>
     /// Every file has arrived: waits (on a worker thread) until the staged files are on the disk, switches them in,
-    /// the staged manifest last, then registers them on the main thread and tells the owner.
+    /// the staged manifest last, then registers them on the main thread and marks them done, so the group's next
+    /// fixed step completes it.
     /// </summary>
-    private void SwitchIn(Action then)
+    private void SwitchIn()
     {
         var files = staged.ToArray();
-        staged.Clear();
         var stagedPaths = files.Select(f => stage.PathOf(f.File.subFolderPath + f.File.fileName)).Concat(switchedAfter.Select(stage.PathOf)).ToArray();
         string[] names = [.. files.Select(f => f.File.subFolderPath + f.File.fileName), .. switchedAfter];
         var engine = Engine.Engine.Current;
@@ -246,10 +255,10 @@ public sealed class DownloadGroup
                 foreach (var (file, _) in files)
                 {
                     update.RegisterDownloaded(file.fileName, dataPath + file.subFolderPath + file.fileName);
+                    file.loaderData.state = LoaderSate.LOAD_DONE;
                 }
 
-                update.Switched(switchedAfter);
-                then();
+                update.Switched(this, switchedAfter);
             });
         });
     }
@@ -263,5 +272,8 @@ public sealed class DownloadGroup
 
         /// <summary>The transfer waiting or under way, or null once it has ended.</summary>
         public FileFetch? Fetch { get; set; }
+
+        /// <summary>True once the file is staged and checked: it waits only for the switch.</summary>
+        public bool Staged { get; set; }
     }
 }

@@ -404,15 +404,15 @@ public sealed class ResourceUpdate
         AddLuaPath(fileName, localPath);
     }
 
-    /// <summary>The staged manifests named have become the kept ones.</summary>
-    internal void Switched(IReadOnlyList<string> names)
+    /// <summary>The staged manifests named have become the kept ones, switched in by <paramref name="by"/> (none for a manifest alone).</summary>
+    internal void Switched(DownloadGroup? by, IReadOnlyList<string> names)
     {
         foreach (var name in names)
         {
             stagedManifests.Remove(Path.GetFileNameWithoutExtension(name));
         }
 
-        if (groups.Count == 0)
+        if (groups.Values.All(group => ReferenceEquals(group, by)))
         {
             // What is still staged belongs to no version that can become current now.
             stage.Clear();
@@ -709,7 +709,7 @@ public sealed class ResourceUpdate
         try
         {
             stage.Switch(ManifestNames(fileName));
-            Switched(ManifestNames(fileName));
+            Switched(null, ManifestNames(fileName));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
