@@ -897,6 +897,39 @@ function os.time(t)
     return rethrow(pcall(time, copy))
 end
 
+-- Files: 5.1 truncates a fractional count, offset or buffer size.
+local fileMethods = rawGetMetatable(io.stdout).__index
+local fileRead, fileSeek, fileSetvbuf, ioRead = fileMethods.read, fileMethods.seek, fileMethods.setvbuf, io.read
+
+local function counts(...)
+    local args = pack(...)
+    for k = 1, args.n do
+        if mathType(args[k]) == "float" then
+            args[k] = int(args[k])
+        end
+    end
+    return nativeUnpack(args, 1, args.n)
+end
+
+function fileMethods.read(f, ...)
+    if select("#", ...) <= 1 and mathType((...)) ~= "float" then
+        return fileRead(f, ...)
+    end
+    return rethrow(pcall(fileRead, f, counts(...)))
+end
+
+function fileMethods.seek(f, whence, offset)
+    return rethrow(pcall(fileSeek, f, whence, optInt(offset)))
+end
+
+function fileMethods.setvbuf(f, mode, size)
+    return rethrow(pcall(fileSetvbuf, f, mode, optInt(size)))
+end
+
+function io.read(...)
+    return rethrow(pcall(ioRead, counts(...)))
+end
+
 -- Metamethods as 5.1 applies them ----------------------------------------------------------------------------------
 
 -- pairs ignores __pairs; ipairs reads the table raw and stops at the first nil.
