@@ -339,14 +339,13 @@ local function replaceMatch(s, replacement, kind, start, stop, ...)
     return replacementText(replacement(whole), whole)
 end
 
--- gsub as 5.1 runs it, for the patterns that can match the empty string.
+-- gsub as 5.1 runs it, for the unanchored patterns that can match the empty string.
 local function gsub51(s, pattern, replacement, kind, limit)
-    local anchored = byte(pattern, 1) == 94
     local out, n, position, len = {}, 0, 1, #s
     while limit == nil or n < limit do
         local found = pack(find(s, pattern, position))
         local start, stop = found[1], found[2]
-        if start == nil or (anchored and start ~= position) then
+        if start == nil then
             break
         end
         n = n + 1
@@ -361,7 +360,7 @@ local function gsub51(s, pattern, replacement, kind, limit)
             position = start
             break
         end
-        if anchored or position > len + 1 then
+        if position > len + 1 then
             break
         end
     end
@@ -377,7 +376,8 @@ local function gsubNow(s, pattern, replacement, n)
     if kind ~= "string" and kind ~= "table" and kind ~= "function" then
         error("bad argument #3 to 'gsub' (string/function/table expected)", 0)
     end
-    if type(s) == "string" and type(pattern) == "string" and matchesEmpty(pattern, true) then
+    -- An anchored pattern is tried once, the same on both machines.
+    if type(s) == "string" and type(pattern) == "string" and byte(pattern, 1) ~= 94 and matchesEmpty(pattern, true) then
         return gsub51(s, pattern, replacement, kind, n)
     end
     if kind == "string" then
