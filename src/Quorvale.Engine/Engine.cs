@@ -31,7 +31,7 @@ public sealed class Engine : IDisposable
         Contacts = new ContactSystem();
         MainThread = new MainThreadQueue();
         Device = new Device(Options);
-        Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"));
+        Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"), trusted: true);
         Application = new ApplicationService(this, Options.TargetFrameRate);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Window = new NullWindow(Options.ScreenWidth, Options.ScreenHeight);

@@ -16,7 +16,13 @@ public class LuaFileReader
     {
     }
 
-    private LuaFileReader(AppInstance app) => app.Attach<LuaFileReader>(this);
+    private LuaFileReader(AppInstance app)
+    {
+        this.app = app;
+        app.Attach<LuaFileReader>(this);
+    }
+
+    private readonly AppInstance app;
 
     /// <summary>The current application's reader; a plain one is installed on first use when none was created.</summary>
     public static LuaFileReader Instance => Of(AppInstance.Current);
@@ -95,25 +101,59 @@ public class LuaFileReader
         return zipMap.TryGetValue(key, out var package) ? package.ReadText(asset) : null;
     }
 
-    /// <summary>The first search path that holds the script wins.</summary>
+    /// <summary>
+    /// The first search path that holds the script wins. A script is read only from inside a search path's folder or
+    /// the folders the application's <see cref="AccessPolicy"/> allows, once its path is resolved.
+    /// </summary>
     protected byte[]? ReadFromSearchPaths(string fileName)
     {
-        if (Path.IsPathRooted(fileName) && File.Exists(fileName))
+        if (Path.IsPathRooted(fileName))
         {
-            return File.ReadAllBytes(fileName);
+            return ReadInside(fileName);
         }
 
         var name = StripLuaExtension(fileName);
         foreach (var pattern in SearchPaths)
         {
-            var path = pattern.Replace("?", name);
-            if (File.Exists(path))
+            if (ReadInside(pattern.Replace("?", name)) is { } bytes)
             {
-                return File.ReadAllBytes(path);
+                return bytes;
             }
         }
 
         return null;
+    }
+
+    private byte[]? ReadInside(string path)
+    {
+        try
+        {
+            var resolved = AccessPolicy.Resolve(path);
+            if (!File.Exists(resolved) || !(AccessPolicy.Of(app).Reaches(resolved) || SearchPaths.Any(pattern => IsInside(SearchFolder(pattern), resolved))))
+            {
+                return null;
+            }
+
+            return File.ReadAllBytes(resolved);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static string SearchFolder(string pattern)
+    {
+        var mark = pattern.IndexOf('?');
+        var folder = mark < 0 ? pattern : pattern[..mark];
+        var slash = folder.LastIndexOf('/');
+        return slash < 0 ? "." : folder[..(slash + 1)];
+    }
+
+    private static bool IsInside(string folder, string resolved)
+    {
+        var root = AccessPolicy.Resolve(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return resolved.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
     protected static string StripLuaExtension(string fileName) =>

@@ -136,6 +136,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>The Lua thread now calling into the shell (a coroutine's, inside one), where calls back into Lua run.</summary>
     internal nint CurrentThread { get; set; }
 
+    /// <summary>How many calls from Lua into the shell are under way; the machine cannot be closed from inside one.</summary>
+    internal int ShellCallDepth { get; set; }
+
     internal LuaSocketNatives Sockets { get; } = new();
 
     /// <summary>
@@ -260,10 +263,10 @@ public sealed unsafe partial class LuaMachine : IDisposable
     public object?[]? DoFile(string fileName)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var bytes = Reader.ReadFile(fileName);
+        var bytes = ReadScript(fileName, out var missing);
         if (bytes is null)
         {
-            LuaLog.ScriptError($"cannot open script '{fileName}':{Reader.FindFileError(fileName)}");
+            LuaLog.ScriptError($"cannot open script '{fileName}':{missing}");
             return null;
         }
 
@@ -347,6 +350,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
         if (IsDisposed)
         {
             return;
+        }
+
+        if (ShellCallDepth > 0)
+        {
+            throw new InvalidOperationException($"The {api.Name} machine cannot be closed while it runs: a script may not close the machine it runs in.");
         }
 
         IsDisposed = true;
@@ -695,7 +703,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
         fixed (byte* buffer = bytes)
         fixed (byte* namePointer = name)
         {
-            return api.LoadBuffer(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
+            return api.LoadText(l, buffer, (nuint)bytes.Length, namePointer) == StatusOk;
         }
     }
 

@@ -23,12 +23,11 @@ internal static unsafe class LuaNatives
     private static int Read(LuaState s)
     {
         var name = s.ToText(1) ?? "";
-        var reader = s.Machine.Reader;
-        var bytes = reader.ReadFile(name);
+        var bytes = s.Machine.ReadScript(name, out var missing);
         if (bytes is null)
         {
             s.PushNil();
-            s.PushText(reader.FindFileError(name));
+            s.PushText(missing);
             return 2;
         }
 

@@ -28,7 +28,7 @@ public static unsafe class LuaSyntax
             fixed (byte* code = script)
             fixed (byte* chunk = name)
             {
-                status = api.LoadBuffer(state, code, (nuint)script.Length, chunk);
+                status = api.LoadText(state, code, (nuint)script.Length, chunk);
             }
 
             if (status == 0)

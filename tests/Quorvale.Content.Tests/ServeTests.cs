@@ -131,6 +131,29 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_builders_of_one_source_count_one_sequence_so_a_client_moving_between_them_always_sees_a_newer_version()
+    {
+        var source = Path.Combine(temp, "source");
+        CopyFolder(SampleContent.Hall, source);
+        var versions = new ContentVersionSequence(Path.Combine(temp, "versions"));
+        var embedded = Path.Combine(temp, "embedded");
+        var watched = Path.Combine(temp, "watched");
+
+        var ports = new Dictionary<string, int> { [embedded] = FreePort(), [watched] = FreePort() };
+
+        var seen = new List<(bool, int)>();
+        foreach (var output in (string[])[embedded, watched, embedded, embedded])
+        {
+            await using var served = await EmbeddedContent.StartAsync(source, output, ports[output], versions: versions);
+            seen.Add((served.Rebuilt, served.ContentVersion));
+        }
+
+        // The first builder's unchanged output is built again above the second's version, once.
+        Assert.Equal([(true, 1), (true, 2), (true, 3), (false, 3)], seen);
+        Assert.Equal(3, versions.Latest(source));
+    }
+
+    [Fact]
     public async Task Embedded_content_on_a_taken_port_builds_nothing_so_the_next_start_elsewhere_is_still_the_first_version()
     {
         var source = Path.Combine(temp, "source");

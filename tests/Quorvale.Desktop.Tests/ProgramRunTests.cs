@@ -56,7 +56,9 @@ public sealed class ProgramRunTests : IDisposable
         }
 
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
-        Assert.Equal(1, settings.RootElement.GetProperty("GameVerValue").GetProperty("value").GetInt32());
+        // The version the embedded default announced (it counts on from earlier builds of the same source).
+        var served = System.Text.RegularExpressions.Regex.Match(result.Output, @"content version (\d+) \(").Groups[1].Value;
+        Assert.Equal(int.Parse(served, System.Globalization.CultureInfo.InvariantCulture), settings.RootElement.GetProperty("GameVerValue").GetProperty("value").GetInt32());
     }
 
     [SkippableFact]

@@ -24,6 +24,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
 
     private bool? encrypt;
     private SigningKey? signing;
+    private ContentVersionSequence versions = ContentVersionSequence.ForUser;
 
     private EmbeddedContent(ContentServer server, bool rebuilt, int contentVersion, string configUrl, string contentUrl)
     {
@@ -52,8 +53,10 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     /// <param name="requestLog">When given, receives one line per request the server answers.</param>
     /// <param name="signingKey">When given, the build is signed with it (see <see cref="BuildOptions.SigningKey"/>).</param>
     /// <exception cref="ContentBuildException">The source is wrong; nothing is served.</exception>
-    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null)
+    /// <param name="versions">The content versions built from the source so far; by default this user's.</param>
+    public static async Task<EmbeddedContent> StartAsync(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null, ContentVersionSequence? versions = null)
     {
+        var sequence = versions ?? ContentVersionSequence.ForUser;
         var project = ContentProject.Load(sourceFolder);
         // The server binds its port before the build: the build writes the address into the content, and a port
         // picked first and bound later can be taken by another program in between.
@@ -64,7 +67,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         (bool, int, IReadOnlyList<string>) built;
         try
         {
-            built = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles, signingKey);
+            built = BuildIfChanged(sourceFolder, outputFolder, contentUrl, encryptAssetBundles, signingKey, sequence);
         }
         catch
         {
@@ -79,13 +82,14 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
             OutputFolder = outputFolder,
             encrypt = encryptAssetBundles,
             signing = signingKey,
+            versions = sequence,
             Warnings = warnings,
         };
     }
 
     /// <summary>Builds when needed and serves, waiting for the start (for callers without an async context).</summary>
-    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null) =>
-        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles, requestLog, signingKey).GetAwaiter().GetResult();
+    public static EmbeddedContent Start(string sourceFolder, string outputFolder, int port = 0, bool? encryptAssetBundles = null, Action<string>? requestLog = null, SigningKey? signingKey = null, ContentVersionSequence? versions = null) =>
+        StartAsync(sourceFolder, outputFolder, port, encryptAssetBundles, requestLog, signingKey, versions).GetAwaiter().GetResult();
 
     /// <summary>The content source being served.</summary>
     public string SourceFolder { get; private init; } = "";
@@ -101,7 +105,7 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
     /// <exception cref="ContentBuildException">The source is wrong; the previous build is still served.</exception>
     public (bool Rebuilt, int ContentVersion) Refresh()
     {
-        var (rebuilt, version, warnings) = BuildIfChanged(SourceFolder, OutputFolder, ContentUrl, encrypt, signing);
+        var (rebuilt, version, warnings) = BuildIfChanged(SourceFolder, OutputFolder, ContentUrl, encrypt, signing, versions);
         if (rebuilt)
         {
             ContentVersion = version;
@@ -111,24 +115,29 @@ public sealed class EmbeddedContent : IAsyncDisposable, IDisposable
         return (rebuilt, version);
     }
 
-    private static (bool Rebuilt, int Version, IReadOnlyList<string> Warnings) BuildIfChanged(string sourceFolder, string outputFolder, string contentUrl, bool? encryptAssetBundles, SigningKey? signingKey)
+    private static (bool Rebuilt, int Version, IReadOnlyList<string> Warnings) BuildIfChanged(string sourceFolder, string outputFolder, string contentUrl, bool? encryptAssetBundles, SigningKey? signingKey, ContentVersionSequence versions)
     {
         var project = ContentProject.Load(sourceFolder);
         // A new key signs the content again, so the key is part of what the stamp covers.
         var stamp = SourceStamp(sourceFolder, contentUrl + "\n" + signingKey?.Id + " " + signingKey?.PublicKey, encryptAssetBundles);
         var stampPath = Path.Combine(outputFolder, StampFile);
         var previous = BuildStamp.Read(stampPath);
-        if (previous?.Digest == stamp)
+        var latest = versions.Latest(sourceFolder);
+        // Unchanged, and nobody built a later version of the source elsewhere (the content tool's watch, another data
+        // folder): a client that took that later one would refuse or ignore this one, so it is built again above it.
+        if (previous?.Digest == stamp && !(latest > previous.ContentVersion))
         {
+            versions.Record(sourceFolder, previous.ContentVersion);
             return (false, previous.ContentVersion, []);
         }
 
-        var version = previous is null ? project.ContentVersion : Math.Max(project.ContentVersion, previous.ContentVersion + 1);
+        var version = Math.Max(project.ContentVersion, Math.Max(previous?.ContentVersion ?? 0, latest ?? 0) + 1);
         var result = ContentBuilder.Build(
             sourceFolder,
             outputFolder,
             new BuildOptions { BaseUrls = [contentUrl], EncryptAssetBundles = encryptAssetBundles, ContentVersion = version, SigningKey = signingKey });
         new BuildStamp(stamp, version).Write(stampPath);
+        versions.Record(sourceFolder, version);
         return (true, version, result.Warnings);
     }
 

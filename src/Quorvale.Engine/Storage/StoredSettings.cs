@@ -9,8 +9,17 @@ public sealed class StoredSettings
     private readonly object gate = new();
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
 
+    /// <summary>Opens a settings file a script names: it must lie inside the application's folders (see <see cref="AccessPolicy"/>).</summary>
+    /// <exception cref="AccessRefusedException">The path is not text or lies outside the folders.</exception>
     public StoredSettings(string filePath)
+        : this(AccessPolicy.Current.CheckPath(filePath, "StoredSettings"), trusted: true)
     {
+    }
+
+    /// <summary>Opens a settings file the engine or shell chose itself.</summary>
+    internal StoredSettings(string filePath, bool trusted)
+    {
+        _ = trusted;
         FilePath = filePath;
         Load();
     }

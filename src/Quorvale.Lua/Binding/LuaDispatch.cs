@@ -81,6 +81,7 @@ internal static unsafe class LuaDispatch
 
         var outer = machine.CurrentThread;
         machine.CurrentThread = l;
+        machine.ShellCallDepth++;
         try
         {
             return function(new LuaState(api, l, machine));
@@ -92,6 +93,7 @@ internal static unsafe class LuaDispatch
         finally
         {
             machine.CurrentThread = outer;
+            machine.ShellCallDepth--;
         }
     }
 

@@ -160,7 +160,22 @@ internal sealed unsafe class Lua54Api : LuaApi
 
     public override int PCall(nint l, int arguments, int results, int handler) => lua_pcallk(l, arguments, results, handler, 0, 0);
 
-    public override int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName) => luaL_loadbufferx(l, buffer, length, chunkName, null);
+    public override int LoadText(nint l, byte* buffer, nuint length, byte* chunkName)
+    {
+        var mode = "t\0"u8;
+        fixed (byte* text = mode)
+        {
+            return luaL_loadbufferx(l, buffer, length, chunkName, text);
+        }
+    }
+
+    public override void SetChunkEnvironment(nint l, int index)
+    {
+        if (lua_setupvalue(l, index, 1) == null)
+        {
+            lua_settop(l, -2);
+        }
+    }
 
     public override int Ref(nint l, int table) => luaL_ref(l, table);
 
@@ -202,6 +217,7 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);
+    [DllImport(Library)] private static extern byte* lua_setupvalue(nint l, int funcIndex, int n);
     [DllImport(Library)] private static extern int luaL_loadbufferx(nint l, byte* buffer, nuint size, byte* name, byte* mode);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);

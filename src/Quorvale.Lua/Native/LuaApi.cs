@@ -133,7 +133,11 @@ internal abstract unsafe class LuaApi
 
     public abstract int PCall(nint l, int arguments, int results, int handler);
 
-    public abstract int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName);
+    /// <summary>Compiles a text chunk; a binary (precompiled) chunk is refused as the machine refuses it in mode "t".</summary>
+    public abstract int LoadText(nint l, byte* buffer, nuint length, byte* chunkName);
+
+    /// <summary>Pops a table and makes it the globals of the chunk at the index (its environment, or its first upvalue).</summary>
+    public abstract void SetChunkEnvironment(nint l, int index);
 
     public abstract int Ref(nint l, int table);
 

@@ -181,7 +181,16 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int PCall(nint l, int arguments, int results, int handler) => lua_pcall(l, arguments, results, handler);
 
-    public override int LoadBuffer(nint l, byte* buffer, nuint length, byte* chunkName) => luaL_loadbuffer(l, buffer, length, chunkName);
+    public override int LoadText(nint l, byte* buffer, nuint length, byte* chunkName)
+    {
+        var mode = "t\0"u8;
+        fixed (byte* text = mode)
+        {
+            return luaL_loadbufferx(l, buffer, length, chunkName, text);
+        }
+    }
+
+    public override void SetChunkEnvironment(nint l, int index) => lua_setfenv(l, index);
 
     public override int Ref(nint l, int table) => luaL_ref(l, table);
 
@@ -221,7 +230,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcall(nint l, int nargs, int nresults, int errfunc);
-    [DllImport(Library)] private static extern int luaL_loadbuffer(nint l, byte* buffer, nuint size, byte* name);
+    [DllImport(Library)] private static extern int luaL_loadbufferx(nint l, byte* buffer, nuint size, byte* name, byte* mode);
+    [DllImport(Library)] private static extern int lua_setfenv(nint l, int index);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
     [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);

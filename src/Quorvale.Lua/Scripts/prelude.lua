@@ -63,9 +63,9 @@ local function loadBytes(bytes, name, mode, env)
         return f, err
     end
     if env ~= nil then
-        return load(bytes, name, mode or "bt", env)
+        return load(bytes, name, "t", env)
     end
-    return load(bytes, name, mode or "bt")
+    return load(bytes, name, "t")
 end
 
 function loadfile(name, mode, env)

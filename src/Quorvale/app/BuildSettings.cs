@@ -99,6 +99,15 @@ public sealed class BuildSettings
     /// <summary>Lets the game's scripts load native code, start processes and open any file (development tools only).</summary>
     public bool UnfencedScripts { get; set; }
 
+    /// <summary>
+    /// Hosts the game's scripts may reach besides the content addresses and the game server: addresses
+    /// ("https://host:port"), "host:port", "host:*" for any port, or a bare host for the default http and https ports.
+    /// </summary>
+    public List<string> ScriptHosts { get; set; } = [];
+
+    /// <summary>Lets the game's scripts reach any loopback, private or link-local address given as a number, without naming it in <see cref="ScriptHosts"/>.</summary>
+    public bool ScriptPrivateAddresses { get; set; }
+
     /// <summary>The Android set's version configuration address.</summary>
     public string AndroidConfigUrl => ContentHost.TrimEnd('/') + "/QuorvaleResThree/AndroidGameLoadFileTw.xml";
 

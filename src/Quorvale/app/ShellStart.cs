@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Scene;
 
@@ -6,12 +7,17 @@ namespace Quorvale;
 /// <summary>What a program does to start the shell: reset the application's state, apply build settings, build the first scene.</summary>
 public static class ShellStart
 {
-    /// <summary>Fresh facade and device services, and the build settings put into the configuration table.</summary>
+    /// <summary>Fresh facade, device services and configuration state, and the build settings put into the configuration table.</summary>
     public static void Prepare(BuildSettings settings)
     {
         BuildSettings.Current = settings;
         Facade.Reset();
         PlatformServices.Reset();
+        // A start again finds what a first start finds: the configuration's games listed once, the constants as
+        // built, no lost connection remembered.
+        DownloadUrlManager.Discard();
+        AppInstance.Current.Attach(new AppConstValues());
+        AppInstance.Current.Attach(new ConnectionLossFlag());
         AppConst.ApplyBuildSettings(settings);
         // Templates name the shell's components (panels, widgets) by type name.
         ComponentTypes.RegisterAssembly(typeof(ShellStart).Assembly);

@@ -61,7 +61,9 @@ public sealed class Util
         return Device.IsMobile ? "file:///" + DataPath : "file://" + Device.ContentFolder + "/";
     }
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    /// <summary>The text of a file inside the data or content folder (see <see cref="ScriptFence"/>).</summary>
+    /// <exception cref="AccessRefusedException">The path is not text or lies outside those folders.</exception>
+    public static string GetFileText(string path) => File.ReadAllText(ScriptFence.Policy.CheckPath(path, "Util.GetFileText"));
 
     /// <summary>Development check of the editor's content and binding folders: 0 when fine, -1 content missing, -2 bindings missing.</summary>
     public static int CheckRuntimeFile()
@@ -91,8 +93,9 @@ public sealed class Util
     /// <summary>MD5 of the UTF-8 bytes of the text, as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
-    /// <summary>MD5 of the file's bytes, as 32 lower-case hexadecimal digits.</summary>
-    public static string md5file(string file) => md5file(file, out _);
+    /// <summary>MD5 of the bytes of a file inside the data or content folder, as 32 lower-case hexadecimal digits.</summary>
+    /// <exception cref="AccessRefusedException">The path is not text or lies outside those folders.</exception>
+    public static string md5file(string file) => md5file(ScriptFence.Policy.CheckPath(file, "Util.md5file"), out _);
 
     /// <summary>MD5 of the file's bytes and the file's length.</summary>
     public static string md5file(string file, out long size)
@@ -305,12 +308,14 @@ public sealed class Util
     /// </summary>
     public static Texture? CaptureCamera(Engine.Rendering.Camera camera, Rect rect, string filepath)
     {
-        var data = Path.GetFullPath(DataPath);
-        var target = Path.GetFullPath(Path.IsPathRooted(filepath) ? filepath : Path.Combine(data, filepath));
-        var inside = target.StartsWith(data.EndsWith(Path.DirectorySeparatorChar) ? data : data + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        if (!inside)
+        string target;
+        try
         {
-            LogError("CaptureCamera refused '" + filepath + "': pictures are written inside the data folder " + data);
+            target = AccessPolicy.CheckPathIn(DataPath, filepath, "CaptureCamera");
+        }
+        catch (AccessRefusedException)
+        {
+            LogError("CaptureCamera refused '" + filepath + "': pictures are written inside the data folder " + DataPath);
             return null;
         }
 

@@ -22,6 +22,7 @@ public sealed class DownProject : Manager
     public TextLabel? text1;
 
     /// <summary>Starts downloading <paramref name="downFileUrl"/> as the package <paramref name="packageName"/>; the installer is started with the retry flag true.</summary>
+    /// <remarks>An address that is not http or https to a host the settings allow fails as a download does.</remarks>
     public void Begin(string downFileUrl, string packageName, bool bReTry)
     {
         text1 = SceneObject.Find(StatusObjectName)?.GetComponent<TextLabel>();
@@ -38,6 +39,16 @@ public sealed class DownProject : Manager
         if (packageName.Length == 0 || Path.GetFileName(packageName) != packageName || packageName is "." or "..")
         {
             Fail(url, $"the package name \"{packageName}\" is not a file name");
+            yield break;
+        }
+
+        try
+        {
+            ScriptFence.Policy.CheckAddress(url, "DownProject");
+        }
+        catch (AccessRefusedException ex)
+        {
+            Fail(url, ex.Message);
             yield break;
         }
 
@@ -61,6 +72,7 @@ public sealed class DownProject : Manager
     {
         try
         {
+            path = AccessPolicy.CheckPathIn(Engine.Engine.Current.Device.PersistentDataFolder, path, "DownProject.InstallAPK");
             var flags = bReTry ? Array.Empty<string>() : ["FLAG_ACTIVITY_NEW_TASK"];
             var intent = new PackageInstallIntent(
                 "android.intent.action.VIEW",

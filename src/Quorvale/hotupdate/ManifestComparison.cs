@@ -97,7 +97,7 @@ public sealed class ManifestComparison
             return kept;
         }
 
-        var md5 = Util.md5file(path);
+        var md5 = Util.md5file(path, out _);
         Interlocked.Increment(ref hashed);
         Keep(path, info, md5);
         return md5;

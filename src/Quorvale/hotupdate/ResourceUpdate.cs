@@ -184,7 +184,7 @@ public sealed class ResourceUpdate
 
         var random = TimeStamp();
         var address = GetFilesWebURL(baseUrl, fileName, random);
-        loader.Load(address, null, LoaderType.HTTP_GET, data =>
+        loader.Enqueue(address, null, LoaderType.HTTP_GET, data =>
         {
             if (data.isDone && data.data is byte[] bytes)
             {
@@ -504,7 +504,7 @@ public sealed class ResourceUpdate
     {
         versionConfigLoadCount++;
         var limit = new HttpGetOptions(MaxBytes: BuildSettings.Current.VersionConfigMaxBytes);
-        loader.Load(configURL, limit, LoaderType.HTTP_GET, data => OnVersionConfigLoaded(configURL, data), null, true);
+        loader.Enqueue(configURL, limit, LoaderType.HTTP_GET, data => OnVersionConfigLoaded(configURL, data), null, true);
     }
 
     /// <summary>Reads a configuration text, then goes on with the run.</summary>

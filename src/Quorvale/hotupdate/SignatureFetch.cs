@@ -32,7 +32,7 @@ public static class SignatureFetch
         }
 
         var address = SignatureUrl(fileUrl);
-        loader.Load(address, new HttpGetOptions(MaxBytes: MetadataSignature.MaxFileBytes), LoaderType.HTTP_GET, answer =>
+        loader.Enqueue(address, new HttpGetOptions(MaxBytes: MetadataSignature.MaxFileBytes), LoaderType.HTTP_GET, answer =>
         {
             var signature = answer.isDone ? answer.data as byte[] : null;
             var refusal = trust.Refusal(FileName(fileUrl), data, signature, $"the signature could not be fetched from {address}: {answer.error}");

@@ -51,9 +51,21 @@ public sealed class LoaderFactory
         InitLoaders();
     }
 
-    /// <summary>Queues a load of <paramref name="path"/>, or joins the request for it that is still pending.</summary>
+    /// <summary>
+    /// Queues a load of <paramref name="path"/> that a script names, or joins the request for it that is still
+    /// pending. A bundle path must lie inside the data or content folder; an address must be http or https to a host
+    /// the settings allow, or a file:// address inside those folders.
+    /// </summary>
     /// <param name="autoAddCallback">When joining, whether <paramref name="onDone"/> is added to the pending request.</param>
+    /// <exception cref="AccessRefusedException">The path or address is refused.</exception>
     public LoaderData Load(string path, object? requestParams, int loaderType, Action<LoaderData>? onDone, object? param = null, bool autoAddCallback = true)
+    {
+        CheckScriptTarget(path, loaderType, "LoaderFactory.Load");
+        return Enqueue(path, requestParams, loaderType, onDone, param, autoAddCallback);
+    }
+
+    /// <summary>Queues a load of an address or path the shell itself chose (its own downloads).</summary>
+    internal LoaderData Enqueue(string path, object? requestParams, int loaderType, Action<LoaderData>? onDone, object? param = null, bool autoAddCallback = true)
     {
         path ??= "";
         if (dataDic.TryGetValue(path, out var pending))
@@ -90,7 +102,8 @@ public sealed class LoaderFactory
     /// </summary>
     public LoaderData LuaLoad(string path, object? requestParams, int loaderType, LuaFunctionRef? luaCallback, object? param = null, bool autoAddCallback = true)
     {
-        var data = Load(path, requestParams, loaderType, null, param, false);
+        CheckScriptTarget(path, loaderType, "LoaderFactory.LuaLoad");
+        var data = Enqueue(path, requestParams, loaderType, null, param, false);
         if (autoAddCallback)
         {
             data.luaLoadDone.Add(luaCallback);
@@ -101,6 +114,23 @@ public sealed class LoaderFactory
         }
 
         return data;
+    }
+
+    private static void CheckScriptTarget(string path, int loaderType, string what)
+    {
+        var policy = ScriptFence.Policy;
+        if (loaderType == LoaderType.ASSET_BUNDLE)
+        {
+            policy.CheckPath(path, what);
+        }
+        else if (path is not null && path.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(path, UriKind.Absolute, out var file) && file.IsFile)
+        {
+            policy.CheckPath(file.LocalPath, what);
+        }
+        else if (loaderType == LoaderType.HTTP_GET || loaderType == LoaderType.HTTP_POST || loaderType == LoaderType.WWW)
+        {
+            policy.CheckAddress(path, what);
+        }
     }
 
     /// <summary>Queues a finished request again (a retry); does nothing while a request for its path is pending.</summary>

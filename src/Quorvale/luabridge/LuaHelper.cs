@@ -8,7 +8,9 @@ public static class LuaHelper
     private const string FpsName = "Fps";
 
     /// <summary>A type of the shell's own code with that full name, or none; scripts can hand it back (to GetComponent) but reach nothing through it.</summary>
-    public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname);
+    /// <summary>The shell type of that full name when scripts may reach it (it is exposed); none otherwise.</summary>
+    public static Type? GetType(string classname) =>
+        typeof(LuaHelper).Assembly.GetType(classname) is { } type && Lua.Binding.LuaTypeRegistry.Find(type) is not null ? type : null;
 
     public static PanelManager? GetPanelManager() => Get<PanelManager>(ManagerName.Panel);
 

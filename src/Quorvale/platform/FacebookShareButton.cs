@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quorvale.Engine;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Routines;
 using Quorvale.Engine.Scene;
@@ -23,8 +24,9 @@ public sealed class FacebookShareButton : Component
 
     public void OnShareButton(string sType, string sSubject, string sTitle, string screenshotFileName)
     {
+        // The screenshot is deleted and written again: its name must keep it inside the data folder.
+        var path = AccessPolicy.CheckPathIn(Engine.Engine.Current.Device.PersistentDataFolder, screenshotFileName, "FacebookShareButton.OnShareButton");
         Transform.LocalScale = Vector3.Zero;
-        var path = Path.Combine(Engine.Engine.Current.Device.PersistentDataFolder, screenshotFileName);
         StartRoutine(ShareWhenCaptured(sType, sSubject, sTitle, path));
     }
 

@@ -29,7 +29,9 @@ public sealed partial class PayCallback
     }
 
     /// <summary>Lets the user pick a gallery picture no larger than <paramref name="maxSize"/> a side and uploads it to <paramref name="Url"/>.</summary>
-    public void SelectImgFromAlbum(int maxSize, string Url, string uid, PictureCallback? callback) =>
+    public void SelectImgFromAlbum(int maxSize, string Url, string uid, PictureCallback? callback)
+    {
+        ScriptFence.Policy.CheckAddress(Url, "PayCallback.SelectImgFromAlbum");
         PlatformServices.Gallery.PickImage("", "image/*", path =>
         {
             if (string.IsNullOrEmpty(path))
@@ -44,10 +46,12 @@ public sealed partial class PayCallback
                 StartRoutine(UpLoadImage(texture, Url, uid, callback));
             }
         });
+    }
 
     /// <summary>Uploads the picture a sprite shows.</summary>
     public void SelectImgFrom(Sprite? sprite, string PostUrl, string uid, PictureCallback? callback)
     {
+        ScriptFence.Policy.CheckAddress(PostUrl, "PayCallback.SelectImgFrom");
         if (sprite is null)
         {
             return;
@@ -82,11 +86,27 @@ public sealed partial class PayCallback
             return;
         }
 
+        ScriptFence.Policy.CheckAddress(Url, "PayCallback.DownloadImgFromServer");
+
         StartRoutine(DownLoadImage(maxSize, Url, callback));
     }
 
     /// <summary>The upload: a multipart POST of the fields "uid" and "file" (the PNG); the callback gets the sprite of the source either way.</summary>
+    /// <exception cref="AccessRefusedException">The address is not http or https to a host the settings allow.</exception>
     public IEnumerator UpLoadImage(Texture texture, string PostUrl, string uid, PictureCallback? callback)
+    {
+        ScriptFence.Policy.CheckAddress(PostUrl, "PayCallback.UpLoadImage");
+        return Upload(texture, PostUrl, uid, callback);
+    }
+
+    /// <exception cref="AccessRefusedException">The address is not http or https to a host the settings allow.</exception>
+    public IEnumerator DownLoadImage(int maxSize, string Url, PictureCallback? callback)
+    {
+        ScriptFence.Policy.CheckAddress(Url, "PayCallback.DownLoadImage");
+        return Download(Url, callback);
+    }
+
+    private static IEnumerator Upload(Texture texture, string PostUrl, string uid, PictureCallback? callback)
     {
         yield return Wait.EndOfFrame;
         // The picked picture may be non-readable on a phone; the copy is what gets encoded.
@@ -114,7 +134,7 @@ public sealed partial class PayCallback
     }
 
     /// <summary>The download: a GET of a picture; the callback gets (true, text, sprite) or, on any failure, (false, "", none).</summary>
-    public IEnumerator DownLoadImage(int maxSize, string Url, PictureCallback? callback)
+    private static IEnumerator Download(string Url, PictureCallback? callback)
     {
         yield return Wait.EndOfFrame;
         using var request = WebRequest.GetTexture(Url);

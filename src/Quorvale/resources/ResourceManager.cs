@@ -502,7 +502,17 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
             return known;
         }
 
-        var path = Util.DataPath + (key.Length == 0 ? AppConst.AssetDir : key);
+        string path;
+        try
+        {
+            path = AccessPolicy.CheckPathIn(Util.DataPath, key.Length == 0 ? AppConst.AssetDir : key, "AppConst.LoadAssetBundlePath");
+        }
+        catch (AccessRefusedException ex)
+        {
+            Util.LogError(ex.Message);
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             return null;

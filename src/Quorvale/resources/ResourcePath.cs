@@ -26,7 +26,10 @@ public sealed class ResourcePath
         entry.defaultPath = localDefaultReadPath;
     }
 
-    /// <summary>The downloaded path when set, else the shipped path (possibly empty); "" for an unknown name.</summary>
+    /// <summary>
+    /// The downloaded path when set, else the shipped path (possibly empty); "" for an unknown name, and for a path
+    /// outside the data and content folders (scripts may set entries, so every path is checked where it is read).
+    /// </summary>
     public string Get(string fileName)
     {
         if (!pathDic.TryGetValue(fileName, out var entry))
@@ -34,7 +37,14 @@ public sealed class ResourcePath
             return "";
         }
 
-        return string.IsNullOrEmpty(entry.path) ? entry.defaultPath ?? "" : entry.path;
+        var path = string.IsNullOrEmpty(entry.path) ? entry.defaultPath ?? "" : entry.path;
+        if (path.Length == 0 || ScriptFence.Policy.Reaches(path))
+        {
+            return path;
+        }
+
+        Engine.EngineLog.Warning($"The resource '{fileName}' is refused: its path '{path}' is outside the game's data and content folders");
+        return "";
     }
 
     private PathVo Entry(string fileName)

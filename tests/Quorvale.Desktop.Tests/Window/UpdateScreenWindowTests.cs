@@ -76,7 +76,8 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
     /// <summary>The whole shell in a window of 1280x720 acting as the given platform.</summary>
     private WindowHost OpenShell(out Engine.Engine engine, string? platform = null)
     {
-        ShellStart.Prepare(new BuildSettings { ContentHost = server.BaseUrl });
+        // The version configuration names its application package on port 80 of this machine, where nothing answers.
+        ShellStart.Prepare(new BuildSettings { ContentHost = server.BaseUrl, ScriptHosts = ["127.0.0.1:80"] });
         engine = new Engine.Engine(new EngineOptions
         {
             DataFolder = Path.Combine(folder, "data"),

@@ -114,7 +114,8 @@ public sealed class UtilTests : IDisposable
     public void Md5_of_text_and_of_a_file_with_the_same_bytes_agree()
     {
         using var host = new HeadlessHost();
-        var file = Path.Combine(host.Engine.Device.PersistentDataFolder, "reel.txt");
+        Directory.CreateDirectory(Util.DataPath);
+        var file = Path.Combine(Util.DataPath, "reel.txt");
         const string text = "Spin the reels — 转动";
         File.WriteAllBytes(file, Encoding.UTF8.GetBytes(text));
 
@@ -125,8 +126,9 @@ public sealed class UtilTests : IDisposable
         Assert.Equal(Util.md5(text), Util.md5file(file, out var size));
         Assert.Equal(Encoding.UTF8.GetByteCount(text), size);
 
-        var missing = Assert.ThrowsAny<IOException>(() => Util.md5file(Path.Combine(host.Engine.Device.PersistentDataFolder, "none.txt")));
+        var missing = Assert.ThrowsAny<IOException>(() => Util.md5file(Path.Combine(Util.DataPath, "none.txt")));
         Assert.StartsWith("md5file() fail, error:", missing.Message);
+        Assert.Throws<AccessRefusedException>(() => Util.md5file(Path.Combine(host.Engine.Device.PersistentDataFolder, "settings.json")));
     }
 
     [Theory]

@@ -96,6 +96,30 @@ public sealed class HallTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_restarts_leave_the_hall_as_a_cold_start_leaves_it()
+    {
+        hall.Start();
+        var coldStart = TileTitles();
+        Assert.Equal(["FruitSlotsTile: Fruit Slots", "DemoTile: Demo"], coldStart);
+
+        for (var restart = 1; restart <= 2; restart++)
+        {
+            var ready = hall.Count("hall ready");
+            ShellRestart.Request();
+            hall.WaitForLog("The shell started again.", restart);
+            hall.WaitForLog("hall ready", ready + 1);
+            Assert.Equal(coldStart, TileTitles());
+        }
+
+        Assert.Empty(hall.Errors());
+    }
+
+    private List<string> TileTitles() =>
+        hall.Find(Lobby + "/Tiles").Transform.Children
+            .Select(tile => $"{tile.SceneObject.Name}: {hall.Text(Lobby + "/Tiles/" + tile.SceneObject.Name + "/Title")}")
+            .ToList();
+
+    [Fact]
     public void A_failed_demo_download_says_so_on_its_tile_and_the_next_tap_fetches_the_missing_file()
     {
         const string DemoBundle = "QuorvaleResThree/Android/demo/demo.lo";

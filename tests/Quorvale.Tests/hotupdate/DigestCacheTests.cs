@@ -14,7 +14,7 @@ public sealed class DigestCacheTests : IDisposable
     {
         EngineLog.WriteToConsole = false;
         Directory.CreateDirectory(folder);
-        settings = new StoredSettings(Path.Combine(folder, "settings.json"));
+        settings = new StoredSettings(Path.Combine(folder, "settings.json"), trusted: true);
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -69,7 +69,7 @@ public sealed class GroupProgressTests : IClassFixture<WebServerFixture>, IDispo
         var group = Group();
         foreach (var size in new[] { 1 * MiB, 3 * MiB })
         {
-            var data = root.loader.Load(server.Url($"/slow/{size}?chunks=8&delay=40"), null, LoaderType.HTTP_GET, null);
+            var data = root.loader.Enqueue(server.Url($"/slow/{size}?chunks=8&delay=40"), null, LoaderType.HTTP_GET, null);
             data.totalBytes = size;
             group.loaderList.Add(new ProLoaderData(data, "game/", $"{size}.bin"));
         }

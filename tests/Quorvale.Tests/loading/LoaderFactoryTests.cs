@@ -25,6 +25,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         Facade.Reset();
         server = fixture.Server;
         host = new HeadlessHost();
+        BuildSettings.Current.ScriptHosts.Add(server.Url("/"));
         root = new SceneObject("AppRoot").AddComponent<AppRoot>();
     }
 
@@ -49,7 +50,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     private LoaderData LoadAndFinish(string path, object? parameters, int kind)
     {
         var done = false;
-        var data = Factory.Load(path, parameters, kind, _ => done = true);
+        var data = Factory.Enqueue(path, parameters, kind, _ => done = true);
         WaitFor(() => done, path);
         return data;
     }
@@ -59,7 +60,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void Destroying_the_root_drops_the_requests_in_flight()
     {
-        Factory.Load(Url("/slow/40000?chunks=4&delay=500"), null, LoaderType.HTTP_GET, Record("done"));
+        Factory.Enqueue(Url("/slow/40000?chunks=4&delay=500"), null, LoaderType.HTTP_GET, Record("done"));
         Ticks(2);
         Assert.Single(Factory.loadingList);
 
@@ -75,7 +76,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     public void A_get_follows_progress_and_bytes_and_completes_with_the_whole_body()
     {
         var seen = new List<(float Progress, float Bytes)>();
-        var data = Factory.Load(Url("/slow/40000?chunks=4&delay=150"), null, LoaderType.HTTP_GET, Record("done"));
+        var data = Factory.Enqueue(Url("/slow/40000?chunks=4&delay=150"), null, LoaderType.HTTP_GET, Record("done"));
         WaitFor(() =>
         {
             seen.Add((data.progress, data.downloadedBytes));
@@ -103,7 +104,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         var errors = new List<string>();
         Factory.onError = errors.Add;
         (bool IsError, object? Data)? seen = null;
-        var data = Factory.Load(url, null, LoaderType.HTTP_GET, d => seen = (d.isError, d.data));
+        var data = Factory.Enqueue(url, null, LoaderType.HTTP_GET, d => seen = (d.isError, d.data));
         WaitFor(() => seen is not null, url);
 
         Assert.True(seen!.Value.IsError);
@@ -127,10 +128,10 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         var form = new WebForm();
         form.AddField("uid", 42);
         form.AddBinaryData("shot", new byte[] { 1, 2, 3 }, "a.png", "image/png");
-        var get = Factory.Load(Url("/echo"), "?v=638000000&name=a%20b", LoaderType.HTTP_GET, null);
-        var text = Factory.Load(Url("/echo#text"), "uid=7&token=x", LoaderType.HTTP_POST, null);
-        var multipart = Factory.Load(Url("/echo#form"), form, LoaderType.HTTP_POST, null);
-        var nothing = Factory.Load(Url("/echo#none"), null, LoaderType.HTTP_POST, null);
+        var get = Factory.Enqueue(Url("/echo"), "?v=638000000&name=a%20b", LoaderType.HTTP_GET, null);
+        var text = Factory.Enqueue(Url("/echo#text"), "uid=7&token=x", LoaderType.HTTP_POST, null);
+        var multipart = Factory.Enqueue(Url("/echo#form"), form, LoaderType.HTTP_POST, null);
+        var nothing = Factory.Enqueue(Url("/echo#none"), null, LoaderType.HTTP_POST, null);
         WaitFor(() => new[] { get, text, multipart, nothing }.All(d => d.isDone), "the four requests");
 
         Assert.Equal("/echo?v=638000000&name=a%20b", Text(get));
@@ -143,8 +144,8 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     public void At_the_one_per_step_pace_one_request_starts_per_tick_twenty_per_kind_and_a_full_head_holds_back_every_kind()
     {
         Factory.startsPerStep = 1;
-        var gets = Enumerable.Range(0, 21).Select(i => Factory.Load(Url($"/hold/q{i}"), null, LoaderType.HTTP_GET, null)).ToList();
-        var post = Factory.Load(Url("/echo"), "after", LoaderType.HTTP_POST, null);
+        var gets = Enumerable.Range(0, 21).Select(i => Factory.Enqueue(Url($"/hold/q{i}"), null, LoaderType.HTTP_GET, null)).ToList();
+        var post = Factory.Enqueue(Url("/echo"), "after", LoaderType.HTTP_POST, null);
 
         for (var tick = 1; tick <= 20; tick++)
         {
@@ -182,7 +183,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void By_default_the_pool_fills_at_once_and_the_rest_wait_for_a_free_loader()
     {
-        var gets = Enumerable.Range(0, 25).Select(i => Factory.Load(Url($"/hold/p{i}"), null, LoaderType.HTTP_GET, null)).ToList();
+        var gets = Enumerable.Range(0, 25).Select(i => Factory.Enqueue(Url($"/hold/p{i}"), null, LoaderType.HTTP_GET, null)).ToList();
 
         Ticks(1);
         Assert.Equal(gets.Take(20), Factory.loadingList);
@@ -205,7 +206,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         try
         {
             var runs = 0;
-            var data = Factory.Load(Url("/bytes/5"), null, LoaderType.HTTP_GET, _ =>
+            var data = Factory.Enqueue(Url("/bytes/5"), null, LoaderType.HTTP_GET, _ =>
             {
                 runs++;
                 throw new InvalidOperationException("broken completion");
@@ -233,9 +234,9 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     public void A_second_load_of_a_pending_path_joins_it(bool autoAddCallback, string[] expected)
     {
         var path = Url($"/bytes/{(autoAddCallback ? 10 : 11)}");
-        var first = Factory.Load(path, null, LoaderType.HTTP_GET, Record("first"), "tag");
+        var first = Factory.Enqueue(path, null, LoaderType.HTTP_GET, Record("first"), "tag");
         Ticks(1);
-        var second = Factory.Load(path, "?ignored", LoaderType.HTTP_POST, Record("second"), "other", autoAddCallback);
+        var second = Factory.Enqueue(path, "?ignored", LoaderType.HTTP_POST, Record("second"), "other", autoAddCallback);
 
         Assert.Same(first, second);
         Assert.Equal(LoaderType.HTTP_GET, second.loadType);
@@ -252,12 +253,12 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         var path = Url("/bytes/64");
         LoaderData? joined = null;
         LoaderData? data = null;
-        data = Factory.Load(path, null, LoaderType.HTTP_GET, d =>
+        data = Factory.Enqueue(path, null, LoaderType.HTTP_GET, d =>
         {
             calls.Add("first");
             d.loadDone.Add(_ => calls.Add("appended"));
-            joined = Factory.Load(path, null, LoaderType.HTTP_GET, _ => calls.Add("joined"));
-            Factory.Load(path, null, LoaderType.HTTP_GET, _ => calls.Add("not added"), autoAddCallback: false);
+            joined = Factory.Enqueue(path, null, LoaderType.HTTP_GET, _ => calls.Add("joined"));
+            Factory.Enqueue(path, null, LoaderType.HTTP_GET, _ => calls.Add("not added"), autoAddCallback: false);
             Factory.ReLoad(d, _ => calls.Add("reloaded"));
         });
         data.loadDone.Add(_ => calls.Add("second"));
@@ -269,7 +270,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         Assert.Empty(Factory.dataDic);
         Assert.Empty(Factory.dataList);
 
-        var after = Factory.Load(path, null, LoaderType.HTTP_GET, null);
+        var after = Factory.Enqueue(path, null, LoaderType.HTTP_GET, null);
         Assert.NotSame(data, after);
         Assert.True(after.id > data.id);
     }
@@ -277,7 +278,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void Reloading_a_pending_request_does_nothing()
     {
-        var data = Factory.Load(Url("/hold/pending"), null, LoaderType.HTTP_GET, Record("load"));
+        var data = Factory.Enqueue(Url("/hold/pending"), null, LoaderType.HTTP_GET, Record("load"));
         Ticks(1);
         Factory.ReLoad(data, Record("reload"));
 
@@ -290,13 +291,13 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void Reset_puts_transfers_behind_the_queue_in_reverse_start_order_and_restarts_them_from_the_beginning()
     {
-        var slow = Factory.Load(Url("/slow/100000?chunks=50&delay=100"), null, LoaderType.HTTP_GET, Record("slow"));
-        var a = Factory.Load(Url("/hold/reset-a"), null, LoaderType.HTTP_GET, Record("a"));
-        var c = Factory.Load(Url("/hold/reset-c"), null, LoaderType.HTTP_GET, Record("c"));
+        var slow = Factory.Enqueue(Url("/slow/100000?chunks=50&delay=100"), null, LoaderType.HTTP_GET, Record("slow"));
+        var a = Factory.Enqueue(Url("/hold/reset-a"), null, LoaderType.HTTP_GET, Record("a"));
+        var c = Factory.Enqueue(Url("/hold/reset-c"), null, LoaderType.HTTP_GET, Record("c"));
         Ticks(3);
         WaitFor(() => slow.downloadedBytes > 0, "a partial body");
         WaitFor(() => server.Hits("/hold/reset-a") == 1, "the first request of a");
-        var waiting = Factory.Load(Url("/hold/reset-b"), null, LoaderType.HTTP_GET, Record("b"));
+        var waiting = Factory.Enqueue(Url("/hold/reset-b"), null, LoaderType.HTTP_GET, Record("b"));
         var progressBefore = slow.progress;
 
         Factory.Reset();
@@ -332,9 +333,9 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     [Fact]
     public void Dispose_drops_transfers_without_callbacks_and_keeps_the_queue()
     {
-        var inFlight = Factory.Load(Url("/hold/dispose"), null, LoaderType.HTTP_GET, Record("dropped"));
+        var inFlight = Factory.Enqueue(Url("/hold/dispose"), null, LoaderType.HTTP_GET, Record("dropped"));
         Ticks(1);
-        var queued = Factory.Load(Url("/bytes/5"), null, LoaderType.HTTP_GET, Record("queued"));
+        var queued = Factory.Enqueue(Url("/bytes/5"), null, LoaderType.HTTP_GET, Record("queued"));
 
         Factory.Dispose();
 
@@ -346,13 +347,13 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         server.Release("dispose");
         host.RunUntilRealTime(() => false, TimeSpan.FromMilliseconds(300));
         Assert.Equal(new[] { "queued:LOAD_DONE" }, calls);
-        Assert.NotSame(inFlight, Factory.Load(inFlight.path, null, LoaderType.HTTP_GET, null));
+        Assert.NotSame(inFlight, Factory.Enqueue(inFlight.path, null, LoaderType.HTTP_GET, null));
     }
 
     [Fact]
     public void Pause_freezes_progress_and_completion_until_play()
     {
-        var data = Factory.Load(Url("/bytes/2000"), null, LoaderType.HTTP_GET, Record("done"));
+        var data = Factory.Enqueue(Url("/bytes/2000"), null, LoaderType.HTTP_GET, Record("done"));
         Ticks(1);
         Factory.Pause();
         WaitFor(() => data.loader!.state == LoaderSate.LOAD_DONE, "the transfer");
@@ -388,7 +389,7 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
     public void A_per_second_limit_lets_no_second_of_game_time_start_more_than_it_allows()
     {
         Factory.startsPerSecond = 5;
-        var held = Enumerable.Range(0, 12).Select(i => Factory.Load(Url($"/hold/s{i}"), null, LoaderType.HTTP_GET, null)).ToList();
+        var held = Enumerable.Range(0, 12).Select(i => Factory.Enqueue(Url($"/hold/s{i}"), null, LoaderType.HTTP_GET, null)).ToList();
 
         Ticks(1);
         Assert.Equal(5, Factory.loadingList.Count);
@@ -433,10 +434,10 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         Factory.startsPerStep = 1;
         var errors = new List<string>();
         Factory.onError = errors.Add;
-        var empty = Factory.Load("", null, LoaderType.HTTP_GET, Record("empty"));
-        var unknownKind = Factory.Load(Url("/bytes/1"), null, 9, Record("kind"));
-        var badParameter = Factory.Load(Url("/bytes/2"), 42, LoaderType.HTTP_GET, Record("param"));
-        var fine = Factory.Load(Url("/bytes/3"), null, LoaderType.HTTP_GET, Record("fine"));
+        var empty = Factory.Enqueue("", null, LoaderType.HTTP_GET, Record("empty"));
+        var unknownKind = Factory.Enqueue(Url("/bytes/1"), null, 9, Record("kind"));
+        var badParameter = Factory.Enqueue(Url("/bytes/2"), 42, LoaderType.HTTP_GET, Record("param"));
+        var fine = Factory.Enqueue(Url("/bytes/3"), null, LoaderType.HTTP_GET, Record("fine"));
         WaitFor(() => fine.isDone, "the request behind the refused ones");
         var emptyBundle = LoadAndFinish("", null, LoaderType.ASSET_BUNDLE);
 
@@ -496,10 +497,10 @@ public sealed class LoaderFactoryTests : IClassFixture<WebServerFixture>, IDispo
         void Chain(LoaderData _)
         {
             order.Add((Step(), "loader"));
-            Factory.Load($"http://127.0.0.1/never/{++serial}", 0, LoaderType.HTTP_GET, Chain);
+            Factory.Enqueue($"http://127.0.0.1/never/{++serial}", 0, LoaderType.HTTP_GET, Chain);
         }
 
-        Factory.Load("http://127.0.0.1/never/0", 0, LoaderType.HTTP_GET, Chain);
+        Factory.Enqueue("http://127.0.0.1/never/0", 0, LoaderType.HTTP_GET, Chain);
         root.timer.AddC(0.0001f, 0, _ => order.Add((Step(), "timer")));
         root.progressFactory.progressList.Add(new ProgressVo(0, float.MaxValue, new TickRecorder(() => order.Add((Step(), "progress")))));
 

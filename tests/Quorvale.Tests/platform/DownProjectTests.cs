@@ -22,6 +22,8 @@ public sealed class DownProjectTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await PlatformWebServer.StartAsync();
+        BuildSettings.Current.ScriptHosts.Add(server.Url("/"));
+        ScriptFence.Configure(BuildSettings.Current);
         download = stage.AddManager<DownProject>(ManagerName.DownProject);
         status = new SceneObject(stage.Host.World, "TipsText").AddComponent<TextLabel>();
         var listener = new SceneObject(stage.Host.World, "Tips").AddComponent<TipsListener>();

@@ -15,7 +15,12 @@ public sealed class PictureServiceTests : IAsyncLifetime
     private readonly List<(bool Success, string Text, Sprite? Picture)> answers = new();
     private PlatformWebServer server = null!;
 
-    public async Task InitializeAsync() => server = await PlatformWebServer.StartAsync();
+    public async Task InitializeAsync()
+    {
+        server = await PlatformWebServer.StartAsync();
+        BuildSettings.Current.ScriptHosts.Add(server.Url("/"));
+        ScriptFence.Configure(BuildSettings.Current);
+    }
 
     public async Task DisposeAsync()
     {
