@@ -82,6 +82,7 @@ public static class DesktopProgram
         limits.CountFramesOf(engine.Clock);
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
         using var player = script is null ? null : new InputPlayer(script);
+        using var console = ConsoleServer.StartIfAsked(engine, window);
         var overlayOpen = settings.GetValue<bool>("Device:OverlayOpen");
         var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player, window) : RunWindow(engine, opened, window, limits, player, options.Screenshot, overlayOpen);
         EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
@@ -177,6 +178,12 @@ public static class DesktopProgram
     private static void StartShell(DesktopSettings window)
     {
         DeveloperMode.Current.On = window.DeveloperOverlay;
+        if (window.Console)
+        {
+            // Before the shell: the prompt reads the keyboard ahead of the game, which then does not hear what is typed.
+            LuaConsoleOverlay.Install();
+        }
+
         ShellStart.BuildFirstScene();
         ErrorOverlay.Install(window.DeveloperOverlay);
     }

@@ -34,6 +34,17 @@ public sealed class DesktopSettings
         false;
 #endif
 
+    /// <summary>The console key (`) opens a Lua prompt over the game that runs lines in the game's machine (development).</summary>
+    public bool Console { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>With <see cref="Console"/>: the port on 127.0.0.1 where the same prompt takes lines over TCP; 0 for none.</summary>
+    public int ConsolePort { get; set; }
+
     public static DesktopSettings From(IConfiguration configuration)
     {
         var settings = new DesktopSettings();

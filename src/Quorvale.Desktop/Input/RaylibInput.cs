@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Quorvale.Engine.Input;
 using Raylib_cs;
 
@@ -23,6 +24,7 @@ internal sealed class RaylibInput : IInputBackend
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Grave, Key.Grave),
     ];
 
     private Vector2? lastMouse;
@@ -41,6 +43,14 @@ internal sealed class RaylibInput : IInputBackend
             if (Raylib.IsKeyReleased(raylib))
             {
                 input.ReleaseKey(key);
+            }
+        }
+
+        for (var typed = Raylib.GetCharPressed(); typed > 0; typed = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(typed))
+            {
+                input.TypeText(char.ConvertFromUtf32(typed));
             }
         }
 

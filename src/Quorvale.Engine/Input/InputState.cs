@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly HashSet<int> wentDownThisFrame = new();
     private readonly List<int> touches = new();
     private readonly List<PointerInput> pointersThisFrame = new();
+    private readonly System.Text.StringBuilder pendingText = new();
 
     /// <summary>Where the mouse (or the first touch) last was, in screen pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -31,6 +32,23 @@ public sealed class InputState
     public void PressKey(Key key) => pendingPress.Add(key);
 
     public void ReleaseKey(Key key) => pendingRelease.Add(key);
+
+    /// <summary>Characters typed on the keyboard, as the system composed them (shifted, accented).</summary>
+    public void TypeText(string text) => pendingText.Append(text);
+
+    /// <summary>The characters typed since the last frame.</summary>
+    public string TypedThisFrame { get; private set; } = "";
+
+    /// <summary>
+    /// Takes this frame's keys and typed text from everyone who reads them after the caller: what a developer types
+    /// into a prompt over the game is not also a key press for the game.
+    /// </summary>
+    public void TakeKeyboard()
+    {
+        pressedThisFrame.Clear();
+        releasedThisFrame.Clear();
+        TypedThisFrame = "";
+    }
 
     /// <summary>Presses and releases a key between two frames.</summary>
     public void TapKey(Key key)
@@ -104,6 +122,8 @@ public sealed class InputState
 
         pendingPress.Clear();
         pendingRelease.Clear();
+        TypedThisFrame = pendingText.Length == 0 ? "" : pendingText.ToString();
+        pendingText.Clear();
 
         movedThisFrame.Clear();
         wentDownThisFrame.Clear();

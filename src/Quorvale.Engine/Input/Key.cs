@@ -14,4 +14,6 @@ public enum Key
     Up,
     Down,
     F12,
+    /// <summary>The key left of 1 on most keyboards (` and ~): the developer console's.</summary>
+    Grave,
 }
