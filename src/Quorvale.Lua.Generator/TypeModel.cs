@@ -69,11 +69,12 @@ internal sealed class TypeModel
         }
 
         var seen = new HashSet<string>();
+        var framework = FrameworkSurface.IsFramework(type);
         foreach (var owner in Owners(type, classifier))
         {
             foreach (var member in owner.GetMembers())
             {
-                if (Usable(member, assembly))
+                if (Usable(member, assembly) && (!framework || FrameworkSurface.Keeps(member)))
                 {
                     model.Add(member, classifier, seen, ReferenceEquals(owner, type) || SymbolEqualityComparer.Default.Equals(owner, type));
                 }

@@ -29,6 +29,12 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private readonly int bindRef;
     private readonly int tracebackRef;
     private readonly int lookupRef;
+    private const int MaxCachedPaths = 512;
+    private readonly Dictionary<string, int[]> pathParts = new(StringComparer.Ordinal);
+    private readonly int pathNamesRef;
+    private int pathNameCount;
+    private string? lastPath;
+    private int[]? lastPathParts;
     private readonly int looperFrame;
     private readonly int looperLate;
     private readonly int looperFixed;
@@ -69,6 +75,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
         });
         bindRef = api.Ref(main, registry);
         tracebackRef = BindField("traceback");
+        api.CreateTable(main, 0, 0);
+        pathNamesRef = api.Ref(main, registry);
         lookupRef = BindField("lookup");
         RunBuiltIn("prelude", BuiltInScript("prelude"), PushHost);
         api.SetTop(main, 0);
@@ -636,13 +644,27 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private bool PushPathRaw(nint l, string path)
     {
         var top = api.GetTop(l);
+        var parts = PathParts(path);
+        var names = top + 1;
+        if (parts is not null)
+        {
+            api.PushRawI(l, registry, pathNamesRef);
+        }
+
         api.PushGlobals(l);
         var start = 0;
-        while (true)
+        for (var i = 0; ; i++)
         {
             var dot = path.IndexOf('.', start);
-            var part = dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start);
-            PushText(api, l, part);
+            if (parts is null)
+            {
+                PushText(api, l, dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start));
+            }
+            else
+            {
+                api.PushRawI(l, names, parts[i]);
+            }
+
             api.RawGet(l, -2);
             api.Remove(l, -2);
             var type = api.Type(l, -1);
@@ -650,6 +672,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
             {
                 if (type == TypeFunction)
                 {
+                    if (parts is not null)
+                    {
+                        api.Remove(l, names);
+                    }
+
                     return true;
                 }
 
@@ -666,6 +693,45 @@ public sealed unsafe partial class LuaMachine : IDisposable
 
         api.SetTop(l, top);
         return false;
+    }
+
+    /// <summary>
+    /// Where the Lua strings of a path's parts are in the machine's table of path names, so a call by a name the shell
+    /// uses again neither encodes nor interns them; none once <see cref="MaxCachedPaths"/> names are kept (names made
+    /// up at run time).
+    /// </summary>
+    private int[]? PathParts(string path)
+    {
+        if (ReferenceEquals(path, lastPath))
+        {
+            return lastPathParts;
+        }
+
+        if (!pathParts.TryGetValue(path, out var parts))
+        {
+            if (pathParts.Count >= MaxCachedPaths)
+            {
+                return null;
+            }
+
+            var names = path.Split('.');
+            parts = new int[names.Length];
+            api.PushRawI(main, registry, pathNamesRef);
+            for (var i = 0; i < names.Length; i++)
+            {
+                PushText(api, main, names[i]);
+                parts[i] = ++pathNameCount;
+                api.RawSetI(main, -2, parts[i]);
+            }
+
+            api.SetTop(main, -2);
+
+            pathParts[path] = parts;
+        }
+
+        lastPath = path;
+        lastPathParts = parts;
+        return parts;
     }
 
     private bool RunLookup(nint l, string path)

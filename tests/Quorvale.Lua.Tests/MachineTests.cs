@@ -65,6 +65,23 @@ public sealed class MachineTests : IDisposable
     }
 
     [Fact]
+    public void TypedCallsByDottedNameFollowTheFunctionTheTablesHoldNow()
+    {
+        machine.DoString("Game = { Sub = {} }; Seen = 0; function Game.Sub.Add(a, b) return a + b end; function Game.Sub.Note(v) Seen = v end");
+        Assert.Equal(5L, machine.Evaluate<int, int, long>("Game.Sub.Add", 2, 3));
+        Assert.True(machine.Run("Game.Sub.Note", 7));
+        machine.DoString("function Game.Sub.Add(a, b) return a * b end");
+        Assert.Equal(6L, machine.Evaluate<int, int, long>("Game.Sub.Add", 2, 3));
+        machine.DoString("Game = { Sub = setmetatable({}, { __index = { Add = function(a, b) return a - b end } }) }");
+        Assert.Equal(-1L, machine.Evaluate<int, int, long>("Game.Sub.Add", 2, 3));
+        Assert.Equal(0L, machine.Evaluate<int, int, long>("Game.Gone", 2, 3));
+        Assert.False(machine.Run("Game.Gone"));
+        Assert.Single(log.Warnings, w => w.Contains("'Game.Gone'"));
+        Assert.Equal(7L, machine.DoString("return Seen")![0]);
+        Assert.Equal(0, machine.StackTop);
+    }
+
+    [Fact]
     public void MissingFunctionLogsOnceAndGivesNone()
     {
         machine.DoString("Game = { NotAFunction = 3 }");

@@ -189,7 +189,7 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern int lua_gettop(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
-    [DllImport(Library)] private static extern void lua_rotate(nint l, int index, int n);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_rotate(nint l, int index, int n);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumberx(nint l, int index, int* isNumber);
     [DllImport(Library), SuppressGCTransition] private static extern long lua_tointegerx(nint l, int index, int* isNumber);
@@ -208,7 +208,7 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void lua_createtable(nint l, int narr, int nrec);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_rawgeti(nint l, int index, long n);
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, long n);
-    [DllImport(Library)] private static extern int lua_rawget(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_getmetatable(nint l, int index);

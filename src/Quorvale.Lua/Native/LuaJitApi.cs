@@ -204,7 +204,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern int lua_gettop(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
-    [DllImport(Library)] private static extern void lua_remove(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_remove(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumber(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumberx(nint l, int index, int* isNumber);
@@ -221,12 +221,12 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern void lua_createtable(nint l, int narr, int nrec);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_rawgeti(nint l, int index, int n);
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, int n);
-    [DllImport(Library)] private static extern void lua_rawget(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
     [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library)] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_next(nint l, int index);
-    [DllImport(Library)] private static extern int lua_rawequal(nint l, int index1, int index2);
+    [DllImport(Library), SuppressGCTransition] private static extern int lua_rawequal(nint l, int index1, int index2);
     [DllImport(Library)] private static extern void* lua_newuserdata(nint l, nuint size);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcall(nint l, int nargs, int nresults, int errfunc);

@@ -25,4 +25,20 @@ public sealed class LuaApiReferenceTests
         Assert.Contains("| `:PointList(...)` | table of Vector3, integer | table of Vector3 |", reference);
         Assert.Contains("| `:AddClick(...)` | SceneObject, function, boolean | nothing |", reference);
     }
+
+    [Fact]
+    public void Framework_value_types_offer_what_scripts_use_not_their_whole_surface()
+    {
+        var reference = LuaExposureReference.Markdown;
+        foreach (var kept in new[] { "`Vector3(...)`", "`.X = v`", "`Vector3.Lerp(...)`", "`Vector3.Distance(...)`", "`Vector3.Zero`", "`__add (+)`",
+                     "`Quaternion.CreateFromAxisAngle(...)`", "`Quaternion.Identity`", "`Vector2.Normalize(...)`" })
+        {
+            Assert.Contains(kept, reference);
+        }
+
+        foreach (var dropped in new[] { "CreateScalarUnsafe", "FusedMultiplyAdd", "AllBitsSet", "IsSubnormal", "CopyTo" })
+        {
+            Assert.DoesNotContain(dropped, reference);
+        }
+    }
 }
