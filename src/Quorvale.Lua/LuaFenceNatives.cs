@@ -81,7 +81,7 @@ internal static unsafe class LuaFenceNatives
     }
 
     /// <summary>load(chunk [, name [, mode [, env]]]): text only, whatever mode is asked for.</summary>
-    private static int Load(LuaState s)
+    internal static int Load(LuaState s)
     {
         var api = s.Api;
         var l = s.L;
@@ -106,7 +106,7 @@ internal static unsafe class LuaFenceNatives
         }
         else
         {
-            throw new LuaScriptError($"bad argument #1 to 'load' (string expected, got {TypeName(api, l, 1)})");
+            throw new LuaArgumentError(1, "load", $"function expected, got {TypeName(api, l, 1)}");
         }
 
         var environment = api.GetTop(l) >= 4 && (s.Machine.Backend != Native.LuaBackend.LuaJit || api.Type(l, 4) > TypeNil) ? 4 : 0;
@@ -120,7 +120,7 @@ internal static unsafe class LuaFenceNatives
         var l = s.L;
         if (api.Type(l, 1) is not (TypeString or TypeNumber))
         {
-            throw new LuaScriptError($"bad argument #1 to 'loadstring' (string expected, got {TypeName(api, l, 1)})");
+            throw new LuaArgumentError(1, "loadstring", $"string expected, got {TypeName(api, l, 1)}");
         }
 
         var text = s.ToBytes(1) ?? Encoding.UTF8.GetBytes(s.ToText(1)!);
@@ -179,7 +179,7 @@ internal static unsafe class LuaFenceNatives
     {
         if (s.Api.Type(s.L, index) != TypeString)
         {
-            throw new LuaScriptError($"bad argument #{index} to '{function}' (string expected, got {TypeName(s.Api, s.L, index)})");
+            throw new LuaArgumentError(index, function, $"string expected, got {TypeName(s.Api, s.L, index)}");
         }
 
         return s.ToText(index)!;
@@ -240,7 +240,7 @@ internal static unsafe class LuaFenceNatives
         return api.GetTop(l) - count;
     }
 
-    private static string TypeName(Native.LuaApi api, nint l, int index) => api.Type(l, index) switch
+    internal static string TypeName(Native.LuaApi api, nint l, int index) => api.Type(l, index) switch
     {
         TypeNone => "no value",
         TypeNil => "nil",

@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaMachine
                 api.RawSet(l, -3);
             }
 
-            foreach (var (name, function) in LuaFenceNatives.Loaders)
+            foreach (var (name, function) in HostLoads ? [] : LuaFenceNatives.Loaders)
             {
                 PushText(api, l, name);
                 PushClosure(l, (delegate*<LuaState, int>)function);

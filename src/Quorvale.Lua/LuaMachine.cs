@@ -78,7 +78,11 @@ public sealed unsafe partial class LuaMachine : IDisposable
         api.CreateTable(main, 0, 0);
         pathNamesRef = api.Ref(main, registry);
         lookupRef = BindField("lookup");
-        RunBuiltIn("prelude", BuiltInScript("prelude"), PushHost);
+        RunBuiltIn("prelude", BuiltInScript("prelude"), () =>
+        {
+            PushHost();
+            return PushBaseFunctions() ? 2 : 1;
+        });
         api.SetTop(main, 0);
         if (backend == LuaBackend.Lua54)
         {
@@ -805,6 +809,32 @@ public sealed unsafe partial class LuaMachine : IDisposable
         api.PushLightUserData(main, 0);
         api.RawSet(main, -3);
     }
+
+    /// <summary>
+    /// On LuaJIT, pushes the table of the host's base functions as C functions that raise their own errors and answers
+    /// true; elsewhere (or where such functions cannot be made) pushes nothing, and the prelude defines them in Lua.
+    /// </summary>
+    private bool PushBaseFunctions()
+    {
+        if (api is not LuaJitApi jit || jit.Raises is null)
+        {
+            return false;
+        }
+
+        api.CreateTable(main, 0, 8);
+        foreach (var (name, function) in LuaBaseNatives.All)
+        {
+            PushText(api, main, name);
+            api.PushLightUserData(main, LuaDispatch.Upvalue(slot, LuaDispatch.FunctionId((delegate*<LuaState, int>)function)));
+            api.PushCClosure(main, jit.Raises, 1);
+            api.RawSet(main, -3);
+        }
+
+        return true;
+    }
+
+    /// <summary>True when load and loadstring are the host's own text-only functions already (see <see cref="PushBaseFunctions"/>).</summary>
+    private bool HostLoads => api is LuaJitApi { Raises: not null };
 
     private int PushHost()
     {

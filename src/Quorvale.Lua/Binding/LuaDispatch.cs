@@ -97,6 +97,55 @@ internal static unsafe class LuaDispatch
         }
     }
 
+    /// <summary>
+    /// The entry of a closure that raises its errors itself, as a C function of the machine: a failure leaves the error
+    /// value on the stack and answers -1, and the raising entry code goes on to lua_error once no managed frame is left.
+    /// </summary>
+    public static int EnterRaising(LuaJitApi api, nint l)
+    {
+        var packed = (long)api.ToUserData(l, api.UpvalueIndex(1));
+        var machine = machines[(int)(packed >> 32)];
+        var function = functions[(int)(packed & 0xFFFF_FFFF)];
+        if (machine is null)
+        {
+            return 0;
+        }
+
+        var outer = machine.CurrentThread;
+        machine.CurrentThread = l;
+        machine.ShellCallDepth++;
+        try
+        {
+            return function(new LuaState(api, l, machine));
+        }
+        catch (LuaErrorOnStack)
+        {
+            return -1;
+        }
+        catch (Exception ex)
+        {
+            try
+            {
+                var message = ex is LuaArgumentError argument
+                    ? $"bad argument #{argument.Position} to '{api.RunningFunctionName(l)}' ({argument.Problem})"
+                    : ex.Message;
+                api.PushWhere(l, 1);
+                machine.PushText(api, l, message);
+                api.Concat(l, 2);
+                return -1;
+            }
+            catch (Exception)
+            {
+                return 0;
+            }
+        }
+        finally
+        {
+            machine.CurrentThread = outer;
+            machine.ShellCallDepth--;
+        }
+    }
+
     private static int Raise(LuaApi api, nint l, LuaMachine machine, Exception error)
     {
         try

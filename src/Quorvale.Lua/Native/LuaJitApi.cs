@@ -44,6 +44,38 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [UnmanagedCallersOnly]
     private static int EntryPoint(nint l) => LuaDispatch.Enter(Instance, l);
 
+    private static readonly Lazy<nint> Raising = new(() =>
+        (nint)RaisingEntry.Create(&RaisingEntryPoint, NativeLibrary.GetExport(NativeLibrary.Load(Library), "lua_error")));
+
+    /// <summary>The entry of closures that raise their errors as the machine's own C functions do; none where it cannot be made.</summary>
+    public delegate* unmanaged<nint, int> Raises => (delegate* unmanaged<nint, int>)Raising.Value;
+
+    [UnmanagedCallersOnly]
+    private static int RaisingEntryPoint(nint l) => LuaDispatch.EnterRaising(Instance, l);
+
+    /// <summary>Pushes "source:line: " of the function at the level (1: the caller of the running C function), or "".</summary>
+    public void PushWhere(nint l, int level) => luaL_where(l, level);
+
+    public void Concat(nint l, int count) => lua_concat(l, count);
+
+    /// <summary>The name the running C function was called by, as the machine names it in a bad-argument error; "?" when unknown.</summary>
+    public string RunningFunctionName(nint l)
+    {
+        // lua_Debug of the 5.1 interface: int event, then the name and namewhat pointers.
+        var record = stackalloc byte[256];
+        var what = "n\0"u8;
+        fixed (byte* options = what)
+        {
+            if (lua_getstack(l, 0, record) == 0 || lua_getinfo(l, options, record) == 0)
+            {
+                return "?";
+            }
+        }
+
+        var name = *(byte**)(record + 8);
+        return name is null ? "?" : Marshal.PtrToStringUTF8((nint)name) ?? "?";
+    }
+
     private static string? Load()
     {
         LuaNativeLibraries.Register();
@@ -235,4 +267,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
     [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);
+    [DllImport(Library)] private static extern void luaL_where(nint l, int level);
+    [DllImport(Library)] private static extern void lua_concat(nint l, int count);
+    [DllImport(Library)] private static extern int lua_getstack(nint l, int level, byte* record);
+    [DllImport(Library)] private static extern int lua_getinfo(nint l, byte* what, byte* record);
 }

@@ -1,17 +1,33 @@
 -- The names scripts written for a 5.1-compatible machine expect, and script reading through the host's reader.
-local host = ...
+-- On LuaJIT the host hands in its own print, dofile, loadfile, load and loadstring as C functions of the machine; the
+-- machine's other 5.1 functions stay its own, and of the names standalone LuaJIT lacks only the 5.0 ones it dropped
+-- come back.
+local host, base = ...
+local type, pairs, error, select, getinfo = type, pairs, error, select, debug.getinfo
 
 unpack = unpack or table.unpack
-table.unpack = table.unpack or unpack
-loadstring = loadstring or function(text, chunkname)
-    return load(text, chunkname)
+
+-- A bad argument to a function of this prelude, worded as the machine words one to its own functions: named as the
+-- caller called it ("?" under pcall), and "no value" when the argument is missing.
+local function badArgument(count, value, expected)
+    local caller = getinfo(2, "n")
+    local got = count == 0 and "no value" or type(value)
+    error("bad argument #1 to '" .. (caller and caller.name or "?") .. "' (" .. expected .. " expected, got " .. got .. ")", 3)
 end
 
-function table.getn(t)
+table.getn = table.getn or function(...)
+    local t = ...
+    if type(t) ~= "table" then
+        badArgument(select("#", ...), t, "table")
+    end
     return #t
 end
 
-function table.maxn(t)
+table.maxn = table.maxn or function(...)
+    local t = ...
+    if type(t) ~= "table" then
+        badArgument(select("#", ...), t, "table")
+    end
     local max = 0
     for k in pairs(t) do
         if type(k) == "number" and k > max then
@@ -30,16 +46,6 @@ table.setn = table.setn or function()
     error("'setn' is obsolete", 2)
 end
 
--- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
-function print(...)
-    local count = select("#", ...)
-    local parts = { ... }
-    for i = 1, count do
-        parts[i] = tostring(parts[i])
-    end
-    host.log("info", table.concat(parts, "\t", 1, count))
-end
-
 -- Every script is read through the host's installed reader.
 local function readScript(name)
     local bytes, missing = host.read(name)
@@ -53,35 +59,65 @@ local function chunkName(name)
     return "@" .. name
 end
 
--- A 5.1 machine loads text with loadstring and sets an environment afterwards; later machines take both in load.
-local function loadBytes(bytes, name, mode, env)
-    if _VERSION == "Lua 5.1" then
-        local f, err = loadstring(bytes, name)
-        if f ~= nil and env ~= nil then
-            setfenv(f, env)
+local loadBytes
+if base then
+    print, dofile, loadfile, load, loadstring = base.print, base.dofile, base.loadfile, base.load, base.loadstring
+    local loadText = base.load
+    loadBytes = function(bytes, name)
+        return loadText(bytes, name)
+    end
+else
+    local load, concat, select, tostring = load, table.concat, select, tostring
+
+    -- A later machine takes the text-only mode and the environment in load.
+    loadBytes = function(bytes, name, env)
+        if env ~= nil then
+            return load(bytes, name, "t", env)
         end
-        return f, err
+        return load(bytes, name, "t")
     end
-    if env ~= nil then
-        return load(bytes, name, "t", env)
-    end
-    return load(bytes, name, "t")
-end
 
-function loadfile(name, mode, env)
-    local bytes, missing = readScript(name)
-    if bytes == nil then
-        return nil, "cannot open " .. tostring(name) .. missing
+    loadstring = loadstring or function(...)
+        local text, name = ...
+        if type(text) ~= "string" and type(text) ~= "number" then
+            badArgument(select("#", ...), text, "string")
+        end
+        return load(text, name, "t")
     end
-    return loadBytes(bytes, chunkName(name), mode, env)
-end
 
-function dofile(name)
-    local f, err = loadfile(name)
-    if f == nil then
-        error(err, 2)
+    -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.
+    function print(...)
+        local count = select("#", ...)
+        local parts = { ... }
+        for i = 1, count do
+            parts[i] = tostring(parts[i])
+        end
+        host.log("info", concat(parts, "\t", 1, count))
     end
-    return f()
+
+    function loadfile(...)
+        local name, _, env = ...
+        if type(name) ~= "string" and type(name) ~= "number" then
+            badArgument(select("#", ...), name, "string")
+        end
+        local bytes, missing = readScript(name)
+        if bytes == nil then
+            return nil, "cannot open " .. tostring(name) .. missing
+        end
+        return loadBytes(bytes, chunkName(name), env)
+    end
+
+    function dofile(...)
+        local name = ...
+        if type(name) ~= "string" and type(name) ~= "number" then
+            badArgument(select("#", ...), name, "string")
+        end
+        local f, err = loadfile(name)
+        if f == nil then
+            error(err, 2)
+        end
+        return f()
+    end
 end
 
 local function moduleFileName(module)

@@ -25,7 +25,20 @@ internal static class Residue
         ["pb64.lua: decode 2^64-2048"] = Unsigned64,
         ["pb64.lua: decode 2^64"] = Unsigned64,
         ["pb64.lua: largest"] = Unsigned64,
+        ["basefunctions.lua: setfenv dofile"] = LuaBaseFunctions,
+        ["basefunctions.lua: dump dofile"] = LuaBaseFunctions,
+        ["basefunctions.lua: kind dofile"] = LuaBaseFunctions,
+        ["basefunctions.lua: setfenv loadfile"] = LuaBaseFunctions,
+        ["basefunctions.lua: dump loadfile"] = LuaBaseFunctions,
+        ["basefunctions.lua: kind loadfile"] = LuaBaseFunctions,
+        ["basefunctions.lua: setfenv loadstring"] = LuaBaseFunctions,
+        ["basefunctions.lua: dump loadstring"] = LuaBaseFunctions,
+        ["basefunctions.lua: kind loadstring"] = LuaBaseFunctions,
+        ["basefunctions.lua: load missing"] = "library error messages name functions as the 5.4 libraries do",
+        ["basefunctions.lua: unpack names"] = "table.unpack is a 5.4 library function",
     };
+
+    private const string LuaBaseFunctions = "on the bundled machine dofile, loadfile and loadstring of the 5.1 layer are written in Lua";
 
     private const string Unsigned64 = "a uint64 or fixed64 past 2^63 keeps its 64 bits as a negative integer, where 5.1 has the nearest double";
 
@@ -49,5 +62,7 @@ internal static class Residue
         ["numbers.lua: random empty"] = "LuaJIT's math.random takes an empty interval",
         ["numbers.lua: assert table"] = "LuaJIT's assert raises any message value as it is",
         ["names51.lua: globals before"] = "LuaJIT's bit is built in and a global from the start",
+        ["basefunctions.lua: loadstring table"] = "LuaJIT's loadstring is its load, which asks for a function",
+        ["basefunctions.lua: getn missing"] = "LuaJIT's table.getn names a missing argument nil",
     };
 }
