@@ -127,16 +127,16 @@ public sealed class DeviceOverlayTests : IDisposable
     }
 
     [Fact]
-    public void A_scenario_file_that_is_not_one_stops_the_start_naming_the_setting()
+    public void A_scenario_the_services_cannot_follow_stops_the_start_naming_the_file_the_key_the_reason_and_the_setting()
     {
         var scenario = Path.Combine(folder, "bad.json");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(scenario, """{"answers": {"Store.InitiatePurchase": "yes"}}""");
+        File.WriteAllText(scenario, """{"answers": {"Store.Initialize": {"answer": "success", "price": "cheap"}}}""");
 
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--fast", "--frames", "5", "--data-dir", Path.Combine(folder, "data"), "--Device:Scenario=" + scenario);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("answers \"Store.InitiatePurchase\" with \"yes\"", result.Output);
+        Assert.Contains($"The device scenario {scenario} answers \"Store.Initialize\": \"price\" is \"cheap\"; it must be a number", result.Output);
         Assert.Contains("(setting Device:Scenario)", result.Output);
     }
 
