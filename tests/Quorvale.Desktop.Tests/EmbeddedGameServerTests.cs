@@ -17,30 +17,38 @@ public sealed class EmbeddedGameServerTests : IDisposable
     [Fact]
     public void Without_a_game_server_of_their_own_the_settings_point_at_the_sample_server_even_when_its_port_is_taken()
     {
-        // The usual port must stay taken until the server has started: the programs other tests run hold it only for a
-        // while, so the test waits until it holds the port itself.
-        using var taken = new TcpListener(IPAddress.Loopback, 8790);
+        // The usual port must be taken while the server starts. The test takes it itself when it is free; when another
+        // program holds it (other runs on this machine use it), that holds it just as well, unless it lets go just
+        // then: the server would get the usual port, and the test tries again.
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         while (true)
         {
+            using var taken = new TcpListener(IPAddress.Loopback, 8790);
             try
             {
                 taken.Start();
-                break;
             }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
+            catch (SocketException)
             {
-                Thread.Sleep(50);
+                // Held by another program.
+            }
+
+            var settings = new BuildSettings();
+            var server = EmbeddedGameServer.StartUnlessConfigured(Settings(), settings, folder);
+            Assert.NotNull(server);
+            using (server)
+            {
+                if (server.Port == 8790 && DateTime.UtcNow < deadline)
+                {
+                    continue;
+                }
+
+                Assert.Equal(("127.0.0.1", server.Port), (settings.GameServerHost, settings.GameServerPort));
+                Assert.NotEqual(8790, server.Port);
+                using var client = new TcpClient("127.0.0.1", server.Port);
+                return;
             }
         }
-
-        var settings = new BuildSettings();
-        using var server = EmbeddedGameServer.StartUnlessConfigured(Settings(), settings, folder);
-
-        Assert.NotNull(server);
-        Assert.Equal(("127.0.0.1", server.Port), (settings.GameServerHost, settings.GameServerPort));
-        Assert.NotEqual(8790, server.Port);
-        using var client = new TcpClient("127.0.0.1", server.Port);
     }
 
     [Fact]
