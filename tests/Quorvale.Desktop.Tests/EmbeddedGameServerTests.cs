@@ -17,11 +17,10 @@ public sealed class EmbeddedGameServerTests : IDisposable
     [Fact]
     public void Without_a_game_server_of_their_own_the_settings_point_at_the_sample_server_even_when_its_port_is_taken()
     {
-        // The usual port must be taken while the server starts. The test takes it itself when it is free; when another
-        // program holds it (other runs on this machine use it), that holds it just as well, unless it lets go just
-        // then: the server would get the usual port, and the test tries again.
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
-        while (true)
+        // The usual port is taken by this test, or else by a program another test (or another run on the machine)
+        // started; such a program may let go of it at any moment, so a server that got the usual port after all only
+        // means the port was free by then, and the test takes it again.
+        for (var attempt = 1; ; attempt++)
         {
             using var taken = new TcpListener(IPAddress.Loopback, 8790);
             try
@@ -30,24 +29,21 @@ public sealed class EmbeddedGameServerTests : IDisposable
             }
             catch (SocketException)
             {
-                // Held by another program.
+                // Someone else holds it: taken all the same.
             }
 
             var settings = new BuildSettings();
-            var server = EmbeddedGameServer.StartUnlessConfigured(Settings(), settings, folder);
+            using var server = EmbeddedGameServer.StartUnlessConfigured(Settings(), settings, folder);
             Assert.NotNull(server);
-            using (server)
+            if (server.Port == 8790 && attempt < 20)
             {
-                if (server.Port == 8790 && DateTime.UtcNow < deadline)
-                {
-                    continue;
-                }
-
-                Assert.Equal(("127.0.0.1", server.Port), (settings.GameServerHost, settings.GameServerPort));
-                Assert.NotEqual(8790, server.Port);
-                using var client = new TcpClient("127.0.0.1", server.Port);
-                return;
+                continue;
             }
+
+            Assert.Equal(("127.0.0.1", server.Port), (settings.GameServerHost, settings.GameServerPort));
+            Assert.NotEqual(8790, server.Port);
+            using var client = new TcpClient("127.0.0.1", server.Port);
+            return;
         }
     }
 
