@@ -14,6 +14,9 @@ public sealed class StuckScriptTests : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("qv-stuck-").FullName;
 
+    // The stuck loop's line in the hall script: the second line of the handler, which goes after the panel line.
+    private int stuckLine;
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]
@@ -29,7 +32,7 @@ public sealed class StuckScriptTests : IDisposable
             "--Lua:Machine=" + machine, "--Lua:WatchdogSeconds=1", "--until", "frames go on after the stuck handler", "--timeout", "120");
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
-        Assert.Contains($"Logic/Hall:{StuckLine}: ran for 1 s without returning", result.Output);
+        Assert.Contains($"Logic/Hall:{stuckLine}: ran for 1 s without returning", result.Output);
         Assert.Contains("Error overlay shown:", result.Output);
     }
 
@@ -45,7 +48,7 @@ public sealed class StuckScriptTests : IDisposable
 
         Assert.True(result.ExitCode == 3, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
         Assert.Contains("a handler gets stuck", result.Output);
-        Assert.Contains($"Logic/Hall:{StuckLine}: stopped: --timeout 30 s reached", result.Output);
+        Assert.Contains($"Logic/Hall:{stuckLine}: stopped: --timeout 30 s reached", result.Output);
     }
 
     [Theory]
@@ -59,7 +62,7 @@ public sealed class StuckScriptTests : IDisposable
 
         Assert.True(code == exitCode, $"exit {code}: {output}");
         Assert.Contains($"{name}: stopping.", output);
-        Assert.Contains($"Logic/Hall:{StuckLine}: stopped: {name} received", output);
+        Assert.Contains($"Logic/Hall:{stuckLine}: stopped: {name} received", output);
         Assert.Contains($"Quorvale stopped (exit code {exitCode}).", output);
     }
 
@@ -73,8 +76,6 @@ public sealed class StuckScriptTests : IDisposable
         Assert.True(code == 143, $"exit {code}: {output}");
         Assert.Contains("SIGTERM again: ending at once.", output);
     }
-
-    private const int StuckLine = 16;
 
     // The handler is added where the hall opens; it gets stuck in its first frame and counts the frames after it.
     private string HallWithStuckHandler(string stuck)
@@ -95,7 +96,7 @@ public sealed class StuckScriptTests : IDisposable
             $"        if stuck then stuck = false print('a handler gets stuck') {stuck} end\n" +
             "        after = after + 1 if after == 30 then print('frames go on after the stuck handler') end end)\n";
         File.WriteAllText(hall, text.Insert(at + "    Hall.panel = panel\n".Length, handler));
-        Assert.Equal(StuckLine, text[..at].Split('\n').Length + 2);
+        stuckLine = text[..at].Split('\n').Length + 2;
         return source;
     }
 
