@@ -16,7 +16,7 @@ internal static class Residue
         ["numbers.lua: modulo of infinity"] = "'%' by an infinity gives the dividend where 5.1 gives nan",
         ["metamethods.lua: len table"] = "'#' honours __len on a table",
         ["metamethods.lua: eq different"] = "'==' calls __eq when the operands' metamethods differ",
-        ["metamethods.lua: le fallback"] = "'<=' does not fall back to 'not (b < a)' through __lt",
+        ["metamethods.lua: le fallback late"] = "'<=' falls back to 'not (b < a)' only for a metatable that had __lt when setmetatable gave it to a table",
         ["metamethods.lua: lt number"] = "'<' calls __lt when one operand is a number",
         ["peg.lua: pattern type"] = "an lpeg pattern is a table, so type() gives \"table\" where the C library's patterns are userdata",
         ["peg.lua: fold empty"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
