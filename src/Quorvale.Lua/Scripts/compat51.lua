@@ -874,6 +874,17 @@ function os.date(f, t)
     return rethrow(pcall(date, f, t))
 end
 
+local difftime = os.difftime
+
+-- 5.1 truncates both times and takes the second as 0 when it is left out.
+function os.difftime(...)
+    local t2, t1 = ...
+    if select("#", ...) == 0 then
+        argError(1, "number expected, got no value")
+    end
+    return rethrow(pcall(difftime, int(t2), int(t1 == nil and 0 or t1)))
+end
+
 local dateFields = { "year", "month", "day", "hour", "min", "sec" }
 
 -- 5.1 truncates fractional fields and leaves the table as it was (later versions normalise its fields in place).

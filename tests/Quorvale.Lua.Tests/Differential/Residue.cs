@@ -14,6 +14,7 @@ internal static class Residue
         ["numbers.lua: modulo zero"] = "'%' of two integers by zero raises \"attempt to perform 'n%%0'\" instead of giving nan",
         ["numbers.lua: modulo infinity"] = "'%' by an infinity gives the dividend (or the infinity) where 5.1's a - floor(a/b)*b gives nan",
         ["numbers.lua: modulo of infinity"] = "'%' by an infinity gives the dividend where 5.1 gives nan",
+        ["numbers.lua: floor negative zero"] = "math.floor and math.ceil give integers, which have no negative zero",
         ["metamethods.lua: len table"] = "'#' honours __len on a table",
         ["metamethods.lua: eq different"] = "'==' calls __eq when the operands' metamethods differ",
         ["metamethods.lua: le fallback late"] = "'<=' falls back to 'not (b < a)' only for a metatable that had __lt when setmetatable gave it to a table",
