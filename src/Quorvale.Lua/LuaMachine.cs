@@ -825,12 +825,18 @@ public sealed unsafe partial class LuaMachine : IDisposable
         foreach (var (name, function) in LuaBaseNatives.All)
         {
             PushText(api, main, name);
-            api.PushLightUserData(main, LuaDispatch.Upvalue(slot, LuaDispatch.FunctionId((delegate*<LuaState, int>)function)));
-            api.PushCClosure(main, jit.Raises, 1);
+            PushRaisingClosure(main, (delegate*<LuaState, int>)function);
             api.RawSet(main, -3);
         }
 
         return true;
+    }
+
+    /// <summary>Pushes a managed function as a C function that raises its own errors; only where <see cref="HostLoads"/> holds.</summary>
+    private void PushRaisingClosure(nint l, delegate*<LuaState, int> function)
+    {
+        api.PushLightUserData(l, LuaDispatch.Upvalue(slot, LuaDispatch.FunctionId(function)));
+        api.PushCClosure(l, ((LuaJitApi)api).Raises, 1);
     }
 
     /// <summary>True when load and loadstring are the host's own text-only functions already (see <see cref="PushBaseFunctions"/>).</summary>
