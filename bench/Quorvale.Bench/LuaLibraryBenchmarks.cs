@@ -12,7 +12,7 @@ namespace Quorvale.Bench;
 /// standalone interpreter's pipe round trip is spread as thin as a call into our machines.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 10, invocationCount: 1)]
 public class LuaLibraryBenchmarks
 {
     private const int Repeats = 5;

@@ -37,6 +37,9 @@ internal static unsafe class LuaJsonEncoder
 
     private static ReadOnlySpan<byte> HexDigits => "0123456789abcdef"u8;
 
+    private static readonly System.Buffers.SearchValues<byte> Escaped = System.Buffers.SearchValues.Create(
+        [.. Enumerable.Range(0, 32).Select(c => (byte)c), (byte)'"', (byte)'\\', (byte)'/', 127]);
+
     private readonly record struct Settings(int MaxDepth, int Precision, double SparseRatio, long SparseSafe, bool SparseConvert);
 
     private readonly ref struct Writer(LuaState s, Settings settings, List<byte> output)
@@ -176,10 +179,21 @@ internal static unsafe class LuaJsonEncoder
 
         private void String(int index)
         {
-            var text = s.Api.ToLString(s.L, index, out var length);
+            var bytes = s.Api.ToLString(s.L, index, out var length);
+            var text = new ReadOnlySpan<byte>(bytes, checked((int)length));
             output.Add((byte)'"');
-            for (var k = 0; k < (int)length; k++)
+            for (var k = 0; k < text.Length; k++)
             {
+                // The bytes that need no escape go over in one copy.
+                var plain = text[k..].IndexOfAny(Escaped);
+                if (plain < 0)
+                {
+                    output.AddRange(text[k..]);
+                    break;
+                }
+
+                output.AddRange(text.Slice(k, plain));
+                k += plain;
                 var c = text[k];
                 switch (c)
                 {

@@ -27,8 +27,9 @@ internal static unsafe class LuaJsonNatives
     private static int Decode(LuaState s)
     {
         var data = s.Api.ToLString(s.L, 1, out var length);
-        var reader = new Reader(s, data, checked((int)length), (int)s.ToInt64(2));
         var top = s.Top;
+        s.Api.CreateTable(s.L, 0, 0);
+        var reader = new Reader(s, data, checked((int)length), (int)s.ToInt64(2), new KeyCache(top + 1));
         s.PushBoolean(true);
         if (reader.Value(0) && reader.SkipSpace() == reader.Length)
         {
@@ -40,8 +41,70 @@ internal static unsafe class LuaJsonNatives
         return 1;
     }
 
-    private ref struct Reader(LuaState s, byte* data, int length, int maxDepth)
+    /// <summary>
+    /// The object keys a document has pushed so far, kept in a Lua table on the stack: a key that comes again (every
+    /// record of a list has the same ones) is fetched from there instead of being made and interned once more.
+    /// </summary>
+    private sealed class KeyCache(int tableIndex)
     {
+        public const int Size = 256;
+        private const int LongestKey = 40;
+        private readonly int[] offsets = new int[Size];
+        private readonly int[] lengths = new int[Size];
+        private readonly bool[] used = new bool[Size];
+        private int count;
+
+        public int TableIndex => tableIndex;
+
+        /// <summary>The slot of the key's text in the cache table: found, or newly reserved (then <paramref name="fresh"/>), or 0 when full or too long.</summary>
+        public int Slot(byte* data, int start, int length, out bool fresh)
+        {
+            fresh = false;
+            if (length > LongestKey)
+            {
+                return 0;
+            }
+
+            var key = new ReadOnlySpan<byte>(data + start, length);
+            var hash = 2166136261u;
+            foreach (var b in key)
+            {
+                hash = (hash ^ b) * 16777619u;
+            }
+
+            for (var probe = 0; probe < Size; probe++)
+            {
+                var k = (int)((hash + (uint)probe) & (Size - 1));
+                if (!used[k])
+                {
+                    if (count * 2 >= Size)
+                    {
+                        return 0;
+                    }
+
+                    used[k] = true;
+                    offsets[k] = start;
+                    lengths[k] = length;
+                    count++;
+                    fresh = true;
+                    return k + 1;
+                }
+
+                if (lengths[k] == length && key.SequenceEqual(new ReadOnlySpan<byte>(data + offsets[k], length)))
+                {
+                    return k + 1;
+                }
+            }
+
+            return 0;
+        }
+    }
+
+    private ref struct Reader(LuaState s, byte* data, int length, int maxDepth, KeyCache keys)
+    {
+        /// <summary>How far ahead a table's items are counted to give it its size before it is filled.</summary>
+        private const int CountAhead = 2048;
+
         private int at;
 
         public readonly int Length => length;
@@ -105,7 +168,7 @@ internal static unsafe class LuaJsonNatives
                 return false;
             }
 
-            s.Api.CreateTable(s.L, 0, 0);
+            s.Api.CreateTable(s.L, 0, CountItems());
             at++;
             if (SkipSpace() < length && data[at] == '}')
             {
@@ -115,7 +178,7 @@ internal static unsafe class LuaJsonNatives
 
             while (true)
             {
-                if (SkipSpace() == length || data[at] != '"' || !String() || SkipSpace() == length || data[at] != ':')
+                if (SkipSpace() == length || data[at] != '"' || !Key() || SkipSpace() == length || data[at] != ':')
                 {
                     return false;
                 }
@@ -152,7 +215,7 @@ internal static unsafe class LuaJsonNatives
                 return false;
             }
 
-            s.Api.CreateTable(s.L, 0, 0);
+            s.Api.CreateTable(s.L, CountItems(), 0);
             at++;
             if (SkipSpace() < length && data[at] == ']')
             {
@@ -184,6 +247,89 @@ internal static unsafe class LuaJsonNatives
                     return false;
                 }
             }
+        }
+
+        /// <summary>
+        /// How many items the object or array opening at the current byte holds, counted within the next
+        /// <see cref="CountAhead"/> bytes (a lower bound past them): enough to size the table once.
+        /// </summary>
+        private readonly int CountItems()
+        {
+            var end = Math.Min(length, at + CountAhead);
+            var depth = 0;
+            var items = 0;
+            var empty = true;
+            for (var k = at + 1; k < end; k++)
+            {
+                var c = data[k];
+                switch (c)
+                {
+                    case (byte)'"':
+                        k++;
+                        while (k < end && data[k] != '"')
+                        {
+                            k += data[k] == '\\' ? 2 : 1;
+                        }
+
+                        break;
+                    case (byte)'{' or (byte)'[':
+                        depth++;
+                        break;
+                    case (byte)'}' or (byte)']':
+                        if (depth-- == 0)
+                        {
+                            return empty ? 0 : items + 1;
+                        }
+
+                        break;
+                    case (byte)',' when depth == 0:
+                        items++;
+                        break;
+                }
+
+                if (c is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+                {
+                    empty = false;
+                }
+            }
+
+            return items;
+        }
+
+        /// <summary>An object key: one without escapes comes from the key cache when it was seen before.</summary>
+        private bool Key()
+        {
+            var start = at + 1;
+            var end = start;
+            while (end < length && data[end] != '"' && data[end] != '\\')
+            {
+                end++;
+            }
+
+            if (end == length || data[end] != '"')
+            {
+                return String();
+            }
+
+            var slot = keys.Slot(data, start, end - start, out var fresh);
+            if (slot == 0)
+            {
+                return String();
+            }
+
+            if (fresh)
+            {
+                s.Api.PushLString(s.L, data + start, (nuint)(end - start));
+                s.Api.PushValue(s.L, -1);
+                s.Api.RawSetI(s.L, keys.TableIndex, slot);
+            }
+            else
+            {
+                s.Api.RawGetI(s.L, keys.TableIndex, slot);
+            }
+
+            at = end + 1;
+            return true;
         }
 
         private bool String()
@@ -377,7 +523,8 @@ internal static unsafe class LuaJsonNatives
                 return true;
             }
 
-            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            if (!TryExactDecimal(text, out var number)
+                && !double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out number))
             {
                 return false;
             }
@@ -392,6 +539,79 @@ internal static unsafe class LuaJsonNatives
             {
                 at++;
             }
+        }
+
+        private static ReadOnlySpan<double> PowersOfTen =>
+        [
+            1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19,
+            1e20, 1e21, 1e22,
+        ];
+
+        /// <summary>
+        /// A decimal whose digits fit in 2^53 and whose power of ten is at most 22 either way: the one multiplication or
+        /// division of two exact doubles is correctly rounded, so this equals what a full reader gives.
+        /// </summary>
+        private static bool TryExactDecimal(ReadOnlySpan<byte> text, out double value)
+        {
+            value = 0;
+            var k = 0;
+            var negative = text[0] == '-';
+            if (negative)
+            {
+                k++;
+            }
+
+            ulong mantissa = 0;
+            var scale = 0;
+            var digits = 0;
+            for (; k < text.Length && IsDigit(text[k]); k++, digits++)
+            {
+                mantissa = mantissa * 10 + (ulong)(text[k] - '0');
+            }
+
+            if (k < text.Length && text[k] == '.')
+            {
+                for (k++; k < text.Length && IsDigit(text[k]); k++, digits++, scale--)
+                {
+                    mantissa = mantissa * 10 + (ulong)(text[k] - '0');
+                }
+            }
+
+            if (k < text.Length)
+            {
+                // An exponent.
+                k++;
+                var exponentNegative = text[k] == '-';
+                if (text[k] is (byte)'-' or (byte)'+')
+                {
+                    k++;
+                }
+
+                var exponent = 0;
+                for (; k < text.Length; k++)
+                {
+                    exponent = exponent * 10 + (text[k] - '0');
+                    if (exponent > 400)
+                    {
+                        return false;
+                    }
+                }
+
+                scale += exponentNegative ? -exponent : exponent;
+            }
+
+            if (digits > 19 || mantissa > 1UL << 53 || scale is < -22 or > 22)
+            {
+                return false;
+            }
+
+            value = scale >= 0 ? mantissa * PowersOfTen[scale] : mantissa / PowersOfTen[-scale];
+            if (negative)
+            {
+                value = -value;
+            }
+
+            return true;
         }
 
         private static bool IsDigit(byte c) => c is >= (byte)'0' and <= (byte)'9';

@@ -19,6 +19,7 @@ internal static unsafe class LuaNatives
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
         .. LuaCompatNatives.All,
+        .. LuaPegNatives.All,
     ];
 
     private static int Read(LuaState s)

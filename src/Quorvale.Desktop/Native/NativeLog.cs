@@ -68,7 +68,8 @@ public static unsafe class NativeLog
         try
         {
             var message = "raylib: " + Format(text, args);
-            EngineLog.Write(Volatile.Read(ref quiet) > 0 ? LogLevel.Debug : LevelOf(level), message, Category);
+            var quietly = Volatile.Read(ref quiet) > 0 || NativeFileWrites.IsComplaintAboutRefusal(message);
+            EngineLog.Write(quietly ? LogLevel.Debug : LevelOf(level), message, Category);
         }
         catch (Exception)
         {

@@ -1,3 +1,4 @@
+using Quorvale.Desktop.Native;
 using Quorvale.Engine;
 using Quorvale.Engine.Window;
 using Raylib_cs;
@@ -43,6 +44,8 @@ internal sealed class RaylibWindow : IWindow, IDisposable
     /// <summary>Opens the window; null (with a log line) when the window library cannot start.</summary>
     public static RaylibWindow? Open(DesktopSettings settings)
     {
+        NativeFileWrites.Refuse();
+
         // Multisampling smooths the edges of shapes and of pictures drawn turned.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);

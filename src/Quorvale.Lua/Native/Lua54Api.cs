@@ -65,6 +65,8 @@ internal sealed unsafe class Lua54Api : LuaApi
         lua_settop(l, -2);
     }
 
+    public override void Insert(nint l, int index) => lua_rotate(l, index, 1);
+
     public override int Type(nint l, int index) => lua_type(l, index);
 
     public override double ToNumber(nint l, int index) => lua_tonumberx(l, index, null);

@@ -55,6 +55,9 @@ internal abstract unsafe class LuaApi
 
     public abstract void Remove(nint l, int index);
 
+    /// <summary>Moves the top value down to the index, shifting the values from there up.</summary>
+    public abstract void Insert(nint l, int index);
+
     public abstract int Type(nint l, int index);
 
     public abstract double ToNumber(nint l, int index);

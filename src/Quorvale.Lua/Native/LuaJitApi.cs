@@ -123,6 +123,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override void Remove(nint l, int index) => lua_remove(l, index);
 
+    public override void Insert(nint l, int index) => lua_insert(l, index);
+
     public override int Type(nint l, int index) => lua_type(l, index);
 
     public override double ToNumber(nint l, int index) => lua_tonumber(l, index);
@@ -237,6 +239,7 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_remove(nint l, int index);
+    [DllImport(Library), SuppressGCTransition] private static extern void lua_insert(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumber(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern double lua_tonumberx(nint l, int index, int* isNumber);

@@ -295,5 +295,22 @@ function bind.traceback(e)
     return text
 end
 
+-- This chunk's own frames (the trampolines) stand between a script and the shell member it calls.
+local ownSource = getinfo(1, "S").source
+
+--- "script:line" of the innermost script frame under the current host call, or nil when no script is running.
+function bind.where()
+    for level = 2, 64 do
+        local info = getinfo(level, "Sl")
+        if info == nil then
+            return nil
+        end
+        if info.what ~= "C" and info.source ~= ownSource and info.currentline ~= nil and info.currentline > 0 then
+            return info.short_src .. ":" .. info.currentline
+        end
+    end
+    return nil
+end
+
 bind.host = host
 return bind

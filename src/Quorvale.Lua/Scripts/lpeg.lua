@@ -1,6 +1,8 @@
 -- The parsing-expression-grammar library scripts use: patterns (P, S, R, V, B, locale), captures (C, Ct, Cs, Cc, Cp,
--- Cg, Cb, Cf, Cmt, Carg and the / forms), grammars with the left-recursion check, the operators and match. Patterns
--- are trees interpreted by backtracking; captures are evaluated as they match. Other functions raise an error naming them.
+-- Cg, Cb, Cf, Cmt, Carg and the / forms), grammars with the left-recursion and empty-loop checks, the operators and
+-- match. A pattern is built here as a tree and compiled on its first match into instructions that the host's matching
+-- machine runs, as the C library does. Other functions raise an error naming them.
+local host = ...
 local lpeg = {}
 
 function lpeg.version()
@@ -18,22 +20,6 @@ local P
 
 local function isPattern(v)
     return getmetatable(v) == pattern
-end
-
--- Matching ------------------------------------------------------------------------------------------------
-
-local matchers = {}
-
-local function run(n, s, i, caps, env)
-    return matchers[n.tag](n, s, i, caps, env)
-end
-
--- The extra arguments of the match in progress, for Carg.
-local matchArgs = { n = 0 }
-
--- Errors of a match are raised at the caller of match, as the library raises them.
-local function matchError(message)
-    error({ lpegMessage = message }, 0)
 end
 
 -- Errors of building a pattern are raised at the script's line that asked for it, however deep inside the library;
@@ -64,405 +50,417 @@ local function integer(v)
     return v >= 0 and math.floor(v) or math.ceil(v)
 end
 
-local function newCaps(parent)
-    return { n = 0, parent = parent }
-end
 
-local function push(caps, start, stop, vals)
-    caps.n = caps.n + 1
-    caps[caps.n] = { s = start, e = stop, vals = vals }
-end
+-- Compiling ----------------------------------------------------------------------------------------------------
 
-local function flatten(caps)
-    local out = { n = 0 }
-    for k = 1, caps.n do
-        -- A named group gives its values only to Ct and Cb.
-        local vals = caps[k].name == nil and caps[k].vals or { n = 0 }
-        for v = 1, vals.n do
-            out.n = out.n + 1
-            out[out.n] = vals[v]
+-- A pattern is compiled, once, into the instructions of the host's matching machine (the operations and capture
+-- kinds below are the host's numbering), with a table of the constants its captures use.
+local OP = {
+    End = 0, Any = 1, Char = 2, Set = 3, Span = 4, Choice = 5, Commit = 6, PartialCommit = 7, BackCommit = 8, Fail = 9,
+    FailTwice = 10, Jump = 11, Call = 12, Return = 13, Behind = 14, Open = 15, Close = 16, CloseRunTime = 17, Throw = 18,
+    TestSet = 19,
+}
+local CAPTURE_TAGS = {
+    capture = true, table = true, substitute = true, replace = true, select = true, lookup = true, call = true,
+    group = true, fold = true,
+}
+
+-- Whether a pattern always succeeds (rules being looked at count as not).
+local function nofail(n, rules, visiting)
+    local tag = n.tag
+    if tag == "true" or tag == "atmost" or tag == "constant" or tag == "position" or tag == "arg" then
+        return true
+    elseif tag == "literal" then
+        return n.len == 0
+    elseif tag == "any" then
+        return n.count == 0
+    elseif tag == "atleast" then
+        return n.min == 0 or nofail(n[1], rules, visiting)
+    elseif tag == "seq" then
+        return nofail(n[1], rules, visiting) and nofail(n[2], rules, visiting)
+    elseif tag == "choice" then
+        return nofail(n[1], rules, visiting) or nofail(n[2], rules, visiting)
+    elseif CAPTURE_TAGS[tag] or tag == "and" then
+        return nofail(n[1], rules, visiting)
+    elseif tag == "grammar" then
+        return nofail(n.rules[n.start], n.rules, {})
+    elseif tag == "rule" then
+        local rule = rules and rules[n.name]
+        visiting = visiting or {}
+        if rule == nil or visiting[rule] then
+            return false
         end
+        visiting[rule] = true
+        local result = nofail(rule, rules, visiting)
+        visiting[rule] = nil
+        return result
     end
-    return out
+    return false
 end
 
-matchers["true"] = function(_, _, i)
-    return i
-end
-
-matchers["false"] = function()
-    return nil
-end
-
-function matchers.literal(n, s, i)
-    if s:sub(i, i + n.len - 1) == n.str then
-        return i + n.len
-    end
-    return nil
-end
-
-function matchers.any(n, s, i)
-    if i + n.count - 1 <= #s then
-        return i + n.count
-    end
-    return nil
-end
-
-function matchers.fewer(n, s, i)
-    if i + n.count - 1 > #s then
-        return i
-    end
-    return nil
-end
-
-function matchers.set(n, s, i)
-    local c = s:byte(i)
-    if c ~= nil and n.chars[c] then
-        return i + 1
-    end
-    return nil
-end
-
-function matchers.seq(n, s, i, caps, env)
-    local j = run(n[1], s, i, caps, env)
-    if j == nil then
-        return nil
-    end
-    return run(n[2], s, j, caps, env)
-end
-
-function matchers.choice(n, s, i, caps, env)
-    local saved = caps.n
-    local j = run(n[1], s, i, caps, env)
-    if j ~= nil then
-        return j
-    end
-    caps.n = saved
-    return run(n[2], s, i, caps, env)
-end
-
-function matchers.atleast(n, s, i, caps, env)
-    local start, count = caps.n, 0
-    while true do
-        local saved = caps.n
-        local j = run(n[1], s, i, caps, env)
-        if j == nil then
-            caps.n = saved
-            break
+-- Whether a pattern can fail only at its first byte: then a choice can test that byte instead of remembering a
+-- position to come back to, so a rule that recurses through it needs no stack (as the C library compiles it).
+local function headfail(n, rules, visiting)
+    local tag = n.tag
+    if tag == "set" or tag == "false" then
+        return true
+    elseif tag == "literal" then
+        return n.len == 1
+    elseif tag == "any" then
+        return n.count == 1
+    elseif tag == "seq" then
+        return nofail(n[2], rules) and headfail(n[1], rules, visiting)
+    elseif tag == "choice" then
+        return headfail(n[2], rules, visiting) and headfail(n[1], rules, visiting)
+    elseif tag == "atleast" then
+        return n.min == 1 and headfail(n[1], rules, visiting)
+    elseif CAPTURE_TAGS[tag] or tag == "and" then
+        return headfail(n[1], rules, visiting)
+    elseif tag == "grammar" then
+        return headfail(n.rules[n.start], n.rules, {})
+    elseif tag == "rule" then
+        local rule = rules and rules[n.name]
+        visiting = visiting or {}
+        if rule == nil or visiting[rule] then
+            return false
         end
-        count = count + 1
-        -- A body that accepts the empty string would loop for ever; one empty match ends the repetition.
-        if j == i then
-            break
+        visiting[rule] = true
+        local result = headfail(rule, rules, visiting)
+        visiting[rule] = nil
+        return result
+    end
+    return false
+end
+
+local charSet
+
+-- The bytes a pattern that fails only at its first byte can start with.
+local function firstBytes(n, rules, visiting)
+    local chars = charSet(n)
+    if chars then
+        return chars
+    end
+    local tag = n.tag
+    if tag == "false" then
+        return {}
+    elseif tag == "literal" then
+        return { [n.str:byte()] = true }
+    elseif tag == "choice" then
+        local union = {}
+        for c in pairs(firstBytes(n[1], rules, visiting)) do
+            union[c] = true
         end
-        i = j
-    end
-    if count < n.min then
-        caps.n = start
-        return nil
-    end
-    return i
-end
-
-function matchers.atmost(n, s, i, caps, env)
-    for _ = 1, n.max do
-        local saved = caps.n
-        local j = run(n[1], s, i, caps, env)
-        if j == nil then
-            caps.n = saved
-            break
+        for c in pairs(firstBytes(n[2], rules, visiting)) do
+            union[c] = true
         end
-        if j == i then
-            break
+        return union
+    elseif tag == "grammar" then
+        return firstBytes(n.rules[n.start], n.rules, {})
+    elseif tag == "rule" then
+        visiting = visiting or {}
+        local rule = rules[n.name]
+        if visiting[rule] then
+            return {}
         end
-        i = j
+        visiting[rule] = true
+        local result = firstBytes(rule, rules, visiting)
+        visiting[rule] = nil
+        return result
     end
-    return i
+    return firstBytes(n[1], rules, visiting)
 end
 
-matchers["not"] = function(n, s, i, caps, env)
-    local saved = caps.n
-    local j = run(n[1], s, i, caps, env)
-    caps.n = saved
-    if j ~= nil then
-        return nil
-    end
-    return i
-end
+local CAP = {
+    capture = 1, position = 2, constant = 3, table = 4, substitute = 5, replace = 6, select = 7, lookup = 8, call = 9,
+    group = 10, backref = 11, fold = 12, arg = 13, matchtime = 14,
+}
 
-matchers["and"] = function(n, s, i, caps, env)
-    local saved = caps.n
-    local j = run(n[1], s, i, caps, env)
-    caps.n = saved
-    if j == nil then
-        return nil
-    end
-    return i
-end
-
-function matchers.diff(n, s, i, caps, env)
-    local saved = caps.n
-    if run(n[2], s, i, caps, env) ~= nil then
-        caps.n = saved
-        return nil
-    end
-    caps.n = saved
-    return run(n[1], s, i, caps, env)
-end
-
-function matchers.grammar(n, s, i, caps)
-    return run(n.rules[n.start], s, i, caps, n)
-end
-
-function matchers.rule(n, s, i, caps, env)
-    local rule = env and env.rules[n.name]
-    if rule == nil then
-        error("rule '" .. tostring(n.name) .. "' undefined in given grammar", 0)
-    end
-    return run(rule, s, i, caps, env)
-end
-
--- Runs the inner pattern with its own capture list; gives the end position and that list.
-local function inner(n, s, i, env, caps)
-    local sub = newCaps(caps)
-    local j = run(n[1], s, i, sub, env)
-    return j, sub
-end
-
--- The values a group, match-time or / capture works on: the inner captures, or the whole match when there are none.
-local function transformInput(s, i, j, sub)
-    local vals = flatten(sub)
-    if vals.n == 0 then
-        return { n = 1, s:sub(i, j - 1) }, false
-    end
-    return vals, true
-end
-
-function matchers.capture(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local vals = flatten(sub)
-    table.insert(vals, 1, s:sub(i, j - 1))
-    vals.n = vals.n + 1
-    push(caps, i, j, vals)
-    return j
-end
-
-function matchers.table(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local t, count = {}, 0
-    for k = 1, sub.n do
-        local entry = sub[k]
-        if entry.name ~= nil then
-            if entry.vals.n > 0 then
-                t[entry.name] = entry.vals[1]
+-- The bytes a pattern that takes exactly one byte takes, or none.
+charSet = function(n)
+    local tag = n.tag
+    if tag == "set" then
+        return n.chars
+    elseif tag == "literal" and n.len == 1 then
+        return { [n.str:byte()] = true }
+    elseif tag == "any" and n.count == 1 then
+        local all = {}
+        for c = 0, 255 do
+            all[c] = true
+        end
+        return all
+    elseif tag == "choice" then
+        local a, b = charSet(n[1]), charSet(n[2])
+        if a and b then
+            local union = {}
+            for c in pairs(a) do
+                union[c] = true
             end
+            for c in pairs(b) do
+                union[c] = true
+            end
+            return union
+        end
+    elseif tag == "diff" then
+        local a, b = charSet(n[1]), charSet(n[2])
+        if a and b then
+            local difference = {}
+            for c in pairs(a) do
+                if not b[c] then
+                    difference[c] = true
+                end
+            end
+            return difference
+        end
+    end
+    return nil
+end
+
+local function compile(root)
+    local code, constants, constantIndex = {}, {}, {}
+
+    local function emit(...)
+        for k = 1, select("#", ...) do
+            code[#code + 1] = select(k, ...)
+        end
+    end
+
+    -- The word index the next instruction will have.
+    local function here()
+        return #code
+    end
+
+    -- Emits a jump-like instruction; gives the place of its target, to be set later.
+    local function jump(op, target)
+        emit(op, target or -1)
+        return #code
+    end
+
+    local function land(at, target)
+        code[at] = target or here()
+    end
+
+    local function constant(v)
+        local key = v
+        if type(v) ~= "string" and type(v) ~= "number" then
+            key = nil
+        end
+        if key ~= nil and constantIndex[key] then
+            return constantIndex[key]
+        end
+        constants[#constants + 1] = v
+        if key ~= nil then
+            constantIndex[key] = #constants
+        end
+        return #constants
+    end
+
+    local function emitSet(op, chars)
+        emit(op)
+        for w = 0, 7 do
+            local word = 0
+            for b = 0, 31 do
+                if chars[w * 32 + b] then
+                    word = word | (1 << b)
+                end
+            end
+            emit(word)
+        end
+    end
+
+    local gen
+
+    local function captureOf(n, kind, index, env)
+        emit(OP.Open, CAP[kind], index or 0)
+        gen(n[1], env)
+        emit(OP.Close)
+    end
+
+    local function grammar(n)
+        local env = { calls = {}, addresses = {}, rules = n.rules }
+        local start = jump(OP.Call)
+        local over = jump(OP.Jump)
+        for name, rule in pairs(n.rules) do
+            env.addresses[name] = here()
+            gen(rule, env)
+            emit(OP.Return)
+        end
+        land(start, env.addresses[n.start])
+        land(over)
+        for _, call in ipairs(env.calls) do
+            land(call.at, env.addresses[call.name])
+        end
+    end
+
+    gen = function(n, env)
+        local tag = n.tag
+        local chars = charSet(n)
+        if chars and tag ~= "literal" then
+            emitSet(OP.Set, chars)
+        elseif tag == "true" then
+            return
+        elseif tag == "false" then
+            emit(OP.Fail)
+        elseif tag == "literal" then
+            for k = 1, n.len do
+                emit(OP.Char, n.str:byte(k))
+            end
+        elseif tag == "any" then
+            if n.count > 0 then
+                emit(OP.Any, n.count)
+            end
+        elseif tag == "fewer" then
+            local choice = jump(OP.Choice)
+            emit(OP.Any, n.count, OP.FailTwice)
+            land(choice)
+        elseif tag == "seq" then
+            gen(n[1], env)
+            gen(n[2], env)
+        elseif tag == "choice" and headfail(n[1], env and env.rules) then
+            local test = jump(OP.TestSet)
+            local first = firstBytes(n[1], env and env.rules)
+            for w = 0, 7 do
+                local word = 0
+                for b = 0, 31 do
+                    if first[w * 32 + b] then
+                        word = word | (1 << b)
+                    end
+                end
+                emit(word)
+            end
+            gen(n[1], env)
+            local over = jump(OP.Jump)
+            land(test, here())
+            gen(n[2], env)
+            land(over)
+        elseif tag == "choice" then
+            local choice = jump(OP.Choice)
+            gen(n[1], env)
+            local commit = jump(OP.Commit)
+            land(choice)
+            gen(n[2], env)
+            land(commit)
+        elseif tag == "atleast" then
+            for _ = 1, n.min do
+                gen(n[1], env)
+            end
+            local body = charSet(n[1])
+            if body then
+                emitSet(OP.Span, body)
+            else
+                local choice = jump(OP.Choice)
+                local loop = here()
+                gen(n[1], env)
+                jump(OP.PartialCommit, loop)
+                land(choice)
+            end
+        elseif tag == "atmost" then
+            local exits = {}
+            for k = 1, n.max do
+                exits[k] = jump(OP.Choice)
+                gen(n[1], env)
+                land(jump(OP.Commit))
+            end
+            for _, at in ipairs(exits) do
+                land(at)
+            end
+        elseif tag == "not" then
+            local choice = jump(OP.Choice)
+            gen(n[1], env)
+            emit(OP.FailTwice)
+            land(choice)
+        elseif tag == "and" or tag == "behind" then
+            local choice = jump(OP.Choice)
+            if tag == "behind" then
+                emit(OP.Behind, n.len)
+            end
+            gen(n[1], env)
+            local back = jump(OP.BackCommit)
+            land(choice)
+            emit(OP.Fail)
+            land(back)
+        elseif tag == "diff" then
+            local choice = jump(OP.Choice)
+            gen(n[2], env)
+            emit(OP.FailTwice)
+            land(choice)
+            gen(n[1], env)
+        elseif tag == "grammar" then
+            grammar(n)
+        elseif tag == "rule" then
+            if env == nil or env.rules[n.name] == nil then
+                emit(OP.Throw, constant("rule '" .. tostring(n.name) .. "' undefined in given grammar"))
+            else
+                env.calls[#env.calls + 1] = { at = jump(OP.Call), name = n.name }
+            end
+        elseif tag == "capture" or tag == "table" or tag == "substitute" then
+            captureOf(n, tag, 0, env)
+        elseif tag == "replace" then
+            captureOf(n, tag, constant(n.with), env)
+        elseif tag == "select" then
+            captureOf(n, tag, n.index, env)
+        elseif tag == "lookup" then
+            captureOf(n, tag, constant(n.map), env)
+        elseif tag == "call" or tag == "fold" then
+            captureOf(n, tag, constant(n.fn), env)
+        elseif tag == "group" then
+            captureOf(n, tag, n.name ~= nil and constant(n.name) or 0, env)
+        elseif tag == "matchtime" then
+            emit(OP.Open, CAP.matchtime, constant(n.fn))
+            gen(n[1], env)
+            emit(OP.CloseRunTime)
+        elseif tag == "constant" then
+            local values = { [0] = n.values.n }
+            for k = 1, n.values.n do
+                values[k] = n.values[k]
+            end
+            emit(OP.Open, CAP.constant, constant(values), OP.Close)
+        elseif tag == "position" then
+            emit(OP.Open, CAP.position, 0, OP.Close)
+        elseif tag == "backref" then
+            emit(OP.Open, CAP.backref, constant(n.name), OP.Close)
+        elseif tag == "arg" then
+            emit(OP.Open, CAP.arg, n.index, OP.Close)
         else
-            -- A nil value keeps its place.
-            for v = 1, entry.vals.n do
-                count = count + 1
-                t[count] = entry.vals[v]
+            error("lpeg cannot compile a pattern node '" .. tostring(tag) .. "'", 0)
+        end
+    end
+
+    gen(root, nil)
+    emit(OP.End)
+    -- A call whose next step (through jumps) is a return is a jump: rules that end in a rule (tail recursion) use no
+    -- stack.
+    local k = 1
+    while k <= #code do
+        local op = code[k]
+        if op == OP.Call then
+            local after = k + 2
+            while code[after] == OP.Jump do
+                after = code[after + 1] + 1
+            end
+            if code[after] == OP.Return then
+                code[k] = OP.Jump
             end
         end
+        k = k + (
+            (op == OP.Set or op == OP.Span) and 9
+            or op == OP.TestSet and 10
+            or op == OP.Open and 3
+            or (op == OP.End or op == OP.Fail or op == OP.FailTwice or op == OP.Return or op == OP.Close or op == OP.CloseRunTime) and 1
+            or 2)
     end
-    push(caps, i, j, { n = 1, t })
-    return j
+    return host.peg_load(code, #code), constants
 end
 
-function matchers.substitute(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
+-- The compiled form of a pattern, made on its first match.
+local function program(p)
+    local compiled = rawget(p, "program")
+    if compiled == nil then
+        local constants
+        compiled, constants = compile(p)
+        rawset(p, "program", compiled)
+        rawset(p, "constants", constants)
     end
-    local out, pos = {}, i
-    for k = 1, sub.n do
-        local entry = sub[k]
-        out[#out + 1] = s:sub(pos, entry.s - 1)
-        if entry.vals.n > 0 then
-            local v = entry.vals[1]
-            local kind = type(v)
-            if kind ~= "string" and kind ~= "number" then
-                matchError("invalid replacement value (a " .. kind .. ")")
-            end
-            out[#out + 1] = tostring(v)
-        else
-            out[#out + 1] = s:sub(entry.s, entry.e - 1)
-        end
-        pos = entry.e
-    end
-    out[#out + 1] = s:sub(pos, j - 1)
-    push(caps, i, j, { n = 1, table.concat(out) })
-    return j
-end
-
-function matchers.constant(n, _, i, caps)
-    push(caps, i, i, n.values)
-    return i
-end
-
-function matchers.position(_, _, i, caps)
-    push(caps, i, i, { n = 1, i })
-    return i
-end
-
-function matchers.replace(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local whole = s:sub(i, j - 1)
-    local vals = transformInput(s, i, j, sub)
-    local text = n.with:gsub("%%(.)", function(d)
-        if d == "0" then
-            return whole
-        end
-        local k = tonumber(d)
-        if k == nil then
-            return d
-        end
-        if k > vals.n then
-            error("invalid capture index (" .. k .. ")", 0)
-        end
-        return tostring(vals[k])
-    end)
-    push(caps, i, j, { n = 1, text })
-    return j
-end
-
-function matchers.select(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    if n.index == 0 then
-        push(caps, i, j, { n = 0 })
-        return j
-    end
-    local vals = flatten(sub)
-    if n.index > vals.n then
-        error("no capture '" .. n.index .. "'", 0)
-    end
-    push(caps, i, j, { n = 1, vals[n.index] })
-    return j
-end
-
-function matchers.lookup(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local vals = transformInput(s, i, j, sub)
-    local v = n.map[vals[1]]
-    push(caps, i, j, v == nil and { n = 0 } or { n = 1, v })
-    return j
-end
-
-function matchers.group(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    caps.n = caps.n + 1
-    caps[caps.n] = { s = i, e = j, vals = (transformInput(s, i, j, sub)), name = n.name }
-    return j
-end
-
-function matchers.backref(n, _, i, caps)
-    local list = caps
-    while list ~= nil do
-        for k = list.n, 1, -1 do
-            if list[k].name == n.name then
-                push(caps, i, i, list[k].vals)
-                return i
-            end
-        end
-        list = list.parent
-    end
-    matchError("back reference '" .. tostring(n.name) .. "' not found")
-end
-
-function matchers.fold(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local first = nil
-    for k = 1, sub.n do
-        if sub[k].name == nil then
-            first = k
-            break
-        end
-    end
-    if first == nil or sub[first].vals.n == 0 then
-        matchError("no initial value for fold capture")
-    end
-    local acc = sub[first].vals[1]
-    for k = first + 1, sub.n do
-        local entry = sub[k]
-        if entry.name == nil then
-            acc = n.fn(acc, table.unpack(entry.vals, 1, entry.vals.n))
-        end
-    end
-    push(caps, i, j, { n = 1, acc })
-    return j
-end
-
-function matchers.matchtime(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local vals = transformInput(s, i, j, sub)
-    local out = table.pack(n.fn(s, j, table.unpack(vals, 1, vals.n)))
-    local result = out[1]
-    if not result then
-        return nil
-    end
-    if type(result) == "number" then
-        if result < j or result > #s + 1 then
-            matchError("invalid position returned by match-time capture")
-        end
-        j = math.floor(result)
-    end
-    push(caps, i, j, { n = out.n - 1, table.unpack(out, 2, out.n) })
-    return j
-end
-
-function matchers.arg(n, _, i, caps)
-    if n.index > matchArgs.n then
-        matchError("reference to absent extra argument #" .. n.index)
-    end
-    push(caps, i, i, { n = 1, matchArgs[n.index] })
-    return i
-end
-
-function matchers.behind(n, s, i, caps, env)
-    local start = i - n.len
-    if start < 1 then
-        return nil
-    end
-    local saved = caps.n
-    local j = run(n[1], s, start, caps, env)
-    caps.n = saved
-    if j ~= i then
-        return nil
-    end
-    return i
-end
-
-function matchers.call(n, s, i, caps, env)
-    local j, sub = inner(n, s, i, env, caps)
-    if j == nil then
-        return nil
-    end
-    local vals = transformInput(s, i, j, sub)
-    push(caps, i, j, table.pack(n.fn(table.unpack(vals, 1, vals.n))))
-    return j
+    return compiled, rawget(p, "constants")
 end
 
 -- Analysis ------------------------------------------------------------------------------------------------
@@ -739,29 +737,20 @@ function lpeg.type(v)
     return nil
 end
 
-local function finish(previousArgs, ok, ...)
-    matchArgs = previousArgs
-    if not ok then
-        local err = ...
-        if type(err) == "table" and err.lpegMessage then
-            raise(err.lpegMessage)
-        end
+
+local MATCHED, LIBRARY_ERROR = 1, 2
+
+local function finish(constants, status, ...)
+    if status == MATCHED then
+        return ...
+    elseif status == LIBRARY_ERROR then
+        raise((...))
+    elseif status ~= 0 then
+        local err = constants[0]
+        constants[0] = nil
         error(err, 0)
     end
-    return ...
-end
-
-local function matchNow(p, s, init)
-    local caps = newCaps()
-    local j = run(p, s, init, caps, nil)
-    if j == nil then
-        return nil
-    end
-    local vals = flatten(caps)
-    if vals.n == 0 then
-        return j
-    end
-    return table.unpack(vals, 1, vals.n)
+    return nil
 end
 
 function lpeg.match(p, s, init, ...)
@@ -781,9 +770,8 @@ function lpeg.match(p, s, init, ...)
     else
         init = math.max(#s + init + 1, 1)
     end
-    local previousArgs = matchArgs
-    matchArgs = table.pack(...)
-    return finish(previousArgs, pcall(matchNow, p, s, init))
+    local code, constants = program(p)
+    return finish(constants, host.peg_match(code, constants, s, init - 1, ...))
 end
 
 -- Operators -----------------------------------------------------------------------------------------------

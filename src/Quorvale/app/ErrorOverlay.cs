@@ -12,8 +12,9 @@ namespace Quorvale;
 /// channel or a device service answers with its own screen or event never reaches it, whatever its log level. It
 /// takes failures from the moment the shell starts the game's scripts (<see cref="LuaManager.Started"/>). For
 /// developers (<see cref="Developer"/>) it shows the message, the script file and line and the traceback, with a
-/// button that closes it; for players a short message with a retry that starts the game again from the update
-/// screen. The game keeps running behind it either way.
+/// button that closes it, and lists the assets scripts asked for and did not get (<see cref="MissingAssets"/>); for
+/// players a short message with a retry that starts the game again from the update screen. The game keeps running
+/// behind it either way.
 /// </remarks>
 public sealed class ErrorOverlay : Component
 {
@@ -23,9 +24,15 @@ public sealed class ErrorOverlay : Component
     /// <summary>How many traceback lines the panel shows.</summary>
     private const int ShownTraceback = 12;
 
+    /// <summary>How many missing-asset warnings the panel lists (the latest).</summary>
+    private const int ShownWarnings = 6;
+
     private readonly ConcurrentQueue<LogLine> pending = new();
     private readonly List<ErrorReport> reports = [];
+    private readonly ConcurrentQueue<string> pendingWarnings = new();
+    private readonly List<string> warnings = [];
     private UnhandledFailures? failures;
+    private MissingAssets? missingAssets;
     private SceneObject? panel;
     private TextLabel? title;
     private TextLabel? body;
@@ -36,6 +43,9 @@ public sealed class ErrorOverlay : Component
 
     /// <summary>The failures seen since the overlay was last closed, oldest first.</summary>
     public IReadOnlyList<ErrorReport> Reports => reports;
+
+    /// <summary>The missing-asset warnings of a development build seen since the overlay was last closed, oldest first.</summary>
+    public IReadOnlyList<string> Warnings => warnings;
 
     /// <summary>True while the panel is shown.</summary>
     public bool Showing => panel is { ActiveSelf: true };
@@ -54,6 +64,7 @@ public sealed class ErrorOverlay : Component
     public void Close()
     {
         reports.Clear();
+        warnings.Clear();
         panel?.SetActive(false);
     }
 
@@ -61,6 +72,8 @@ public sealed class ErrorOverlay : Component
     {
         failures = UnhandledFailures.Current;
         failures.Reported += Watch;
+        missingAssets = MissingAssets.Current;
+        missingAssets.Reported += WatchMissing;
     }
 
     protected override void OnDestroyed()
@@ -68,6 +81,11 @@ public sealed class ErrorOverlay : Component
         if (failures is not null)
         {
             failures.Reported -= Watch;
+        }
+
+        if (missingAssets is not null)
+        {
+            missingAssets.Reported -= WatchMissing;
         }
     }
 
@@ -80,10 +98,17 @@ public sealed class ErrorOverlay : Component
             changed = true;
         }
 
-        if (changed)
+        var warned = false;
+        while (pendingWarnings.TryDequeue(out var warning))
+        {
+            warnings.Add(warning);
+            warned = true;
+        }
+
+        if (changed || (warned && Developer))
         {
             Show();
-            EngineLog.Info($"Error overlay shown: {reports[^1].Message.Split('\n')[0]}");
+            EngineLog.Info($"Error overlay shown: {(changed ? reports[^1].Message.Split('\n')[0] : warnings[^1])}");
         }
     }
 
@@ -95,6 +120,14 @@ public sealed class ErrorOverlay : Component
         }
     }
 
+    private void WatchMissing(string warning)
+    {
+        if (GameStarted())
+        {
+            pendingWarnings.Enqueue(warning);
+        }
+    }
+
     private static bool GameStarted() => Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Started == true;
 
     private void Show()
@@ -103,12 +136,13 @@ public sealed class ErrorOverlay : Component
         panel.SetActive(true);
         if (Developer)
         {
-            var last = reports[^1];
-            title!.Text = reports.Count == 1 ? "Error in the game" : $"Error in the game ({reports.Count} so far; the latest below)";
-            var where = last.Where is { } at ? $"\nat {at}" : "";
-            var trace = last.Traceback.Count == 0 ? "" : "\n\nstack traceback:\n" + string.Join("\n", last.Traceback.Take(ShownTraceback)) +
-                (last.Traceback.Count > ShownTraceback ? $"\n... {last.Traceback.Count - ShownTraceback} more lines in the log" : "");
-            body!.Text = last.Message + where + trace;
+            title!.Text = reports.Count switch
+            {
+                0 => "Missing assets",
+                1 => "Error in the game",
+                _ => $"Error in the game ({reports.Count} so far; the latest below)",
+            };
+            body!.Text = (reports.Count == 0 ? "" : Details(reports[^1])) + MissingList();
             body.Alignment = TextAlignment.UpperLeft;
             buttonLabel!.Text = "Close";
         }
@@ -119,6 +153,26 @@ public sealed class ErrorOverlay : Component
             body.Alignment = TextAlignment.UpperCenter;
             buttonLabel!.Text = "Retry";
         }
+    }
+
+    private static string Details(ErrorReport report)
+    {
+        var where = report.Where is { } at ? $"\nat {at}" : "";
+        var trace = report.Traceback.Count == 0 ? "" : "\n\nstack traceback:\n" + string.Join("\n", report.Traceback.Take(ShownTraceback)) +
+            (report.Traceback.Count > ShownTraceback ? $"\n... {report.Traceback.Count - ShownTraceback} more lines in the log" : "");
+        return report.Message + where + trace;
+    }
+
+    private string MissingList()
+    {
+        if (warnings.Count == 0)
+        {
+            return "";
+        }
+
+        var heading = reports.Count == 0 ? "" : $"\n\nMissing assets ({warnings.Count}):\n";
+        var earlier = warnings.Count > ShownWarnings ? $"... {warnings.Count - ShownWarnings} earlier ones in the log\n" : "";
+        return heading + earlier + string.Join("\n", warnings.TakeLast(ShownWarnings));
     }
 
     private void Press()

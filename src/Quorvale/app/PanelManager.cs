@@ -95,7 +95,8 @@ public sealed class PanelManager : Manager
         var template = assets.LoadAsset<Template>(name, name + "Panel");
         if (template is null)
         {
-            UnhandledFailures.Report($"CreatePanel(\"{name}\"): the bundle {BundleNames.Normalise(name)} holds no template {name}Panel; no panel was created.");
+            var at = Facade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Machine?.ScriptPosition() is { } where ? $" (asked at {where})" : "";
+            UnhandledFailures.Report($"CreatePanel(\"{name}\"){at}: the bundle {BundleNames.Normalise(name)} holds no template {name}Panel; no panel was created.");
             return;
         }
 

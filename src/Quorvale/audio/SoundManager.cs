@@ -86,6 +86,10 @@ public sealed class SoundManager : Manager
             // Keyed by name alone: the first bundle to deliver a clip of this name keeps the entry.
             sounds.TryAdd(name, clip);
         }
+        else
+        {
+            MissingAssets.Report("sound", BundleName, name, "no open or downloaded bundle of that name holds the clip");
+        }
 
         return clip;
     }

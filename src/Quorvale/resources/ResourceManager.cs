@@ -191,7 +191,13 @@ public sealed class ResourceManager : Manager, IBundleAssets, IAudioClipSource, 
             return null;
         }
 
-        return bundle.LoadAsset(assetname, type);
+        var asset = bundle.LoadAsset(assetname, type);
+        if (asset is null && (type == typeof(Texture) || type == typeof(Sprite)))
+        {
+            MissingAssets.Report("picture", name, assetname, "the bundle holds no picture of that name");
+        }
+
+        return asset;
     }
 
     public T[]? LoadAllAssets<T>(string abname) where T : Asset => LoadAllAssets(abname, typeof(T))?.Cast<T>().ToArray();

@@ -19,10 +19,17 @@ public sealed class TPAtlasManager : Manager
         if (sprites is null)
         {
             Util.LogError("can't load find atlas " + name);
+            MissingAssets.Report("sprite", name, sprName, "the bundle holds no atlas");
             return null;
         }
 
-        return sprites.GetValueOrDefault(sprName);
+        var sprite = sprites.GetValueOrDefault(sprName);
+        if (sprite is null)
+        {
+            MissingAssets.Report("sprite", name, sprName, "its atlas has no sprite of that name");
+        }
+
+        return sprite;
     }
 
     public Sprite? SetSprite(string abname, string sprName) => GetSprite(abname, sprName);

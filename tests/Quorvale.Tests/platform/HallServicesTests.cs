@@ -43,7 +43,8 @@ public sealed class HallServicesTests : IAsyncLifetime
 
         hall.Click(Buttons + "ShareButton");
         hall.WaitForLog("share: answered shared:wechat");
-        Assert.Equal("share: answered shared:wechat", hall.Text(Status));
+        // The player reads a plain sentence; the developer's line with the raw answer is in the log.
+        Assert.Equal("Shared. Thank you!", hall.Text(Status));
         Assert.Equal(System.Numerics.Vector3.One, hall.Find(Buttons + "ShareButton").Transform.LocalScale);
         var shared = Assert.Single(PlatformServices.Device.CallsTo("com.quorvale.veltauxiliary.ShareUtil.JieTuShare"));
         Assert.True(File.Exists((string)shared.Arguments[4]!));

@@ -50,7 +50,7 @@ end
 
 function Network.Connect()
     if AppConst.SocketAddress == "" then
-        Network.Status("Offline: no game server configured", true)
+        Network.Status("Offline", true)
         print("game server: none configured")
         return
     end

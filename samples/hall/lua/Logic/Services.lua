@@ -1,7 +1,7 @@
 -- The hall's device services: a shop of two products bought through the store and verified (by the game server while
 -- the hall is logged in there, else here) before they are confirmed, guest and social log-in, a screenshot share, and
 -- a daily-bonus notification while the game is away.
--- Every step prints one line, so a console run shows the flow.
+-- Every step prints one line for the developer, so a console run shows the flow; the player reads a plain sentence.
 Services = Services or {}
 GamePayHandle = GamePayHandle or {}
 
@@ -11,9 +11,10 @@ Services.products = {
     { id = "coins_large", button = "BuyLargeButton" },
 }
 
-local function status(text)
-    Ui.SetText(Services.panel, "Services/Status", text)
-    print(text)
+-- `log` goes to the console, `shown` to the player's status line.
+local function status(log, shown)
+    Ui.SetText(Services.panel, "Services/Status", shown)
+    print(log)
 end
 
 local function productById(id)
@@ -49,7 +50,7 @@ end
 -- The shop ------------------------------------------------------------------------------------------------------
 
 function Services.Buy(product)
-    status("shop: buying " .. product.id)
+    status("shop: buying " .. product.id, "Opening the store...")
     local player = Network.player ~= nil and Network.player.id or "guest"
     LuaHelper.GetIAPManager():LuaPurchaseButtonClick(product.id, player, "order-" .. os.time())
 end
@@ -60,7 +61,7 @@ function GamePayHandle.PaymentVerification(product, receipt)
     local id = type(product) == "string" and product or product.DefinitionId
     receipt = receipt or product.Receipt
     if Network.player ~= nil then
-        status("shop: the server verifies " .. id)
+        status("shop: the server verifies " .. id, "Checking your purchase...")
         Network.Send(Network.Ids.PurchaseVerification, function(body)
             body:WriteString(id)
             body:WriteString(receipt)
@@ -88,11 +89,12 @@ end
 
 function Services.Confirm(id, how)
     LuaHelper.GetIAPManager():LuaConfirmPendingPurchase(id)
-    status("shop: verified and confirmed " .. id .. ", " .. how)
+    status("shop: verified and confirmed " .. id .. ", " .. how, "Thank you! Your coins have arrived.")
 end
 
 function Services.Refused(id)
-    status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed")
+    status("shop: the receipt of " .. id .. " did not verify; the purchase stays unconfirmed",
+        "The purchase could not be confirmed. You have not been charged.")
 end
 
 -- Offline the receipt is checked as far as a client can: "orderId|productId|signature" for this purchase's own order
@@ -106,65 +108,69 @@ function Services.Verify(id, receipt, transaction)
 end
 
 function GamePayHandle.OnPurchaseFailed(id, reason)
-    status(reason == 4 and ("shop: purchase of " .. id .. " cancelled") or ("shop: purchase of " .. id .. " failed (" .. reason .. ")"))
+    if reason == 4 then
+        status("shop: purchase of " .. id .. " cancelled", "Purchase cancelled.")
+    else
+        status("shop: purchase of " .. id .. " failed (" .. reason .. ")", "The purchase did not go through. Please try again.")
+    end
 end
 
 function GamePayHandle.OnPurchasing(id)
-    status("shop: another purchase is still running")
+    status("shop: another purchase is still running", "Another purchase is still in progress.")
 end
 
 function GamePayHandle.OnPurchasingInitializedFail()
-    status("shop: the store is not ready yet")
+    status("shop: the store is not ready yet", "The store is not ready yet. Please try again in a moment.")
 end
 
 function GamePayHandle.OnPurchasingFail(id)
-    status("shop: the store does not sell " .. id)
+    status("shop: the store does not sell " .. id, "This item is not available right now.")
 end
 
 function GamePayHandle.OnInitializeFailed(reason)
-    status("shop: the store could not start (" .. reason .. ")")
+    status("shop: the store could not start (" .. reason .. ")", "The store is not available right now.")
 end
 
 -- Log-in ----------------------------------------------------------------------------------------------------------
 
 -- The guest log-in of the channel SDK (the game server's guest log-in happens when the hall connects).
 function Services.GuestLogin()
-    status("login: guest log-in asked")
+    status("login: guest log-in asked", "Signing in as a guest...")
     YsdkCallback.LoginThird()
 end
 
 function GamePayHandle.ThirdLoginCallFun(result)
-    status("login: guest log-in answered " .. tostring(result))
+    status("login: guest log-in answered " .. tostring(result), "Signed in as a guest.")
 end
 
 function Services.SocialLogin()
     local social = LuaHelper.GetFacebookManger()
     social.OnSignInResult = Services.OnSocialSignIn
-    status("login: social log-in asked")
+    status("login: social log-in asked", "Signing in...")
     social:SignIn()
 end
 
 function Services.OnSocialSignIn(state, raw, userId, token, cancelled)
     if state == "ok" then
-        status("login: social log-in ok as " .. userId)
+        status("login: social log-in ok as " .. userId, "Signed in.")
     elseif cancelled then
-        status("login: social log-in cancelled")
+        status("login: social log-in cancelled", "Sign-in cancelled.")
     else
-        status("login: social log-in failed: " .. tostring(state))
+        status("login: social log-in failed: " .. tostring(state), "Sign-in did not work. Please try again.")
     end
 end
 
 -- Share -----------------------------------------------------------------------------------------------------------
 
 function Services.Share()
-    status("share: taking a screenshot")
+    status("share: taking a screenshot", "Sharing...")
     Services.share:_OnButtonClick()
 end
 
 -- The share button hides itself for the picture; it comes back with the share sheet's answer.
 function Services.OnShared(result)
     Services.share.Transform.LocalScale = Vector3.One
-    status("share: answered " .. tostring(result))
+    status("share: answered " .. tostring(result), "Shared. Thank you!")
 end
 
 -- Daily bonus -----------------------------------------------------------------------------------------------------
