@@ -151,6 +151,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>How many calls from Lua into the shell are under way; the machine cannot be closed from inside one.</summary>
     internal int ShellCallDepth { get; set; }
 
+    /// <summary>True while a script runs and has called into the shell: the machine cannot be closed now.</summary>
+    public bool IsRunning => ShellCallDepth > 0;
+
     internal LuaSocketNatives Sockets { get; } = new();
 
     /// <summary>
@@ -364,7 +367,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
             return;
         }
 
-        if (ShellCallDepth > 0)
+        if (IsRunning)
         {
             throw new InvalidOperationException($"The {api.Name} machine cannot be closed while it runs: a script may not close the machine it runs in.");
         }

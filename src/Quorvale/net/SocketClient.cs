@@ -71,7 +71,11 @@ public sealed class SocketClient
     {
         try
         {
-            ScriptFence.Policy.CheckHost(AppConst.SocketAddress, AppConst.SocketPort, "the game server connection");
+            // No address at all reaches nothing; the connect reports it as it reports any host that does not resolve.
+            if (!string.IsNullOrWhiteSpace(AppConst.SocketAddress))
+            {
+                ScriptFence.Policy.CheckHost(AppConst.SocketAddress, AppConst.SocketPort, "the game server connection");
+            }
         }
         catch (AccessRefusedException ex)
         {
