@@ -25,6 +25,9 @@ public sealed class DesktopSettings
         false;
 #endif
 
+    /// <summary>With <see cref="ReloadOnChange"/>: a change of scripts alone runs them again in the running game instead of restarting it.</summary>
+    public bool HotReload { get; set; } = true;
+
     /// <summary>Shows script and content errors after the hand-over in a panel over the game, with file, line and traceback.</summary>
     /// <remarks>On by default in a development build; a published build turns it off (quorvale.json), and players see a short message with a retry.</remarks>
     public bool DeveloperOverlay { get; set; } =

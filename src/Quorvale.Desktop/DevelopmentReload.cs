@@ -19,9 +19,13 @@ internal sealed class DevelopmentReload : IDisposable
     private readonly FileSystemWatcher watcher;
     private readonly System.Threading.Timer settle;
     private readonly object gate = new();
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    private readonly bool hotReload;
 
-    public DevelopmentReload(EmbeddedContent content, Engine.Engine engine, Action restarted)
+    /// <param name="hotReload">Changed scripts alone run again in the running game instead of restarting it.</param>
+    public DevelopmentReload(EmbeddedContent content, Engine.Engine engine, Action restarted, bool hotReload)
     {
+        this.hotReload = hotReload;
         this.content = content;
         this.engine = engine;
         this.restarted = restarted;
@@ -48,19 +52,69 @@ internal sealed class DevelopmentReload : IDisposable
         }
     }
 
-    private void OnChange(object sender, FileSystemEventArgs e) => settle.Change(Quiet, Timeout.InfiniteTimeSpan);
+    private void OnChange(object sender, FileSystemEventArgs e)
+    {
+        lock (changed)
+        {
+            changed.Add(e.FullPath);
+            if (e is RenamedEventArgs renamed)
+            {
+                changed.Add(renamed.OldFullPath);
+            }
+        }
+
+        settle.Change(Quiet, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>The changed scripts as modules with their new text, or null when anything but existing scripts changed.</summary>
+    private List<(string Module, byte[] Text)>? ChangedScriptsOnly(string[] paths)
+    {
+        var scripts = Path.Combine(content.SourceFolder, "lua");
+        var modules = new List<(string, byte[])>();
+        foreach (var path in paths.Order(StringComparer.Ordinal))
+        {
+            if (Directory.Exists(path))
+            {
+                continue;
+            }
+
+            if (!path.EndsWith(".lua", StringComparison.Ordinal) || !Engine.Content.ContentPaths.IsInside(scripts, path) || !File.Exists(path))
+            {
+                return null;
+            }
+
+            var module = Path.GetRelativePath(scripts, path)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '/');
+            modules.Add((module, File.ReadAllBytes(path)));
+        }
+
+        return modules.Count > 0 ? modules : null;
+    }
 
     private void Rebuild()
     {
         lock (gate)
         {
+            string[] paths;
+            lock (changed)
+            {
+                paths = [.. changed];
+                changed.Clear();
+            }
+
             try
             {
                 var (rebuilt, version) = content.Refresh();
+                var scripts = hotReload ? ChangedScriptsOnly(paths) : null;
                 if (rebuilt)
                 {
                     engine.Post(() =>
                     {
+                        if (scripts is not null && ScriptReload.TryReload(scripts))
+                        {
+                            EngineLog.Info($"The content source changed: content version {version} is served for the next start; the changed scripts run in place.");
+                            return;
+                        }
+
                         EngineLog.Info($"The content source changed: content version {version} is served; the update screen offers it now.");
                         ShellRestart.Request(restarted);
                     });

@@ -45,7 +45,7 @@ internal static class EmbeddedServers
 
         if (window.ReloadOnChange)
         {
-            own(new DevelopmentReload(embedded, engine, () => ErrorOverlay.Install(window.DeveloperOverlay)));
+            own(new DevelopmentReload(embedded, engine, () => ErrorOverlay.Install(window.DeveloperOverlay), window.HotReload));
         }
 
         return null;

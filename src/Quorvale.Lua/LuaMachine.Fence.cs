@@ -52,6 +52,8 @@ public sealed unsafe partial class LuaMachine
             api.SetTop(l, top);
         }
 
+        // Made first, while the debug library is whole: the reload needs what the fence then takes from scripts.
+        KeepReloader();
         RunBuiltIn("fence", BuiltInScript("fence"), () =>
         {
             api.CreateTable(l, 0, 8);

@@ -21,7 +21,7 @@ public sealed class DevelopmentReloadTests : IDisposable
 
         var info = DesktopProcess.StartInfo(
             "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source,
-            "--Window:ReloadOnChange=true", "--until", "sample hall: Main, changed", "--timeout", "120");
+            "--Window:ReloadOnChange=true", "--Window:HotReload=false", "--until", "sample hall: Main, changed", "--timeout", "120");
         using var process = Process.Start(info)!;
         var output = new System.Text.StringBuilder();
         using var ready = new ManualResetEventSlim();
@@ -65,5 +65,88 @@ public sealed class DevelopmentReloadTests : IDisposable
         var fetched = afterChange.Split('\n').Where(l => l.Contains("loaderData:[", StringComparison.Ordinal)).ToList();
         Assert.Equal(5, fetched.Count);
         Assert.DoesNotContain(fetched, l => l.Contains(".lo?", StringComparison.Ordinal) && !l.Contains("lua/lua.lo", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_saved_script_runs_in_the_running_hall_its_handlers_call_the_new_code_and_a_broken_one_is_refused()
+    {
+        var source = CopySample();
+        var script = Path.Combine(folder, "reload.txt");
+        File.WriteAllLines(script,
+        [
+            "wait \"Reloaded Logic/Hall in place\"",
+            "tap SettingsButton",
+            "wait \"settings opened by the new code\"",
+            "tap Settings/Box/CloseButton",
+            "tap Tiles/DemoTile",
+            "wait \"demo ready\"",
+            "wait \"old code keeps running\"",
+        ]);
+        var info = DesktopProcess.StartInfo(
+            "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source,
+            "--Window:ReloadOnChange=true", "--input", script, "--until", "Input script: all 7 steps played.", "--timeout", "120");
+        var hall = Path.Combine(source, "lua", "Logic", "Hall.lua");
+        var original = File.ReadAllText(hall);
+        var changed = original.Replace("print(\"settings ready\")", "print(\"settings opened by the new code\")", StringComparison.Ordinal);
+        var log = RunEditing(info, new()
+        {
+            ["hall ready"] = () => File.WriteAllText(hall, changed),
+            ["demo ready"] = () => File.WriteAllText(hall, changed + "\nerror(\"broken on purpose\")\n"),
+        });
+
+        Assert.Contains("Input script: all 7 steps played.", log);
+        Assert.Contains("The changed script Logic/Hall was refused, and its old code keeps running:", log);
+        Assert.Contains("broken on purpose", log);
+        Assert.DoesNotContain("The shell started again.", log);
+        // The tiles' state table survived the reload: the demo tile still knew its game.
+        Assert.Contains("demo needs ", log);
+    }
+
+    private string CopySample()
+    {
+        var source = Path.Combine(folder, "source");
+        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return source;
+    }
+
+    /// <summary>Runs the program and does each edit once, the first time its line is logged; gives the whole output.</summary>
+    private static string RunEditing(ProcessStartInfo info, Dictionary<string, Action> edits)
+    {
+        using var process = Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        var pending = new List<(string Line, Action Edit)>(edits.Select(e => (e.Key, e.Value)));
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+                var due = pending.FindIndex(p => e.Data?.Contains(p.Line, StringComparison.Ordinal) == true);
+                if (due >= 0)
+                {
+                    var edit = pending[due].Edit;
+                    pending.RemoveAt(due);
+                    edit();
+                }
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        lock (output)
+        {
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {output}");
+            return output.ToString();
+        }
     }
 }

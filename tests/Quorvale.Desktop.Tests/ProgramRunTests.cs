@@ -28,11 +28,12 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Attribution.TrackRichEvent(\"loading\"", 0)]
-    [InlineData("a line that never comes", 3)]
-    public void Until_stops_at_the_awaited_log_text_and_a_timeout_without_it_exits_3(string until, int exitCode)
+    [InlineData("Attribution.TrackRichEvent(\"loading\"", 0, "60")]
+    [InlineData("a line that never comes", 3, "3")]
+    public void Until_stops_at_the_awaited_log_text_and_a_timeout_without_it_exits_3(string until, int exitCode, string timeout)
     {
-        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--until", until, "--timeout", "3", "--data-dir", dataDir);
+        // The awaited line comes within a second or two, but a machine busy with other builds may start slowly.
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--until", until, "--timeout", timeout, "--data-dir", dataDir);
 
         Assert.True(result.ExitCode == exitCode, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
     }

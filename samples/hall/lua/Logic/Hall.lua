@@ -4,7 +4,8 @@ Hall = Hall or {}
 
 -- The sub-games the hall shows, by name, filled from the version configuration's games list when the hall opens:
 -- `tile` is the tile's path in the panel, `manifest` the sub-game's file list ("demo.txt"), `list` its bundle list.
-Hall.games = {}
+-- Kept when this script is reloaded in a running game.
+Hall.games = Hall.games or {}
 
 function Hall.Open()
     LuaHelper.GetPanelManager():CreatePanel("Lobby", Hall.OnCreated)

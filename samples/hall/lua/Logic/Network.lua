@@ -19,9 +19,9 @@ Network.Backoff = { 1, 2, 4, 8, 15 }
 -- Seconds a connect may take before it counts as failed.
 Network.ConnectTimeout = 10
 
+-- State survives a reload of this script in a running game: `player` is the player as the server last told it.
 Network.listeners = Network.listeners or {}
-Network.attempt = 0
-Network.player = nil
+Network.attempt = Network.attempt or 0
 
 -- Other scripts (the hall, the sub-games) hear a message id with Network.Listen(id, function(buffer) ... end).
 function Network.Listen(id, fn)
