@@ -1,5 +1,4 @@
 using Quorvale.Lua.Binding;
-using Quorvale.Lua.Native;
 
 namespace Quorvale.Lua;
 
@@ -14,9 +13,9 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("load_chunk", (nint)(delegate*<LuaState, int>)&LuaFenceNatives.Load),
         ("clock", (nint)(delegate*<LuaState, int>)&Clock),
-        ("loadChunk", (nint)(delegate*<LuaState, int>)&LoadChunk),
-        ("watchdogReason", (nint)(delegate*<LuaState, int>)&WatchdogReason),
+        ("watchdog_reason", (nint)(delegate*<LuaState, int>)&WatchdogReason),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
@@ -52,14 +51,6 @@ internal static unsafe class LuaNatives
         }
 
         return 1;
-    }
-
-    // (bytes, chunk name[, environment]): the function, or nil and the reason it does not load.
-    private static int LoadChunk(LuaState s)
-    {
-        var bytes = s.ToBytes(1) ?? [];
-        var name = s.ToText(2) ?? "=(load)";
-        return s.Machine.LoadForScript(s.L, bytes, name, s.Type(3) == LuaApi.TypeTable ? 3 : 0);
     }
 
     private static int WatchdogReason(LuaState s)

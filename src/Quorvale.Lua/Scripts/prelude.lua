@@ -67,17 +67,21 @@ if base then
         return loadText(bytes, name)
     end
 else
-    local load, concat, select, tostring = load, table.concat, select, tostring
-
-    -- The host compiles scripts as text, with the watchdog's checks in them, and sets the environment given.
-    loadBytes = host.loadChunk
+    -- Chunks compile in the host, text only, as everywhere; a later machine takes the environment with the chunk.
+    local loadChunk, concat, tostring = host.load_chunk, table.concat, tostring
+    loadBytes = function(bytes, name, env)
+        if env ~= nil then
+            return loadChunk(bytes, name, "t", env)
+        end
+        return loadChunk(bytes, name, "t")
+    end
 
     loadstring = loadstring or function(...)
         local text, name = ...
         if type(text) ~= "string" and type(text) ~= "number" then
             badArgument(select("#", ...), text, "string")
         end
-        return load(text, name, "t")
+        return loadChunk(tostring(text), name)
     end
 
     -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.

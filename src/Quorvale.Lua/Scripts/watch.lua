@@ -4,7 +4,7 @@
 local host = ...
 
 local error = error
-local reason = host.watchdogReason
+local reason = host.watchdog_reason
 local watch = { n = 0 }
 
 function watch.stop()
