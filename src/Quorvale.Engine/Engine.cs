@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
-<<<<<<< HEAD
 using Quorvale.Engine.Content;
-=======
 using Quorvale.Engine.Diagnostics;
->>>>>>> main
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
