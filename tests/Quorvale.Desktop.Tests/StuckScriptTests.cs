@@ -80,14 +80,7 @@ public sealed class StuckScriptTests : IDisposable
     // The handler is added where the hall opens; it gets stuck in its first frame and counts the frames after it.
     private string HallWithStuckHandler(string stuck)
     {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        var source = SampleCopy.Into(folder);
         var hall = Path.Combine(source, "lua", "Logic", "Hall.lua");
         var text = File.ReadAllText(hall);
         var at = text.IndexOf("    Hall.panel = panel\n", StringComparison.Ordinal);
