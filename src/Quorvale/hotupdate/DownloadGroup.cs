@@ -254,6 +254,10 @@ public sealed class DownloadGroup
             {
                 DiskWriteback.WaitFor(stagedPaths);
                 stage.Switch(names);
+
+                // The renames are on the disk too before the owner's next durable write, which would otherwise commit
+                // them all in its frame.
+                DiskWriteback.WaitFor([dataPath + names[^1]]);
                 foreach (var (file, md5) in files)
                 {
                     update.comparison.Remember(dataPath + file.subFolderPath + file.fileName, md5);
