@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
@@ -30,6 +31,7 @@ public sealed class Engine : IDisposable
         World = new World(this);
         Contacts = new ContactSystem();
         MainThread = new MainThreadQueue();
+        Profiler.AddGauge("downloads in flight", () => Web.WebTransport.InFlight);
         Device = new Device(Options);
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"), trusted: true);
         Application = new ApplicationService(this, Options.TargetFrameRate);
@@ -61,6 +63,9 @@ public sealed class Engine : IDisposable
     public World World { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>The developer's per-frame figures; off until something turns it on.</summary>
+    public FrameProfiler Profiler { get; } = new();
 
     /// <summary>Collider overlaps, checked after the components' fixed step.</summary>
     public ContactSystem Contacts { get; }
@@ -116,6 +121,37 @@ public sealed class Engine : IDisposable
 
     public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
 
+    /// <summary>Pixels at the right of the window kept for a docked panel (the developer overlay); the game's screen is the rest.</summary>
+    public int DockedWidth { get; private set; }
+
+    /// <summary>
+    /// Keeps a strip of <paramref name="width"/> pixels at the right of the window for a docked panel, 0 giving it back.
+    /// The window grows (or shrinks) by the change, so the game keeps its size; where the window cannot, the game's
+    /// screen narrows beside the panel instead. Either way the panel never covers the game.
+    /// </summary>
+    public void DockPanel(int width)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        var change = width - DockedWidth;
+        if (change == 0)
+        {
+            return;
+        }
+
+        DockedWidth = width;
+        try
+        {
+            Window.Resize(Math.Max(1, Window.Width + change), Window.Height);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Resizing the {Window.Name} window for a docked panel failed; the game's view narrows instead");
+        }
+
+        windowWatch.ApplySize(this, Window);
+        Rendering.RenderSystem.MarkLayoutDirty(this);
+    }
+
     /// <summary>Hands work to the main thread; safe from any thread.</summary>
     public void Post(Action action) => MainThread.Post(action);
 
@@ -141,6 +177,11 @@ public sealed class Engine : IDisposable
 
         Clock.FrameCount++;
         Clock.RealTime = realTime.Elapsed.TotalSeconds;
+        var profiling = Profiler.Enabled;
+        if (profiling)
+        {
+            Profiler.BeginFrame();
+        }
 
         ReadInputAndWindow();
 
@@ -154,17 +195,21 @@ public sealed class Engine : IDisposable
         DeliverWindowEvents();
         MainThread.Drain();
         World.RunPendingFirstFrames();
+        Phase(profiling, FramePhase.Input);
 
         var frameStart = Clock.Time;
         RunFixedSteps(deltaSeconds, frameStart);
+        Phase(profiling, FramePhase.Fixed);
 
         Clock.Time = frameStart + deltaSeconds;
         Clock.DeltaTime = deltaSeconds;
         World.RunPendingFirstFrames();
         World.ForEachActive("frame", c => c.InvokeFrame());
         World.Routines.RunFrameStage();
+        Phase(profiling, FramePhase.Update);
         World.ForEachActive("late frame", c => c.InvokeLateFrame());
         Audio.Update();
+        Phase(profiling, FramePhase.Late);
 
         stageCount = stages.Count;
         for (var i = 0; i < stageCount; i++)
@@ -174,6 +219,19 @@ public sealed class Engine : IDisposable
 
         World.Routines.RunEndOfFrame();
         World.ApplyDestroys();
+        if (profiling)
+        {
+            Profiler.EndPhase(FramePhase.End);
+            Profiler.EndFrame(Clock.FrameCount);
+        }
+    }
+
+    private void Phase(bool profiling, FramePhase ended)
+    {
+        if (profiling)
+        {
+            Profiler.EndPhase(ended);
+        }
     }
 
     private void RunFixedSteps(double deltaSeconds, double frameStart)

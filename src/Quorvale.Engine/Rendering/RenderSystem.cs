@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.UI;
 
@@ -19,6 +20,9 @@ public sealed class RenderSystem : IFrameStage
         Backend = backend;
         Events = new EventSystem(engine.World);
         engine.AddStage(this);
+        engine.Profiler.AddGauge("draw calls", () => LastFrame is { } drawn ? drawn.Passes.Sum(p => p.Commands.Count) : 0);
+        engine.Profiler.AddGauge("textures", () => (Backend as IRenderStatistics)?.TextureCount ?? 0);
+        engine.Profiler.AddGauge("texture MB", () => ((Backend as IRenderStatistics)?.TextureBytes ?? 0) / 1048576.0);
     }
 
     public IRenderBackend Backend { get; private set; }
@@ -66,7 +70,14 @@ public sealed class RenderSystem : IFrameStage
         UiTree.RootCanvases(engine.World, rootCanvases);
         foreach (var canvas in rootCanvases)
         {
-            canvas.FitScreen(engine.Screen.Width, engine.Screen.Height);
+            if (canvas.DockedRight)
+            {
+                canvas.FitScreen(engine.DockedWidth, engine.Screen.Height, left: engine.Screen.Width);
+            }
+            else
+            {
+                canvas.FitScreen(engine.Screen.Width, engine.Screen.Height);
+            }
         }
 
         rootCanvases.Clear();
@@ -86,7 +97,8 @@ public sealed class RenderSystem : IFrameStage
     public RenderFrame BuildFrame()
     {
         UpdateLayout();
-        frame.Reset(engine.Screen.Width, engine.Screen.Height);
+        // The frame is the whole window: the game's screen, and beside it the strip of a docked panel.
+        frame.Reset(engine.Screen.Width + engine.DockedWidth, engine.Screen.Height);
         engine.World.FindComponents(cameras);
         SortByDepth(cameras);
         var screenCleared = false;
@@ -99,7 +111,7 @@ public sealed class RenderSystem : IFrameStage
             }
 
             var pass = frame.AddPass(camera.TargetTexture, clears ? camera.BackgroundColor : null, camera.SceneObject.Name);
-            camera.Draw(engine.World, pass.Target is null ? frame.Width : pass.Target.Width, pass.Target is null ? frame.Height : pass.Target.Height, pass.Commands);
+            camera.Draw(engine.World, pass.Target is null ? engine.Screen.Width : pass.Target.Width, pass.Target is null ? frame.Height : pass.Target.Height, pass.Commands);
             screenCleared |= camera.TargetTexture is null;
         }
 
@@ -146,7 +158,10 @@ public sealed class RenderSystem : IFrameStage
         e.Smoothing.Apply(e.IntoNextFixedStep);
         try
         {
+            var profiler = e.Profiler.Enabled ? e.Profiler : null;
+            profiler?.EndPhase(FramePhase.Late);
             LastFrame = BuildFrame();
+            profiler?.EndPhase(FramePhase.Layout);
             try
             {
                 Backend.Render(LastFrame);
@@ -155,6 +170,8 @@ public sealed class RenderSystem : IFrameStage
             {
                 EngineLog.Exception(ex, "Drawing the frame failed");
             }
+
+            profiler?.EndPhase(FramePhase.Draw);
         }
         finally
         {
