@@ -520,6 +520,10 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.Equal(kept, KeptFiles());
         Assert.Equal(1, c.Engine.Settings.GetInt("GameVerValue"));
 
+        // The program ends before the server lets the held file go, as a player who quits mid-download.
+        c.Dispose();
+        client = null;
+
         // The server goes back to the old version: it is served from what was kept, and nothing is fetched.
         server.Heal(broken);
         server.Release(broken);
