@@ -15,7 +15,8 @@ public class FrameCuttingBenchmarks
     private const int StreamBytes = 1 << 20;
     private byte[][] reads = [];
     private byte[] copyTarget = [];
-    private readonly Action<int, ByteBuffer> queue = NetworkManager.AddEvent;
+    private readonly SocketEventQueue queue = new() { MaxBytes = 0 };
+    private FramesReceived addFrames = null!;
 
     /// <summary>Body bytes per message (the 4-byte id and 2-byte length come on top).</summary>
     [Params(16, 256, 2048)]
@@ -35,6 +36,7 @@ public class FrameCuttingBenchmarks
 
         reads = stream.Chunk(SocketClient.MAX_READ).ToArray();
         copyTarget = new byte[SocketClient.MAX_READ];
+        addFrames = queue.AddFrames;
     }
 
     [Benchmark(Baseline = true)]
@@ -70,11 +72,11 @@ public class FrameCuttingBenchmarks
         var cutter = new FrameCutter();
         foreach (var read in reads)
         {
-            cutter.OnReceive(read, queue);
+            cutter.OnReceive(read, addFrames);
         }
 
-        var messages = NetworkManager.QueuedEvents;
-        NetworkManager.ClearEvents();
+        var messages = queue.Count;
+        queue.Clear();
         return messages;
     }
 }

@@ -116,6 +116,37 @@ public sealed class Engine : IDisposable
 
     public void RemoveStage(IFrameStage stage) => stages.Remove(stage);
 
+    /// <summary>Pixels at the right of the window kept for a docked panel (the developer overlay); the game's screen is the rest.</summary>
+    public int DockedWidth { get; private set; }
+
+    /// <summary>
+    /// Keeps a strip of <paramref name="width"/> pixels at the right of the window for a docked panel, 0 giving it back.
+    /// The window grows (or shrinks) by the change, so the game keeps its size; where the window cannot, the game's
+    /// screen narrows beside the panel instead. Either way the panel never covers the game.
+    /// </summary>
+    public void DockPanel(int width)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        var change = width - DockedWidth;
+        if (change == 0)
+        {
+            return;
+        }
+
+        DockedWidth = width;
+        try
+        {
+            Window.Resize(Math.Max(1, Window.Width + change), Window.Height);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Resizing the {Window.Name} window for a docked panel failed; the game's view narrows instead");
+        }
+
+        windowWatch.ApplySize(this, Window);
+        Rendering.RenderSystem.MarkLayoutDirty(this);
+    }
+
     /// <summary>Hands work to the main thread; safe from any thread.</summary>
     public void Post(Action action) => MainThread.Post(action);
 

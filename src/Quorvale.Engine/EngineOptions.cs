@@ -27,6 +27,15 @@ public sealed class EngineOptions
     /// <summary>Seconds a whole web transfer may take, however steadily bytes arrive; 0 or less sets no limit.</summary>
     public double WebDeadlineSeconds { get; set; } = 600;
 
+    /// <summary>
+    /// Bytes per second below which a transfer that lasts <see cref="WebStallSeconds"/> counts as stalled and fails,
+    /// so a server that trickles fails in seconds, not at the deadline; 0 or less sets no floor.
+    /// </summary>
+    public double WebStallBytesPerSecond { get; set; } = 512;
+
+    /// <summary>Seconds over which the transfer rate is measured against <see cref="WebStallBytesPerSecond"/>.</summary>
+    public double WebStallSeconds { get; set; } = 15;
+
     /// <summary>Screen size the headless host reports.</summary>
     public int ScreenWidth { get; set; } = 1280;
 

@@ -74,5 +74,9 @@ internal static unsafe class LuaPegNatives
             api.PushInteger(l, ScriptError);
             return 1;
         }
+        finally
+        {
+            machine.Release();
+        }
     }
 }

@@ -17,30 +17,34 @@ public sealed class EmbeddedGameServerTests : IDisposable
     [Fact]
     public void Without_a_game_server_of_their_own_the_settings_point_at_the_sample_server_even_when_its_port_is_taken()
     {
-        // The usual port must stay taken until the server has started: the programs other tests run hold it only for a
-        // while, so the test waits until it holds the port itself.
-        using var taken = new TcpListener(IPAddress.Loopback, 8790);
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
-        while (true)
+        // The usual port is taken by this test, or else by a program another test (or another run on the machine)
+        // started; such a program may let go of it at any moment, so a server that got the usual port after all only
+        // means the port was free by then, and the test takes it again.
+        for (var attempt = 1; ; attempt++)
         {
+            using var taken = new TcpListener(IPAddress.Loopback, 8790);
             try
             {
                 taken.Start();
-                break;
             }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
+            catch (SocketException)
             {
-                Thread.Sleep(50);
+                // Someone else holds it: taken all the same.
             }
+
+            var settings = new BuildSettings();
+            using var server = EmbeddedGameServer.StartUnlessConfigured(Settings(), settings, folder);
+            Assert.NotNull(server);
+            if (server.Port == 8790 && attempt < 20)
+            {
+                continue;
+            }
+
+            Assert.Equal(("127.0.0.1", server.Port), (settings.GameServerHost, settings.GameServerPort));
+            Assert.NotEqual(8790, server.Port);
+            using var client = new TcpClient("127.0.0.1", server.Port);
+            return;
         }
-
-        var settings = new BuildSettings();
-        using var server = EmbeddedGameServer.StartUnlessConfigured(Settings(), settings, folder);
-
-        Assert.NotNull(server);
-        Assert.Equal(("127.0.0.1", server.Port), (settings.GameServerHost, settings.GameServerPort));
-        Assert.NotEqual(8790, server.Port);
-        using var client = new TcpClient("127.0.0.1", server.Port);
     }
 
     [Fact]

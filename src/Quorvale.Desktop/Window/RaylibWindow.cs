@@ -39,6 +39,8 @@ internal sealed class RaylibWindow : IWindow, IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
     /// <summary>Opens the window; null (with a log line) when the window library cannot start.</summary>

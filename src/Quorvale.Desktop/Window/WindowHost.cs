@@ -64,7 +64,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Writes the last drawn frame to a PNG file.</summary>
+    /// <summary>Writes the last drawn frame (the whole window, a docked panel included) to a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
         if (backend is null)
@@ -72,7 +72,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window is not open.");
         }
 
-        var picture = backend.ReadPixels(null, new RectInt(0, 0, engine.Screen.Width, engine.Screen.Height));
+        var picture = backend.ReadPixels(null, new RectInt(0, 0, engine.Screen.Width + engine.DockedWidth, engine.Screen.Height));
         CameraCapture.SavePng(picture, path);
         EngineLog.Info($"Screenshot written to {Path.GetFullPath(path)} ({picture.Width}x{picture.Height}).");
     }

@@ -8,14 +8,25 @@ namespace Quorvale.Engine.Content;
 /// </summary>
 public static class ManifestReader
 {
+    /// <summary>Characters of a refused line quoted in its problem; the rest is left out of the log.</summary>
+    private const int QuotedLength = 120;
+
     /// <summary>The entries in file order and the refused lines. Blank lines are skipped; a leading byte-order mark is ignored.</summary>
     /// <remarks>
-    /// A line is refused when it has fewer than three fields, a size that is not plain decimal digits (no sign, no
-    /// fraction), a digest that is not 32 hex digits, or a name that would leave the content folder. Digests are kept
-    /// in lower case, the form file digests are compared in.
+    /// A line is refused when it is longer than the limits allow, has fewer than three fields, a size that is not
+    /// plain decimal digits (no sign, no fraction), a digest that is not 32 hex digits, or a name that holds a control
+    /// character or would leave the content folder. Digests are kept in lower case, the form file digests are
+    /// compared in. A manifest past the limits' size or line count is refused whole, before any line is read.
     /// </remarks>
-    public static (List<ManifestEntry> Entries, List<ManifestProblem> Problems) Read(string content)
+    /// <exception cref="InvalidDataException">The manifest is larger or longer than the limits allow.</exception>
+    public static (List<ManifestEntry> Entries, List<ManifestProblem> Problems) Read(string content, ManifestLimits? limits = null)
     {
+        limits ??= ManifestLimits.Default;
+        if (limits.Refusal(content) is { } refusal)
+        {
+            throw new InvalidDataException("The manifest is refused: " + refusal);
+        }
+
         var entries = new List<ManifestEntry>();
         var problems = new List<ManifestProblem>();
         var lines = content.TrimStart('\uFEFF').Split('\n');
@@ -28,10 +39,17 @@ public static class ManifestReader
             }
 
             var number = i + 1;
+            if (line.Length > limits.MaxLineLength)
+            {
+                var start = Quote(line.TrimStart());
+                problems.Add(new ManifestProblem(number, start, $"the line is {line.Length} characters long, more than the {limits.MaxLineLength} a manifest line may have (it starts \"{start}\")"));
+                continue;
+            }
+
             var text = line.Trim();
             if (Check(text) is { } reason)
             {
-                problems.Add(new ManifestProblem(number, text, reason));
+                problems.Add(new ManifestProblem(number, Quote(text), reason));
                 continue;
             }
 
@@ -91,7 +109,7 @@ public static class ManifestReader
         var fields = line.Split('|');
         if (fields.Length < 3)
         {
-            return $"expected name|md5|size, got \"{line}\"";
+            return $"expected name|md5|size, got \"{Quote(line)}\"";
         }
 
         var name = fields[0].Trim();
@@ -107,6 +125,22 @@ public static class ManifestReader
             return $"digest \"{md5}\" is not 32 hexadecimal digits";
         }
 
+        if (name.AsSpan().IndexOfAnyInRange('\0', '\u001f') is var control and >= 0 || (control = name.IndexOf('\u007f', StringComparison.Ordinal)) >= 0)
+        {
+            return $"name \"{Printable(name)}\" holds the control character U+{(int)name[control]:X4}";
+        }
+
         return ContentPaths.UnsafeReason(name) is { } unsafeName ? $"name \"{name}\" {unsafeName}" : null;
     }
+
+    private static string Quote(string text) => text.Length <= QuotedLength ? text : text[..QuotedLength] + "…";
+
+    // Control characters shown as "?", so a log line never carries them.
+    private static string Printable(string text) => string.Create(Math.Min(text.Length, QuotedLength), text, (span, source) =>
+    {
+        for (var i = 0; i < span.Length; i++)
+        {
+            span[i] = char.IsControl(source[i]) ? '?' : source[i];
+        }
+    });
 }

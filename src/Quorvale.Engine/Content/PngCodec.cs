@@ -53,6 +53,24 @@ public static class PngCodec
         return png.ToArray();
     }
 
+    /// <summary>Writes the texture as an 8-bit RGB PNG, leaving its alpha out (for screenshots, which are opaque).</summary>
+    public static byte[] EncodeRgb(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var rgba = texture.Pixels;
+        var rgb = new byte[texture.Width * texture.Height * 3];
+        for (int from = 0, to = 0; to < rgb.Length; from += 4, to += 3)
+        {
+            rgb[to] = rgba[from];
+            rgb[to + 1] = rgba[from + 1];
+            rgb[to + 2] = rgba[from + 2];
+        }
+
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(rgb, texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+        return png.ToArray();
+    }
+
     /// <summary>Walks the chunks, checks every checksum and bounds the declared size by the compressed data present.</summary>
     private static (int Width, int Height) CheckStructure(byte[] png, string name)
     {

@@ -20,6 +20,15 @@ public static class NativeMessages
         var components = objectName is null
             ? world.FindComponents<Component>()
             : world.Find(objectName)?.Components.ToArray() ?? [];
+        return Deliver(components, method, text, objectName is null ? "any scene object" : "the scene object \"" + objectName + "\"");
+    }
+
+    /// <summary>Delivers <paramref name="text"/> to <paramref name="method"/> on one scene object (gone by now: the message is lost, with a warning).</summary>
+    public static int Send(SceneObject target, string method, string? text) =>
+        Deliver(target.IsDestroyed ? [] : target.Components.ToArray(), method, text, "the scene object \"" + target.Name + "\"");
+
+    private static int Deliver(IReadOnlyList<Component> components, string method, string? text, string where)
+    {
         var delivered = 0;
         foreach (var component in components)
         {
@@ -43,7 +52,7 @@ public static class NativeMessages
 
         if (delivered == 0)
         {
-            EngineLog.Warning($"The native message {method} found no receiver on {(objectName is null ? "any scene object" : "the scene object \"" + objectName + "\"")}.");
+            EngineLog.Warning($"The native message {method} found no receiver on {where}.");
         }
 
         return delivered;

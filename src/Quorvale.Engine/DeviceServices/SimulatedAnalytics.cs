@@ -8,6 +8,20 @@ namespace Quorvale.Engine.DeviceServices;
 /// </summary>
 public sealed class SimulatedAnalytics(SimulatedDevice device) : IAnalyticsService, IPushMessaging
 {
+    /// <summary>The calls this service makes, for checking scenarios.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+    [
+        DeviceCallSchema.Asks("Analytics.CheckAndFixDependencies", AnswerValue.Text("status")),
+        DeviceCallSchema.Asks("Messaging.CheckAndFixDependencies", AnswerValue.Text("status")),
+        DeviceCallSchema.Tells("Analytics.SetAnalyticsCollectionEnabled"),
+        DeviceCallSchema.Tells("Analytics.SetSessionTimeoutDuration"),
+        DeviceCallSchema.Tells("Analytics.SetUserProperty"),
+        DeviceCallSchema.Tells("Analytics.SetUserId"),
+        DeviceCallSchema.Tells("Analytics.LogEvent"),
+        DeviceCallSchema.Tells("Messaging.TokenReceived"),
+        DeviceCallSchema.Tells("Messaging.NotificationOpened"),
+    ];
+
     public event Action<object, string>? TokenReceived;
 
     public event Action<object, PushMessage>? MessageReceived;

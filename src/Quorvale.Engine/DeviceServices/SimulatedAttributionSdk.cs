@@ -4,6 +4,10 @@ namespace Quorvale.Engine.DeviceServices;
 public sealed class SimulatedAttributionSdk(SimulatedDevice device) : IAttributionSdk
 {
     private const string Service = "Attribution";
+
+    /// <summary>The calls this service makes, for checking scenarios.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+        new[] { "SetDeveloperKey", "SetCustomerUserId", "SetAndroidId", "SetAppId", "Init", "TrackRichEvent" }.Select(m => DeviceCallSchema.Tells(Service + "." + m)).ToArray();
     private const string Secret = "(secret)";
 
     public void SetDeveloperKey(string devKey) => device.Record(Service, "SetDeveloperKey", Secret);

@@ -9,6 +9,10 @@ namespace Quorvale.Engine.DeviceServices;
 /// </summary>
 public sealed class SimulatedGalleryPicker(SimulatedDevice device) : IGalleryPicker
 {
+    /// <summary>The calls this service makes, for checking scenarios.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+        [DeviceCallSchema.Asks("Gallery.GetImageFromGallery", AnswerValue.Text("path")), DeviceCallSchema.Tells("Gallery.LoadImageAtPath")];
+
     public void PickImage(string title, string mimeFilter, Action<string?> done) =>
         device.Ask("Gallery", "GetImageFromGallery", [title, mimeFilter], answer =>
             done(answer.Succeeded ? answer.ValueOrNull("path") ?? DrawnPicture() : null));

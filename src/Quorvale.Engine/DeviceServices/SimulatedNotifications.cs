@@ -3,6 +3,10 @@ namespace Quorvale.Engine.DeviceServices;
 /// <summary>The local notifications of the simulated device: recorded, and kept while scheduled.</summary>
 public sealed class SimulatedNotifications(SimulatedDevice device) : ILocalNotifications
 {
+    /// <summary>The calls this service makes, for checking scenarios.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+        [DeviceCallSchema.Tells("Notifications.SendNotification"), DeviceCallSchema.Tells("Notifications.CancelNotification")];
+
     private readonly Dictionary<int, LocalNotification> scheduled = new();
 
     /// <summary>The notifications scheduled and not cancelled, by id.</summary>

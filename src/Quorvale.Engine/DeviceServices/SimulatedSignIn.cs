@@ -8,6 +8,18 @@ namespace Quorvale.Engine.DeviceServices;
 /// </summary>
 public sealed class SimulatedSignIn(SimulatedDevice device) : IPlayGamesService, IGameCenterService, IAppleSignIn
 {
+    /// <summary>The calls this service makes, for checking scenarios.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+    [
+        DeviceCallSchema.Tells("PlayGames.InitializeInstance"),
+        DeviceCallSchema.Tells("PlayGames.Activate"),
+        DeviceCallSchema.Tells("PlayGames.SignOut"),
+        DeviceCallSchema.Asks("PlayGames.Authenticate", AnswerValue.Text("avatarUrl"), AnswerValue.Text("userId"), AnswerValue.Text("userName"), AnswerValue.Text("idToken")),
+        DeviceCallSchema.Asks("GameCenter.Authenticate", AnswerValue.Flag("picture"), AnswerValue.Text("userId"), AnswerValue.Text("userName"), AnswerValue.Text("idToken")),
+        DeviceCallSchema.Asks("AppleSignIn.Login", AnswerValue.Text("displayName"), AnswerValue.Text("email"), AnswerValue.Text("idToken"), AnswerValue.Text("userId"),
+            AnswerValue.OneOf("detection", "0", "1", "2"), AnswerValue.Text("error")),
+    ];
+
     private bool playGamesSignedIn;
     private bool gameCenterSignedIn;
 

@@ -12,6 +12,18 @@ public sealed class SimulatedSocialSdk(SimulatedDevice device) : ISocialSdk
 {
     private const string Service = "Facebook";
 
+    /// <summary>The calls this service makes, for checking scenarios.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+    [
+        DeviceCallSchema.Asks(Service + ".Init"),
+        DeviceCallSchema.Tells(Service + ".LogAppEvent"),
+        DeviceCallSchema.Tells(Service + ".LogOut"),
+        .. new[] { "GetAppLink", "FetchDeferredAppLinkData", "RefreshCurrentAccessToken", "AppRequest", "ShareLink", "API", "Pay", "LogInWithPublishPermissions", "LogInWithReadPermissions" }
+            .Select(m => DeviceCallSchema.Asks(Service + "." + m, AnswerValue.OneOf("result", "none"), AnswerValue.Text("userId"), AnswerValue.Text("token"),
+                AnswerValue.Text("error"), AnswerValue.Text("rawResult"), AnswerValue.Text("url"), AnswerValue.Text("targetUrl"), AnswerValue.Text("requestId"),
+                AnswerValue.Text("postId"), AnswerValue.Integer("errorCode"))),
+    ];
+
     public bool IsInitialized { get; private set; }
 
     public bool IsLoggedIn { get; private set; }

@@ -50,7 +50,7 @@ public static class CameraCapture
         return picture;
     }
 
-    /// <summary>Writes a picture as a PNG file, making its folder when missing and replacing a file there.</summary>
+    /// <summary>Writes a capture as a 24-bit RGB PNG file (a capture has no transparency), making its folder when missing and replacing a file there.</summary>
     public static void SavePng(Texture picture, string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -59,6 +59,6 @@ public static class CameraCapture
             Directory.CreateDirectory(folder);
         }
 
-        File.WriteAllBytes(path, PngCodec.Encode(picture));
+        File.WriteAllBytes(path, PngCodec.EncodeRgb(picture));
     }
 }

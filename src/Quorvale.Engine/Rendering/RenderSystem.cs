@@ -66,7 +66,14 @@ public sealed class RenderSystem : IFrameStage
         UiTree.RootCanvases(engine.World, rootCanvases);
         foreach (var canvas in rootCanvases)
         {
-            canvas.FitScreen(engine.Screen.Width, engine.Screen.Height);
+            if (canvas.DockedRight)
+            {
+                canvas.FitScreen(engine.DockedWidth, engine.Screen.Height, left: engine.Screen.Width);
+            }
+            else
+            {
+                canvas.FitScreen(engine.Screen.Width, engine.Screen.Height);
+            }
         }
 
         rootCanvases.Clear();
@@ -86,7 +93,8 @@ public sealed class RenderSystem : IFrameStage
     public RenderFrame BuildFrame()
     {
         UpdateLayout();
-        frame.Reset(engine.Screen.Width, engine.Screen.Height);
+        // The frame is the whole window: the game's screen, and beside it the strip of a docked panel.
+        frame.Reset(engine.Screen.Width + engine.DockedWidth, engine.Screen.Height);
         engine.World.FindComponents(cameras);
         SortByDepth(cameras);
         var screenCleared = false;
@@ -99,7 +107,7 @@ public sealed class RenderSystem : IFrameStage
             }
 
             var pass = frame.AddPass(camera.TargetTexture, clears ? camera.BackgroundColor : null, camera.SceneObject.Name);
-            camera.Draw(engine.World, pass.Target is null ? frame.Width : pass.Target.Width, pass.Target is null ? frame.Height : pass.Target.Height, pass.Commands);
+            camera.Draw(engine.World, pass.Target is null ? engine.Screen.Width : pass.Target.Width, pass.Target is null ? frame.Height : pass.Target.Height, pass.Commands);
             screenCleared |= camera.TargetTexture is null;
         }
 

@@ -19,11 +19,17 @@ public sealed class Canvas : Component
 
     public UiRect Rect => SceneObject.Rect();
 
+    /// <summary>
+    /// True for a root canvas of a docked panel: it covers the strip the engine keeps at the right of the window
+    /// (<see cref="Engine.DockedWidth"/>), beside the game's screen instead of over it.
+    /// </summary>
+    public bool DockedRight { get; set; }
+
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
-    /// <summary>Makes a screen-space root canvas cover a screen of the given size.</summary>
-    internal void FitScreen(int width, int height)
+    /// <summary>Makes a screen-space root canvas cover an area of the given size whose left edge is <paramref name="left"/> pixels into the window.</summary>
+    internal void FitScreen(int width, int height, int left = 0)
     {
         if (!IsRootCanvas || RenderMode == CanvasRenderMode.WorldSpace)
         {
@@ -57,7 +63,7 @@ public sealed class Canvas : Component
             Transform.LocalScale = scale3;
         }
 
-        var centre = new Vector3(width / 2f, height / 2f, 0f);
+        var centre = new Vector3(left + (width / 2f), height / 2f, 0f);
         if (Vector3.DistanceSquared(Transform.Position, centre) > 1e-6f)
         {
             Transform.Position = centre;

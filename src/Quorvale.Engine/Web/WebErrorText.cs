@@ -18,6 +18,9 @@ internal static class WebErrorText
     public static string PastDeadline(Uri uri, double seconds) =>
         $"The transfer from {Server(uri)} took longer than {seconds:0.#} seconds";
 
+    public static string Stalled(Uri uri, double floor, double seconds) =>
+        $"The transfer from {Server(uri)} stalled: less than {floor:0.#} bytes per second for {seconds:0.#} seconds";
+
     public static string TooLarge(Uri uri, long maxBytes) =>
         $"The answer from {Server(uri)} is larger than {maxBytes} bytes";
 

@@ -37,6 +37,8 @@ public sealed class WebRequest : IDisposable
         applyProgress = ApplyProgress;
         TimeoutSeconds = engine.Options.WebTimeoutSeconds;
         DeadlineSeconds = engine.Options.WebDeadlineSeconds;
+        StallBytesPerSecond = engine.Options.WebStallBytesPerSecond;
+        StallSeconds = engine.Options.WebStallSeconds;
     }
 
     /// <summary>A GET of <paramref name="url"/> with <paramref name="query"/>, when given, appended exactly as it is.</summary>
@@ -77,6 +79,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the whole transfer may take, however steadily bytes trickle in; 0 or less sets no limit.</summary>
     public double DeadlineSeconds { get; set; }
 
+    /// <summary>Bytes per second below which a transfer lasting <see cref="StallSeconds"/> fails as stalled; 0 or less sets no floor.</summary>
+    public double StallBytesPerSecond { get; set; }
+
+    /// <summary>Seconds over which the rate is measured against <see cref="StallBytesPerSecond"/>.</summary>
+    public double StallSeconds { get; set; }
+
     /// <summary>Largest body accepted, in bytes; a longer answer fails before it is read whole. 0 or less sets no limit.</summary>
     public long MaxBytes { get; set; }
 
@@ -90,6 +98,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>True when no complete answer arrived (refused, unreachable, timed out, cut off, aborted, bad address).</summary>
     public bool IsNetworkError => Result == WebRequestResult.NetworkError;
+
+    /// <summary>Why the request failed; <see cref="WebFailure.None"/> unless it did.</summary>
+    public WebFailure Failure { get; private set; }
+
+    /// <summary>How long the server asked to be left alone (Retry-After of a 429 or 503), or null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
 
     /// <summary>"" unless the request failed; then a text a player can read.</summary>
     public string Error { get; private set; } = "";
@@ -132,7 +146,7 @@ public sealed class WebRequest : IDisposable
         var sent = BeginSend();
         if (!TryGetAddress(out var uri, out var problem))
         {
-            Complete(Outcome.Network(problem));
+            Complete(Outcome.Network(problem, WebFailure.Other));
             return sent;
         }
 
@@ -156,7 +170,7 @@ public sealed class WebRequest : IDisposable
         onWorker = true;
         if (!TryGetAddress(out var uri, out var problem))
         {
-            Complete(Outcome.Network(problem));
+            Complete(Outcome.Network(problem, WebFailure.Other));
             return;
         }
 
@@ -190,6 +204,7 @@ public sealed class WebRequest : IDisposable
         {
             Result = WebRequestResult.NetworkError;
             Error = WebErrorText.Aborted;
+            Failure = WebFailure.Aborted;
             operation.MarkFinished();
         }
     }
@@ -257,20 +272,22 @@ public sealed class WebRequest : IDisposable
             var expected = length is { } n ? n + keep : -1;
             if (MaxBytes > 0 && expected > MaxBytes)
             {
-                return Outcome.Network(WebErrorText.TooLarge(uri, MaxBytes));
+                return Outcome.Network(WebErrorText.TooLarge(uri, MaxBytes), WebFailure.TooLarge);
             }
 
             await using var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             using var sink = OpenSink(response.IsSuccessStatusCode, keep, expected);
-            if (!await ReadAllAsync(stream, sink, expected, StillAlive, linked.Token).ConfigureAwait(false))
+            // The rate is measured from the answer on: a server slow to start answering is the silence limit's to judge.
+            var stall = new StallWatch(StallBytesPerSecond, StallSeconds);
+            if (!await ReadAllAsync(stream, sink, expected, StillAlive, stall, linked.Token).ConfigureAwait(false))
             {
-                return Outcome.Network(WebErrorText.TooLarge(uri, MaxBytes));
+                return Outcome.Network(WebErrorText.TooLarge(uri, MaxBytes), WebFailure.TooLarge);
             }
 
             var body = sink.Finish();
             if (!response.IsSuccessStatusCode)
             {
-                return new Outcome(WebRequestResult.HttpError, code, WebErrorText.ForStatus(code, response.ReasonPhrase), body, null, sink.Length);
+                return new Outcome(WebRequestResult.HttpError, code, WebErrorText.ForStatus(code, response.ReasonPhrase), body, null, sink.Length, Failure: WebFailure.Status, RetryAfter: RetryAfterOf(response));
             }
 
             if (sink is FileBodySink file)
@@ -282,27 +299,31 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException) when (abortToken.IsCancellationRequested)
         {
-            return Outcome.Network(WebErrorText.Aborted);
+            return Outcome.Network(WebErrorText.Aborted, WebFailure.Aborted);
         }
         catch (OperationCanceledException) when (whole.IsCancellationRequested)
         {
-            return Outcome.Network(WebErrorText.PastDeadline(uri, DeadlineSeconds));
+            return Outcome.Network(WebErrorText.PastDeadline(uri, DeadlineSeconds), WebFailure.TimedOut);
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested)
         {
-            return Outcome.Network(WebErrorText.TimedOut(uri, TimeoutSeconds));
+            return Outcome.Network(WebErrorText.TimedOut(uri, TimeoutSeconds), WebFailure.TimedOut);
+        }
+        catch (StalledException)
+        {
+            return Outcome.Network(WebErrorText.Stalled(uri, StallBytesPerSecond, StallSeconds), WebFailure.Stalled);
         }
         catch (HttpRequestException ex)
         {
-            return Outcome.Network(WebErrorText.ForFailure(uri, ex));
+            return Outcome.Network(WebErrorText.ForFailure(uri, ex), FailureOf(ex));
         }
         catch (LocalWriteException ex)
         {
-            return Outcome.Network(ex.Message);
+            return Outcome.Network(ex.Message, WebFailure.LocalWrite);
         }
         catch (IOException) when (!uri.IsFile)
         {
-            return Outcome.Network(WebErrorText.ConnectionLost(uri));
+            return Outcome.Network(WebErrorText.ConnectionLost(uri), WebFailure.Lost);
         }
         finally
         {
@@ -372,27 +393,27 @@ public sealed class WebRequest : IDisposable
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
             using var sink = new MemoryBodySink(file.Length);
-            if (!await ReadAllAsync(file, sink, file.Length, stillAlive, token).ConfigureAwait(false))
+            if (!await ReadAllAsync(file, sink, file.Length, stillAlive, null, token).ConfigureAwait(false))
             {
-                return Outcome.Network($"{path} is larger than {MaxBytes} bytes");
+                return Outcome.Network($"{path} is larger than {MaxBytes} bytes", WebFailure.TooLarge);
             }
 
             return Decode(0, sink.Finish()!);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return Outcome.Network(WebErrorText.ForFile(path, ex));
+            return Outcome.Network(WebErrorText.ForFile(path, ex), WebFailure.Other);
         }
     }
 
     /// <summary>Copies the body into the sink; false when it grows past <see cref="MaxBytes"/>.</summary>
-    private async Task<bool> ReadAllAsync(Stream stream, WebBodySink sink, long expected, Action stillAlive, CancellationToken token)
+    private async Task<bool> ReadAllAsync(Stream stream, WebBodySink sink, long expected, Action stillAlive, StallWatch? stall, CancellationToken token)
     {
         ReportReceived(sink.Length, expected);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            return await CopyAsync(stream, sink, buffer, expected, stillAlive, token).ConfigureAwait(false);
+            return await CopyAsync(stream, sink, buffer, expected, stillAlive, stall, token).ConfigureAwait(false);
         }
         finally
         {
@@ -400,11 +421,16 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<bool> CopyAsync(Stream stream, WebBodySink sink, byte[] buffer, long expected, Action stillAlive, CancellationToken token)
+    private async Task<bool> CopyAsync(Stream stream, WebBodySink sink, byte[] buffer, long expected, Action stillAlive, StallWatch? stall, CancellationToken token)
     {
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if (stall?.Slow(read) == true)
+            {
+                throw new StalledException();
+            }
+
             try
             {
                 await sink.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -434,7 +460,7 @@ public sealed class WebRequest : IDisposable
 
         var (value, error) = decode(body);
         return value is null
-            ? new Outcome(WebRequestResult.DecodeError, code, error, body, null, body.LongLength)
+            ? new Outcome(WebRequestResult.DecodeError, code, error, body, null, body.LongLength, Failure: WebFailure.Other)
             : new Outcome(WebRequestResult.Success, code, "", body, value, body.LongLength);
     }
 
@@ -489,6 +515,8 @@ public sealed class WebRequest : IDisposable
 
         ResponseCode = outcome.Code;
         Error = outcome.Error;
+        Failure = outcome.Failure;
+        RetryAfter = outcome.RetryAfter;
         Bytes = outcome.Body;
         Decoded = outcome.Decoded;
         BodyMd5 = outcome.Md5;
@@ -502,10 +530,28 @@ public sealed class WebRequest : IDisposable
         operation!.MarkFinished();
     }
 
-    private sealed record Outcome(WebRequestResult Result, int Code, string Error, byte[]? Body, object? Decoded, long Length = 0, string Md5 = "")
+    private static WebFailure FailureOf(HttpRequestException ex) => ex.HttpRequestError switch
     {
-        public static Outcome Network(string error) => new(WebRequestResult.NetworkError, 0, error, null, null);
+        HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError => WebFailure.Connect,
+        HttpRequestError.ResponseEnded => WebFailure.Lost,
+        HttpRequestError.Unknown when ex.InnerException is IOException => WebFailure.Lost,
+        _ => WebFailure.Other,
+    };
+
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response) => response.Headers.RetryAfter switch
+    {
+        { Delta: { } delta } => delta,
+        { Date: { } date } => date - DateTimeOffset.UtcNow is var wait && wait > TimeSpan.Zero ? wait : TimeSpan.Zero,
+        _ => null,
+    };
+
+    private sealed record Outcome(WebRequestResult Result, int Code, string Error, byte[]? Body, object? Decoded, long Length = 0, string Md5 = "", WebFailure Failure = WebFailure.None, TimeSpan? RetryAfter = null)
+    {
+        public static Outcome Network(string error, WebFailure failure) => new(WebRequestResult.NetworkError, 0, error, null, null, Failure: failure);
     }
+
+    /// <summary>The body arrived slower than the floor for a whole window.</summary>
+    private sealed class StalledException : Exception;
 
     /// <summary>Writing a streamed body to its file failed: a local fault, reported with the path.</summary>
     private sealed class LocalWriteException(string message) : Exception(message);

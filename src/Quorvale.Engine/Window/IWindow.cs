@@ -26,6 +26,9 @@ public interface IWindow
     /// <summary>True once the player asked to close the window; the host ends its run then.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Asks for a new size; the system may refuse it (a maximised window), so the size read back is what counts.</summary>
+    void Resize(int width, int height);
+
     /// <summary>Frames a second the display the window is on shows; 0 when the system does not say.</summary>
     int RefreshRate { get; }
 }

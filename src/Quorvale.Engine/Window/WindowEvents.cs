@@ -8,6 +8,7 @@ internal sealed class WindowEvents
 {
     private int width;
     private int height;
+    private int docked;
     private bool focused;
     private bool minimised;
 
@@ -22,7 +23,7 @@ internal sealed class WindowEvents
     /// <summary>Reads the window once; focus and pause changes reach the components later in the same frame.</summary>
     public void Poll(Engine engine, IWindow window)
     {
-        if (window.Width != width || window.Height != height)
+        if (window.Width != width || window.Height != height || engine.DockedWidth != docked)
         {
             ApplySize(engine, window);
         }
@@ -43,11 +44,13 @@ internal sealed class WindowEvents
     }
 
     // Only a change is applied, so a run that sets the screen size itself keeps it while the window stays as it is.
-    private void ApplySize(Engine engine, IWindow window)
+    // A docked panel's strip at the right is the panel's, not the game's.
+    public void ApplySize(Engine engine, IWindow window)
     {
         width = window.Width;
         height = window.Height;
-        engine.Screen.Width = width;
+        docked = engine.DockedWidth;
+        engine.Screen.Width = Math.Max(1, width - docked);
         engine.Screen.Height = height;
     }
 }

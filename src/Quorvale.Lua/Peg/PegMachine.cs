@@ -17,6 +17,8 @@ internal sealed unsafe class PegMachine
     /// <summary>How many choices and calls may be pending at once, as in the C library.</summary>
     public const int MaxBacktrack = 400;
 
+    private const int KeptMarks = 1 << 16;
+
     private const int ConstantsIndex = 2;
     private const int SubjectIndex = 3;
     private const int FirstArgument = 5;
@@ -30,9 +32,17 @@ internal sealed unsafe class PegMachine
     private readonly int valuesIndex;
     private int valueCount;
 
-    private Backtrack[] stack = new Backtrack[16];
+    // The arrays of the last match on this thread, taken again by the next one (a match inside a match-time function
+    // finds none and makes its own).
+    [ThreadStatic]
+    private static Backtrack[]? spareStack;
+
+    [ThreadStatic]
+    private static Mark[]? spareMarks;
+
+    private Backtrack[] stack;
     private int stackTop;
-    private Mark[] marks = new Mark[64];
+    private Mark[] marks;
     private int markTop;
 
     private struct Backtrack
@@ -64,6 +74,17 @@ internal sealed unsafe class PegMachine
         this.length = length;
         this.argumentCount = argumentCount;
         this.valuesIndex = valuesIndex;
+        stack = spareStack ?? new Backtrack[16];
+        marks = spareMarks ?? new Mark[64];
+        spareStack = null;
+        spareMarks = null;
+    }
+
+    /// <summary>Hands the arrays to the next match on this thread, unless a large subject made them large.</summary>
+    public void Release()
+    {
+        spareStack = stack.Length <= MaxBacktrack ? stack : null;
+        spareMarks = marks.Length <= KeptMarks ? marks : null;
     }
 
     /// <summary>Matches from the position; gives the end position or -1 when the pattern fails.</summary>

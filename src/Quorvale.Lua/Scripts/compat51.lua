@@ -339,14 +339,13 @@ local function replaceMatch(s, replacement, kind, start, stop, ...)
     return replacementText(replacement(whole), whole)
 end
 
--- gsub as 5.1 runs it, for the patterns that can match the empty string.
+-- gsub as 5.1 runs it, for the unanchored patterns that can match the empty string.
 local function gsub51(s, pattern, replacement, kind, limit)
-    local anchored = byte(pattern, 1) == 94
     local out, n, position, len = {}, 0, 1, #s
     while limit == nil or n < limit do
         local found = pack(find(s, pattern, position))
         local start, stop = found[1], found[2]
-        if start == nil or (anchored and start ~= position) then
+        if start == nil then
             break
         end
         n = n + 1
@@ -361,7 +360,7 @@ local function gsub51(s, pattern, replacement, kind, limit)
             position = start
             break
         end
-        if anchored or position > len + 1 then
+        if position > len + 1 then
             break
         end
     end
@@ -377,7 +376,8 @@ local function gsubNow(s, pattern, replacement, n)
     if kind ~= "string" and kind ~= "table" and kind ~= "function" then
         error("bad argument #3 to 'gsub' (string/function/table expected)", 0)
     end
-    if type(s) == "string" and type(pattern) == "string" and matchesEmpty(pattern, true) then
+    -- An anchored pattern is tried once, the same on both machines.
+    if type(s) == "string" and type(pattern) == "string" and byte(pattern, 1) ~= 94 and matchesEmpty(pattern, true) then
         return gsub51(s, pattern, replacement, kind, n)
     end
     if kind == "string" then
@@ -895,6 +895,39 @@ function os.time(t)
         end
     end
     return rethrow(pcall(time, copy))
+end
+
+-- Files: 5.1 truncates a fractional count, offset or buffer size.
+local fileMethods = rawGetMetatable(io.stdout).__index
+local fileRead, fileSeek, fileSetvbuf, ioRead = fileMethods.read, fileMethods.seek, fileMethods.setvbuf, io.read
+
+local function counts(...)
+    local args = pack(...)
+    for k = 1, args.n do
+        if mathType(args[k]) == "float" then
+            args[k] = int(args[k])
+        end
+    end
+    return nativeUnpack(args, 1, args.n)
+end
+
+function fileMethods.read(f, ...)
+    if select("#", ...) <= 1 and mathType((...)) ~= "float" then
+        return fileRead(f, ...)
+    end
+    return rethrow(pcall(fileRead, f, counts(...)))
+end
+
+function fileMethods.seek(f, whence, offset)
+    return rethrow(pcall(fileSeek, f, whence, optInt(offset)))
+end
+
+function fileMethods.setvbuf(f, mode, size)
+    return rethrow(pcall(fileSetvbuf, f, mode, optInt(size)))
+end
+
+function io.read(...)
+    return rethrow(pcall(ioRead, counts(...)))
 end
 
 -- Metamethods as 5.1 applies them ----------------------------------------------------------------------------------

@@ -69,6 +69,12 @@ public sealed class BuildSettings
     /// <summary>Server events delivered to the scripts per frame at most.</summary>
     public int SocketEventsPerFrame { get; set; } = 1;
 
+    /// <summary>Seconds a connect to the game server may take before the scripts hear event 104.</summary>
+    public double GameServerConnectSeconds { get; set; } = 10;
+
+    /// <summary>Bytes of server messages that may wait for the scripts; past it the connection is closed with the usual disconnect event.</summary>
+    public long SocketQueueMaxBytes { get; set; } = SocketEventQueue.DefaultMaxBytes;
+
     /// <summary>Queued downloads that may start in one fixed step: 20 fills the loader pool at once, 1 starts one per step.</summary>
     public int LoaderStartsPerStep { get; set; } = 20;
 
@@ -78,11 +84,23 @@ public sealed class BuildSettings
     /// <summary>Files a download group transfers at once, each over a connection of its own.</summary>
     public int DownloadConnections { get; set; } = 20;
 
+    /// <summary>Attempts at the same address after a file's transfer failed for a passing reason, before it moves to the next address.</summary>
+    public int DownloadRetries { get; set; } = 3;
+
     /// <summary>Starts over which the kept file digests are all re-checked by hashing; 1 hashes every file on every start.</summary>
     public int DigestCacheRounds { get; set; } = 8;
 
     /// <summary>Largest version configuration accepted, in bytes; a longer answer is refused before it is read whole.</summary>
     public long VersionConfigMaxBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Largest manifest accepted, in bytes; a larger one is refused before it is read or kept.</summary>
+    public long ManifestMaxBytes { get; set; } = Quorvale.Engine.Content.ManifestLimits.Default.MaxBytes;
+
+    /// <summary>Most lines a manifest may have; a longer one is refused before it is read or kept.</summary>
+    public int ManifestMaxLines { get; set; } = Quorvale.Engine.Content.ManifestLimits.Default.MaxLines;
+
+    /// <summary>Longest manifest line, in characters; a longer line is refused with a log line quoting its start.</summary>
+    public int ManifestMaxLineLength { get; set; } = Quorvale.Engine.Content.ManifestLimits.Default.MaxLineLength;
 
     /// <summary>Which Lua machine runs the scripts (setting Lua:Machine): auto, luajit or lua54.</summary>
     public string LuaMachine { get; private set; } = "auto";

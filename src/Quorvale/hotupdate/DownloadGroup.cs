@@ -1,48 +1,65 @@
 using Quorvale.Engine;
-using Quorvale.Engine.Content;
 using Quorvale.Engine.Storage;
 using Quorvale.Engine.Web;
 
 namespace Quorvale;
 
 /// <summary>
-/// One download group: fetches a list of files over its own connections, streams each into a temporary file, keeps it
-/// only when its size and digest match the manifest, and retries a failed file on the next content address before
-/// telling anyone.
+/// One download group: fetches a list of files over its own connections, stages each once its size and digest match
+/// the manifest, tries a failed file on the next content address before telling anyone, and switches the staged
+/// files in together once every one has arrived.
 /// </summary>
 /// <remarks>
-/// The transfers run on worker threads (<see cref="DownloadConnections"/>), not through the loader scheduler, so the
-/// files arrive as fast as the connections allow rather than at the pace of the fixed step; every finished file is
-/// handled here, on the main thread, as many per frame as have ended. Each file's <see cref="LoaderData"/> record
-/// carries its state and byte counts for the group's progress. The files start from the group's base address (the one
-/// that served the manifest). A file that fails is asked of the next address of the list, then the next, until every
-/// address has been tried; only then does it count as failed. A failed file keeps its record in state
-/// <see cref="LoaderSate.LOAD_ERROR"/>, so the group's progress never completes until <see cref="Retry"/> gets it through.
+/// The transfers, checks and staging run on worker threads (<see cref="DownloadConnections"/>, <see cref="FileFetch"/>);
+/// the main thread only hears how each file ended, in batches that fit a frame. Each file's <see cref="LoaderData"/>
+/// record carries its state and byte counts for the group's progress. The files start from the group's base address
+/// (the one that served the manifest). A file that fails there, after its retries, is asked of the next address of
+/// the list, then the next (round the list twice for passing faults); only then does it count as failed. A failed file
+/// keeps its record in state <see cref="LoaderSate.LOAD_ERROR"/>, so the group's progress never completes until
+/// <see cref="Retry"/> gets it through, and nothing of the group is switched in before then.
 /// </remarks>
 public sealed class DownloadGroup
 {
+    /// <summary>The tip shown when a file cannot be written: the data folder is full or read-only.</summary>
+    public const string DiskTip = "The game data could not be saved: the storage is full or cannot be written. Free some space and try again.";
+
+    /// <summary>
+    /// Times a file that keeps failing for passing reasons goes round the address list before it counts as failed:
+    /// with one address that answers most of the time, a file is not given up for a run of bad luck there. A file
+    /// refused for good (a 404, wrong bytes) goes round once.
+    /// </summary>
+    private const int AddressRounds = 2;
+
     private readonly ResourceUpdate update;
     private readonly string dataPath;
     private readonly string random;
+    private readonly ContentStage stage;
     private readonly List<string> addresses;
     private readonly Dictionary<ProLoaderData, FileAttempt> attempts = new();
     private readonly DownloadConnections connections;
+    private readonly Action<string, bool>? onDone;
 
-    /// <summary>The files stored so far, whose pages may still be on their way to the disk.</summary>
-    private readonly List<string> stored = new();
+    /// <summary>The files staged so far, by content name, with their digests.</summary>
+    private readonly List<(ProLoaderData File, string Md5)> staged = new();
+
+    /// <summary>The staged manifest (and its signature) that become current with the files, switched in after them.</summary>
+    private readonly IReadOnlyList<string> switchedAfter;
 
     /// <summary>The address that served a file last; later attempts start there.</summary>
     private int preferred;
 
     private bool paused;
 
-    public DownloadGroup(ResourceUpdate update, LoaderProgress progress, string baseUrl, IEnumerable<string> otherAddresses, string dataPath, string random)
+    public DownloadGroup(ResourceUpdate update, string progressName, Action<float, string>? onProgress, Action<string, bool>? onDone, Action<string>? onError, string baseUrl, IEnumerable<string> otherAddresses, string dataPath, string random, IReadOnlyList<string> switchedAfter)
     {
         this.update = update;
-        connections = new DownloadConnections(Engine.Engine.Current, BuildSettings.Current.DownloadConnections);
-        Progress = progress;
+        this.onDone = onDone;
+        this.switchedAfter = switchedAfter;
+        connections = new DownloadConnections(Engine.Engine.Current, BuildSettings.Current.DownloadConnections, BuildSettings.Current.DownloadRetries);
+        Progress = new LoaderProgress(progressName, onProgress, onDone, onError) { state = LoaderSate.LOADING };
         this.dataPath = dataPath;
         this.random = random;
+        stage = new ContentStage(dataPath);
         addresses = [baseUrl, .. otherAddresses.Where(a => a.Length > 0 && a != baseUrl).Distinct(StringComparer.Ordinal)];
     }
 
@@ -51,6 +68,9 @@ public sealed class DownloadGroup
 
     public string Name => Progress.progressName;
 
+    /// <summary>The group's connections, for a look at how wide they have grown.</summary>
+    public DownloadConnections Connections => connections;
+
     /// <summary>Queues every file, each with its expected size so the group shows sizes before any byte arrives.</summary>
     public void Start(string subFolderPath, IReadOnlyList<string> fileList)
     {
@@ -58,22 +78,9 @@ public sealed class DownloadGroup
         {
             var file = new ProLoaderData(new LoaderData(), subFolderPath, name);
             Progress.loaderList.Add(file);
-            attempts[file] = new FileAttempt(new DownloadTarget(AtomicFile.PartialPath(dataPath + subFolderPath + name)));
+            attempts[file] = new FileAttempt(new DownloadTarget(AtomicFile.PartialPath(stage.PathOf(subFolderPath + name))));
             Queue(file, preferred, retried: false);
         }
-    }
-
-    /// <summary>Runs <paramref name="then"/> on the main thread once the files stored so far are on the disk.</summary>
-    public void WhenOnDisk(Action then)
-    {
-        var files = stored.ToArray();
-        stored.Clear();
-        var engine = Engine.Engine.Current;
-        Task.Run(() =>
-        {
-            DiskWriteback.WaitFor(files);
-            engine.Post(then);
-        });
     }
 
     /// <summary>Queues every failed file again, from the address that served a file last, then round the list once more.</summary>
@@ -111,16 +118,16 @@ public sealed class DownloadGroup
     }
 
     /// <summary>
-    /// The application paused: the transfers in flight are aborted and wait at the end of the queue, their files
-    /// counting no bytes, and a file that had finished already is still handled.
+    /// The application paused: the transfers in flight are aborted and wait in the queue, their files counting no
+    /// bytes, and a file that had finished already is still handled.
     /// </summary>
     public void Pause()
     {
         paused = true;
         connections.Pause();
-        foreach (var file in attempts.Keys)
+        foreach (var (file, attempt) in attempts)
         {
-            if (file.loaderData.state == LoaderSate.NONE)
+            if (file.loaderData.state == LoaderSate.NONE && !attempt.Staged)
             {
                 file.loaderData.downloadedBytes = 0;
             }
@@ -137,20 +144,36 @@ public sealed class DownloadGroup
         connections.Resume();
     }
 
-    /// <summary>A file of the group finished: stored when it matches its manifest line, else tried on the next address or reported.</summary>
-    public void OnFileLoadDone(LoaderData data, ProLoaderData file, int addressIndex, bool retried)
+    /// <summary>A file of the group ended at one address: recorded as staged, else tried on the next address or reported.</summary>
+    public void OnFileLoadDone(LoaderData data, ProLoaderData file, int addressIndex, bool retried, FetchOutcome outcome)
     {
         var attempt = attempts[file];
-        if (data.isDone && Store(data, file, attempt))
+        data.downloadedBytes = outcome.Length;
+        if (outcome.IsStored)
         {
+            // The record counts its bytes but is done only once the version is switched in, so the group's progress
+            // reaches 1, and its owner hears of it, only when every file is in place.
+            EngineLog.Info("loaderData:<color=green>[" + data.path + "]</color><color=red>" + outcome.Length + "B</color>");
+            data.progress = 1;
+            data.data = new DownloadedFile(stage.PathOf(file.subFolderPath + file.fileName), outcome.Length, outcome.Md5);
+            attempt.Staged = true;
+            staged.Add((file, outcome.Md5));
             preferred = addressIndex;
             update.latestURL = addresses[addressIndex];
+            if (staged.Count == attempts.Count)
+            {
+                SwitchIn();
+            }
+
             return;
         }
 
+        data.state = LoaderSate.LOAD_ERROR;
+        data.error = outcome.Error;
         EngineLog.Error("LoadFile Error: " + data.error + " ,fileURL:" + data.path);
         attempt.Tried++;
-        if (attempt.Tried < addresses.Count)
+        var rounds = outcome.Request is { } failed && RetryPolicy.IsTransient(failed) ? AddressRounds : 1;
+        if (!outcome.IsLocalFault && attempt.Tried < addresses.Count * rounds)
         {
             Queue(file, (addressIndex + 1) % addresses.Count, retried);
             return;
@@ -159,13 +182,13 @@ public sealed class DownloadGroup
         AppConst.ResUpdate = 1;
         if (Name == ResourceUpdate.FILES_NAME)
         {
-            update.facade.SendMessage("UpdateTips", retried
-                ? update.Text("Lan6", ResourceUpdate.Lan1Default)
+            update.facade.SendMessage("UpdateTips", outcome.IsLocalFault ? DiskTip
+                : retried ? update.Text("Lan6", ResourceUpdate.Lan1Default)
                 : update.Text("Lan2", ResourceUpdate.Lan2Default));
         }
         else
         {
-            Progress.onLoadDone?.Invoke(Name, false);
+            onDone?.Invoke(Name, false);
         }
     }
 
@@ -173,86 +196,71 @@ public sealed class DownloadGroup
     {
         var address = ResourceUpdate.GetResourceURL(addresses[addressIndex], file.subFolderPath, file.fileName, random);
         var attempt = attempts[file];
+        var expected = update.comparison.Expected(file.subFolderPath, file.fileName);
         var record = new LoaderData
         {
             path = address,
             loadType = LoaderType.HTTP_GET,
-            param = update.comparison.Expected(file.subFolderPath, file.fileName),
+            param = expected,
             totalBytes = update.GetSize(file.fileName),
         };
         file.loaderData = record;
-        attempt.Fetch = connections.Fetch(address, attempt.Target, ended =>
+        attempt.Fetch = connections.Fetch(address, attempt.Target, stage.PathOf(file.subFolderPath + file.fileName), expected, outcome =>
         {
             attempt.Fetch = null;
-            Ended(record, ended);
-            OnFileLoadDone(record, file, addressIndex, retried);
+            OnFileLoadDone(record, file, addressIndex, retried, outcome);
         });
     }
 
-    // What the scheduler would copy into a finished request: its state, error, byte count and result.
-    private static void Ended(LoaderData record, WebRequest ended)
-    {
-        record.downloadedBytes = ended.DownloadedBytes;
-        if (ended.Result == WebRequestResult.Success && ended.FilePath is { } path)
-        {
-            record.state = LoaderSate.LOAD_DONE;
-            record.progress = 1;
-            record.data = new DownloadedFile(path, ended.DownloadedBytes, ended.BodyMd5);
-        }
-        else
-        {
-            record.state = LoaderSate.LOAD_ERROR;
-            record.error = ended.Error;
-        }
-    }
-
     /// <summary>
-    /// Moves a received file into place once its size and digest match the manifest. A mismatch or a write that
-    /// fails turns the request into a failed one, so the group waits for a retry instead of keeping a bad copy.
+    /// Every file has arrived: waits (on a worker thread) until the staged files are on the disk, switches them in,
+    /// the staged manifest last, then registers them on the main thread and marks them done, so the group's next
+    /// fixed step completes it.
     /// </summary>
-    private bool Store(LoaderData data, ProLoaderData file, FileAttempt attempt)
+    private void SwitchIn()
     {
-        if (data.data is not DownloadedFile received)
+        var files = staged.ToArray();
+        var stagedPaths = files.Select(f => stage.PathOf(f.File.subFolderPath + f.File.fileName)).Concat(switchedAfter.Select(stage.PathOf)).ToArray();
+        string[] names = [.. files.Select(f => f.File.subFolderPath + f.File.fileName), .. switchedAfter];
+        var engine = Engine.Engine.Current;
+        Task.Run(() =>
         {
-            return Fail(data, attempt, "the response carried no body");
-        }
-
-        EngineLog.Info("loaderData:<color=green>[" + data.path + "]</color><color=red>" + received.length + "B</color>");
-        if (data.param is ManifestEntry expected)
-        {
-            if (received.length != expected.size)
+            string? fault = null;
+            try
             {
-                return Fail(data, attempt, $"received {received.length} bytes, the manifest lists {expected.size}");
+                DiskWriteback.WaitFor(stagedPaths);
+                stage.Switch(names);
+                foreach (var (file, md5) in files)
+                {
+                    update.comparison.Remember(dataPath + file.subFolderPath + file.fileName, md5);
+                }
+
+                update.comparison.SaveDigests();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                fault = $"Cannot switch the downloaded files into {dataPath}: {ex.Message}";
             }
 
-            if (received.md5 != expected.md5)
+            engine.Post(() =>
             {
-                return Fail(data, attempt, $"received bytes with MD5 {received.md5}, the manifest lists {expected.md5}");
-            }
-        }
+                if (fault is not null)
+                {
+                    EngineLog.Error(fault);
+                    AppConst.ResUpdate = 0;
+                    update.facade.SendMessage("UpdateTips", DiskTip);
+                    return;
+                }
 
-        var localPath = dataPath + file.subFolderPath + file.fileName;
-        try
-        {
-            update.SaveFileToLocal(file.fileName, localPath, received.path);
-            update.comparison.Remember(localPath, received.md5);
-            stored.Add(localPath);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Fail(data, attempt, "storing failed: " + ex.Message);
-        }
-    }
+                foreach (var (file, _) in files)
+                {
+                    update.RegisterDownloaded(file.fileName, dataPath + file.subFolderPath + file.fileName);
+                    file.loaderData.state = LoaderSate.LOAD_DONE;
+                }
 
-    // A body that arrived whole but wrong is of no use to a resumed attempt, so its partial file goes too.
-    private static bool Fail(LoaderData data, FileAttempt attempt, string reason)
-    {
-        attempt.Target.Discard();
-        data.state = LoaderSate.LOAD_ERROR;
-        data.error = reason;
-        data.data = null;
-        return false;
+                update.Switched(this, switchedAfter);
+            });
+        });
     }
 
     private sealed class FileAttempt(DownloadTarget target)
@@ -264,5 +272,8 @@ public sealed class DownloadGroup
 
         /// <summary>The transfer waiting or under way, or null once it has ended.</summary>
         public FileFetch? Fetch { get; set; }
+
+        /// <summary>True once the file is staged and checked: it waits only for the switch.</summary>
+        public bool Staged { get; set; }
     }
 }

@@ -184,7 +184,18 @@ public sealed class ManifestComparison
 
     private static List<ManifestEntry> Read(string content, string subFolderPath)
     {
-        var (entries, problems) = ManifestReader.Read(content);
+        List<ManifestEntry> entries;
+        List<ManifestProblem> problems;
+        try
+        {
+            (entries, problems) = ManifestReader.Read(content, ResourceUpdate.ManifestLimits);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"Manifest {subFolderPath}{ResourceUpdate.FILES_NAME}: {ex.Message}");
+            return [];
+        }
+
         foreach (var problem in problems)
         {
             EngineLog.Error($"Manifest {subFolderPath}{ResourceUpdate.FILES_NAME} {problem}");

@@ -73,6 +73,10 @@ public sealed class ResourceUpdate
     /// <summary>The manifest comparison, with the digests it has computed in this run.</summary>
     public readonly ManifestComparison comparison;
 
+    /// <summary>How large a manifest may be, from the settings.</summary>
+    [LuaHide]
+    public static ManifestLimits ManifestLimits => new(BuildSettings.Current.ManifestMaxBytes, BuildSettings.Current.ManifestMaxLines, BuildSettings.Current.ManifestMaxLineLength);
+
     /// <summary>What downloaded metadata must prove: its publisher's signature and a current content version.</summary>
     public readonly ContentTrust trust;
 
@@ -87,21 +91,28 @@ public sealed class ResourceUpdate
     /// <summary>The signature file of the manifest just fetched, kept beside it when it is stored.</summary>
     private byte[]? fetchedManifestSignature;
 
-    /// <summary>Removes the temporary files a killed run left in the data folder and reads the kept file digests.</summary>
+    /// <summary>Where a new version's files, and its manifest, wait until they become current together.</summary>
+    private readonly ContentStage stage;
+
+    /// <summary>Manifests fetched in this run and staged, by base name, not yet switched in.</summary>
+    private readonly HashSet<string> stagedManifests = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Finishes a version switch a killed run had begun, removes the temporary files a killed run left anywhere in the
+    /// data folder and reads the kept file digests.
+    /// </summary>
     [LuaHide]
     public ResourceUpdate(Timer timer, LoaderFactory loader, Facade facade)
     {
         this.timer = timer;
         this.loader = loader;
         this.facade = facade;
+        stage = new ContentStage(Util.DataPath);
+        DataFolderCheck.FinishInterruptedWork(stage);
         comparison = new ManifestComparison(this, DigestCache.Open(Util.DataPath, Engine.Engine.Current.Settings, BuildSettings.Current.DigestCacheRounds));
         subGames = new SubGameDownload(this);
         trust = ContentTrust.FromSettings(BuildSettings.Current, Engine.Engine.Current.Settings);
         EngineLog.Info(trust.Describe());
-        if (AtomicFile.RemoveLeftovers(Util.DataPath) is var removed and > 0)
-        {
-            EngineLog.Info($"Removed {removed} temporary file(s) an interrupted run left in {Util.DataPath}");
-        }
     }
 
     // ---- The run ----
@@ -149,25 +160,39 @@ public sealed class ResourceUpdate
     {
         LoadFilesTXT(fileName, (content, _, _) =>
         {
+            // The new manifest waits with the new files: until all of them are in, the kept one stays the old version's.
+            var names = ManifestNames(fileName);
             try
             {
+                var signaturePath = stage.PathOf(names[0]);
+                Directory.CreateDirectory(stage.Folder);
                 if (fetchedManifestSignature is { } signature)
                 {
-                    AtomicFile.WriteAllBytes(dataPath + fileName + ".txt" + MetadataSignature.Extension, signature);
+                    AtomicFile.WriteAllBytes(signaturePath, signature);
+                }
+                else
+                {
+                    File.Delete(signaturePath);
                 }
 
-                AtomicFile.WriteAllText(dataPath + fileName + ".txt", content);
+                AtomicFile.WriteAllText(stage.PathOf(names[1]), content);
+                stagedManifests.Add(fileName);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Cannot keep the manifest in {dataPath}: {ex.Message}");
-                facade.SendMessage("UpdateTips", Text("Lan2", Lan2Default));
+                facade.SendMessage("UpdateTips", DownloadGroup.DiskTip);
                 return;
             }
 
             comparison.GetNeedUpdateListAsync(streamingPath, dataPath, subFolderPath, content, list =>
             {
                 EngineLog.Info("需要下载文件数量:" + list.Count);
+                if (list.Count == 0 && !SwitchManifestAlone(fileName))
+                {
+                    return;
+                }
+
                 onNeedUpdate(list.Count > 0, SumSizes(list));
             });
         });
@@ -182,16 +207,42 @@ public sealed class ResourceUpdate
             return;
         }
 
+        LoadFilesTXT(fileName, baseUrl, 0, onFilesTXTLoadDone);
+    }
+
+    /// <summary>One attempt at a manifest; a failure that may pass is asked of the same address again after a backoff.</summary>
+    private void LoadFilesTXT(string fileName, string baseUrl, int retry, Action<string, string, string> onFilesTXTLoadDone)
+    {
         var random = TimeStamp();
         var address = GetFilesWebURL(baseUrl, fileName, random);
-        loader.Enqueue(address, null, LoaderType.HTTP_GET, data =>
+        var limits = ManifestLimits;
+        loader.Enqueue(address, new HttpGetOptions(MaxBytes: limits.MaxBytes), LoaderType.HTTP_GET, data =>
         {
+            void NextAddress()
+            {
+                if (webURL.URLList.Count > 0)
+                {
+                    Defer(() => LoadFilesTXT(fileName, onFilesTXTLoadDone));
+                }
+                else
+                {
+                    facade.SendMessage("UpdateTips", Text("Lan6", Lan1Default));
+                }
+            }
+
             if (data.isDone && data.data is byte[] bytes)
             {
+                var content = Encoding.UTF8.GetString(bytes);
+                if (limits.Refusal(content) is { } refusal)
+                {
+                    EngineLog.Error($"Manifest {address} refused: {refusal}");
+                    NextAddress();
+                    return;
+                }
+
                 latestURL = baseUrl;
                 SignatureFetch.Check(trust, loader, address, bytes, signature =>
                 {
-                    var content = Encoding.UTF8.GetString(bytes);
                     if (trust.Enforced)
                     {
                         if (trust.ManifestVersionRefusal(fileName + ".txt", content, AppConst.gameLoadResourceVer) is not null)
@@ -210,13 +261,15 @@ public sealed class ResourceUpdate
             }
 
             EngineLog.Error($"Manifest {address} failed: {data.error}");
-            if (webURL.URLList.Count > 0)
+            if (data.errorMayPass && retry < BuildSettings.Current.DownloadRetries)
             {
-                Defer(() => LoadFilesTXT(fileName, onFilesTXTLoadDone));
+                var delay = RetryPolicy.Delay(retry + 1, null);
+                EngineLog.Warning($"Retrying {address} in {delay.TotalSeconds:0.00} s (retry {retry + 1} of {BuildSettings.Current.DownloadRetries}): {data.error}");
+                After(delay, () => LoadFilesTXT(fileName, baseUrl, retry + 1, onFilesTXTLoadDone));
             }
             else
             {
-                facade.SendMessage("UpdateTips", Text("Lan6", Lan1Default));
+                NextAddress();
             }
         }, null, true);
     }
@@ -255,7 +308,7 @@ public sealed class ResourceUpdate
         Action<string>? onError,
         string progressName)
     {
-        var manifest = File.ReadAllText(dataPath + fileName + ".txt");
+        var manifest = File.ReadAllText(stagedManifests.Contains(fileName) ? stage.PathOf(fileName + ".txt") : dataPath + fileName + ".txt");
         if (ContentBase() is not { } baseUrl)
         {
             return;
@@ -266,6 +319,11 @@ public sealed class ResourceUpdate
         {
             if (list.Count == 0)
             {
+                if (stagedManifests.Contains(fileName) && !SwitchManifestAlone(fileName))
+                {
+                    return;
+                }
+
                 onDone?.Invoke(progressName, true);
                 return;
             }
@@ -322,14 +380,12 @@ public sealed class ResourceUpdate
         Action<string>? onError,
         string progressName)
     {
-        DownloadGroup? group = null;
-
-        // The owner hears of a complete group once its files have reached the disk (waited for off the main
+        // The owner hears of a complete group once its files have reached the disk and been switched in (off the main
         // thread), so what it records next, the content version, never waits in a frame for the whole download.
-        Action<string, bool>? whenOnDisk = onDone is null ? null : (name, ok) => group!.WhenOnDisk(() => onDone(name, ok));
-        var progress = new LoaderProgress(progressName, onProgress, whenOnDisk, onError) { state = LoaderSate.LOADING };
+        var manifest = subFolderPath.Length == 0 && progressName == FILES_NAME && stagedManifests.Contains(FILES_NAME) ? ManifestNames(FILES_NAME) : [];
+        var group = new DownloadGroup(this, progressName, onProgress, onDone, onError, url, webURL.URLFullList, dataPath, random, manifest);
+        var progress = group.Progress;
         EngineLog.Info("下载文件数量:" + fileList.Count);
-        group = new DownloadGroup(this, progress, url, webURL.URLFullList, dataPath, random);
         if (applicationPaused)
         {
             group.Pause();
@@ -340,19 +396,27 @@ public sealed class ResourceUpdate
         loaderProgressesDic[progressName] = progress;
     }
 
-    /// <summary>Moves a downloaded file into place and registers it as the downloaded copy of its short name.</summary>
+    /// <summary>Registers a file the version switch moved into place as the downloaded copy of its short name.</summary>
     [LuaHide]
-    public void SaveFileToLocal(string fileName, string localPath, string downloadedFile)
+    public void RegisterDownloaded(string fileName, string localPath)
     {
-        var dataPath = Util.DataPath;
-        if (!ContentPaths.IsInside(dataPath, localPath))
-        {
-            throw new IOException($"Refused to write {localPath}: it lies outside the data folder {dataPath}");
-        }
-
-        AtomicFile.Replace(downloadedFile, localPath);
         resourcePath.AddPath(GetResourceName(fileName).ToLowerInvariant(), localPath);
         AddLuaPath(fileName, localPath);
+    }
+
+    /// <summary>The staged manifests named have become the kept ones, switched in by <paramref name="by"/> (none for a manifest alone).</summary>
+    internal void Switched(DownloadGroup? by, IReadOnlyList<string> names)
+    {
+        foreach (var name in names)
+        {
+            stagedManifests.Remove(Path.GetFileNameWithoutExtension(name));
+        }
+
+        if (groups.Values.All(group => ReferenceEquals(group, by)))
+        {
+            // What is still staged belongs to no version that can become current now.
+            stage.Clear();
+        }
     }
 
     /// <summary>Queues every failed file of every unfinished group again.</summary>
@@ -396,7 +460,6 @@ public sealed class ResourceUpdate
             {
                 loaderProgressesDic.Remove(name);
                 groups.Remove(name);
-                comparison.SaveDigests();
             }
         }
 
@@ -625,12 +688,51 @@ public sealed class ResourceUpdate
     /// </summary>
     internal void Defer(Action action) => timer.AddC(0, 1, _ => action());
 
+    /// <summary>Runs the action on the main thread once the delay has passed in real time (a backoff before a retry).</summary>
+    private static void After(TimeSpan delay, Action action)
+    {
+        var engine = Engine.Engine.Current;
+        _ = Task.Delay(delay).ContinueWith(_ => engine.Post(action), TaskScheduler.Default);
+    }
+
     private static float ToMiB(float bytes) => bytes * BytesToMiB;
+
+    /// <summary>A manifest's signature file and the manifest, in the order they are switched in.</summary>
+    private static string[] ManifestNames(string fileName) => [fileName + ".txt" + MetadataSignature.Extension, fileName + ".txt"];
+
+    /// <summary>
+    /// A new manifest whose files all match already becomes the kept one at once; false (the player told) when the
+    /// data folder refuses the switch.
+    /// </summary>
+    private bool SwitchManifestAlone(string fileName)
+    {
+        try
+        {
+            stage.Switch(ManifestNames(fileName));
+            Switched(null, ManifestNames(fileName));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Cannot keep the manifest in {stage.DataPath}: {ex.Message}");
+            facade.SendMessage("UpdateTips", DownloadGroup.DiskTip);
+            return false;
+        }
+    }
 
     private void CheckContent()
     {
         InitWebList();
         var dataPath = Util.DataPath;
+        if (DataFolderCheck.WriteProblem(dataPath) is { } problem)
+        {
+            // A full disk still takes this probe; what it finds is a folder that takes nothing, read-only or gone.
+            EngineLog.Error(problem);
+            AppConst.ResUpdate = 0;
+            facade.SendMessage("UpdateTips", DownloadGroup.DiskTip);
+            return;
+        }
+
         var packagePath = Util.StreamingAssetsPath;
         var keptManifest = dataPath + FILES_NAME + ".txt";
         var settings = Engine.Engine.Current.Settings;
@@ -667,6 +769,12 @@ public sealed class ResourceUpdate
         {
             if (list.Count == 0)
             {
+                if (groups.Count == 0)
+                {
+                    // Files staged for a version the server no longer offers.
+                    stage.Clear();
+                }
+
                 onUpdateLoadDone?.Invoke();
                 return;
             }
@@ -711,7 +819,17 @@ public sealed class ResourceUpdate
         EngineLog.Error($"Version configuration {configURL} failed (attempt {versionConfigLoadCount} of {MAX_VERSION_CONFIG_LOAD_COUNT}): {data.error}");
         if (versionConfigLoadCount < MAX_VERSION_CONFIG_LOAD_COUNT)
         {
-            Defer(() => DoLoadVersionCount(configURL));
+            if (data.errorMayPass)
+            {
+                var delay = RetryPolicy.Delay(versionConfigLoadCount, null);
+                EngineLog.Warning($"Retrying {configURL} in {delay.TotalSeconds:0.00} s (attempt {versionConfigLoadCount + 1} of {MAX_VERSION_CONFIG_LOAD_COUNT}): {data.error}");
+                After(delay, () => DoLoadVersionCount(configURL));
+            }
+            else
+            {
+                Defer(() => DoLoadVersionCount(configURL));
+            }
+
             return;
         }
 

@@ -104,8 +104,21 @@ public sealed class SubGameDownload
             return null;
         }
 
+        var limits = ResourceUpdate.ManifestLimits;
+        if (new FileInfo(localPath).Length > limits.MaxBytes)
+        {
+            EngineLog.Error($"Sub-game manifest {gameTxtName}.txt refused: it is larger than the {limits.MaxBytes} bytes a manifest may hold");
+            return null;
+        }
+
         var bytes = File.ReadAllBytes(localPath);
         var content = Encoding.UTF8.GetString(bytes);
+        if (limits.Refusal(content) is { } refusal)
+        {
+            EngineLog.Error($"Sub-game manifest {gameTxtName}.txt refused: {refusal}");
+            return null;
+        }
+
         if (update.trust.Enforced && !VouchedFor(gameTxtName + ".txt", localPath, bytes, content))
         {
             return null;

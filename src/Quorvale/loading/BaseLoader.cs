@@ -12,6 +12,9 @@ public abstract class BaseLoader : IDisposable
 
     public string error;
 
+    /// <summary>True when the failure may pass (a refusal, a reset, a time-out, a 5xx): worth asking again after a while.</summary>
+    public bool errorMayPass;
+
     public string path = "";
 
     public object? requestParams;
@@ -41,6 +44,7 @@ public abstract class BaseLoader : IDisposable
         state = LoaderSate.LOADING;
         this.path = path ?? "";
         error = "";
+        errorMayPass = false;
         requestParams = requestParam;
         return GetNewId();
     }

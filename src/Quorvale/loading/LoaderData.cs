@@ -23,6 +23,9 @@ public sealed class LoaderData
 
     public string error = "";
 
+    /// <summary>True when the failure may pass, so the same address is worth asking again after a while.</summary>
+    public bool errorMayPass;
+
     public float progress;
 
     public float downloadedBytes;

@@ -291,6 +291,7 @@ public sealed class LoaderFactory
     {
         data.state = loader.state;
         data.error = loader.error;
+        data.errorMayPass = loader.errorMayPass;
         CallCallbacks(data);
         loaderIsFullDic[data.loadType] = false;
         loader.Clear();

@@ -54,6 +54,7 @@ public abstract class WebRequestLoader : RoutineLoader
         if (ended.Error.Length > 0)
         {
             Fail(ended.Error);
+            errorMayPass = RetryPolicy.IsTransient(ended);
         }
         else if (ended.IsDone)
         {

@@ -118,6 +118,7 @@ public static class LuaExposure
         (typeof(PayCallback), nameof(PayCallback)),
         (typeof(DownProject), nameof(DownProject)),
         (typeof(Engine.DeviceServices.StoreProduct), nameof(Engine.DeviceServices.StoreProduct)),
+        (typeof(DateTime), nameof(DateTime)),
         // Scripts define their own global table of this name (the tap effect's PlayEffect); components still bind.
         (typeof(ClickEffect), nameof(ClickEffect)),
 

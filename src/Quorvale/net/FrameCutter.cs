@@ -1,156 +1,167 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quorvale;
 
-/// <summary>Cuts a received byte stream into frames (a 2-byte little-endian length, then that many bytes) and hands each one on.</summary>
+/// <summary>
+/// Takes the frames one read completed: <paramref name="count"/> whole frames, each with its 2-byte length, one after
+/// the other. The bytes are valid only during the call.
+/// </summary>
+public delegate void FramesReceived(ReadOnlySpan<byte> frames, int count);
+
+/// <summary>Cuts a received byte stream into frames (a 2-byte little-endian length, then that many bytes) and hands them on.</summary>
 /// <remarks>
-/// A frame split over several reads waits here until it is complete; one read may hold several frames. Every byte is
-/// copied once: the whole frames of one read into one array that their messages share, a split frame into an array of
-/// its own size as its parts arrive.
+/// A frame split over several reads waits here until it is complete, in a buffer the cutter keeps; one read may hold
+/// several frames. The whole frames of one read are handed on together, straight from the read's bytes, so the cost
+/// per frame here is a few instructions; <see cref="Open"/> makes a frame's message reader when it is wanted.
 /// </remarks>
 public sealed class FrameCutter
 {
     private const int LengthSize = 2;
     private const int IdSize = 4;
 
-    // A length whose second byte has not arrived yet.
-    private readonly byte[] header = new byte[LengthSize];
-    private int headerLength;
-
-    // The split frame being completed (length included), and how much of it has arrived.
-    private byte[]? partial;
-    private int partialLength;
+    // A frame split over reads, assembled here with its length: the bytes that arrived, and its whole size once its
+    // length has arrived (0 before). Grown to the largest split frame seen, and kept.
+    private byte[] split = [];
+    private int splitLength;
+    private int splitSize;
 
     /// <summary>Bytes received and not yet part of a complete frame.</summary>
-    public int RemainingBytes() => partial is null ? headerLength : partialLength;
+    public int RemainingBytes() => splitLength;
 
-    /// <summary>
-    /// Takes the bytes of one read and delivers every frame they complete, in order, as (message id, reader positioned
-    /// after the id).
-    /// </summary>
+    /// <summary>The message of the frame at the start of <paramref name="frames"/>, in an array of its own: its id, and a reader positioned after it.</summary>
+    public static ByteBuffer Open(ReadOnlySpan<byte> frames, out int id)
+    {
+        var payload = BinaryPrimitives.ReadUInt16LittleEndian(frames);
+        var reader = new ByteBuffer(frames.Slice(LengthSize, payload).ToArray());
+        id = reader.ReadInt();
+        return reader;
+    }
+
+    /// <summary>The length of the frame at the start of <paramref name="frames"/>, its 2-byte length included.</summary>
+    public static int FrameSize(ReadOnlySpan<byte> frames) => LengthSize + BinaryPrimitives.ReadUInt16LittleEndian(frames);
+
+    /// <summary>Takes the bytes of one read and delivers every frame they complete, in order.</summary>
     /// <returns>None, or why the stream cannot be cut into messages (the frames before the fault were delivered).</returns>
-    public string? OnReceive(ReadOnlySpan<byte> received, Action<int, ByteBuffer> deliver)
+    public string? OnReceive(ReadOnlySpan<byte> received, FramesReceived deliver)
     {
         var rest = received;
-        if (headerLength > 0 || partial is not null)
+        if (splitLength > 0)
         {
-            rest = CompleteSplit(rest, out var frame);
-            if (frame is null)
+            rest = CompleteSplit(rest, out var whole);
+            if (!whole)
             {
                 return null;
             }
 
-            var fault = OnReceivedMessage(frame, 0, deliver);
-            if (fault is not null)
+            var frame = split.AsSpan(0, splitSize);
+            splitLength = 0;
+            splitSize = 0;
+            if (Fault(frame.Length - LengthSize) is { } fault)
             {
                 return fault;
             }
+
+            deliver(frame, 1);
         }
 
-        var complete = CompleteFramesLength(rest);
-        if (complete > 0)
+        var (complete, count, faulty) = FindFrames(rest);
+        if (count > 0)
         {
-            var block = GC.AllocateUninitializedArray<byte>(complete);
-            rest[..complete].CopyTo(block);
-            for (var at = 0; at < block.Length;)
-            {
-                var fault = OnReceivedMessage(block, at, deliver);
-                if (fault is not null)
-                {
-                    return fault;
-                }
+            deliver(rest[..complete], count);
+        }
 
-                at += LengthSize + BinaryPrimitives.ReadUInt16LittleEndian(block.AsSpan(at));
-            }
+        if (faulty is not null)
+        {
+            return faulty;
         }
 
         KeepSplit(rest[complete..]);
         return null;
     }
 
-    // Adds this read's bytes to the split frame; gives the frame once whole, and the bytes after it.
-    private ReadOnlySpan<byte> CompleteSplit(ReadOnlySpan<byte> received, out byte[]? frame)
+    private static string? Fault(int payload) =>
+        payload < IdSize ? $"a received frame of {payload} bytes is shorter than its {IdSize}-byte message id" : null;
+
+    // Adds this read's bytes to the split frame; tells whether it is whole, and gives the bytes after it.
+    private ReadOnlySpan<byte> CompleteSplit(ReadOnlySpan<byte> received, out bool whole)
     {
-        frame = null;
-        if (partial is null)
+        if (splitSize == 0)
         {
-            var take = Math.Min(LengthSize - headerLength, received.Length);
-            received[..take].CopyTo(header.AsSpan(headerLength));
-            headerLength += take;
+            var take = Math.Min(LengthSize - splitLength, received.Length);
+            received[..take].CopyTo(split.AsSpan(splitLength));
+            splitLength += take;
             received = received[take..];
-            if (headerLength < LengthSize)
+            if (splitLength < LengthSize)
             {
+                whole = false;
                 return received;
             }
 
-            StartPartial(header);
+            splitSize = FrameSize(split);
+            Reserve(splitSize);
         }
 
-        var more = Math.Min(partial!.Length - partialLength, received.Length);
-        received[..more].CopyTo(partial.AsSpan(partialLength));
-        partialLength += more;
-        if (partialLength < partial.Length)
-        {
-            return received[more..];
-        }
-
-        frame = partial;
-        partial = null;
-        headerLength = 0;
+        var more = Math.Min(splitSize - splitLength, received.Length);
+        received[..more].CopyTo(split.AsSpan(splitLength));
+        splitLength += more;
+        whole = splitLength == splitSize;
         return received[more..];
     }
 
-    // The byte count of the whole frames at the start of the span. Like the accumulator it replaces, it waits while
-    // two bytes or fewer remain, even when they announce an empty frame.
-    private static int CompleteFramesLength(ReadOnlySpan<byte> bytes)
+    // The whole frames at the start of the span: their byte count, their number, and the fault of the first frame
+    // too short for its id. Like the accumulator it replaces, it waits while two bytes or fewer remain, even when
+    // they announce an empty frame. The walk reads lengths without bounds checks: the loop condition keeps every read
+    // inside the span.
+    private static (int Length, int Count, string? Fault) FindFrames(ReadOnlySpan<byte> bytes)
     {
+        ref var first = ref MemoryMarshal.GetReference(bytes);
         var at = 0;
+        var count = 0;
         while (bytes.Length - at > LengthSize)
         {
-            var size = LengthSize + BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]);
-            if (bytes.Length - at < size)
+            var payload = (int)Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref first, at));
+            if (!BitConverter.IsLittleEndian)
+            {
+                payload = BinaryPrimitives.ReverseEndianness((ushort)payload);
+            }
+
+            if (bytes.Length - at < LengthSize + payload)
             {
                 break;
             }
 
-            at += size;
+            if (payload < IdSize)
+            {
+                return (at, count, Fault(payload));
+            }
+
+            count++;
+            at += LengthSize + payload;
         }
 
-        return at;
+        return (at, count, null);
     }
 
     private void KeepSplit(ReadOnlySpan<byte> tail)
     {
-        if (tail.Length < LengthSize)
+        if (tail.IsEmpty)
         {
-            tail.CopyTo(header);
-            headerLength = tail.Length;
             return;
         }
 
-        StartPartial(tail);
-        tail.CopyTo(partial);
-        partialLength = tail.Length;
+        splitSize = tail.Length >= LengthSize ? FrameSize(tail) : 0;
+        Reserve(Math.Max(LengthSize, splitSize));
+        tail.CopyTo(split);
+        splitLength = tail.Length;
     }
 
-    private void StartPartial(ReadOnlySpan<byte> lengthBytes)
+    private void Reserve(int size)
     {
-        partial = GC.AllocateUninitializedArray<byte>(LengthSize + BinaryPrimitives.ReadUInt16LittleEndian(lengthBytes));
-        BinaryPrimitives.WriteUInt16LittleEndian(partial, BinaryPrimitives.ReadUInt16LittleEndian(lengthBytes));
-        partialLength = LengthSize;
-        headerLength = LengthSize;
-    }
-
-    private static string? OnReceivedMessage(byte[] block, int frameStart, Action<int, ByteBuffer> deliver)
-    {
-        var payload = BinaryPrimitives.ReadUInt16LittleEndian(block.AsSpan(frameStart));
-        if (payload < IdSize)
+        if (split.Length < size)
         {
-            return $"a received frame of {payload} bytes is shorter than its {IdSize}-byte message id";
+            Array.Resize(ref split, Math.Max(size, 2 * split.Length));
         }
-
-        var reader = new ByteBuffer(block, frameStart + LengthSize, payload);
-        deliver(reader.ReadInt(), reader);
-        return null;
     }
 }

@@ -37,6 +37,7 @@ public sealed class NetworkManager : Manager
         }
 
         oneFpsEventMax = perFrame;
+        SocketEventQueue.Current.MaxBytes = BuildSettings.Current.SocketQueueMaxBytes;
 
         // The queue belongs to the application; what an earlier manager's connection left in it is not this run's.
         ClearEvents();
@@ -66,11 +67,14 @@ public sealed class NetworkManager : Manager
 
     protected override void OnFrame()
     {
-        if (QueuedEvents > 0)
+        // Events that arrive after this look wait for the next frame, which counts them from zero: taking them now,
+        // with this frame's count not reset, would cut the frame's share short.
+        if (QueuedEvents == 0)
         {
-            oneFpsEvents = 0;
+            return;
         }
 
+        oneFpsEvents = 0;
         while (oneFpsEvents < oneFpsEventMax && SocketEventQueue.Of(World.Engine.App).TryTake(out var socketEvent))
         {
             facade.SendMessage(SocketCommand.MessageName, new KeyValuePair<int, object?>(socketEvent.Key, socketEvent.Value));

@@ -34,20 +34,26 @@ public sealed class SocketClient
     /// <summary>True once a connection was lost, false again once one is made.</summary>
     public static bool isLostConnection { get => ConnectionLossFlag.Current.isLostConnection; set => ConnectionLossFlag.Current.isLostConnection = value; }
 
-    private readonly Action<int, ByteBuffer?> addEvent;
+    private readonly SocketEventQueue events;
+    private readonly FramesReceived addFrames;
     private readonly object gate = new();
     private Connection? connection;
 
     public SocketClient()
-        : this(SocketEventQueue.Current.Add)
+        : this(SocketEventQueue.Current)
     {
     }
 
-    /// <summary>A client that hands its events to <paramref name="addEvent"/> instead of the network manager's queue.</summary>
-    public SocketClient(Action<int, ByteBuffer?> addEvent)
+    /// <summary>A client that hands its events to <paramref name="events"/> instead of the application's queue.</summary>
+    public SocketClient(SocketEventQueue events)
     {
-        this.addEvent = addEvent;
+        this.events = events;
+        addFrames = events.AddFrames;
+        ConnectTimeoutSeconds = BuildSettings.Current.GameServerConnectSeconds;
     }
+
+    /// <summary>Seconds a connect may take before it is given up with event 104; 0 or less leaves it to the system.</summary>
+    public double ConnectTimeoutSeconds { get; set; }
 
     /// <summary>True while a connection is made and not lost or closed.</summary>
     public bool IsConnected => Current is { IsOpen: true, Stream: not null };
@@ -217,7 +223,7 @@ public sealed class SocketClient
         try
         {
             Util.LogWarning("准备连接登录服务器");
-            await made.Client.ConnectAsync(addresses, port).ConfigureAwait(false);
+            await ConnectWithinLimitAsync(made, addresses, port).ConfigureAwait(false);
             if (!IsCurrent(made) || !made.IsOpen)
             {
                 made.TryClose();
@@ -229,7 +235,7 @@ public sealed class SocketClient
             Util.LogWarning("连接上服务器");
 
             // Queued before the first read starts, so no server message can overtake the connect event.
-            addEvent(Protocal.Connect, new ByteBuffer());
+            events.Add(Protocal.Connect, new ByteBuffer());
         }
         catch (Exception ex)
         {
@@ -237,7 +243,7 @@ public sealed class SocketClient
             {
                 Forget(made);
                 made.TryClose();
-                addEvent(Protocal.ConnectOutTime, null);
+                events.Add(Protocal.ConnectOutTime, null);
                 Util.LogWarning("登录服务器异常：：" + ex.Message);
             }
 
@@ -275,14 +281,43 @@ public sealed class SocketClient
             return false;
         }
 
-        var fault = made.Cutter.OnReceive(made.ReadBuffer.AsSpan(0, n), addEvent);
+        var fault = made.Cutter.OnReceive(made.ReadBuffer.AsSpan(0, n), addFrames);
         if (fault is not null)
         {
             OnDisconnected(made, DisType.Exception, fault);
             return false;
         }
 
+        if (events.IsOverBudget)
+        {
+            // A server that sends faster than the game takes its messages would otherwise grow the process without end.
+            var problem = $"the game server's messages waiting for the game passed {events.MaxBytes} bytes ({BuildSettings.Section}:{nameof(BuildSettings.SocketQueueMaxBytes)})";
+            EngineLog.Error($"The connection to the game server is closed: {problem}.");
+            OnDisconnected(made, DisType.Exception, problem);
+            return false;
+        }
+
         return true;
+    }
+
+    // A server that never answers the connect is given up after the limit, not after the system's own minutes.
+    private async Task ConnectWithinLimitAsync(Connection made, IPAddress[] addresses, int port)
+    {
+        if (ConnectTimeoutSeconds <= 0)
+        {
+            await made.Client.ConnectAsync(addresses, port).ConfigureAwait(false);
+            return;
+        }
+
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(ConnectTimeoutSeconds));
+        try
+        {
+            await made.Client.ConnectAsync(addresses, port, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            throw new TimeoutException($"connecting to {string.Join(", ", addresses.Select(a => a.ToString()))}:{port} took longer than {ConnectTimeoutSeconds:0.#} s ({BuildSettings.Section}:{nameof(BuildSettings.GameServerConnectSeconds)})");
+        }
     }
 
     private void OnWrite(Connection made, Exception? error)
@@ -305,7 +340,7 @@ public sealed class SocketClient
         var code = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
         var codeBytes = new byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(codeBytes, (ushort)code);
-        addEvent(code, new ByteBuffer(codeBytes));
+        events.Add(code, new ByteBuffer(codeBytes));
         Util.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
         isLostConnection = true;
     }

@@ -50,6 +50,9 @@ public sealed class FacebookShareButton : Component
             yield return Wait.NextFrame;
         }
 
-        AndroidAuxiliary.OnSharePhoto(sType, sSubject, sTitle, path);
+        using (ShareSheetAsker.Asking(SceneObject))
+        {
+            AndroidAuxiliary.OnSharePhoto(sType, sSubject, sTitle, path);
+        }
     }
 }

@@ -35,6 +35,11 @@ public sealed class IAPManager : Manager, IStoreListener
         builder.Settings["CloudMoolahHashKey"] = settings.CloudMoolahHashKey;
         builder.Settings["CloudMoolahMode"] = "Production";
         m_IsCloudMoolahStoreSelected = android && Store.SelectedStore == "CloudMoolah";
+        foreach (var product in ProductCatalog.Load())
+        {
+            builder.AddProduct(product);
+        }
+
         builder.Settings["SamsungAppsMode"] = "Production";
         m_IsSamsungAppsStoreSelected = android && Store.SelectedStore == "SamsungApps";
         builder.Settings["TizenGroupId"] = "543146971565";
@@ -203,7 +208,15 @@ public sealed class IAPManager : Manager, IStoreListener
         m_PurchaseInProgress = false;
     }
 
-    public void OnDeferred(StoreProduct item) => Send("OnDeferred", item.DefinitionId, item.Receipt);
+    /// <summary>
+    /// The store holds the purchase for approval: the payment sheet is closed, so another purchase may start; the
+    /// approval or the decline arrives later as a completion or a failure.
+    /// </summary>
+    public void OnDeferred(StoreProduct item)
+    {
+        m_PurchaseInProgress = false;
+        Send("OnDeferred", item.DefinitionId, item.Receipt);
+    }
 
     public void OnTransactionsRestored(bool success) => Send("OnTransactionsRestored", success);
 

@@ -56,9 +56,16 @@ public static class NativeContract
         [(HandheldVibratorClass, "Vibrate")] = false,
     };
 
+    /// <summary>Every method of <see cref="PayCallback"/> by which the Java side answers or speaks unasked (public, one string).</summary>
+    public static readonly IReadOnlyList<string> ReceiverMethods = typeof(PayCallback)
+        .GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
+        .Where(m => m.ReturnType == typeof(void) && m.GetParameters() is [{ ParameterType: var type }] && type == typeof(string))
+        .Select(m => m.Name)
+        .Order(StringComparer.Ordinal)
+        .ToArray();
+
     /// <summary>True for a method of <see cref="PayCallback"/> by which the Java side answers (public, one string).</summary>
-    public static bool IsReceiverMethod(string name) =>
-        typeof(PayCallback).GetMethod(name, [typeof(string)]) is { IsPublic: true, IsStatic: false } method && method.DeclaringType == typeof(PayCallback);
+    public static bool IsReceiverMethod(string name) => ReceiverMethods.Contains(name, StringComparer.Ordinal);
 
     /// <summary>The answer of "linkYsdkLogin": 1 signs in with QQ, any other number with WeChat.</summary>
     public static string LinkYsdkLoginAnswer(object? kind) =>

@@ -38,11 +38,21 @@ public sealed class PlatformServiceSet
 
     public PlatformServiceSet() => Reset();
 
+    /// <summary>Every call and message a scenario file may name.</summary>
+    public static DeviceSchema Schema { get; } = new(
+        [
+            .. SimulatedStore.Calls, .. SimulatedSocialSdk.Calls, .. SimulatedAnalytics.Calls, .. SimulatedNotifications.Calls,
+            .. SimulatedAttributionSdk.Calls, .. SimulatedSignIn.Calls, .. SimulatedGalleryPicker.Calls, .. SimulatedPackageInstaller.Calls,
+            .. SimulatedNativeBridge.Calls,
+        ],
+        NativeContract.ReceiverMethods);
+
     /// <summary>A fresh simulated device with no scenario (a new engine starts with a new one).</summary>
     public void Reset()
     {
-        var device = new SimulatedDevice();
+        var device = new SimulatedDevice { Schema = Schema };
         var analytics = new SimulatedAnalytics(device);
+        device.MessageSent += message => Deliver(message, analytics);
         var signIn = new SimulatedSignIn(device);
         Device = device;
         Native = new SimulatedNativeBridge(device);
@@ -72,10 +82,28 @@ public sealed class PlatformServiceSet
     /// <exception cref="InvalidDataException">The file cannot be read or is not a scenario.</exception>
     public void UseScenario(string? path)
     {
-        Device.Scenario = string.IsNullOrWhiteSpace(path) ? DeviceScenario.Empty : DeviceScenario.Load(path);
+        Device.Scenario = string.IsNullOrWhiteSpace(path) ? DeviceScenario.Empty : DeviceScenario.Load(path, Schema);
         if (!string.IsNullOrWhiteSpace(path))
         {
             EngineLog.Info($"Simulated device answers from the scenario {Path.GetFullPath(path)}.");
+        }
+    }
+
+    // What the native side sends unasked reaches the shell as the phone's would: the channel SDKs' messages as messages to
+    // the native-callback receiver, push tokens and opened notifications through the messaging service's events.
+    private static void Deliver(DeviceMessage message, SimulatedAnalytics messaging)
+    {
+        switch (message.Kind)
+        {
+            case DeviceMessageKind.Native:
+                NativeMessages.Send(NativeContract.ReceiverObject, message.Target, message.Text);
+                break;
+            case DeviceMessageKind.PushToken:
+                messaging.DeliverToken(message.Text ?? "");
+                break;
+            default:
+                messaging.DeliverMessage(new PushMessage(message.Target, message.Data));
+                break;
         }
     }
 }

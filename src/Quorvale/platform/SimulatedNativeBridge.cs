@@ -12,6 +12,17 @@ public sealed class SimulatedNativeBridge(SimulatedDevice device) : INativeBridg
     private const string ActivityService = "Activity";
     private const string ActivityArgument = "(player activity)";
 
+    /// <summary>The calls this bridge makes, for checking scenarios: an answered call takes the "result" sent back and the "callback" it goes to.</summary>
+    public static IReadOnlyList<DeviceCallSchema> Calls { get; } =
+    [
+        .. NativeContract.ActivityMethods.Select(m => m.Value is null
+            ? DeviceCallSchema.Tells(ActivityService + "." + m.Key)
+            : DeviceCallSchema.Asks(ActivityService + "." + m.Key, AnswerValue.Text("result"), AnswerValue.OneOf("callback", [.. NativeContract.ReceiverMethods]))),
+        .. NativeContract.StaticMethods.Select(m => m.Value
+            ? DeviceCallSchema.Asks(m.Key.Class + "." + m.Key.Method, AnswerValue.Text("result"))
+            : DeviceCallSchema.Tells(m.Key.Class + "." + m.Key.Method)),
+    ];
+
     /// <summary>What the simulated clipboard holds.</summary>
     public string Clipboard { get; set; } = "";
 
@@ -81,7 +92,19 @@ public sealed class SimulatedNativeBridge(SimulatedDevice device) : INativeBridg
             return;
         }
 
-        device.Ask(className, method, passed, answer => NativeMessages.Send(null, NativeContract.ShareSheetAnswer, ResultText(method, answer)));
+        // The sheet answers the share button that asked; opened by a script directly, it answers every share button.
+        var asker = ShareSheetAsker.Current;
+        device.Ask(className, method, passed, answer =>
+        {
+            if (asker is null)
+            {
+                NativeMessages.Send((string?)null, NativeContract.ShareSheetAnswer, ResultText(method, answer));
+            }
+            else
+            {
+                NativeMessages.Send(asker, NativeContract.ShareSheetAnswer, ResultText(method, answer));
+            }
+        });
     }
 
     private static string ResultText(string method, DeviceAnswer answer) =>

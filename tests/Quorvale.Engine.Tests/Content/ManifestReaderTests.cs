@@ -30,6 +30,11 @@ public sealed class ManifestReaderTests
         { "/etc/a.txt|" + Digest + "|1", "is absolute" },
         { "C:/a.txt|" + Digest + "|1", "names a drive" },
         { "dir\\a.txt|" + Digest + "|1", "holds a backslash" },
+        { "a\0.txt|" + Digest + "|1", "name \"a?.txt\" holds the control character U+0000" },
+        { "a\u001b[2J.txt|" + Digest + "|1", "holds the control character U+001B" },
+        { "a\tb.txt|" + Digest + "|1", "holds the control character U+0009" },
+        { "a\u007f.txt|" + Digest + "|1", "holds the control character U+007F" },
+        { new string('n', 5000) + "|" + Digest + "|1", "the line is 5035 characters long, more than the 4096 a manifest line may have" },
     };
 
     [Theory]
@@ -43,6 +48,26 @@ public sealed class ManifestReaderTests
         Assert.Equal(2, problem.Line);
         Assert.StartsWith("line 2 refused: ", problem.ToString(), StringComparison.Ordinal);
         Assert.Contains(reason, problem.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_refused_line_is_quoted_only_in_part()
+    {
+        var (_, problems) = ManifestReader.Read(new string('n', 1_000_000) + "|x|1\n" + new string('m', 3000) + "\n");
+
+        Assert.All(problems, problem => Assert.True(problem.Reason.Length < 300 && problem.Text.Length < 300, problem.Reason));
+    }
+
+    [Theory]
+    [InlineData(1001, 10, "it holds 1002 lines, more than the 1000 a manifest may hold")]
+    [InlineData(10, 20_000, "more than the 65536 a manifest may hold")]
+    public void A_manifest_past_its_size_or_line_count_is_refused_whole_before_any_line_is_read(int lines, int lineLength, string reason)
+    {
+        var limits = new ManifestLimits(64 * 1024, 1000, 100_000);
+        var content = string.Concat(Enumerable.Repeat(new string('a', lineLength) + "\n", lines));
+
+        var refused = Assert.Throws<InvalidDataException>(() => ManifestReader.Read(content, limits));
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]

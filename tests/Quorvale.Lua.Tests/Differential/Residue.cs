@@ -18,6 +18,7 @@ internal static class Residue
         ["metamethods.lua: eq different"] = "'==' calls __eq when the operands' metamethods differ",
         ["metamethods.lua: le fallback"] = "'<=' does not fall back to 'not (b < a)' through __lt",
         ["metamethods.lua: lt number"] = "'<' calls __lt when one operand is a number",
+        ["peg.lua: pattern type"] = "an lpeg pattern is a table, so type() gives \"table\" where the C library's patterns are userdata",
         ["peg.lua: fold empty"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
         ["peg.lua: argument missing"] = "an error a library written in Lua raises in a tail call ('return f(...)') carries no script position",
         ["pb64.lua: decode 2^63"] = Unsigned64,

@@ -44,7 +44,7 @@ public sealed class ChannelReaderFuzzTests
             }
 
             var length = Math.Min(size, stream.Length - at);
-            fault = cutter.OnReceive(stream.AsSpan(at, length), (id, buffer) => frames.Add((id, buffer.ToBytes())));
+            fault = cutter.OnReceive(stream.AsSpan(at, length), Net.FrameCutterTests.Each((id, buffer) => frames.Add((id, buffer.ToBytes()))));
             at += length;
         }
 

@@ -1,16 +1,14 @@
-using System.Collections.Concurrent;
-
 namespace Quorvale.Tests.GameServer;
 
 /// <summary>The shell's own socket client talking to a game server, with the events it queues kept for the test.</summary>
 public sealed class ServerClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private readonly BlockingCollection<(int Id, ByteBuffer? Buffer)> events = new();
+    private readonly SocketEventQueue events = new() { MaxBytes = 0 };
 
     public ServerClient(int port)
     {
-        Socket = new SocketClient((id, buffer) => events.Add((id, buffer)));
+        Socket = new SocketClient(events);
         Socket.ConnectServer("127.0.0.1", port);
         Assert.Equal(Protocal.Connect, Next().Id);
     }
@@ -31,8 +29,15 @@ public sealed class ServerClient : IDisposable
     /// <summary>The next event, heartbeats included.</summary>
     public (int Id, ByteBuffer? Buffer) Next()
     {
-        Assert.True(events.TryTake(out var next, Patience), "nothing came from the server");
-        return next;
+        var deadline = DateTime.UtcNow + Patience;
+        KeyValuePair<int, ByteBuffer?> next;
+        while (!events.TryTake(out next))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "nothing came from the server");
+            Thread.Sleep(1);
+        }
+
+        return (next.Key, next.Value);
     }
 
     /// <summary>The next event other than a heartbeat; it must have the id.</summary>

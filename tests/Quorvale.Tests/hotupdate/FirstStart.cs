@@ -29,7 +29,7 @@ public static class FirstStart
         Assert.Equal(["SET_LANGUAGE", "LOAD_DATA_TIPS"], c.Screen.Story());
         Assert.Equal(MiB(1_234_567), (float)c.Screen.Last("LOAD_DATA_TIPS")!);
         assertNothingFetchedYet();
-        Assert.True(File.Exists(Util.DataPath + "files.txt"), "the manifest is kept before any file is downloaded");
+        Assert.False(File.Exists(Util.DataPath + "files.txt"), "the new manifest becomes the kept one only with its files");
 
         c.Game.OnLoadNewUpdate();
         c.WaitFor("UpdateSucceed");
@@ -48,6 +48,7 @@ public static class FirstStart
         AssertDiskMatchesManifest(content);
 
         var data = Util.DataPath;
+        Assert.False(Directory.Exists(data + ContentStage.FolderName), "nothing is left staged once the version is in");
         Assert.Equal(data + "hall/hall.lo", c.Game.GetResourcePath("HALL.lo"));
         Assert.Equal([data + "lua/lua.lo", data + "lua/lua_logic.lo"], c.Game.GetLuaPathList().Order(StringComparer.Ordinal));
     }

@@ -32,6 +32,9 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
 
     private string DataPath => Util.DataPath;
 
+    /// <summary>Where a file of a version still coming in waits for the switch.</summary>
+    private static string Staged(string name) => Util.DataPath + ContentStage.FolderName + "/" + name;
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(ShippedFolder);
@@ -247,7 +250,8 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.Equal(1, AppConst.ResUpdate);
         Assert.False(c.Screen.Has("UpdateSucceed"));
         Assert.False(File.Exists(DataPath + "lua/lua_logic.lo"), "a failed file is never stored");
-        Assert.True(File.Exists(DataPath + "hall/hall.lo"), "the other files go on");
+        Assert.True(File.Exists(Staged("hall/hall.lo")), "the other files go on");
+        Assert.False(File.Exists(DataPath + "hall/hall.lo"), "no file of the version is switched in while one is missing");
 
         c.PressTipsButton();
         c.WaitFor("UpdateTips", 2);
@@ -364,7 +368,7 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         var c = Start();
         c.WaitFor("LOAD_DATA_TIPS");
         c.Game.OnLoadNewUpdate();
-        c.WaitUntil(() => server.Hits(held) == 1 && File.Exists(DataPath + "lua/lua.lo") && File.Exists(DataPath + "lua/lua_logic.lo"), "the other files never arrived");
+        c.WaitUntil(() => server.Hits(held) == 1 && File.Exists(Staged("lua/lua.lo")) && File.Exists(Staged("lua/lua_logic.lo")), "the other files never arrived");
 
         c.Game.OnApplicationPause(true);
         server.Release(held);

@@ -36,8 +36,9 @@ public sealed class NginxPauseTests : IDisposable
         using var c = new HotUpdateClient(nginx.BaseUrl, Path.Combine(root, "data"), Path.Combine(root, "shipped"));
         c.WaitFor("LOAD_DATA_TIPS");
         c.Game.OnLoadNewUpdate();
-        var partial = Util.DataPath + "hall/.hall.lo.part.tmp";
-        c.WaitUntil(() => File.Exists(Util.DataPath + "lua/lua.lo") && File.Exists(partial) && new FileInfo(partial).Length >= FastPart, "the large file never got half way");
+        var staged = Util.DataPath + ContentStage.FolderName + "/";
+        var partial = staged + "hall/.hall.lo.part.tmp";
+        c.WaitUntil(() => File.Exists(staged + "lua/lua.lo") && File.Exists(partial) && new FileInfo(partial).Length >= FastPart, "the large file never got half way");
 
         c.Game.OnApplicationPause(true);
         c.Settle();

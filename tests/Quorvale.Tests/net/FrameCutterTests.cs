@@ -9,11 +9,25 @@ public sealed class FrameCutterTests
         var seen = new List<string>();
         foreach (var read in reads)
         {
-            Assert.Null(cutter.OnReceive(read, (id, body) => seen.Add(id + ":" + Convert.ToHexString(body.ToBytes()[4..]))));
+            Assert.Null(cutter.OnReceive(read, Each((id, body) => seen.Add(id + ":" + Convert.ToHexString(body.ToBytes()[4..])))));
         }
 
         return seen;
     }
+
+    /// <summary>Opens each delivered frame as the main thread does and hands its message on.</summary>
+    public static FramesReceived Each(Action<int, ByteBuffer> message) => (frames, count) =>
+    {
+        var seen = 0;
+        for (var rest = frames; rest.Length > 0; rest = rest[FrameCutter.FrameSize(rest)..])
+        {
+            var body = FrameCutter.Open(rest, out var id);
+            message(id, body);
+            seen++;
+        }
+
+        Assert.Equal(count, seen);
+    };
 
     [Fact]
     public void Every_way_of_cutting_the_stream_into_three_reads_gives_the_same_frames()
@@ -36,7 +50,7 @@ public sealed class FrameCutterTests
     public void A_fault_is_reported_after_the_frames_before_it()
     {
         var seen = new List<int>();
-        var fault = new FrameCutter().OnReceive(Frames.Join(Frames.Of(1), [3, 0, 9, 9, 9], Frames.Of(2)), (id, _) => seen.Add(id));
+        var fault = new FrameCutter().OnReceive(Frames.Join(Frames.Of(1), [3, 0, 9, 9, 9], Frames.Of(2)), Each((id, _) => seen.Add(id)));
 
         Assert.Equal([1], seen);
         Assert.Equal("a received frame of 3 bytes is shorter than its 4-byte message id", fault);

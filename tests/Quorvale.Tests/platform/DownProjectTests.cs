@@ -124,7 +124,7 @@ public sealed class DownProjectTests : IAsyncLifetime
     [Fact]
     public void An_installer_that_refuses_is_logged_and_the_status_stays_at_download_complete()
     {
-        stage.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Installer.StartActivity": {"answer": "failure", "error": "blocked by policy"}}}""", "test");
+        stage.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Installer.StartActivity": {"answer": "failure", "error": "blocked by policy"}}}""", "test", PlatformServiceSet.Schema);
 
         Begin("/package/100.apk", "game_1");
         stage.WaitUntil(() => stage.Logged("Error Install APK:"), "the installer's refusal");

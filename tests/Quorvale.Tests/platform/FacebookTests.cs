@@ -108,12 +108,14 @@ public sealed class FacebookTests : IDisposable
     }
 
     [Fact]
-    public void The_share_button_hides_itself_waits_for_the_capture_shares_once_and_relays_the_share_sheets_answer()
+    public void The_share_button_hides_itself_waits_for_the_capture_shares_an_RGB_picture_once_and_only_it_hears_the_answer()
     {
         var button = new SceneObject(stage.Host.World, "ShareButton");
         var share = button.AddComponent<FacebookShareButton>();
-        stage.Run("function Shared(result) Note('OnShareCallback', result) end");
+        var other = new SceneObject(stage.Host.World, "OtherShareButton").AddComponent<FacebookShareButton>();
+        stage.Run("function Shared(result) Note('OnShareCallback', result) end function OtherShared(result) Note('Other', result) end");
         share.OnShareCallback = stage.Lua.Machine!.GetFunction("Shared");
+        other.OnShareCallback = stage.Lua.Machine!.GetFunction("OtherShared");
         var path = Path.Combine(stage.DataFolder, "screenshot.png");
         File.WriteAllText(path, "an old capture");
 
@@ -124,7 +126,10 @@ public sealed class FacebookTests : IDisposable
 
         var call = Assert.Single(stage.Device.CallsTo("com.quorvale.veltauxiliary.ShareUtil.JieTuShare"));
         Assert.Equal(["(player activity)", "image/*", "选择分享方式", "分享标题", path], call.Arguments);
-        Assert.True(PngCodec.LooksLikePng(File.ReadAllBytes(path)));
+        var png = File.ReadAllBytes(path);
+        Assert.True(PngCodec.LooksLikePng(png));
+        // The header's bit depth and colour type: 8 bits a channel, truecolour without alpha.
+        Assert.Equal((8, 2), (png[24], png[25]));
 
         stage.Answer("com.quorvale.veltauxiliary.ShareUtil.JieTuShare", PlatformStage.With(DeviceAnswerKind.Success, ("result", "shared:wechat")));
         Assert.Equal(["OnShareCallback shared:wechat"], stage.Journal);

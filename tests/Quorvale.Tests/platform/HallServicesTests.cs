@@ -82,7 +82,7 @@ public sealed class HallServicesTests : IAsyncLifetime
         // Online means the game server has answered: a busy machine can make the first connection attempt time out.
         hall.WaitForLog("(from the game server)");
         var answer = forged ? """{"answer": "success", "receipt": "SIM.1|coins_small|00ff"}""" : "\"success\"";
-        PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse($$$"""{"answers": {"Store.InitiatePurchase": {{{answer}}}}}""", "test", PlatformServiceSet.Schema);
         hall.Host.RunFrame();
 
         hall.Click(Buttons + "BuySmallButton");
@@ -100,13 +100,35 @@ public sealed class HallServicesTests : IAsyncLifetime
         hall.Start();
         hall.StopGameServer();
         hall.WaitForLog("game server: connection lost");
-        PlatformServices.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Store.InitiatePurchase": "success"}}""", "test");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Store.InitiatePurchase": "success"}}""", "test", PlatformServiceSet.Schema);
 
         hall.Click(Buttons + "BuySmallButton");
         hall.WaitForLog("shop: verified and confirmed coins_small, checked here, offline");
 
         Assert.Equal(0, hall.Count("shop: the server verifies"));
         Assert.Single(PlatformServices.Device.CallsTo("Store.ConfirmPendingPurchase"));
+    }
+
+    [Fact]
+    public void A_deferred_purchase_awaits_approval_and_once_approved_is_verified_by_the_game_server_and_confirmed()
+    {
+        hall.Start();
+        hall.WaitForLog("(from the game server)");
+        PlatformServices.Device.Scenario = DeviceScenario.Parse("""
+            {"answers": {"Store.InitiatePurchase": {"answer": "success", "deferred": true}, "Store.DeferredPurchase": {"answer": "success", "after": 2}},
+             "messages": [{"send": "PayThirdRequestBack", "text": "paid:o-1", "after": "Store.DeferredPurchase"}]}
+            """, "test", PlatformServiceSet.Schema);
+
+        hall.Click(Buttons + "BuySmallButton");
+        hall.WaitForLog("shop: purchase of coins_small awaits approval");
+        hall.Click(Buttons + "BuyLargeButton");
+        hall.WaitForLog("shop: the channel reports a payment paid:o-1");
+        Assert.Equal(0, hall.Count("shop: another purchase is still running"));
+        hall.RunSeconds(2);
+        hall.WaitForLog("shop: verified and confirmed coins_small, balance 145000");
+
+        Assert.Equal(1, hall.Count("shop: the server verifies coins_small"));
+        Assert.Empty(hall.Errors());
     }
 
     [Fact]

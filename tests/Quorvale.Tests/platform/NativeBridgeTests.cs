@@ -180,7 +180,7 @@ public sealed class NativeBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Two_screenshot_shares_in_a_row_write_the_same_file_and_pass_its_path()
+    public void Two_screenshot_shares_in_a_row_write_the_same_24_bit_RGB_file_and_pass_its_path()
     {
         var ui = new SceneObject(stage.Host.World, "Global_UI");
         var camera = new SceneObject(stage.Host.World, "UICamera");
@@ -195,7 +195,9 @@ public sealed class NativeBridgeTests : IDisposable
 
         Assert.Equal([$"Activity.JieTuShare(1, \"{path}\")", $"Activity.JieTuShare(2, \"{path}\")"], stage.Calls);
         Assert.True(File.GetLastWriteTimeUtc(path) > firstWrite.AddMinutes(-5), "the second share wrote the file again");
-        var shot = PngCodec.Decode(File.ReadAllBytes(path));
+        var png = File.ReadAllBytes(path);
+        Assert.Equal((8, 2), (png[24], png[25])); // 24-bit RGB: 8 bits a channel, truecolour without alpha
+        var shot = PngCodec.Decode(png);
         Assert.Equal((stage.Host.Engine.Screen.Width, stage.Host.Engine.Screen.Height), (shot.Width, shot.Height));
         Assert.True(stage.Logged("截图分享响应"));
     }

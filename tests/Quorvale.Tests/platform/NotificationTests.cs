@@ -92,6 +92,26 @@ public sealed class NotificationTests
     }
 
     [Fact]
+    public void Scripts_schedule_for_a_date_and_time_they_build_and_a_past_one_passes_its_negative_delay()
+    {
+        var (stage, _) = Start();
+        using var _stage = stage;
+
+        stage.Run("""
+            local n = LuaHelper.GetNotificationMessage()
+            local soon = os.date('*t', os.time() + 3600)
+            n:NotificationMessage('in an hour', DateTime(soon.year, soon.month, soon.day, soon.hour, soon.min, soon.sec), true)
+            local past = os.date('*t', os.time() - 2 * 86400)
+            n:NotificationMessage('two days ago', DateTime(past.year, past.month, past.day, 0, 0, 0), false)
+            """);
+
+        var scheduled = ((SimulatedNotifications)PlatformServices.Notifications).Scheduled;
+        Assert.InRange(scheduled[1].DelaySeconds, 3595, 3600);
+        Assert.Equal("in an hour", scheduled[1].Text);
+        Assert.True(scheduled[2].DelaySeconds <= -86400);
+    }
+
+    [Fact]
     public void Push_messaging_is_heard_once_available_and_the_token_never_reaches_the_log()
     {
         var (stage, _) = Start();

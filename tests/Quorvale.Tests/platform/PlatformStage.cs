@@ -43,6 +43,8 @@ internal sealed class PlatformStage : IDisposable
 
     public PlatformStage(string script = "", string? platform = null)
     {
+        // An application of its own: stages of other test classes run side by side, each with its own device services.
+        AppInstance.Start();
         EngineLog.WriteToConsole = false;
         EngineLog.LineWritten += Record;
         GameLogger.WriteLog = true;

@@ -116,7 +116,7 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal("Store.Initialize([\"coins\", \"gems\"])", stage.Calls.Last(c => c.StartsWith("Store.Initialize", StringComparison.Ordinal)));
         Assert.Equal(["coins", "gems"], store.m_ProductDic.Keys.Order());
 
-        stage.Device.Scenario = Engine.DeviceServices.DeviceScenario.Parse("""{"answers": {"Store.Initialize": {"answer": "failure", "reason": "AppNotKnown"}}}""", "test");
+        stage.Device.Scenario = Engine.DeviceServices.DeviceScenario.Parse("""{"answers": {"Store.Initialize": {"answer": "failure", "reason": "AppNotKnown"}}}""", "test", PlatformServiceSet.Schema);
         store.LuaRefreshProduct();
         stage.Host.RunFrame();
 
@@ -136,16 +136,108 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
-    public void A_deferred_purchase_and_a_restore_are_reported_to_the_scripts()
+    public void A_restore_is_reported_to_the_scripts()
     {
-        Buy("gems");
-        stage.Answer("Store.InitiatePurchase", PlatformStage.With(DeviceAnswerKind.Success, ("deferred", "true"), ("receipt", "r-ask")));
         store.RestoreButtonClick();
         stage.Answer("Store.RestoreTransactions", DeviceAnswer.Failure);
 
-        Assert.Equal(["GamePayHandle.OnDeferred gems r-ask", "GamePayHandle.OnTransactionsRestored false"], stage.Journal);
+        Assert.Equal(["GamePayHandle.OnTransactionsRestored false"], stage.Journal);
         Assert.Equal("Store.RestoreTransactions(\"AppleAppStore\")", stage.Device.CallsTo("Store.RestoreTransactions").Single().ToString());
+    }
+
+    public static TheoryData<string, string> Approvals => new()
+    {
+        { """{"answer": "success", "after": 3}""", "GamePayHandle.PaymentVerification product:gems true" },
+        { """{"answer": "failure", "after": 3}""", "GamePayHandle.OnPurchaseFailed gems 5" },
+        { """{"answer": "cancel", "after": 3}""", "GamePayHandle.OnPurchaseFailed gems 4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Approvals))]
+    public void A_deferred_purchase_frees_the_store_and_completes_or_fails_when_its_approval_answers_later(string approval, string outcome)
+    {
+        stage.Device.Scenario = DeviceScenario.Parse($$$"""
+            {"answers": {"Store.InitiatePurchase": {"answer": "success", "deferred": true}, "Store.DeferredPurchase": {{{approval}}}}}
+            """, "test", PlatformServiceSet.Schema);
+        Buy("gems");
+        stage.Host.RunFrame();
+
+        Assert.StartsWith("GamePayHandle.OnDeferred gems SIM.", Assert.Single(stage.Journal));
+        Assert.False(store.m_PurchaseInProgress);
+        Assert.Equal("Store.DeferredPurchase", Assert.Single(stage.Device.Pending).Key);
+        Buy("coins");
+        Assert.Equal(2, stage.Device.Pending.Count);
+        stage.Answer("Store.InitiatePurchase", DeviceAnswer.Cancel);
+
+        stage.Host.RunFor(2.5);
+        Assert.Equal("Store.DeferredPurchase", Assert.Single(stage.Device.Pending).Key);
+        stage.Host.RunFor(0.6);
+
+        Assert.Empty(stage.Device.Pending);
+        Assert.Equal(outcome, stage.Journal[^1]);
+        Assert.Equal(outcome.Contains("true", StringComparison.Ordinal) ? 1 : 0, stage.Device.CallsTo("Store.ConfirmPendingPurchase").Count());
+        Assert.Empty(SimulatedStoreLedger.OfCurrentEngine().Read());
+    }
+
+    [Fact]
+    public void An_unconfirmed_purchase_is_delivered_again_at_every_store_start_until_the_scripts_confirm_it()
+    {
+        stage.Run("Verdict = 'refuse'");
+        Buy("coins");
+        stage.Answer("Store.InitiatePurchase", PlatformStage.With(DeviceAnswerKind.Success, ("transactionId", "t-7")));
+        Assert.Equal("t-7", Assert.Single(SimulatedStoreLedger.OfCurrentEngine().Read()).TransactionId);
+
+        store.LuaRefreshProduct();
+        stage.Host.RunFrame();
+        stage.Run("Verdict = nil");
+        store.LuaRefreshProduct();
+        stage.Host.RunFrame();
+        store.LuaRefreshProduct();
+        stage.Host.RunFrame();
+
+        Assert.Equal(
+        [
+            "GamePayHandle.PaymentVerification product:coins false",
+            "GamePayHandle.PaymentVerification product:coins false",
+            "GamePayHandle.PaymentVerification product:coins true",
+        ], stage.Journal);
+        Assert.True(stage.Logged("the store delivers the unconfirmed purchase t-7 of coins again"));
+        Assert.Single(stage.Device.CallsTo("Store.ConfirmPendingPurchase"));
+        Assert.Empty(SimulatedStoreLedger.OfCurrentEngine().Read());
         Assert.Empty(store.m_PendingProducts);
+    }
+
+    [Fact]
+    public void The_apps_catalogue_adds_its_valid_products_with_their_store_ids_before_the_scripts_add_theirs()
+    {
+        var resources = Directory.CreateTempSubdirectory("quorvale-catalogue-").FullName;
+        var previous = Engine.Content.BuiltInResources.Root;
+        File.WriteAllText(Path.Combine(resources, ProductCatalog.FileName), """
+            {"products": [
+              {"id": "pass", "type": 2, "storeIDs": {"GooglePlay": "com.example.pass.monthly", "AppleAppStore": "pass_monthly"}},
+              {"id": "", "type": 0},
+              {"id": "broken", "type": 7},
+              {"id": "starter", "type": 1}
+            ]}
+            """);
+        try
+        {
+            using var fresh = new PlatformStage(Verifier);
+            Engine.Content.BuiltInResources.Root = resources;
+            var catalogued = fresh.AddManager<IAPManager>(ManagerName.IAP);
+
+            Assert.Equal(["pass", "starter"], catalogued.builder!.Products.Select(p => p.Id));
+            Assert.Equal("com.example.pass.monthly", catalogued.GetProduct("pass")!.StoreSpecificId);
+            Assert.Equal(StoreProductType.Subscription, catalogued.GetProduct("pass")!.Type);
+            Assert.Equal("starter", catalogued.GetProduct("starter")!.StoreSpecificId);
+            Assert.True(fresh.Logged("leaves out product 1"));
+            Assert.True(fresh.Logged("leaves out product 2"));
+        }
+        finally
+        {
+            Engine.Content.BuiltInResources.Root = previous;
+            Directory.Delete(resources, recursive: true);
+        }
     }
 
     [Theory]

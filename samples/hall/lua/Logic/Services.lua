@@ -115,6 +115,16 @@ function GamePayHandle.OnPurchaseFailed(id, reason)
     end
 end
 
+-- The channel SDK's own payment result, which it may send at any time.
+function GamePayHandle.PayThirdResult(result)
+    status("shop: the channel reports a payment " .. tostring(result))
+end
+
+-- Held for approval (a parent, a bank): the store completes or declines it later, in this run or a later one.
+function GamePayHandle.OnDeferred(id, receipt)
+    status("shop: purchase of " .. id .. " awaits approval")
+end
+
 function GamePayHandle.OnPurchasing(id)
     status("shop: another purchase is still running", "Another purchase is still in progress.")
 end
