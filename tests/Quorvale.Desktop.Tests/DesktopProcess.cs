@@ -32,6 +32,46 @@ internal static class DesktopProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>Starts the program, waits for the log text, then the delay, and kills it with SIGKILL.</summary>
+    /// <returns>Whether it was still running when killed, and what it wrote.</returns>
+    public static (bool Killed, string Output) RunAndKill(string[] args, string startedLine, TimeSpan delay)
+    {
+        var info = StartInfo(args);
+        using var process = Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        var started = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains(startedLine, StringComparison.Ordinal) == true)
+            {
+                started.Set();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var reached = started.Wait(TimeSpan.FromMinutes(2));
+        Thread.Sleep(delay);
+        var running = reached && !process.HasExited;
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        lock (output)
+        {
+            return (running, output.ToString());
+        }
+    }
+
     public static ProcessStartInfo StartInfo(params string[] args) =>
         StartInfo(Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll"), args);
 
