@@ -415,7 +415,34 @@ def detailed(x, y):
     return (235, 225, 190, 255) if x % 20 < 3 or y % 20 < 3 else (160, 80, 55, 255)
 
 
-png(WORLDMAP + "mapoverview.png", MAP_WIDTH, MAP_HEIGHT, overview)
-png(WORLDMAP + "mapdetail.png", MAP_WIDTH, MAP_HEIGHT, detailed)
+LOADPREFABS = "bundles/loadprefabs/"
+LOGO_SIZE = 128
+
+
+def logo(x, y):
+    """The update screen's coin: gold with a darker rim, its edge fading over a pixel at any size it is drawn."""
+    r = LOGO_SIZE / 2
+    d = math.hypot(x + 0.5 - r, y + 0.5 - r)
+    rim = max(0.0, min(1.0, d - (r - 8)))
+    colour = tuple(g + (b - g) * rim for g, b in zip((230, 180, 30), (150, 110, 20)))
+    return colour + (max(0, min(255, (r - d) * 255)),)
+
+
+png(LOADPREFABS + "logo.png", LOGO_SIZE, LOGO_SIZE, logo)
+
+
+def smoothed(paint, samples=3):
+    """The average of samples x samples points inside each pixel, so edges fade over a pixel instead of stepping."""
+    def pixel(x, y):
+        total = [0.0, 0.0, 0.0, 0.0]
+        for i in range(samples):
+            for j in range(samples):
+                total = [t + c for t, c in zip(total, paint(x + (i + 0.5) / samples - 0.5, y + (j + 0.5) / samples - 0.5))]
+        return tuple(t / (samples * samples) for t in total)
+    return pixel
+
+
+png(WORLDMAP + "mapoverview.png", MAP_WIDTH, MAP_HEIGHT, smoothed(overview))
+png(WORLDMAP + "mapdetail.png", MAP_WIDTH, MAP_HEIGHT, smoothed(detailed))
 for sprite, picture in (("overview", "mapoverview"), ("detail", "mapdetail")):
     write(WORLDMAP + sprite + ".sprite.json", (json.dumps({"name": sprite, "texture": picture, "rect": [0, 0, MAP_WIDTH, MAP_HEIGHT]}, indent=1) + "\n").encode())

@@ -9,6 +9,7 @@ namespace Quorvale.Desktop.Tests.Window;
 public sealed class ScreenLayoutTests : IDisposable
 {
     private static readonly Color Gold = Color.FromHex("#E8BC40FF");
+    private static readonly Color Frame = Color.FromHex("#F0D278FF");
     private readonly string folder = Directory.CreateTempSubdirectory("qv-layout-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -27,17 +28,19 @@ public sealed class ScreenLayoutTests : IDisposable
     }
 
     [SkippableFact]
-    public void At_800_by_600_the_player_box_leaves_the_title_free()
+    public void At_800_by_600_the_player_box_leaves_the_title_free_and_the_bottom_buttons_are_whole()
     {
         Requires.Display();
 
         var shot = Screenshot("hall.png", "--accept-updates", "--Window:Width=800", "--Window:Height=600", "--until", "hall ready", "--timeout", "120");
 
-        // The player box ends near x 253 (its gold frame); the title starts after a strip of backdrop, which matches
-        // the backdrop just below the box.
-        for (var x = 258; x < 270; x++)
+        // Along the title's middle row: the player box's gold frame, then a strip of backdrop, then the title's gold.
+        var boxEdge = Enumerable.Range(0, 260).Last(x => Near(Gold, shot.GetPixel(x, 45), 0.1f));
+        var titleStart = Enumerable.Range(boxEdge + 1, 400 - boxEdge).First(x => Near(Gold, shot.GetPixel(x, 45), 0.1f));
+        Assert.True(titleStart - boxEdge > 20, $"the player box ends at x {boxEdge} and the title starts at x {titleStart}");
+        var backdrop = shot.GetPixel(boxEdge + 5, 90);
+        for (var x = boxEdge + 5; x < titleStart - 5; x++)
         {
-            var backdrop = shot.GetPixel(x, 110);
             Assert.True(Near(backdrop, shot.GetPixel(x, 45), 0.03f), $"({x}, 45) is {shot.GetPixel(x, 45)}, not the backdrop {backdrop}, between the player box and the title");
         }
 
@@ -51,6 +54,30 @@ public sealed class ScreenLayoutTests : IDisposable
         }
 
         Assert.True(title > 400, $"gold pixels of the title: {title}");
+
+        // Through the middle of the bottom row: the frames' left and right edges of all three buttons.
+        Assert.Equal(6, FrameEdges(shot, 556));
+    }
+
+    [SkippableFact]
+    public void At_800_by_600_the_settings_show_their_title_above_the_hall()
+    {
+        Requires.Display();
+        var script = Path.Combine(folder, "settings.txt");
+        File.WriteAllLines(script, ["wait \"hall ready\"", "0.3s tap SettingsButton", "wait \"settings ready\"", "10f key Space"]);
+
+        var shot = Screenshot("settings.png", "--accept-updates", "--Window:Width=800", "--Window:Height=600", "--input", script, "--until", "Input script: all 4 steps played.", "--timeout", "120");
+
+        var heading = 0;
+        for (var y = 155; y < 195; y++)
+        {
+            for (var x = 300; x < 500; x++)
+            {
+                heading += Near(Gold, shot.GetPixel(x, y), 0.1f) ? 1 : 0;
+            }
+        }
+
+        Assert.True(heading > 200, $"gold pixels of the settings title: {heading}");
     }
 
     [SkippableFact]
@@ -88,6 +115,21 @@ public sealed class ScreenLayoutTests : IDisposable
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(3), [.. args, "--data-dir", Path.Combine(folder, "data-" + name), "--screenshot", path]);
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         return PngCodec.Decode(File.ReadAllBytes(path));
+    }
+
+    /// <summary>How many separate runs of the buttons' frame colour a row holds.</summary>
+    private static int FrameEdges(Texture shot, int y)
+    {
+        var runs = 0;
+        var inRun = false;
+        for (var x = 0; x < shot.Width; x++)
+        {
+            var frame = Near(Frame, shot.GetPixel(x, y), 0.1f);
+            runs += frame && !inRun ? 1 : 0;
+            inRun = frame;
+        }
+
+        return runs;
     }
 
     private static bool Near(Color expected, Color actual, float tolerance = 0.04f) =>

@@ -180,6 +180,27 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
+    public void A_deferred_purchase_still_awaiting_approval_is_asked_about_once_a_run_and_again_when_a_later_run_starts_the_store()
+    {
+        stage.Device.Scenario = DeviceScenario.Parse("""{"answers": {"Store.InitiatePurchase": {"answer": "success", "deferred": true}}}""", "test", PlatformServiceSet.Schema);
+        Buy("gems");
+        stage.Host.RunFrame();
+        store.LuaRefreshProduct();
+        stage.Host.RunFrame();
+        Assert.Equal("Store.DeferredPurchase", Assert.Single(stage.Device.Pending).Key);
+
+        // The next run: a fresh device and store, the open transactions still in the data folder.
+        PlatformServices.Reset();
+        store.LuaRefreshProduct();
+        stage.Host.RunFrame();
+        Assert.Equal("Store.DeferredPurchase", Assert.Single(stage.Device.Pending).Key);
+        stage.Answer("Store.DeferredPurchase", DeviceAnswer.Success);
+
+        Assert.Equal("GamePayHandle.PaymentVerification product:gems true", stage.Journal[^1]);
+        Assert.Empty(SimulatedStoreLedger.OfCurrentEngine().Read());
+    }
+
+    [Fact]
     public void An_unconfirmed_purchase_is_delivered_again_at_every_store_start_until_the_scripts_confirm_it()
     {
         stage.Run("Verdict = 'refuse'");
