@@ -4,7 +4,8 @@ using Quorvale.Testing;
 namespace Quorvale.Desktop.Tests;
 
 /// <summary>Patches published to a real S3 gateway (a one-node Ceph cluster on 127.0.0.1) with the content, and the headers caches see.</summary>
-public sealed class StoragePatchRunTests(CephGateway gateway) : IClassFixture<CephGateway>, IDisposable
+[Collection(CephCollection.Name)]
+public sealed class StoragePatchRunTests(CephGateway gateway) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("qv-storage-patch-").FullName;
 
