@@ -1,4 +1,5 @@
 using Quorvale.Content.Build;
+using Quorvale.Content.Signing;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
 using Quorvale.Engine.Assets;
@@ -16,8 +17,11 @@ internal sealed class PatchedVersions
     private readonly string source;
     private readonly IReadOnlyList<string> baseUrls;
 
-    public PatchedVersions(string folder, string contentBase)
+    private readonly SigningKey? signingKey;
+
+    public PatchedVersions(string folder, string contentBase, SigningKey? signingKey = null)
     {
+        this.signingKey = signingKey;
         Folder = folder;
         baseUrls = [contentBase];
         source = Path.Combine(folder, "source");
@@ -50,6 +54,7 @@ internal sealed class PatchedVersions
             ContentVersion = version,
             PreviousVersions = Directory.Exists(History) ? [History] : [],
             PatchVersions = patchVersions,
+            SigningKey = signingKey,
         };
         var built = ContentBuilder.Build(source, output, options);
         var kept = Path.Combine(History, version.ToString(System.Globalization.CultureInfo.InvariantCulture));

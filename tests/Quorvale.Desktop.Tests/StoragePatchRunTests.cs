@@ -1,3 +1,4 @@
+using Quorvale.Content.Signing;
 using Quorvale.Content.Storage;
 using Quorvale.Testing;
 
@@ -11,11 +12,12 @@ public sealed class StoragePatchRunTests(CephGateway gateway) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string Start(string host, string dataDir)
+    private static string Start(string host, string dataDir, SigningKey key)
     {
         var run = DesktopProcess.Run(
             TimeSpan.FromMinutes(3),
-            "--headless", "--accept-updates", "--until", UpdatePanel.HandOverLine, "--timeout", "120", "--data-dir", dataDir, "--Quorvale:ContentHost=" + host);
+            "--headless", "--accept-updates", "--until", UpdatePanel.HandOverLine, "--timeout", "120", "--data-dir", dataDir,
+            "--Quorvale:ContentHost=" + host, $"--Quorvale:TrustedKeys:{key.Id}={key.PublicKey}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Errors}");
         return run.Output;
     }
@@ -27,12 +29,14 @@ public sealed class StoragePatchRunTests(CephGateway gateway) : IDisposable
         var bucket = await gateway.CreatePublicBucketAsync();
         var target = StorageTarget.Parse($"s3://{bucket}/live");
         var host = new Uri(gateway.Url, $"{bucket}/live").ToString();
-        var versions = new PatchedVersions(folder, host + "/QuorvaleResThree/Android/");
+        // Signed, so the players take the patch index only with its signature checked.
+        using var key = SigningKey.Generate("patch-test");
+        var versions = new PatchedVersions(folder, host + "/QuorvaleResThree/Android/", key);
         using var client = gateway.Client();
         var publisher = new StoragePublisher(client, target, gateway.Url.ToString());
         await publisher.PublishAsync(PublishPlan.Describe(versions.Build(1, Path.Combine(folder, "v1")).OutputFolder), dryRun: false, progress: null, CancellationToken.None);
         var player = Path.Combine(folder, "player");
-        Start(host, player);
+        Start(host, player, key);
         var changed = Path.Combine(folder, "changed");
         foreach (var file in Directory.EnumerateFiles(player, "*", SearchOption.AllDirectories))
         {
@@ -55,10 +59,11 @@ public sealed class StoragePatchRunTests(CephGateway gateway) : IDisposable
             order.IndexOf(target.KeyOf("QuorvaleResThree/Android/" + patch.PatchName)) < order.IndexOf(target.KeyOf("QuorvaleResThree/Android/patches.txt")),
             "the index went up before the patch it names: " + string.Join(", ", order));
 
-        var patched = Start(host, player);
+        var patched = Start(host, player, key);
         Assert.Contains($"{PatchedVersions.Bundle} patched from its local copy", patched);
+        Assert.Contains("patches.txt", patched.Split('\n').Single(l => l.Contains(": 1 patches offered", StringComparison.Ordinal)));
         Assert.Equal(PatchedVersions.Published(v2, PatchedVersions.Bundle), File.ReadAllBytes(Path.Combine(player, "Download", PatchedVersions.Bundle)));
-        var whole = Start(host, changed);
+        var whole = Start(host, changed, key);
         Assert.DoesNotContain("patched from its local copy", whole);
         Assert.Equal(PatchedVersions.Published(v2, PatchedVersions.Bundle), File.ReadAllBytes(changedBundle));
 
