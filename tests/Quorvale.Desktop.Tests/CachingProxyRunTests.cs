@@ -45,7 +45,7 @@ public sealed partial class CachingProxyRunTests : IDisposable
         var versions = new PatchedVersions(Path.Combine(root, "build"), proxy.BaseUrl + "/QuorvaleResThree/Android/");
         var built = versions.Build(1, published);
 
-        var runs = Enumerable.Range(0, Players).Select(i => Task.Run(() => DesktopProcess.Run(
+        var runs = Enumerable.Range(0, Players).Select(i => Task.Run(() => DesktopProcess.RunYielding(
             TimeSpan.FromMinutes(5),
             "--headless", "--accept-updates", "--until", UpdatePanel.HandOverLine, "--timeout", "240",
             "--data-dir", Path.Combine(root, "player-" + i), "--Quorvale:ContentHost=" + proxy.BaseUrl))).ToArray();

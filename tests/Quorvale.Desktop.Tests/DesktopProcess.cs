@@ -17,10 +17,22 @@ internal static class DesktopProcess
     public static Result RunPublished(string programFolder, TimeSpan timeout, params string[] args) =>
         Run(StartInfo(Path.Combine(programFolder, "Quorvale.Desktop.dll"), args), timeout, _ => { }, args);
 
-    private static Result Run(ProcessStartInfo info, TimeSpan timeout, Action<IDictionary<string, string?>> environment, string[] args)
+    /// <summary>
+    /// Runs the program at a low scheduling priority: for runs many at a time, which would otherwise starve the
+    /// timed work of the test assemblies running beside them.
+    /// </summary>
+    public static Result RunYielding(TimeSpan timeout, params string[] args) =>
+        Run(StartInfo(args), timeout, _ => { }, args, ProcessPriorityClass.BelowNormal);
+
+    private static Result Run(ProcessStartInfo info, TimeSpan timeout, Action<IDictionary<string, string?>> environment, string[] args, ProcessPriorityClass? priority = null)
     {
         environment(info.Environment);
         using var process = Process.Start(info)!;
+        if (priority is { } lower)
+        {
+            process.PriorityClass = lower;
+        }
+
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))
