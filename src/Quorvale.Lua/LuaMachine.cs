@@ -764,11 +764,15 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Every call from the shell into Lua goes through here, under the watchdog and the heap budget.</summary>
     private int WatchedCall(nint l, int arguments, int results, int handler)
     {
+        var profiler = RecordingProfiler();
+        var callback = profiler is null ? null : CallbackName(l, arguments);
+        var started = profiler?.BeginScript() ?? 0;
         Watchdog.Enter();
         var outer = Heap.BeginScripts();
         var status = api.PCall(l, arguments, results, handler);
         Heap.EndScripts(outer);
         Watchdog.Exit();
+        profiler?.EndScript(started, callback!);
         if (status == StatusOutOfMemory)
         {
             // What the failed call left is garbage now; the next call should not meet the budget because of it.

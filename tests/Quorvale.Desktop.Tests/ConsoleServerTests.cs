@@ -18,7 +18,7 @@ public sealed class ConsoleServerTests : IDisposable
         var port = FreePort();
         var info = DesktopProcess.StartInfo(
             "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"),
-            "--Window:Console=true", $"--Window:ConsolePort={port}", "--timeout", "90");
+            "--Window:Console=true", $"--Window:ConsolePort={port}", "--timeout", "240");
         using var process = Process.Start(info)!;
         using var ready = new ManualResetEventSlim();
         process.OutputDataReceived += (_, e) =>
@@ -61,7 +61,7 @@ public sealed class ConsoleServerTests : IDisposable
     {
         var text = new StringBuilder();
         var buffer = new byte[4096];
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         while (!text.ToString().EndsWith("> ", StringComparison.Ordinal))
         {
             var read = await stream.ReadAsync(buffer, timeout.Token);

@@ -63,19 +63,21 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
-    public void A_profile_run_writes_a_line_for_every_frame_with_the_lua_heap()
+    public void A_profile_run_writes_a_line_for_every_frame_with_the_lua_heap_and_the_scripts_callbacks()
     {
         var profile = Path.Combine(dataDir, "frames.csv");
 
-        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--fast", "--accept-updates", "--frames", "400", "--data-dir", dataDir, "--profile", profile);
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--accept-updates", "--until", "hall ready", "--timeout", "90", "--data-dir", dataDir, "--profile", profile);
 
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         var lines = File.ReadAllLines(profile);
         var header = lines[0].Split(',');
-        Assert.Contains("lua_heap_KB", header);
-        Assert.Equal(401, lines.Length);
-        var heap = Array.IndexOf(header, "lua_heap_KB");
-        Assert.True(double.Parse(lines[^1].Split(',')[heap], System.Globalization.CultureInfo.InvariantCulture) > 100, lines[^1]);
+        var (frame, heap, scripts) = (Array.IndexOf(header, "frame"), Array.IndexOf(header, "lua_heap_KB"), Array.IndexOf(header, "scripts_ms"));
+        var frames = lines[1..].Select(l => l.Split(',')).ToList();
+        Assert.Equal(Enumerable.Range(1, frames.Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), frames.Select(f => f[frame]));
+        Assert.True(double.Parse(frames[^1][heap], System.Globalization.CultureInfo.InvariantCulture) > 100, lines[^1]);
+        // The game's start runs its scripts, named by where their functions are defined.
+        Assert.Contains(frames, f => double.Parse(f[scripts], System.Globalization.CultureInfo.InvariantCulture) > 0 && f[^1].Contains("Logic/", StringComparison.Ordinal));
     }
 
     [SkippableFact]
