@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Quorvale.Testing;
+
+namespace Quorvale.Desktop.Tests.Debugging;
+
+/// <summary>An editor attached over TCP to the real program running the sample hall, on each Lua machine.</summary>
+public sealed class DebuggerTests : IDisposable
+{
+    private const int TileLine = 156;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("qv-debugger-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableTheory]
+    [InlineData("luajit")]
+    [InlineData("lua54")]
+    public async Task An_editor_stops_in_the_hall_reads_variables_evaluates_steps_and_detaches(string machine)
+    {
+        if (machine == "luajit" && Lua.LuaMachine.Unavailable(Lua.Native.LuaBackend.LuaJit) is { } missing)
+        {
+            Requires.That(false, missing);
+        }
+
+        var hallFile = Path.Combine(SampleSource(), "lua", "Logic", "Hall.lua");
+        var port = FreePort();
+        var output = new StringBuilder();
+        using var ready = new ManualResetEventSlim();
+        var info = DesktopProcess.StartInfo(
+            "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--timeout", "150",
+            "--debug-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--Debug:Wait=true", "--Lua:Machine=" + machine);
+        using var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains("hall ready", StringComparison.Ordinal) == true)
+            {
+                ready.Set();
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            using var editor = new DapClient();
+            await editor.ConnectAsync(port);
+            var capabilities = await editor.Ask("initialize", new JsonObject { ["adapterID"] = "quorvale" });
+            Assert.True((bool?)capabilities["supportsConditionalBreakpoints"]);
+            await editor.Event("initialized");
+            await editor.Ask("attach");
+            var set = await editor.Ask("setBreakpoints", new JsonObject
+            {
+                ["source"] = new JsonObject { ["path"] = hallFile },
+                ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = TileLine }),
+            });
+            Assert.True((bool?)set["breakpoints"]![0]!["verified"]);
+            await editor.Ask("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray() });
+            await editor.Ask("configurationDone");
+
+            var stopped = await editor.Event("stopped");
+            Assert.Equal("breakpoint", (string?)stopped["reason"]);
+            var top = await TopFrame(editor);
+            Assert.Equal(TileLine, (int?)top["line"]);
+            Assert.Equal(hallFile, (string?)top["source"]!["path"]);
+            Assert.Equal("BuildTiles", (string?)top["name"]);
+
+            var scopes = (JsonArray)(await editor.Ask("scopes", new JsonObject { ["frameId"] = top["id"]!.DeepClone() }))["scopes"]!;
+            var locals = await Variables(editor, (int)scopes.First(s => (string?)s!["name"] == "Locals")!["variablesReference"]!);
+            var name = (string)locals["name"]!["value"]!;
+            var listed = await Variables(editor, (int)locals["listed"]!["variablesReference"]!);
+            Assert.Equal(name, (string?)listed["name"]!["value"]);
+
+            var evaluated = await editor.Ask("evaluate", new JsonObject { ["expression"] = "name .. '!'", ["frameId"] = top["id"]!.DeepClone() });
+            Assert.Equal("\"" + name.Trim('"') + "!\"", (string?)evaluated["result"]);
+            var failed = await editor.Send("evaluate", new JsonObject { ["expression"] = "name +", ["frameId"] = top["id"]!.DeepClone() });
+            Assert.False((bool?)failed["success"]);
+
+            await editor.Ask("next", new JsonObject { ["threadId"] = 1 });
+            var reason = (string?)(await editor.Event("stopped"))["reason"];
+            var afterStep = await TopFrame(editor);
+            Assert.True(reason == "step", $"stopped for {reason} at {afterStep}");
+            Assert.Equal(TileLine + 1, (int?)afterStep["line"]);
+
+            // The breakpoint goes before stepping out: the loop would stop on it again for the next tile.
+            await editor.Ask("setBreakpoints", new JsonObject
+            {
+                ["source"] = new JsonObject { ["path"] = hallFile }, ["breakpoints"] = new JsonArray(),
+            });
+            await editor.Ask("stepOut", new JsonObject { ["threadId"] = 1 });
+            Assert.Equal("step", (string?)(await editor.Event("stopped"))["reason"]);
+            Assert.NotEqual("BuildTiles", (string?)(await TopFrame(editor))["name"]);
+
+            await editor.Ask("continue", new JsonObject { ["threadId"] = 1 });
+            await editor.Ask("disconnect");
+            Assert.True(ready.Wait(TimeSpan.FromMinutes(1)), "the hall opened after the editor detached:\n" + output);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    private static async Task<JsonObject> TopFrame(DapClient editor)
+    {
+        var trace = await editor.Ask("stackTrace", new JsonObject { ["threadId"] = 1 });
+        return (JsonObject)trace["stackFrames"]![0]!;
+    }
+
+    private static async Task<Dictionary<string, JsonObject>> Variables(DapClient editor, int reference)
+    {
+        var body = await editor.Ask("variables", new JsonObject { ["variablesReference"] = reference });
+        return ((JsonArray)body["variables"]!).OfType<JsonObject>().ToDictionary(v => (string)v["name"]!, v => v);
+    }
+
+    private static string SampleSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvale.slnx")))
+            {
+                return Path.Combine(dir.FullName, "samples", "hall");
+            }
+        }
+
+        throw new DirectoryNotFoundException("the repository root (holding Quorvale.slnx) is not above the test folder.");
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
