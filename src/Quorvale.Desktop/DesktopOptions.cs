@@ -15,6 +15,9 @@ public sealed record DesktopOptions
     /// <summary>Write the last frame of the window to this PNG file before exiting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Where the profiler's figures go, one line a frame, or null for no profile.</summary>
+    public string? Profile { get; init; }
+
     /// <summary>Data folder; the per-user folder when empty.</summary>
     public string? DataDir { get; init; }
 

@@ -6,6 +6,7 @@ using Quorvale.Desktop.Scripting;
 using Quorvale.Desktop.Window;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
+using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Hosts;
 using Quorvale.Engine.Logging;
 using Quorvale.Engine.Platform;
@@ -64,6 +65,18 @@ public static class DesktopProgram
         }
 
         using var logFile = OpenLogFile(dataFolder);
+        ProfileFile? profileFile;
+        try
+        {
+            profileFile = options.Profile is { } profilePath ? new ProfileFile(profilePath) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The profile cannot be written to {options.Profile}: {ex.Message}");
+            return ExitCodes.UsageOrNoDisplay;
+        }
+
+        using var profile = profileFile;
         UnknownSettings.Warn(settings);
         using var limits = new RunLimits(clock: null, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
@@ -85,6 +98,7 @@ public static class DesktopProgram
         using var player = script is null ? null : new InputPlayer(script);
         using var console = ConsoleServer.StartIfAsked(engine, window);
         using var debugger = StartDebugger(engine, settings, window, options);
+        profile?.Start(engine.Profiler);
         var overlayOpen = settings.GetValue<bool>("Device:OverlayOpen");
         var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player, window) : RunWindow(engine, opened, window, limits, player, options.Screenshot, overlayOpen);
         EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
@@ -196,6 +210,11 @@ public static class DesktopProgram
     private static void StartShell(DesktopSettings window)
     {
         DeveloperMode.Current.On = window.DeveloperOverlay;
+        if (window.Profiler)
+        {
+            ProfilerOverlay.Install();
+        }
+
         if (window.Console)
         {
             // Before the shell: the prompt reads the keyboard ahead of the game, which then does not hear what is typed.

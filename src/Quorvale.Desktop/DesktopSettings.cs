@@ -45,6 +45,14 @@ public sealed class DesktopSettings
         false;
 #endif
 
+    /// <summary>F3 shows the profiler over the game: frame times, where they went, the Lua heap, drawing, downloads (development).</summary>
+    public bool Profiler { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     /// <summary>With <see cref="Console"/>: the port on 127.0.0.1 where the same prompt takes lines over TCP; 0 for none.</summary>
     public int ConsolePort { get; set; }
 

@@ -170,7 +170,7 @@ public sealed class DeviceOverlay : Component
         var schema = device!.Schema.Call(call.Key);
         if (!choices.TryGetValue(call.Id, out var picked))
         {
-            choices[call.Id] = picked = new AnswerChoices(schema);
+            choices[call.Id] = picked = new AnswerChoices(schema, device.Scenario);
         }
 
         var rowTop = y;

@@ -41,6 +41,7 @@ public static class Program
             }
         });
         var acceptUpdates = new Option<bool>("--accept-updates") { Description = "Answer the download prompt with OK (unattended runs)." };
+        var profile = new Option<string?>("--profile") { Description = "Write the profiler's figures to FILE, one comma-separated line a frame.", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write the last frame of the window to FILE as PNG.", HelpName = "FILE" };
         var input = new Option<FileInfo>("--input") { Description = "Play the taps, drags and keys listed in FILE (see the README).", HelpName = "FILE" };
         input.AcceptExistingOnly();
@@ -51,7 +52,7 @@ public static class Program
             "Exit codes: 0 done; 1 cannot start (a setting, the data folder or the content); 2 wrong command line, input script or no display; " +
             "3 the --until text never came; 130 and 143 stopped by Ctrl+C or SIGTERM.")
         {
-            headless, fast, frames, dataDir, until, timeout, acceptUpdates, screenshot, input, debugPort,
+            headless, fast, frames, dataDir, until, timeout, acceptUpdates, screenshot, profile, input, debugPort,
         };
         root.SetAction(result => DesktopProgram.Run(new DesktopOptions
         {
@@ -63,6 +64,7 @@ public static class Program
             TimeoutSeconds = result.GetValue(timeout),
             AcceptUpdates = result.GetValue(acceptUpdates),
             Screenshot = result.GetValue(screenshot),
+            Profile = result.GetValue(profile),
             InputScript = result.GetValue(input)?.FullName,
             DebugPort = result.GetValue(debugPort),
         }, configuration));

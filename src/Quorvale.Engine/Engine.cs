@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
 using Quorvale.Engine.Platform;
@@ -30,6 +31,7 @@ public sealed class Engine : IDisposable
         World = new World(this);
         Contacts = new ContactSystem();
         MainThread = new MainThreadQueue();
+        Profiler.AddGauge("downloads in flight", () => Web.WebTransport.InFlight);
         Device = new Device(Options);
         Settings = new StoredSettings(Path.Combine(Device.PersistentDataFolder, "settings.json"), trusted: true);
         Application = new ApplicationService(this, Options.TargetFrameRate);
@@ -61,6 +63,9 @@ public sealed class Engine : IDisposable
     public World World { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>The developer's per-frame figures; off until something turns it on.</summary>
+    public FrameProfiler Profiler { get; } = new();
 
     /// <summary>Collider overlaps, checked after the components' fixed step.</summary>
     public ContactSystem Contacts { get; }
@@ -172,6 +177,11 @@ public sealed class Engine : IDisposable
 
         Clock.FrameCount++;
         Clock.RealTime = realTime.Elapsed.TotalSeconds;
+        var profiling = Profiler.Enabled;
+        if (profiling)
+        {
+            Profiler.BeginFrame();
+        }
 
         ReadInputAndWindow();
 
@@ -185,17 +195,21 @@ public sealed class Engine : IDisposable
         DeliverWindowEvents();
         MainThread.Drain();
         World.RunPendingFirstFrames();
+        Phase(profiling, FramePhase.Input);
 
         var frameStart = Clock.Time;
         RunFixedSteps(deltaSeconds, frameStart);
+        Phase(profiling, FramePhase.Fixed);
 
         Clock.Time = frameStart + deltaSeconds;
         Clock.DeltaTime = deltaSeconds;
         World.RunPendingFirstFrames();
         World.ForEachActive("frame", c => c.InvokeFrame());
         World.Routines.RunFrameStage();
+        Phase(profiling, FramePhase.Update);
         World.ForEachActive("late frame", c => c.InvokeLateFrame());
         Audio.Update();
+        Phase(profiling, FramePhase.Late);
 
         stageCount = stages.Count;
         for (var i = 0; i < stageCount; i++)
@@ -205,6 +219,19 @@ public sealed class Engine : IDisposable
 
         World.Routines.RunEndOfFrame();
         World.ApplyDestroys();
+        if (profiling)
+        {
+            Profiler.EndPhase(FramePhase.End);
+            Profiler.EndFrame(Clock.FrameCount);
+        }
+    }
+
+    private void Phase(bool profiling, FramePhase ended)
+    {
+        if (profiling)
+        {
+            Profiler.EndPhase(ended);
+        }
     }
 
     private void RunFixedSteps(double deltaSeconds, double frameStart)

@@ -213,7 +213,7 @@ internal static unsafe class LuaFenceNatives
     }
 
     /// <summary>Calls the machine's own function with the script's arguments, the checked paths in place of the first ones.</summary>
-    private static int CallOriginal(LuaState s, string function, params string[]? paths)
+    internal static int CallOriginal(LuaState s, string function, params string[]? paths)
     {
         var api = s.Api;
         var l = s.L;

@@ -59,15 +59,20 @@ public sealed class DeviceOverlayTests : IDisposable
     {
         using var host = Host();
         var device = new SimulatedDevice { Schema = PlatformServiceSet.Schema };
+        // The texts a scenario gives a call are the overlay's choices for it.
+        device.Scenario = DeviceScenario.Parse("""
+            {"answers": {"Facebook.LogInWithReadPermissions": ["pending", {"answer": "success", "userId": "fb-9"}]}}
+            """, "test", PlatformServiceSet.Schema);
         var overlay = DeviceOverlay.Install(device, open: true, pollKeys: false);
         var heard = new List<string>();
         var longText = new string('x', 180);
-        device.Ask("Facebook", "LogInWithReadPermissions", [longText], a => heard.Add("login " + a.Kind));
+        device.Ask("Facebook", "LogInWithReadPermissions", [longText], a => heard.Add("login " + a.Kind + string.Concat(a.Values.Select(v => $" {v.Key}={v.Value}"))));
         device.Ask("Store", "InitiatePurchase", ["coins", "{}"], a => heard.Add("purchase " + a.Kind + string.Concat(a.Values.Select(v => $" {v.Key}={v.Value}"))));
         host.RunFrame();
 
         Assert.Contains(overlay.SceneObject.GetComponentsInChildren<TextLabel>(), l => l.Text.Contains(longText, StringComparison.Ordinal));
-        Assert.Equal([(1, "result"), (2, "deferred"), (2, "reason")], overlay.ChoiceButtons.Keys.Order());
+        Assert.Equal([(1, "result"), (1, "userId"), (2, "deferred"), (2, "reason")], overlay.ChoiceButtons.Keys.Order());
+        Press(host, overlay.ChoiceButtons[(1, "userId")]);
         Press(host, overlay.ChoiceButtons[(2, "deferred")]);
         Press(host, overlay.ChoiceButtons[(2, "reason")]);
         Press(host, overlay.ChoiceButtons[(2, "reason")]);
@@ -75,7 +80,7 @@ public sealed class DeviceOverlayTests : IDisposable
         Press(host, overlay.AnswerButtons[(2, DeviceAnswerKind.Success)]);
         Press(host, overlay.AnswerButtons[(1, DeviceAnswerKind.Cancel)]);
 
-        Assert.Equal(["purchase Success deferred=true reason=ExistingPurchasePending", "login Cancel"], heard);
+        Assert.Equal(["purchase Success deferred=true reason=ExistingPurchasePending", "login Cancel userId=fb-9"], heard);
     }
 
     [Fact]
@@ -127,16 +132,16 @@ public sealed class DeviceOverlayTests : IDisposable
     }
 
     [Fact]
-    public void A_scenario_file_that_is_not_one_stops_the_start_naming_the_setting()
+    public void A_scenario_the_services_cannot_follow_stops_the_start_naming_the_file_the_key_the_reason_and_the_setting()
     {
         var scenario = Path.Combine(folder, "bad.json");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(scenario, """{"answers": {"Store.InitiatePurchase": "yes"}}""");
+        File.WriteAllText(scenario, """{"answers": {"Store.Initialize": {"answer": "success", "price": "cheap"}}}""");
 
         var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--fast", "--frames", "5", "--data-dir", Path.Combine(folder, "data"), "--Device:Scenario=" + scenario);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("answers \"Store.InitiatePurchase\" with \"yes\"", result.Output);
+        Assert.Contains($"The device scenario {scenario} answers \"Store.Initialize\": \"price\" is \"cheap\"; it must be a number", result.Output);
         Assert.Contains("(setting Device:Scenario)", result.Output);
     }
 

@@ -62,6 +62,22 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal(int.Parse(served, System.Globalization.CultureInfo.InvariantCulture), settings.RootElement.GetProperty("GameVerValue").GetProperty("value").GetInt32());
     }
 
+    [Fact]
+    public void A_profile_run_writes_a_line_for_every_frame_with_the_lua_heap()
+    {
+        var profile = Path.Combine(dataDir, "frames.csv");
+
+        var result = DesktopProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--fast", "--accept-updates", "--frames", "400", "--data-dir", dataDir, "--profile", profile);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Errors);
+        var lines = File.ReadAllLines(profile);
+        var header = lines[0].Split(',');
+        Assert.Contains("lua_heap_KB", header);
+        Assert.Equal(401, lines.Length);
+        var heap = Array.IndexOf(header, "lua_heap_KB");
+        Assert.True(double.Parse(lines[^1].Split(',')[heap], System.Globalization.CultureInfo.InvariantCulture) > 100, lines[^1]);
+    }
+
     [SkippableFact]
     public void The_window_opens_runs_and_closes_cleanly()
     {

@@ -23,6 +23,7 @@ internal sealed class RaylibInput : IInputBackend
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.F3, Key.F3),
         (KeyboardKey.F12, Key.F12),
         (KeyboardKey.Grave, Key.Grave),
     ];

@@ -15,7 +15,7 @@ namespace Quorvale.Desktop.Rendering;
 /// Draws the engine's frames in the window with raylib: camera passes with a target into their render textures, the
 /// rest straight onto the screen. Reading the screen back (screenshots) draws the last frame again off-screen.
 /// </summary>
-internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderStatistics, IDisposable
 {
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
@@ -267,6 +267,28 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         hasFrame = true;
+    }
+
+    public int TextureCount => uploaded.Count;
+
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var asset in uploaded)
+            {
+                bytes += asset.BackendHandle switch
+                {
+                    // A picture's smaller copies add a third to its pixels.
+                    GpuTexture gpu => (long)gpu.Texture.Width * gpu.Texture.Height * 4 * (gpu.Texture.Mipmaps > 1 ? 4 : 3) / 3,
+                    GpuTarget target => (long)target.Target.Texture.Width * target.Target.Texture.Height * 4,
+                    _ => 0,
+                };
+            }
+
+            return bytes;
+        }
     }
 
     private Texture2D TextureOf(EngineTexture texture)

@@ -16,10 +16,12 @@ public sealed class DeviceScenario
     private static readonly string[] Parts = ["answers", "messages"];
 
     private readonly Dictionary<string, List<DeviceAnswer?>> answers;
+    private readonly Dictionary<string, DeviceAnswer[]> written;
 
     private DeviceScenario(Dictionary<string, List<DeviceAnswer?>> answers, IReadOnlyList<ScenarioMessage> messages)
     {
         this.answers = answers;
+        written = answers.ToDictionary(a => a.Key, a => a.Value.OfType<DeviceAnswer>().ToArray(), StringComparer.Ordinal);
         Messages = messages;
     }
 
@@ -125,6 +127,10 @@ public sealed class DeviceScenario
 
         return true;
     }
+
+    /// <summary>Every value the file gives the value <paramref name="name"/> of the call <paramref name="key"/>, in the file's order (the overlay offers them).</summary>
+    public IReadOnlyList<string> ValuesGiven(string key, string name) =>
+        written.TryGetValue(key, out var list) ? list.Select(a => a.ValueOrNull(name)).OfType<string>().Distinct().ToArray() : [];
 
     internal static InvalidDataException Refused(string source, string reason) => new($"The device scenario {source} {reason}.");
 

@@ -13,6 +13,8 @@ public enum Key
     Right,
     Up,
     Down,
+    /// <summary>The developer's profiler overlay.</summary>
+    F3,
     F12,
     /// <summary>The key left of 1 on most keyboards (` and ~): the developer console's.</summary>
     Grave,

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.UI;
 
@@ -19,6 +20,9 @@ public sealed class RenderSystem : IFrameStage
         Backend = backend;
         Events = new EventSystem(engine.World);
         engine.AddStage(this);
+        engine.Profiler.AddGauge("draw calls", () => LastFrame is { } drawn ? drawn.Passes.Sum(p => p.Commands.Count) : 0);
+        engine.Profiler.AddGauge("textures", () => (Backend as IRenderStatistics)?.TextureCount ?? 0);
+        engine.Profiler.AddGauge("texture MB", () => ((Backend as IRenderStatistics)?.TextureBytes ?? 0) / 1048576.0);
     }
 
     public IRenderBackend Backend { get; private set; }
@@ -154,7 +158,10 @@ public sealed class RenderSystem : IFrameStage
         e.Smoothing.Apply(e.IntoNextFixedStep);
         try
         {
+            var profiler = e.Profiler.Enabled ? e.Profiler : null;
+            profiler?.EndPhase(FramePhase.Late);
             LastFrame = BuildFrame();
+            profiler?.EndPhase(FramePhase.Layout);
             try
             {
                 Backend.Render(LastFrame);
@@ -163,6 +170,8 @@ public sealed class RenderSystem : IFrameStage
             {
                 EngineLog.Exception(ex, "Drawing the frame failed");
             }
+
+            profiler?.EndPhase(FramePhase.Draw);
         }
         finally
         {

@@ -6,12 +6,15 @@ namespace Quorvale.Engine.Web;
 internal static class WebTransport
 {
     // Time-outs are per request (an idle limit, see WebRequest), so the client itself never gives up on a long download.
-    public static HttpClient Client { get; } = new(new SocketsHttpHandler
+    public static HttpClient Client { get; } = new(new InFlightCounter(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>Requests under way, from their start until their body has been read or dropped.</summary>
+    public static int InFlight => InFlightCounter.Count;
 }

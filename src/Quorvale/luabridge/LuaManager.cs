@@ -25,6 +25,17 @@ public sealed class LuaManager : Manager
         loader = new LuaLoader();
         lua = PreparedLuaMachine.Take();
         Engine.EngineLog.Info(lua.Description);
+        var collections = 0;
+        var lastHeap = 0;
+        World.Engine.Profiler.AddGauge("lua heap KB", () => Machine?.MemoryKilobytes ?? 0);
+        World.Engine.Profiler.AddGauge("lua collections", () =>
+        {
+            // A heap that shrank between two frames was swept: the count of such frames stands for the collections.
+            var heap = Machine?.MemoryKilobytes ?? 0;
+            collections += heap < lastHeap ? 1 : 0;
+            lastHeap = heap;
+            return collections;
+        });
     }
 
     /// <summary>Registers the downloaded script packages, runs "Main.lua" and the global <c>Main</c>, then starts the looper.</summary>
@@ -61,8 +72,14 @@ public sealed class LuaManager : Manager
     public void LuaGC() => Machine?.Collect();
 
     /// <summary>Destroys the looper, then disposes the machine; afterwards every operation does nothing and gives none.</summary>
+    /// <exception cref="InvalidOperationException">A script running in the machine asked for it.</exception>
     public void Close()
     {
+        if (lua is { IsRunning: true })
+        {
+            throw new InvalidOperationException("The Lua machine cannot be closed while it runs: a script may not close the machine it runs in.");
+        }
+
         if (loop is not null)
         {
             Destroy(loop);
