@@ -108,10 +108,16 @@ public static class DesktopProgram
     private static DebugServer? StartDebugger(Engine.Engine engine, IConfiguration settings, DesktopSettings window, DesktopOptions options)
     {
         var debug = DebugSettings.From(settings, options.DebugPort);
-        var server = DebugServer.StartIfAsked(debug, EmbeddedDefault.SourceFolder(window));
+        var server = DebugServer.StartIfAsked(debug, debug.ContentSource ?? EmbeddedServers.ContentSource(window) ?? Directory.GetCurrentDirectory());
         if (server is not null)
         {
             engine.AddStage(server);
+            if (!options.Headless)
+            {
+                // Stopped inside a frame, the window still takes its events, so the desktop never finds it hung.
+                server.WhileStopped = Raylib_cs.Raylib.PollInputEvents;
+            }
+
             if (debug.Wait)
             {
                 server.WaitForEditor();

@@ -11,6 +11,9 @@ public sealed class DebugSettings
     /// <summary>Holds the start until an attached editor has sent its breakpoints, so the first lines can stop too.</summary>
     public bool Wait { get; set; }
 
+    /// <summary>The content source folder whose lua/ files the editor has open; by default the embedded content's source.</summary>
+    public string? ContentSource { get; set; }
+
     /// <summary>Lets a published build open the debug port; it refuses it otherwise.</summary>
     public bool AllowInPublishedBuild { get; set; }
 
