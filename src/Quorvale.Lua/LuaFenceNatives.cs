@@ -128,6 +128,12 @@ internal static unsafe class LuaFenceNatives
         return s.Machine.LoadForScript(l, text, name, 0);
     }
 
+    /// <summary>
+    /// The longest chunk a reader function may hand in: its pieces are kept by the host, outside the Lua heap's budget,
+    /// so a reader that never ends must not take the process's memory.
+    /// </summary>
+    private const long MaxChunkBytes = 64L * 1024 * 1024;
+
     /// <summary>A reader function's pieces, until it gives nil or an empty string, as the machine's load reads them.</summary>
     private static bool TryReadPieces(LuaState s, out byte[] text, out string failure)
     {
@@ -165,6 +171,13 @@ internal static unsafe class LuaFenceNatives
             {
                 api.SetTop(l, -2);
                 break;
+            }
+
+            if (buffer.Length + (long)length > MaxChunkBytes)
+            {
+                api.SetTop(l, -2);
+                failure = $"the chunk is longer than {MaxChunkBytes / (1024 * 1024)} MB";
+                return false;
             }
 
             buffer.Write(new ReadOnlySpan<byte>(piece, checked((int)length)));

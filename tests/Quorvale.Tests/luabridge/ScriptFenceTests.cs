@@ -110,6 +110,7 @@ public sealed class ScriptFenceTests : IDisposable
             Assert.Matches("binary chunk|wrong mode|bad binary format", lua.DoString(load)?[0] as string ?? "(loaded)");
         }
 
+        Assert.Equal("the chunk is longer than 64 MB", lua.DoString("local piece = string.rep('-', 1048576) return select(2, load(function() return piece end))")?[0]);
         Assert.Equal("6", lua.DoString("local env = { x = 6 } return tostring(load('return x', 'chunk', 't', env)())")?[0]);
         Assert.Equal("nil", lua.DoString("return tostring(load('return x', 'chunk', 't', {})())")?[0]);
     }
