@@ -270,12 +270,20 @@ local function stop(reason, text, first, stackDepth)
     end
 end
 
--- The level is counted from the caller; the expressions run three levels deeper (here, gsub, the replacement).
+-- Replaces each {expression} of a log message by its value in the frame at the level (counted from the caller).
 local function interpolate(text, level)
-    return (text:gsub("{(.-)}", function(expression)
-        local ok, value = evaluate(level + 3, expression)
-        return ok and tostring(value) or "{" .. tostring(value) .. "}"
-    end))
+    local out, from = {}, 1
+    while true do
+        local open, close = text:find("{[^}]*}", from)
+        if open == nil then
+            out[#out + 1] = text:sub(from)
+            return table.concat(out)
+        end
+        out[#out + 1] = text:sub(from, open - 1)
+        local ok, value = evaluate(level + 1, text:sub(open + 1, close - 1))
+        out[#out + 1] = ok and tostring(value) or "{" .. tostring(value) .. "}"
+        from = close + 1
+    end
 end
 
 -- True when a breakpoint stops here; a log point prints its message and never stops.

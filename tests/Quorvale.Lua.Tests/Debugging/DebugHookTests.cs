@@ -85,6 +85,7 @@ public sealed class DebugHookTests : IDisposable
             Assert.Equal(false, lua.DoString("return (jit.status())")![0]);
         }
 
+        lua.DoString("return Count(1)");
         lua.DetachDebugger();
         var stopsBefore = session.Seen.Count(m => m[0] is "stopped");
         lua.DoString("return Count(5)");
