@@ -107,6 +107,9 @@ public sealed unsafe partial class LuaMachine
         return api.Ref(main, registry);
     }
 
+    /// <summary>The commands after which the hook lets the game go on.</summary>
+    private static readonly HashSet<string> ResumingCommands = new(StringComparer.Ordinal) { "resume", "continue", "next", "stepIn", "stepOut", "detach" };
+
     private static int Exchange(LuaState s)
     {
         var message = new object?[s.Top];
@@ -115,12 +118,23 @@ public sealed unsafe partial class LuaMachine
             message[i] = s.ToAny(i + 1);
         }
 
+        var machine = s.Machine;
+        if (message is ["stopped", ..])
+        {
+            machine.Watchdog.Hold();
+        }
+
         // A session gone while a script still runs lets it go on: the hook goes away at the next detach.
-        var command = s.Machine.debugSession?.Exchange(message) ?? ["resume"];
+        var command = machine.debugSession?.Exchange(message) ?? ["resume"];
+        if (command is [string name, ..] && ResumingCommands.Contains(name))
+        {
+            machine.Watchdog.Release();
+        }
+
         s.Api.SetTop(s.L, 0);
         foreach (var value in command)
         {
-            s.Machine.PushAny(s.Api, s.L, value);
+            machine.PushAny(s.Api, s.L, value);
         }
 
         return command.Length;

@@ -99,6 +99,22 @@ public sealed class DebugHookTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Machines.All), MemberType = typeof(Machines))]
+    public void A_stop_longer_than_the_watchdog_allows_is_not_taken_for_a_stuck_script(LuaBackend backend)
+    {
+        var lua = Start(backend);
+        lua.Watchdog.LimitSeconds = 0.2;
+        // Stopped once, the breakpoint goes and the loop runs on through the watchdog's checks.
+        var session = new ScriptedSession(["breakpoints", "=Counting"], ["continue"]) { WhenStopped = () => Thread.Sleep(TimeSpan.FromSeconds(0.8)) };
+        session.Pending.Enqueue(["breakpoints", "=Counting", LoopBody, "", "", ""]);
+        lua.AttachDebugger(session);
+        lua.ServeDebugger();
+
+        Assert.Equal(50_005_000L, Convert.ToInt64(lua.DoString("return Count(10000)")![0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(session.Seen, m => m[0] is "stopped");
+    }
+
     private LuaMachine Start(LuaBackend backend)
     {
         machine = Machines.Create(backend);
@@ -116,9 +132,17 @@ public sealed class DebugHookTests : IDisposable
 
         public List<object?[]> Seen { get; } = [];
 
+        /// <summary>What the editor does while the game stands stopped, before its first command.</summary>
+        public Action? WhenStopped { get; init; }
+
         public object?[] Exchange(object?[] message)
         {
             Seen.Add(message);
+            if (message[0] is "stopped")
+            {
+                WhenStopped?.Invoke();
+            }
+
             return message[0] switch
             {
                 "poll" => [],
