@@ -143,8 +143,16 @@ public sealed class ListPanelsTests : IAsyncLifetime
 
         // The player stands at the place the server gives, in the one gold row; the server's players from there on
         // are one place further down.
+        // The jump asks only for the pages of the rows it lands on, not for every page it passed.
+        const string Asked = "leaderboard: asking for the players from ";
+        var askedBefore = hall.Count(Asked);
         hall.Click("Layer2/LeaderboardPanel/Own/FindButton");
         hall.Client.WaitUntil(() => VisibleRows().All(r => r.Name != "..."), "the rows around the own place never filled in");
+        var asked = hall.Lines().Where(l => l.Contains(Asked, StringComparison.Ordinal)).Skip(askedBefore).ToList();
+        Assert.True(asked.Count is 1 or 2, $"own rank {ownRank}, asked: {string.Join(", ", hall.Lines().Where(l => l.Contains(Asked, StringComparison.Ordinal)))}");
+        var middleRank = int.Parse(VisibleRows()[VisibleRows().Count / 2].Rank[1..]);
+        var middleIndex = middleRank < ownRank ? middleRank - 1 : middleRank - 2;
+        Assert.EndsWith(Asked + (middleIndex / 100 * 100), asked[0]);
         var rows = VisibleRows();
         var own = rows.FindIndex(r => r.Rank == "#" + ownRank);
         var player = (string)hall.Lua.DoString("return Network.player.name")![0]!;
