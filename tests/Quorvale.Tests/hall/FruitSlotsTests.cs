@@ -29,6 +29,8 @@ public sealed class FruitSlotsTests : IAsyncLifetime
 
     private ViewportRoll Roll => hall.Find(Slots).GetComponent<ViewportRoll>()!;
 
+    private static long Amount(string shown) => long.Parse(shown, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+
     private static string Balance(long balance) => "Balance: " + balance.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -101,8 +103,21 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         Assert.All(Roll.voList!, column => Assert.Equal(ViewportRollState.STOPPED, column.state));
         Assert.Equal(grid, Shown());
         Assert.Equal(after, hall.GameServer.Players.BalanceOf(device));
-        Assert.Equal(Balance(after), hall.Text(Slots + "/Balance"));
         Assert.Equal(1, hall.Count($"spin done: win {win}, balance {after}, {lines.Count} winning lines"));
+
+        // The balance counts up with the win, both written the same way, and ends on the server's balance.
+        var counted = new List<(long Win, long Balance)>();
+        while (hall.Count("win counted") == 0)
+        {
+            counted.Add((Amount(hall.Text(Slots + "/Win")), Amount(hall.Text(Slots + "/Balance")[9..])));
+            hall.Host.RunFrame();
+        }
+
+        Assert.True(counted.Count > 5, $"the win counted up over {counted.Count} frames");
+        Assert.All(counted, c => Assert.Equal(after - win + c.Win, c.Balance));
+        Assert.True(counted[0].Win < win / 2, $"the count starts low: {counted[0].Win}");
+        Assert.Equal(win.ToString("N0", CultureInfo.InvariantCulture), hall.Text(Slots + "/Win"));
+        Assert.Equal(Balance(after), hall.Text(Slots + "/Balance"));
         var log = hall.Lines();
         Assert.True(log.FindIndex(l => l.Contains("slots ready", StringComparison.Ordinal)) < log.FindIndex(l => l.Contains("spin done", StringComparison.Ordinal)));
 
@@ -113,10 +128,6 @@ public sealed class FruitSlotsTests : IAsyncLifetime
             .Order().ToList();
         var expected = lines.SelectMany(l => Enumerable.Range(0, l.Count).Select(c => (c, SlotMachine.Paylines[l.LineIndex][c]))).Distinct().Order().ToList();
         Assert.Equal(expected, lit);
-        var counter = hall.Find(Slots + "/Win").GetComponent<TextRoll>()!;
-        Assert.Equal(win, counter.m_Target);
-        hall.Client.WaitUntil(() => !counter.m_IsBegin, "the win never finished counting");
-        Assert.Equal(win.ToString(CultureInfo.InvariantCulture), counter.Text);
         AssertNoScriptErrors();
 
         hall.Click(Slots + "/BackButton");

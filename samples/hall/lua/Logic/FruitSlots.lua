@@ -9,6 +9,7 @@ local START_GAP, STOP_GAP = 0.1, 0.22
 local MIN_SPIN = 0.8
 local ANSWER_PATIENCE = 10
 local STOP_PAGES, OVERSHOOT, RETURN_RATE = 6, 0.25, 0.5
+local COUNT_SECONDS = 1
 
 FruitSlots.bets = { 10, 50, 100, 500 }
 FruitSlots.symbolNames = { [0] = "cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven" }
@@ -114,6 +115,7 @@ function FruitSlots.Spin()
     if FruitSlots.spinning then
         return
     end
+    FruitSlots.EndCount()
     local bet = FruitSlots.bets[FruitSlots.betIndex]
     if FruitSlotsServer.Online() and bet > FruitSlots.balance then
         FruitSlots.Say("Not enough balance for a bet of " .. bet)
@@ -122,7 +124,7 @@ function FruitSlots.Spin()
 
     FruitSlots.Say("")
     Ui.SetText(FruitSlots.panel, "Lines", "")
-    FruitSlots.win:ChangeText(0, 0)
+    FruitSlots.ShowWin(0)
     if not FruitSlotsServer.Spin(bet) then
         FruitSlots.Say("The game server is not reachable; your balance is unchanged.")
         print("spin failed: the game server is not reachable")
@@ -174,7 +176,7 @@ end
 
 -- The balance the server announces (after log-in, after every played spin); a spinning reel shows it once at rest.
 function FruitSlots.OnBalance(balance)
-    if FruitSlots.panel ~= nil and not FruitSlots.spinning then
+    if FruitSlots.panel ~= nil and not FruitSlots.spinning and FruitSlots.counting == nil then
         FruitSlots.balance = balance
         FruitSlots.ShowBalance()
     end
@@ -220,7 +222,7 @@ function FruitSlots.Finish()
     end
 
     FruitSlots.lastGrid = result.grid
-    FruitSlots.balance = result.balance
+    FruitSlots.balance = result.balance - result.win
     FruitSlots.ShowBalance()
     local texts = {}
     for _, line in ipairs(result.lines) do
@@ -229,11 +231,50 @@ function FruitSlots.Finish()
     end
     Ui.SetText(FruitSlots.panel, "Lines", table.concat(texts, "   "))
     if result.win > 0 then
-        FruitSlots.win:ChangeText(0, result.win)
+        FruitSlots.CountUp(result.win, result.balance)
         sound("win")
         FruitSlots.Celebrate(result.lines)
     end
     print(string.format("spin done: win %d, balance %d, %d winning lines", result.win, result.balance, #result.lines))
+end
+
+function FruitSlots.ShowWin(amount)
+    FruitSlots.win.Text = Ui.Thousands(amount)
+end
+
+-- The win counter and the balance count up together, so the balance never runs ahead of the win it comes from.
+function FruitSlots.CountUp(win, balance)
+    local from = balance - win
+    local counting = { win = win, balance = balance }
+    FruitSlots.counting = counting
+    Looper.StartRoutine(function()
+        local started = Looper.time
+        local part
+        repeat
+            Looper.WaitFrames(1)
+            if FruitSlots.counting ~= counting or FruitSlots.panel == nil then
+                return
+            end
+            part = math.min((Looper.time - started) / COUNT_SECONDS, 1)
+            local shown = math.floor(win * part)
+            FruitSlots.ShowWin(shown)
+            FruitSlots.balance = from + shown
+            FruitSlots.ShowBalance()
+        until part >= 1
+        FruitSlots.counting = nil
+        print(string.format("win counted: %d, balance %d", win, balance))
+    end)
+end
+
+-- A count still running (the player spins again) jumps to its end.
+function FruitSlots.EndCount()
+    local counting = FruitSlots.counting
+    if counting ~= nil then
+        FruitSlots.counting = nil
+        FruitSlots.ShowWin(counting.win)
+        FruitSlots.balance = counting.balance
+        FruitSlots.ShowBalance()
+    end
 end
 
 -- The cell resting on a row of a column: the one whose logical position is that row's page.
@@ -284,6 +325,7 @@ function FruitSlots.Back()
     if FruitSlots.spinning then
         return
     end
+    FruitSlots.counting = nil
     SceneObject.Destroy(FruitSlots.panel)
     FruitSlots.panel = nil
     FruitSlots.roll = nil
