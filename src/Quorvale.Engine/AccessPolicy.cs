@@ -163,7 +163,7 @@ public sealed class AccessPolicy
     }
 
     /// <summary>The refusal text of a path outside the folders.</summary>
-    public string OutsideText(string path, string what) =>
+    private string OutsideText(string path, string what) =>
         $"{what}: {Quote(path)} is outside the game's data and content folders, the only files scripts may reach{PathHint}";
 
     /// <summary>The address a script or content names, when it is http or https to an allowed host.</summary>

@@ -128,6 +128,12 @@ internal static unsafe class LuaFenceNatives
         return s.Machine.LoadForScript(l, text, name, 0);
     }
 
+    /// <summary>
+    /// The longest chunk a reader function may hand in: its pieces are kept by the host, outside the Lua heap's budget,
+    /// so a reader that never ends must not take the process's memory.
+    /// </summary>
+    private const long MaxChunkBytes = 64L * 1024 * 1024;
+
     /// <summary>A reader function's pieces, until it gives nil or an empty string, as the machine's load reads them.</summary>
     private static bool TryReadPieces(LuaState s, out byte[] text, out string failure)
     {
@@ -165,6 +171,13 @@ internal static unsafe class LuaFenceNatives
             {
                 api.SetTop(l, -2);
                 break;
+            }
+
+            if (buffer.Length + (long)length > MaxChunkBytes)
+            {
+                api.SetTop(l, -2);
+                failure = $"the chunk is longer than {MaxChunkBytes / (1024 * 1024)} MB";
+                return false;
             }
 
             buffer.Write(new ReadOnlySpan<byte>(piece, checked((int)length)));
@@ -213,7 +226,7 @@ internal static unsafe class LuaFenceNatives
     }
 
     /// <summary>Calls the machine's own function with the script's arguments, the checked paths in place of the first ones.</summary>
-    private static int CallOriginal(LuaState s, string function, params string[]? paths)
+    internal static int CallOriginal(LuaState s, string function, params string[]? paths)
     {
         var api = s.Api;
         var l = s.L;

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Lua.Binding;
+using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
 
@@ -39,6 +40,18 @@ public sealed unsafe partial class LuaMachine
             api.SetTop(l, top);
         }
 
+        if (HostLoads)
+        {
+            // LuaJIT's socket library is the system's C library: its connects are checked once it opens.
+            api.PushGlobals(l);
+            PushText(api, l, "package");
+            api.RawGet(l, -2);
+            PushText(api, l, "preload");
+            api.RawGet(l, -2);
+            ReplaceField(l, api.GetTop(l), "socket.core", "socket.core", &LuaSocketFence.Open);
+            api.SetTop(l, top);
+        }
+
         // Made first, while the debug library is whole: the reload needs what the fence then takes from scripts.
         KeepReloader();
         RunBuiltIn("fence", BuiltInScript("fence"), () =>
@@ -63,6 +76,26 @@ public sealed unsafe partial class LuaMachine
             return 3;
         });
         api.SetTop(l, top);
+    }
+
+    /// <summary>
+    /// Moves the function in a field of the table at the index to the host (under the qualified name) and puts a checked
+    /// one in its place, a C function that raises its own errors (only where <see cref="HostLoads"/> holds).
+    /// </summary>
+    internal void ReplaceField(nint l, int table, string qualifiedName, string field, delegate*<LuaState, int> check)
+    {
+        PushText(api, l, field);
+        api.RawGet(l, table);
+        if (api.Type(l, -1) != TypeFunction)
+        {
+            api.SetTop(l, -2);
+            return;
+        }
+
+        fencedOriginals[qualifiedName] = api.Ref(l, registry);
+        PushText(api, l, field);
+        PushRaisingClosure(l, check);
+        api.RawSet(l, table);
     }
 
     /// <summary>The registry reference of a machine function the fence took over ("io.open").</summary>

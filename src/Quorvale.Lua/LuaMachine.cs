@@ -151,6 +151,9 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>How many calls from Lua into the shell are under way; the machine cannot be closed from inside one.</summary>
     internal int ShellCallDepth { get; set; }
 
+    /// <summary>True while a script runs and has called into the shell: the machine cannot be closed now.</summary>
+    public bool IsRunning => ShellCallDepth > 0;
+
     internal LuaSocketNatives Sockets { get; } = new();
 
     /// <summary>
@@ -364,7 +367,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
             return;
         }
 
-        if (ShellCallDepth > 0)
+        if (IsRunning)
         {
             throw new InvalidOperationException($"The {api.Name} machine cannot be closed while it runs: a script may not close the machine it runs in.");
         }
@@ -825,12 +828,18 @@ public sealed unsafe partial class LuaMachine : IDisposable
         foreach (var (name, function) in LuaBaseNatives.All)
         {
             PushText(api, main, name);
-            api.PushLightUserData(main, LuaDispatch.Upvalue(slot, LuaDispatch.FunctionId((delegate*<LuaState, int>)function)));
-            api.PushCClosure(main, jit.Raises, 1);
+            PushRaisingClosure(main, (delegate*<LuaState, int>)function);
             api.RawSet(main, -3);
         }
 
         return true;
+    }
+
+    /// <summary>Pushes a managed function as a C function that raises its own errors; only where <see cref="HostLoads"/> holds.</summary>
+    private void PushRaisingClosure(nint l, delegate*<LuaState, int> function)
+    {
+        api.PushLightUserData(l, LuaDispatch.Upvalue(slot, LuaDispatch.FunctionId(function)));
+        api.PushCClosure(l, ((LuaJitApi)api).Raises, 1);
     }
 
     /// <summary>True when load and loadstring are the host's own text-only functions already (see <see cref="PushBaseFunctions"/>).</summary>

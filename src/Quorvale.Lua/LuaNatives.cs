@@ -13,6 +13,7 @@ internal static unsafe class LuaNatives
     [
         ("read", (nint)(delegate*<LuaState, int>)&Read),
         ("log", (nint)(delegate*<LuaState, int>)&Log),
+        ("load_chunk", (nint)(delegate*<LuaState, int>)&LuaFenceNatives.Load),
         ("clock", (nint)(delegate*<LuaState, int>)&Clock),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,

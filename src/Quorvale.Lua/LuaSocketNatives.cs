@@ -76,6 +76,15 @@ internal sealed unsafe class LuaSocketNatives
         var port = (int)l.ToInt64(3);
         try
         {
+            l.Machine.Policy?.CheckHost(host, port, "connect");
+        }
+        catch (Engine.AccessRefusedException ex)
+        {
+            return Fail(l, ex.Message);
+        }
+
+        try
+        {
             if (!connection.Client.ConnectAsync(host, port).Wait(connection.TimeoutMs))
             {
                 return Fail(l, "timeout");

@@ -874,6 +874,17 @@ function os.date(f, t)
     return rethrow(pcall(date, f, t))
 end
 
+local difftime = os.difftime
+
+-- 5.1 truncates both times and takes the second as 0 when it is left out.
+function os.difftime(...)
+    local t2, t1 = ...
+    if select("#", ...) == 0 then
+        argError(1, "number expected, got no value")
+    end
+    return rethrow(pcall(difftime, int(t2), int(t1 == nil and 0 or t1)))
+end
+
 local dateFields = { "year", "month", "day", "hour", "min", "sec" }
 
 -- 5.1 truncates fractional fields and leaves the table as it was (later versions normalise its fields in place).
@@ -956,11 +967,25 @@ function ipairs(...)
     return ipairsStep, t, 0
 end
 
+-- 5.1 reads a <= b as not (b < a) when the operands share an __lt and no __le: a metatable with __lt and no __le
+-- gets an __le that does so when a table is given it.
+local function lessOrEqualThroughLessThan(a, b)
+    local ma, mb = rawGetMetatable(a), rawGetMetatable(b)
+    local lt = type(ma) == "table" and rawget(ma, "__lt")
+    if not lt or type(mb) ~= "table" or rawget(mb, "__lt") ~= lt then
+        nativeError("attempt to compare two " .. type(a) .. " values", 2)
+    end
+    return not lt(b, a)
+end
+
 -- A table is never finalized on 5.1: its metatable's __gc is set aside while it is attached, so the table is not
 -- marked for finalization.
 function setmetatable(t, mt)
     if mt ~= nil and type(mt) ~= "table" then
         argError(2, "nil or table expected")
+    end
+    if type(mt) == "table" and rawget(mt, "__lt") ~= nil and rawget(mt, "__le") == nil and type(t) == "table" then
+        rawset(mt, "__le", lessOrEqualThroughLessThan)
     end
     if type(mt) == "table" and rawget(mt, "__gc") ~= nil and type(t) == "table" then
         local gc = rawget(mt, "__gc")

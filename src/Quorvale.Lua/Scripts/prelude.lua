@@ -67,14 +67,13 @@ if base then
         return loadText(bytes, name)
     end
 else
-    local load, concat, select, tostring = load, table.concat, select, tostring
-
-    -- A later machine takes the text-only mode and the environment in load.
+    -- Chunks compile in the host, text only, as everywhere; a later machine takes the environment with the chunk.
+    local loadChunk, concat, tostring = host.load_chunk, table.concat, tostring
     loadBytes = function(bytes, name, env)
         if env ~= nil then
-            return load(bytes, name, "t", env)
+            return loadChunk(bytes, name, "t", env)
         end
-        return load(bytes, name, "t")
+        return loadChunk(bytes, name, "t")
     end
 
     loadstring = loadstring or function(...)
@@ -82,7 +81,7 @@ else
         if type(text) ~= "string" and type(text) ~= "number" then
             badArgument(select("#", ...), text, "string")
         end
-        return load(text, name, "t")
+        return loadChunk(tostring(text), name)
     end
 
     -- print goes to the engine log, where the shell's own lines are, instead of a console nobody may be reading.

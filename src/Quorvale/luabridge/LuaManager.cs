@@ -72,8 +72,14 @@ public sealed class LuaManager : Manager
     public void LuaGC() => Machine?.Collect();
 
     /// <summary>Destroys the looper, then disposes the machine; afterwards every operation does nothing and gives none.</summary>
+    /// <exception cref="InvalidOperationException">A script running in the machine asked for it.</exception>
     public void Close()
     {
+        if (lua is { IsRunning: true })
+        {
+            throw new InvalidOperationException("The Lua machine cannot be closed while it runs: a script may not close the machine it runs in.");
+        }
+
         if (loop is not null)
         {
             Destroy(loop);

@@ -69,8 +69,28 @@ public sealed class SocketClient
         }
     }
 
-    /// <summary>Connects to the address the scripts put into <see cref="AppConst.SocketAddress"/> and <see cref="AppConst.SocketPort"/>.</summary>
-    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    /// <summary>
+    /// Connects to the address the scripts put into <see cref="AppConst.SocketAddress"/> and <see cref="AppConst.SocketPort"/>,
+    /// when the settings allow that host and port (see <see cref="ScriptFence"/>); another is refused with a log line.
+    /// </summary>
+    public void SendConnect()
+    {
+        try
+        {
+            // No address at all reaches nothing; the connect reports it as it reports any host that does not resolve.
+            if (!string.IsNullOrWhiteSpace(AppConst.SocketAddress))
+            {
+                ScriptFence.Policy.CheckHost(AppConst.SocketAddress, AppConst.SocketPort, "the game server connection");
+            }
+        }
+        catch (AccessRefusedException ex)
+        {
+            EngineLog.Error(ex.Message);
+            return;
+        }
+
+        ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    }
 
     /// <summary>Kept for scripts that call it; connecting goes through <see cref="SendConnect"/>.</summary>
     public void SendConnectIP(string ipStr, int port)

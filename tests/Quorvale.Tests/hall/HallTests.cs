@@ -211,7 +211,7 @@ public sealed class HallTests : IAsyncLifetime
         hall.StopGameServer();
 
         hall.WaitForLog("game server: no answer, retrying in 2 s");
-        Assert.Contains("host invalid", hall.Errors());
+        Assert.Contains(hall.Errors(), line => line.StartsWith("the game server connection: the host 'no-such-game-server.invalid'", StringComparison.Ordinal));
         Assert.StartsWith("Cannot reach the game server - retrying in", hall.Text(Lobby + "/Player/Status"));
     }
 

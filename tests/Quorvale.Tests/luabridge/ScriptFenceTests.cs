@@ -110,6 +110,7 @@ public sealed class ScriptFenceTests : IDisposable
             Assert.Matches("binary chunk|wrong mode|bad binary format", lua.DoString(load)?[0] as string ?? "(loaded)");
         }
 
+        Assert.Equal("the chunk is longer than 64 MB", lua.DoString("local piece = string.rep('-', 1048576) return select(2, load(function() return piece end))")?[0]);
         Assert.Equal("6", lua.DoString("local env = { x = 6 } return tostring(load('return x', 'chunk', 't', env)())")?[0]);
         Assert.Equal("nil", lua.DoString("return tostring(load('return x', 'chunk', 't', {})())")?[0]);
     }
@@ -234,6 +235,25 @@ public sealed class ScriptFenceTests : IDisposable
         Assert.Contains(log.Errors, line => line.Contains("The application package http://127.0.0.1:22/evil.apk was not downloaded", StringComparison.Ordinal));
         Assert.Equal(["secret.txt"], Directory.EnumerateFileSystemEntries(outside).Select(Path.GetFileName));
         Assert.Equal("secret", File.ReadAllText(secret));
+    }
+
+    [SkippableTheory]
+    [InlineData(LuaBackend.Lua54)]
+    [InlineData(LuaBackend.LuaJit)]
+    public void Sockets_reach_only_the_hosts_the_settings_name(LuaBackend backend)
+    {
+        var lua = Fenced(backend);
+
+        Assert.Equal("nil connect: the host '127.0.0.1' (port 22) is not one the settings allow (the setting Quorvale:ScriptHosts allows more)",
+            lua.DoString("local c = require('socket.core').tcp() local ok, err = c:connect('127.0.0.1', 22) return tostring(ok) .. ' ' .. err")?[0]);
+        Assert.Contains("is not one the settings allow", lua.DoString("return select(2, require('socket').connect('10.0.0.1', 6379))")?[0] as string);
+        Assert.Equal("connection refused", lua.DoString("local c = require('socket.core').tcp() c:settimeout(2) return select(2, c:connect('127.0.0.1', 9))")?[0]);
+        if (backend == LuaBackend.LuaJit)
+        {
+            Assert.Contains("is not one the settings allow", lua.DoString("local u = require('socket.core').udp() return select(2, u:sendto('x', '127.0.0.1', 53))")?[0] as string);
+            Assert.Contains("is not one the settings allow", lua.DoString("local u = require('socket.core').udp() return select(2, u:setpeername('127.0.0.1', 53))")?[0] as string);
+            Assert.Contains("bad argument", Run(lua, "require('socket.core').tcp().connect({}, '127.0.0.1', 9)"));
+        }
     }
 
     [SkippableFact]

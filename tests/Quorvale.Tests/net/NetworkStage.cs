@@ -34,7 +34,8 @@ public sealed class NetworkStage : IDisposable
         EngineLog.WriteToConsole = false;
         EngineLog.LineWritten += Record;
         GameLogger.WriteLog = true;
-        BuildSettings.Current = new BuildSettings { SocketEventsPerFrame = eventsPerFrame };
+        // The stage's game servers listen on this machine at ports of their own, as the settings of a test hall name them.
+        BuildSettings.Current = new BuildSettings { SocketEventsPerFrame = eventsPerFrame, ScriptHosts = ["127.0.0.1:*", "no-such-game-server.invalid:*"] };
         AppConst.ApplyBuildSettings(BuildSettings.Current);
         AppConst.AESEncryptBol = 1;
         Facade.Reset();

@@ -50,3 +50,13 @@ local one, two = setmetatable({ 1 }, ordered), setmetatable({ 2 }, ordered)
 print("le fallback", pcall(function() return one <= two, two <= one end))
 print("lt number", pcall(function() return one < 1 end))
 print("concat", setmetatable({}, { __concat = function(a, b) return "joined" end }) .. "x")
+local otherOrder = { __lt = function() return true end }
+local three = setmetatable({ 3 }, otherOrder)
+print("le different lt", pcall(function() return one <= three end))
+local withLe = { __lt = function() return true end, __le = function() return "own" end }
+print("le own", setmetatable({}, withLe) <= setmetatable({}, withLe))
+local late = {}
+local x, y = setmetatable({ 1 }, late), setmetatable({ 2 }, late)
+late.__lt = function(a, b) return rawget(a, 1) < rawget(b, 1) end
+print("le fallback late", pcall(function() return x <= y, y <= x end))
+print("lt sort", (function() local t = { setmetatable({ 3 }, ordered), setmetatable({ 1 }, ordered), setmetatable({ 2 }, ordered) } table.sort(t) return rawget(t[1], 1) .. rawget(t[2], 1) .. rawget(t[3], 1) end)())
