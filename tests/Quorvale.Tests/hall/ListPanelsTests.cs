@@ -190,7 +190,16 @@ public sealed class ListPanelsTests : IAsyncLifetime
         var content = hall.Find(Inbox + "/Content").GetComponent<UiRect>()!;
         var position = content.AnchoredPosition;
         var subjectBelow = Ui(grid.m_items[4], "Subject");
+
+        // Delete asks first; keeping the message changes nothing.
         hall.Click(Reader + "/DeleteButton");
+        Assert.True(hall.Find("Layer2/MailboxPanel/Confirm").ActiveSelf);
+        Assert.Contains("not been collected", hall.Text("Layer2/MailboxPanel/Confirm/Box/Question"), StringComparison.Ordinal);
+        hall.Click("Layer2/MailboxPanel/Confirm/Box/NoButton");
+        Assert.False(hall.Find("Layer2/MailboxPanel/Confirm").ActiveSelf);
+        Assert.Equal("500 messages", hall.Text("Layer2/MailboxPanel/Count"));
+        hall.Click(Reader + "/DeleteButton");
+        hall.Click("Layer2/MailboxPanel/Confirm/Box/YesButton");
         hall.Host.RunFrames(3);
 
         Assert.Equal(position, content.AnchoredPosition);
@@ -204,6 +213,38 @@ public sealed class ListPanelsTests : IAsyncLifetime
         hall.Click("Layer2/MailboxPanel/BackButton");
         hall.Click(Lobby + "/MailboxButton");
         hall.WaitForLog("mailbox ready: 499 messages");
+        Assert.Empty(hall.Errors());
+    }
+
+    [Fact]
+    public void Collect_credits_a_messages_coins_once_through_the_game_server_and_the_hall_shows_the_new_balance()
+    {
+        hall.Start();
+        hall.WaitForLog("(from the game server)");
+        var before = Convert.ToInt64(hall.Lua.DoString("return Network.player.balance")![0], System.Globalization.CultureInfo.InvariantCulture);
+        hall.Click(Lobby + "/MailboxButton");
+        hall.WaitForLog("mailbox ready");
+        var coins = Quorvale.GameServer.Mailbox.CoinsOf(1);
+        Assert.Contains($"{coins} coins", hall.Text(Reader + "/Body"), StringComparison.Ordinal);
+        Assert.Equal("Collect " + coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), hall.Text(Reader + "/CollectButton/Label"));
+
+        hall.Click(Reader + "/CollectButton");
+        hall.WaitForLog($"mailbox collected 1: ok, {coins} coins, balance {before + coins}");
+        hall.Client.WaitUntil(() => hall.Text(Reader + "/CollectButton/Label").StartsWith("Collected", StringComparison.Ordinal), "the button never said collected");
+        hall.Click(Reader + "/CollectButton");
+        hall.RunSeconds(0.3);
+        Assert.Equal(1, hall.Count("mailbox collected 1:"));
+
+        // A client that asks again for the same message gets nothing more: the server credits each message once.
+        hall.Lua.DoString("Network.Send(Network.Ids.MailCollect, function(b) b:WriteInt(1) end)");
+        hall.WaitForLog($"mailbox collected 1: ok, 0 coins, balance {before + coins}");
+        hall.Lua.DoString("Network.Send(Network.Ids.MailCollect, function(b) b:WriteInt(100000) end)");
+        hall.WaitForLog("mailbox collected 100000: refused");
+        Assert.Equal(before + coins, hall.GameServer.Players.BalanceOf(AppConst.EquipmentCode));
+
+        hall.Click("Layer2/MailboxPanel/BackButton");
+        hall.Client.WaitUntil(() => hall.Text(Lobby + "/Player/Balance") == "Balance: " + (before + coins).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+            () => "the hall shows " + hall.Text(Lobby + "/Player/Balance"));
         Assert.Empty(hall.Errors());
     }
 
