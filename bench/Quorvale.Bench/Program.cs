@@ -4,8 +4,8 @@ namespace Quorvale.Bench;
 
 /// <summary>
 /// Runs the benchmarks chosen on the command line (for example --filter '*LuaCall*'), or, with "hotupdate" first, the
-/// hot-update harness beside curl and md5sum ("startup": the start-up harness; "hallframe-allocs": a hall frame's
-/// allocations by type).
+/// hot-update harness beside curl and md5sum ("startup": the start-up harness; "leanframe": the windowed frame's
+/// allocations, memory and starts beside bare references; "hallframe-allocs": a hall frame's allocations by type).
 /// </summary>
 public static class Program
 {
@@ -26,6 +26,18 @@ public static class Program
         if (args.Length > 0 && args[0] == "bare-window")
         {
             StartupHarness.BareWindow();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "leanframe")
+        {
+            LeanFrameHarness.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "bare-window-lua")
+        {
+            LeanFrameHarness.BareWindowWithLua();
             return;
         }
 

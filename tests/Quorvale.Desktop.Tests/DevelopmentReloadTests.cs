@@ -11,13 +11,7 @@ public sealed class DevelopmentReloadTests : IDisposable
     [Fact]
     public void A_saved_script_change_is_built_and_offered_by_the_running_program_at_once()
     {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var source = SampleCopy.Into(folder);
 
         var info = DesktopProcess.StartInfo(
             "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source,
@@ -70,7 +64,7 @@ public sealed class DevelopmentReloadTests : IDisposable
     [Fact]
     public void A_saved_script_runs_in_the_running_hall_its_handlers_call_the_new_code_and_a_broken_one_is_refused()
     {
-        var source = CopySample();
+        var source = SampleCopy.Into(folder);
         var script = Path.Combine(folder, "reload.txt");
         File.WriteAllLines(script,
         [
@@ -100,19 +94,6 @@ public sealed class DevelopmentReloadTests : IDisposable
         Assert.DoesNotContain("The shell started again.", log);
         // The tiles' state table survived the reload: the demo tile still knew its game.
         Assert.Contains("demo needs ", log);
-    }
-
-    private string CopySample()
-    {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return source;
     }
 
     /// <summary>Runs the program and does each edit once, the first time its line is logged; gives the whole output.</summary>

@@ -18,8 +18,7 @@ public sealed class DevelopmentWalkThroughTests : IDisposable
     [InlineData(false)]
     public async Task A_sub_game_made_between_the_embedded_default_and_watch_opens_in_either_order(bool embeddedFirst)
     {
-        var source = Path.Combine(folder, "source");
-        CopyFolder(EmbeddedDefault.SampleSource, source);
+        var source = SampleCopy.Into(folder);
         var data = Path.Combine(folder, "data");
         var openPoker = Path.Combine(folder, "open-poker.txt");
         File.WriteAllLines(openPoker, ["wait \"hall ready\"", "tap Tiles/PokerTile", "wait \"Poker ready\""]);
@@ -53,15 +52,5 @@ public sealed class DevelopmentWalkThroughTests : IDisposable
     {
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}{result.Errors}");
         Assert.DoesNotContain("[error]", result.Output);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

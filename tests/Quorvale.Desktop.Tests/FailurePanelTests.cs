@@ -29,7 +29,7 @@ public sealed class FailurePanelTests : IDisposable
     [Fact]
     public void Error_lines_of_answered_outcomes_open_no_panel_and_a_script_error_after_them_does()
     {
-        var source = SampleCopy();
+        var source = SampleCopy.Into(folder);
         var hall = Path.Combine(source, "lua", "Logic", "Hall.lua");
         var text = File.ReadAllText(hall);
         var at = text.IndexOf("    Network.Connect()\nend\n", StringComparison.Ordinal);
@@ -57,18 +57,5 @@ public sealed class FailurePanelTests : IDisposable
         Assert.Contains("[error] host invalid", before);
         Assert.DoesNotContain(PanelShown, before);
         Assert.Contains(PanelShown + ": Lua error in a Lua callback: Logic/Hall:", result.Output[done..]);
-    }
-
-    private string SampleCopy()
-    {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return source;
     }
 }

@@ -12,13 +12,7 @@ public sealed class FirstSubGameTests : IDisposable
     [Fact]
     public void A_scaffolded_sub_game_gets_its_tile_downloads_opens_and_goes_back_with_no_other_edit()
     {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var source = SampleCopy.Into(folder);
 
         SubGameScaffold.Create(source, "Poker");
         var script = Path.Combine(folder, "open-poker.txt");

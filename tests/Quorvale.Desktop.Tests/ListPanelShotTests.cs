@@ -45,13 +45,7 @@ public sealed class ListPanelShotTests : IAsyncLifetime
     /// </summary>
     private Texture Shot(string panel, string readyLine, string then, params string[] settings)
     {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var source = SampleCopy.Into(folder);
 
         var game = Path.Combine(source, "lua", "Logic", "Game.lua");
         var text = File.ReadAllText(game);

@@ -15,13 +15,7 @@ public sealed class MissingAssetTests : IDisposable
     [InlineData(false)]
     public void Each_missing_asset_is_one_warning_with_the_script_line_in_a_development_build_only(bool development)
     {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var source = SampleCopy.Into(folder);
 
         var hall = Path.Combine(source, "lua", "Logic", "Hall.lua");
         var text = File.ReadAllText(hall);

@@ -22,7 +22,7 @@ public sealed class StoragePublishRunTests(CephGateway gateway) : IClassFixture<
         var target = StorageTarget.Parse($"s3://{bucket}/live");
         var host = new Uri(gateway.Url, $"{bucket}/live").ToString();
         using var key = SigningKey.Generate("storage-test");
-        var source = CopySample();
+        var source = SampleCopy.Into(folder);
         var options = new BuildOptions { BaseUrls = [host + "/QuorvaleResThree/Android/"], SigningKey = key };
         var first = ContentBuilder.Build(source, Path.Combine(folder, "v1"), options);
         using var client = gateway.Client();
@@ -71,19 +71,6 @@ public sealed class StoragePublishRunTests(CephGateway gateway) : IClassFixture<
         Assert.Contains("[lua] hall ready", updated.Output);
         var packages = updated.Output.Split('\n').Where(l => l.Contains("loaderData:[", StringComparison.Ordinal) && l.Contains(".lo?", StringComparison.Ordinal)).ToList();
         Assert.True(packages.Count == 1 && packages[0].Contains("lua/lua.lo", StringComparison.Ordinal), string.Join('\n', packages));
-    }
-
-    private string CopySample()
-    {
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-
-        return source;
     }
 
     /// <summary>Cancels the publish once it has stored the given number of objects, as an interrupted run would stop.</summary>

@@ -24,6 +24,13 @@ public sealed class MotionSmoothing
         moved.Clear();
     }
 
+    /// <summary>An object made during a fixed step has no earlier place: it is drawn where the step leaves it.</summary>
+    internal void Made(Transform transform)
+    {
+        transform.SmoothedStep = step;
+        transform.SmoothedIndex = -1;
+    }
+
     /// <summary>Called by a transform whose local position a fixed step changes; the first change of a step keeps where it started.</summary>
     internal void Moving(Transform transform, Vector3 from)
     {
@@ -40,7 +47,7 @@ public sealed class MotionSmoothing
     /// <summary>The transform's last move was a jump: it is drawn at its new place at once.</summary>
     internal void Jumped(Transform transform)
     {
-        if (transform.SmoothedStep == step && transform.SmoothedIndex < moved.Count && moved[transform.SmoothedIndex].Transform == transform)
+        if (transform.SmoothedStep == step && (uint)transform.SmoothedIndex < (uint)moved.Count && moved[transform.SmoothedIndex].Transform == transform)
         {
             moved[transform.SmoothedIndex] = new Entry(transform, transform.LocalPosition);
         }

@@ -13,6 +13,10 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
+        if (owner.World.Engine.Clock.InFixedStep)
+        {
+            owner.World.Engine.Smoothing.Made(this);
+        }
     }
 
     public SceneObject SceneObject { get; }
@@ -173,6 +177,9 @@ public sealed class Transform
         }
 
         NotifyChanged();
+
+        // A new parent is a new frame of reference: nothing in between to draw.
+        SceneObject.World.Engine.Smoothing.Jumped(this);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 

@@ -12,13 +12,7 @@ public sealed class ErrorOverlayTests : IDisposable
 
     public ErrorOverlayTests()
     {
-        source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        source = SampleCopy.Into(folder);
 
         var hall = Path.Combine(source, "lua", "Logic", "Hall.lua");
         var text = File.ReadAllText(hall);

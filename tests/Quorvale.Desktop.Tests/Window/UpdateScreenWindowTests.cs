@@ -54,13 +54,7 @@ public sealed class UpdateScreenWindowTests : IAsyncLifetime
         var source = EmbeddedDefault.SampleSource;
         if (newerApplication)
         {
-            source = Path.Combine(folder, "source");
-            foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
+            source = SampleCopy.Into(folder);
 
             var project = Path.Combine(source, "content.json");
             var text = File.ReadAllText(project);

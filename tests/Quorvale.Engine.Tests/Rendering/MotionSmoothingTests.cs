@@ -32,10 +32,41 @@ public sealed class MotionSmoothingTests : UiFixture
         Assert.Equal(400f, DrawnLeft(), 0.01f);
     }
 
+    [Fact]
+    public void An_object_made_during_a_fixed_step_is_drawn_where_the_step_placed_it()
+    {
+        var spawner = new SceneObject(Host.World, "Spawner").AddComponent<Spawner>();
+        spawner.Canvas = Canvas.Transform;
+        spawner.Fixture = this;
+        Host.Engine.RunFrame(0);
+
+        Host.Engine.RunFrame(0.03);
+
+        Assert.Equal(300f, DrawnLeft(), 0.01f);
+    }
+
     private float DrawnLeft()
     {
         var command = Render.LastFrame!.Passes.SelectMany(p => p.Commands).Single(c => c.Owner?.Name == "Box");
         return command.Destination.X + command.Destination.Width / 2;
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Transform? Canvas { get; set; }
+
+        public UiFixture? Fixture { get; set; }
+
+        protected override void OnFixedStep()
+        {
+            if (Fixture is null)
+            {
+                return;
+            }
+
+            Fixture.Box("Box", Canvas, 300, 100, 10, 10).SceneObject.AddComponent<Image>();
+            Fixture = null;
+        }
     }
 
     private sealed class Mover : Component
