@@ -10,6 +10,13 @@ local MIN_SPIN = 0.8
 local ANSWER_PATIENCE = 10
 local STOP_PAGES, OVERSHOOT, RETURN_RATE = 6, 0.25, 0.5
 local COUNT_SECONDS = 1
+local AUTO_PAUSE = 0.8
+
+-- Wins of at least this many bets get their own celebration: a title over the reels, a longer count, more sparks.
+FruitSlots.tiers = {
+    { name = "mega", title = "MEGA WIN!", bets = 50, seconds = 4, sparks = 480 },
+    { name = "big", title = "BIG WIN!", bets = 10, seconds = 2.5, sparks = 300 },
+}
 
 FruitSlots.bets = { 10, 50, 100, 500 }
 FruitSlots.symbolNames = { [0] = "cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven" }
@@ -45,6 +52,9 @@ function FruitSlots.OnCreated(panel)
     local behaviour = Ui.Behaviour(panel)
     behaviour:AddClick(Ui.Find(panel, "BackButton"), FruitSlots.Back)
     behaviour:AddClick(Ui.Find(panel, "SpinButton"), FruitSlots.Spin, false)
+    behaviour:AddClick(Ui.Find(panel, "AutoButton"), FruitSlots.SwitchAuto)
+    FruitSlots.auto = false
+    FruitSlots.ShowAuto()
     behaviour:AddClick(Ui.Find(panel, "BetDown"), function() FruitSlots.ChangeBet(-1) end)
     behaviour:AddClick(Ui.Find(panel, "BetUp"), function() FruitSlots.ChangeBet(1) end)
 
@@ -119,20 +129,23 @@ function FruitSlots.Spin()
     local bet = FruitSlots.bets[FruitSlots.betIndex]
     if FruitSlotsServer.Online() and bet > FruitSlots.balance then
         FruitSlots.Say("Not enough balance for a bet of " .. bet)
+        FruitSlots.StopAuto()
         return
     end
 
     FruitSlots.Say("")
     Ui.SetText(FruitSlots.panel, "Lines", "")
+    Ui.Find(FruitSlots.panel, "WinTier"):SetActive(false)
     FruitSlots.ShowWin(0)
     if not FruitSlotsServer.Spin(bet) then
         FruitSlots.Say("The game server is not reachable; your balance is unchanged.")
         print("spin failed: the game server is not reachable")
+        FruitSlots.StopAuto()
         return
     end
     FruitSlots.spinning = true
 
-    FruitSlots.spin = { started = Looper.time, answered = false }
+    FruitSlots.spin = { started = Looper.time, answered = false, bet = bet }
     local spin = FruitSlots.spin
     sound("spin")
     for c = 0, COLUMNS - 1 do
@@ -188,6 +201,7 @@ function FruitSlots.Fail(text)
     spin.answered = true
     FruitSlots.Say(text)
     print("spin failed: " .. text)
+    FruitSlots.StopAuto()
     FruitSlots.StopOn(spin, FruitSlots.RestingSymbols)
 end
 
@@ -230,12 +244,60 @@ function FruitSlots.Finish()
         texts[#texts + 1] = string.format("Line %d: %d x %s pays %s", line.index + 1, line.count, FruitSlots.symbolNames[line.symbol], Ui.Thousands(line.win))
     end
     Ui.SetText(FruitSlots.panel, "Lines", table.concat(texts, "   "))
+    local seconds = 0
     if result.win > 0 then
-        FruitSlots.CountUp(result.win, result.balance)
+        local tier = FruitSlots.TierOf(result.win, spin.bet)
+        seconds = tier ~= nil and tier.seconds or COUNT_SECONDS
+        FruitSlots.CountUp(result.win, result.balance, seconds)
         sound("win")
-        FruitSlots.Celebrate(result.lines)
+        FruitSlots.Celebrate(result.lines, tier)
     end
     print(string.format("spin done: win %d, balance %d, %d winning lines", result.win, result.balance, #result.lines))
+    FruitSlots.AutoNext(spin, seconds)
+end
+
+-- The highest tier a win reaches for its bet, or nil for an ordinary win.
+function FruitSlots.TierOf(win, bet)
+    for _, tier in ipairs(FruitSlots.tiers) do
+        if win >= tier.bets * bet then
+            return tier
+        end
+    end
+end
+
+-- Auto-spin: after each spin (and its count) the next one starts, until the player switches it off, leaves, or a
+-- spin cannot be played.
+function FruitSlots.SwitchAuto()
+    FruitSlots.auto = not FruitSlots.auto
+    FruitSlots.ShowAuto()
+    print("auto-spin " .. (FruitSlots.auto and "on" or "off"))
+    if FruitSlots.auto and not FruitSlots.spinning and FruitSlots.counting == nil then
+        FruitSlots.Spin()
+    end
+end
+
+function FruitSlots.StopAuto()
+    if FruitSlots.auto then
+        FruitSlots.auto = false
+        FruitSlots.ShowAuto()
+        print("auto-spin off")
+    end
+end
+
+function FruitSlots.ShowAuto()
+    Ui.SetText(FruitSlots.panel, "AutoButton/Label", FruitSlots.auto and "Auto: On" or "Auto: Off")
+end
+
+function FruitSlots.AutoNext(spin, seconds)
+    if not FruitSlots.auto then
+        return
+    end
+    Looper.StartRoutine(function()
+        Looper.WaitSeconds(seconds + AUTO_PAUSE)
+        if FruitSlots.auto and FruitSlots.panel ~= nil and FruitSlots.spin == spin and not FruitSlots.spinning then
+            FruitSlots.Spin()
+        end
+    end)
 end
 
 function FruitSlots.ShowWin(amount)
@@ -243,7 +305,7 @@ function FruitSlots.ShowWin(amount)
 end
 
 -- The win counter and the balance count up together, so the balance never runs ahead of the win it comes from.
-function FruitSlots.CountUp(win, balance)
+function FruitSlots.CountUp(win, balance, seconds)
     local from = balance - win
     local counting = { win = win, balance = balance }
     FruitSlots.counting = counting
@@ -255,7 +317,7 @@ function FruitSlots.CountUp(win, balance)
             if FruitSlots.counting ~= counting or FruitSlots.panel == nil then
                 return
             end
-            part = math.min((Looper.time - started) / COUNT_SECONDS, 1)
+            part = math.min((Looper.time - started) / seconds, 1)
             local shown = math.floor(win * part)
             FruitSlots.ShowWin(shown)
             FruitSlots.balance = from + shown
@@ -301,7 +363,7 @@ function FruitSlots.LightLine(line)
 end
 
 -- Coins fly from every winning cell, once per cell, over a burst of sparks.
-function FruitSlots.Celebrate(lines)
+function FruitSlots.Celebrate(lines, tier)
     local cells, seen = {}, {}
     for _, line in ipairs(lines) do
         local rows = FruitSlots.paylines[line.index]
@@ -313,7 +375,13 @@ function FruitSlots.Celebrate(lines)
             end
         end
     end
-    require("Logic/WinEffect").Play(cells, LuaHelper.GetTPManager():GetSprite(BUNDLE, "coin"))
+    if tier ~= nil then
+        local title = Ui.Find(FruitSlots.panel, "WinTier")
+        title:GetComponent("TextLabel").Text = tier.title
+        title:SetActive(true)
+        print("win tier: " .. tier.name)
+    end
+    require("Logic/WinEffect").Play(cells, LuaHelper.GetTPManager():GetSprite(BUNDLE, "coin"), tier ~= nil and tier.sparks or nil)
 end
 
 -- The middle of a resting cell on the design screen (1280 x 720, origin bottom left), as the reel window lays it out.
@@ -326,6 +394,7 @@ function FruitSlots.Back()
         return
     end
     FruitSlots.counting = nil
+    FruitSlots.auto = false
     SceneObject.Destroy(FruitSlots.panel)
     FruitSlots.panel = nil
     FruitSlots.roll = nil
