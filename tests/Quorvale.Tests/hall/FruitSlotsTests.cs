@@ -128,6 +128,12 @@ public sealed class FruitSlotsTests : IAsyncLifetime
             .Order().ToList();
         var expected = lines.SelectMany(l => Enumerable.Range(0, l.Count).Select(c => (c, SlotMachine.Paylines[l.LineIndex][c]))).Distinct().Order().ToList();
         Assert.Equal(expected, lit);
+
+        // Each winning line is drawn as a dotted path that starts in the middle of its first cell.
+        var paylines = hall.Find(Slots + "/Paylines").Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.Equal(lines.Select(l => "Line" + (l.LineIndex + 1)), paylines.Select(p => p.Name));
+        var firstDot = paylines[0].Transform.Children.First().SceneObject.GetComponent<UiRect>()!.AnchoredPosition;
+        Assert.Equal(new System.Numerics.Vector2(340, 536 - 140 * SlotMachine.Paylines[lines[0].LineIndex][0]), firstDot);
         AssertNoScriptErrors();
 
         hall.Click(Slots + "/BackButton");

@@ -11,6 +11,10 @@ local ANSWER_PATIENCE = 10
 local STOP_PAGES, OVERSHOOT, RETURN_RATE = 6, 0.25, 0.5
 local COUNT_SECONDS = 1
 local AUTO_PAUSE = 0.8
+local DOTS_PER_STEP, DOT_SIZE = 10, 9
+-- One colour per payline, so crossing lines stay apart.
+local LINE_COLOURS = { [0] = Color.FromHex("#FFD23CFF"), Color.FromHex("#FF5A5AFF"), Color.FromHex("#5AC8FFFF"),
+    Color.FromHex("#7CFF6AFF"), Color.FromHex("#E07CFFFF") }
 
 -- Wins of at least this many bets get their own celebration: a title over the reels, a longer count, more sparks.
 FruitSlots.tiers = {
@@ -136,6 +140,7 @@ function FruitSlots.Spin()
     FruitSlots.Say("")
     Ui.SetText(FruitSlots.panel, "Lines", "")
     Ui.Find(FruitSlots.panel, "WinTier"):SetActive(false)
+    FruitSlots.ClearPaylines()
     FruitSlots.ShowWin(0)
     if not FruitSlotsServer.Spin(bet) then
         FruitSlots.Say("The game server is not reachable; your balance is unchanged.")
@@ -241,6 +246,7 @@ function FruitSlots.Finish()
     local texts = {}
     for _, line in ipairs(result.lines) do
         FruitSlots.LightLine(line)
+        FruitSlots.DrawPayline(line)
         texts[#texts + 1] = string.format("Line %d: %d x %s pays %s", line.index + 1, line.count, FruitSlots.symbolNames[line.symbol], Ui.Thousands(line.win))
     end
     Ui.SetText(FruitSlots.panel, "Lines", table.concat(texts, "   "))
@@ -362,6 +368,49 @@ function FruitSlots.LightLine(line)
     end
 end
 
+-- A winning line is drawn as a dotted path through the middles of the cells it runs through, over the reels.
+function FruitSlots.DrawPayline(line)
+    if FruitSlots.paylineLayer == nil then
+        local layer = SceneObject("Paylines")
+        layer.Transform:SetParent(FruitSlots.panel.Transform, false)
+        ReflectionHelper.AddComponent(layer, "UiRect"):Stretch()
+        FruitSlots.paylineLayer = layer
+    end
+    local path = SceneObject("Line" .. (line.index + 1))
+    path.Transform:SetParent(FruitSlots.paylineLayer.Transform, false)
+    ReflectionHelper.AddComponent(path, "UiRect"):Stretch()
+    local rows = FruitSlots.paylines[line.index]
+    for c = 0, COLUMNS - 2 do
+        local from, to = FruitSlots.CellPoint(c, rows[c + 1]), FruitSlots.CellPoint(c + 1, rows[c + 2])
+        for i = 0, DOTS_PER_STEP - 1 do
+            local t = i / DOTS_PER_STEP
+            FruitSlots.Dot(path, from.x + (to.x - from.x) * t, from.y + (to.y - from.y) * t, LINE_COLOURS[line.index])
+        end
+    end
+    local last = FruitSlots.CellPoint(COLUMNS - 1, rows[COLUMNS])
+    FruitSlots.Dot(path, last.x, last.y, LINE_COLOURS[line.index])
+end
+
+function FruitSlots.Dot(parent, x, y, colour)
+    local dot = SceneObject("Dot")
+    dot.Transform:SetParent(parent.Transform, false)
+    local rect = ReflectionHelper.AddComponent(dot, "UiRect")
+    rect.AnchorMin = Vector2(0, 0)
+    rect.AnchorMax = Vector2(0, 0)
+    rect.SizeDelta = Vector2(DOT_SIZE, DOT_SIZE)
+    rect.AnchoredPosition = Vector2(x, y)
+    local image = ReflectionHelper.AddComponent(dot, "Image")
+    image.Color = colour
+    image.RaycastTarget = false
+end
+
+function FruitSlots.ClearPaylines()
+    if FruitSlots.paylineLayer ~= nil then
+        SceneObject.Destroy(FruitSlots.paylineLayer)
+        FruitSlots.paylineLayer = nil
+    end
+end
+
 -- Coins fly from every winning cell, once per cell, over a burst of sparks.
 function FruitSlots.Celebrate(lines, tier)
     local cells, seen = {}, {}
@@ -395,6 +444,7 @@ function FruitSlots.Back()
     end
     FruitSlots.counting = nil
     FruitSlots.auto = false
+    FruitSlots.paylineLayer = nil
     SceneObject.Destroy(FruitSlots.panel)
     FruitSlots.panel = nil
     FruitSlots.roll = nil
