@@ -30,7 +30,7 @@ public class SignatureBenchmarks
 
         text = lines.ToString();
         manifest = Encoding.UTF8.GetBytes(text);
-        signature = MetadataSignature.Sign(key, "release-1", manifest);
+        signature = MetadataSignature.Sign(key, "release-1", "files.txt", manifest);
     }
 
     [Benchmark(Baseline = true)]

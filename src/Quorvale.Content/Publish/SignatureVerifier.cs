@@ -95,6 +95,14 @@ public static class SignatureVerifier
         {
             problems.Add(new ContentVerifier.Problem(name, Path.GetFileName(signaturePath), $"signed with key id {signature.KeyId}, not one of {string.Join(", ", keys.Select(k => k.Id))}"));
         }
+        else if (signature.Name is null)
+        {
+            problems.Add(new ContentVerifier.Problem(name, Path.GetFileName(signaturePath), "the signature names no file (the older form); sign the folder again"));
+        }
+        else if (!string.Equals(signature.Name, Path.GetFileName(path), StringComparison.OrdinalIgnoreCase))
+        {
+            problems.Add(new ContentVerifier.Problem(name, Path.GetFileName(signaturePath), $"the signature is for {signature.Name}, not {Path.GetFileName(path)}"));
+        }
         else if (!signature.Verifies(key.Key, File.ReadAllBytes(path)))
         {
             problems.Add(new ContentVerifier.Problem(name, Path.GetFileName(signaturePath), $"the signature by key id {key.Id} does not match the file"));

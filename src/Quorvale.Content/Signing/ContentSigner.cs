@@ -9,7 +9,7 @@ public static class ContentSigner
     public static string SignFile(string path, SigningKey key)
     {
         var signaturePath = path + MetadataSignature.Extension;
-        File.WriteAllBytes(signaturePath, key.Sign(File.ReadAllBytes(path)).ToBytes());
+        File.WriteAllBytes(signaturePath, key.Sign(Path.GetFileName(path), File.ReadAllBytes(path)).ToBytes());
         return signaturePath;
     }
 }

@@ -145,7 +145,7 @@ public sealed class SigningKey : IDisposable
         File.WriteAllText(path, $"{IdLabel}{Id}\n{Key.ExportSubjectPublicKeyInfoPem()}\n");
 
     /// <summary>Signs a file's bytes.</summary>
-    public MetadataSignature Sign(ReadOnlySpan<byte> data) => MetadataSignature.Sign(Key, Id, data);
+    public MetadataSignature Sign(string name, ReadOnlySpan<byte> data) => MetadataSignature.Sign(Key, Id, name, data);
 
     public void Dispose() => Key.Dispose();
 }

@@ -60,7 +60,15 @@ public sealed class RunLogFile : ILoggerProvider
     {
         lock (gate)
         {
-            writer?.Dispose();
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; the console had them.
+            }
+
             writer = null;
         }
     }

@@ -9,6 +9,9 @@ public sealed class StoredSettings
     private readonly object gate = new();
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
 
+    // Set once a save failed, so a disk that stays full or read-only is reported once, not at every change.
+    private bool saveFailed;
+
     /// <summary>Opens a settings file a script names: it must lie inside the application's folders (see <see cref="AccessPolicy"/>).</summary>
     /// <exception cref="AccessRefusedException">The path is not text or lies outside the folders.</exception>
     public StoredSettings(string filePath)
@@ -161,7 +164,22 @@ public sealed class StoredSettings
             };
         }
 
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            saveFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk must not end the program: the values stay in memory, the file keeps its last
+            // complete state, and the next change tries again.
+            if (!saveFailed)
+            {
+                EngineLog.Warning($"The stored settings could not be saved to {FilePath}: {ex.Message}");
+            }
+
+            saveFailed = true;
+        }
     }
 
     private enum StoredKind

@@ -108,11 +108,19 @@ for _, name in ipairs({ "len", "upper", "lower", "reverse" }) do
     end
 end
 
+-- Each wrapper calls the native directly when its arguments cannot make it fail (the common case), and under pcall
+-- otherwise, so that an error names the script's line.
 function string.sub(s, i, j)
+    if type(s) == "string" and mathType(i) == "integer" and (j == nil or mathType(j) == "integer") then
+        return sub(s, i, j)
+    end
     return rethrow(pcall(sub, text51(s), int(i), optInt(j)))
 end
 
 function string.byte(s, i, j)
+    if type(s) == "string" and (i == nil or mathType(i) == "integer") and (j == nil or mathType(j) == "integer") then
+        return byte(s, i, j)
+    end
     return rethrow(pcall(byte, text51(s), optInt(i), optInt(j)))
 end
 
@@ -276,6 +284,22 @@ local function matchesEmpty(pattern, anchors)
     return true
 end
 
+-- matchesEmpty for gsub, remembered for the patterns a script uses again and again.
+local emptyMatching, emptyMatchingCount = {}, 0
+
+local function canMatchEmpty(pattern)
+    local known = emptyMatching[pattern]
+    if known == nil then
+        known = matchesEmpty(pattern, true)
+        if emptyMatchingCount >= 512 then
+            emptyMatching, emptyMatchingCount = {}, 0
+        end
+        emptyMatching[pattern] = known
+        emptyMatchingCount = emptyMatchingCount + 1
+    end
+    return known
+end
+
 -- 5.1 writes a number a replacement gives as it writes every number.
 local function replacementText(value, whole)
     if value == nil or value == false then
@@ -377,7 +401,7 @@ local function gsubNow(s, pattern, replacement, n)
         error("bad argument #3 to 'gsub' (string/function/table expected)", 0)
     end
     -- An anchored pattern is tried once, the same on both machines.
-    if type(s) == "string" and type(pattern) == "string" and byte(pattern, 1) ~= 94 and matchesEmpty(pattern, true) then
+    if type(s) == "string" and type(pattern) == "string" and byte(pattern, 1) ~= 94 and canMatchEmpty(pattern) then
         return gsub51(s, pattern, replacement, kind, n)
     end
     if kind == "string" then
@@ -582,7 +606,9 @@ function math.random(...)
         return floor(r * u) + 1
     elseif count == 2 then
         local l, u = ...
-        l, u = cInt(l, 1), cInt(u, 2)
+        if mathType(l) ~= "integer" or mathType(u) ~= "integer" or l < -0x80000000 or u > 0x7FFFFFFF then
+            l, u = cInt(l, 1), cInt(u, 2)
+        end
         if l > u then
             argError(2, "interval is empty")
         end
@@ -610,6 +636,9 @@ end
 
 function math.max(...)
     local a, b = ...
+    if type(a) == "number" and type(b) == "number" and select("#", ...) == 2 then
+        return max(a, b)
+    end
     if type(a) == "string" or type(b) == "string" or select("#", ...) > 2 then
         return numbers(max, ...)
     end
@@ -618,6 +647,9 @@ end
 
 function math.min(...)
     local a, b = ...
+    if type(a) == "number" and type(b) == "number" and select("#", ...) == 2 then
+        return min(a, b)
+    end
     if type(a) == "string" or type(b) == "string" or select("#", ...) > 2 then
         return numbers(min, ...)
     end
@@ -959,10 +991,16 @@ local function ipairsStep(t, i)
     end
 end
 
+local nativeIpairs = ipairs
+
 function ipairs(...)
     local t = ...
     if type(t) ~= "table" then
         argError(1, "table expected, got " .. typeName(1, ...))
+    end
+    -- Without a metatable the machine's own iterator reads the same values, faster.
+    if rawGetMetatable(t) == nil then
+        return nativeIpairs(t)
     end
     return ipairsStep, t, 0
 end

@@ -66,11 +66,16 @@ public sealed class ContentTrust
         ? $"Content signatures are checked: trusted key ids {(keys.Count > 0 ? string.Join(", ", keys.Keys.Order(StringComparer.Ordinal)) : "none usable, so all content is refused")}; {(allowDowngrade ? "older content versions are taken (downgrades allowed)" : HighestVersion > 0 ? $"content versions below {HighestVersion} are refused" : "no content version accepted yet")}."
         : $"Content is unsigned: no {BuildSettings.Section}:{nameof(BuildSettings.TrustedKeys)} are configured, so downloaded scripts and content are taken without a signature check.";
 
-    /// <summary>Null when the signature file vouches for the bytes; otherwise why not (already logged).</summary>
-    /// <param name="file">The signed file's name, for the log.</param>
+    /// <summary>Null when the signature file vouches for the bytes as the named file; otherwise why not (already logged).</summary>
+    /// <param name="file">The signed file, for the log.</param>
+    /// <param name="signedName">The name the file was asked for by (its last path segment): the signature must carry it.</param>
     /// <param name="signatureFile">The signature file's bytes, or null when it could not be had.</param>
     /// <param name="missingReason">Why the signature file could not be had.</param>
-    public string? Refusal(string file, ReadOnlySpan<byte> data, byte[]? signatureFile, string missingReason = "no signature file")
+    /// <remarks>
+    /// A signature of the older form names no file, so it would vouch for its file served under any name (a signed
+    /// sub-game manifest as "files.txt"): it is refused, and the publisher signs the content again.
+    /// </remarks>
+    public string? Refusal(string file, string signedName, ReadOnlySpan<byte> data, byte[]? signatureFile, string missingReason = "no signature file")
     {
         if (signatureFile is null)
         {
@@ -90,6 +95,16 @@ public sealed class ContentTrust
         if (!keys.TryGetValue(signature.KeyId, out var key))
         {
             return Refuse(file, signature.KeyId, "the key id is not among the trusted keys");
+        }
+
+        if (signature.Name is null)
+        {
+            return Refuse(file, signature.KeyId, "the signature names no file (an older form that could vouch for the file under another name); the publisher must sign the content again");
+        }
+
+        if (!string.Equals(signature.Name, signedName, StringComparison.OrdinalIgnoreCase))
+        {
+            return Refuse(file, signature.KeyId, $"the signature is for {signature.Name}, not {signedName}");
         }
 
         return signature.Verifies(key, data) ? null : Refuse(file, signature.KeyId, "the signature does not match the file's bytes");

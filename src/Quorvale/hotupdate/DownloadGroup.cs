@@ -30,6 +30,9 @@ public sealed class DownloadGroup
     /// </summary>
     private const int AddressRounds = 2;
 
+    /// <summary>Files whose transfers are queued in one frame when the group starts.</summary>
+    private const int QueuedPerFrame = 500;
+
     private readonly ResourceUpdate update;
     private readonly string dataPath;
     private readonly string random;
@@ -71,15 +74,36 @@ public sealed class DownloadGroup
     /// <summary>The group's connections, for a look at how wide they have grown.</summary>
     public DownloadConnections Connections => connections;
 
-    /// <summary>Queues every file, each with its expected size so the group shows sizes before any byte arrives.</summary>
+    /// <summary>
+    /// Queues every file, each with its expected size so the group shows sizes before any byte arrives. Every record
+    /// is made at once; the transfers are queued a slice per frame, so thousands of files never fill one frame.
+    /// </summary>
     public void Start(string subFolderPath, IReadOnlyList<string> fileList)
     {
+        var files = new List<ProLoaderData>(fileList.Count);
         foreach (var name in fileList)
         {
-            var file = new ProLoaderData(new LoaderData(), subFolderPath, name);
+            var file = new ProLoaderData(new LoaderData { totalBytes = update.GetSize(name) }, subFolderPath, name);
             Progress.loaderList.Add(file);
-            attempts[file] = new FileAttempt(new DownloadTarget(AtomicFile.PartialPath(stage.PathOf(subFolderPath + name))));
+            files.Add(file);
+        }
+
+        QueueFrom(files, 0);
+    }
+
+    private void QueueFrom(List<ProLoaderData> files, int from)
+    {
+        var end = Math.Min(files.Count, from + QueuedPerFrame);
+        for (var i = from; i < end; i++)
+        {
+            var file = files[i];
+            attempts[file] = new FileAttempt(new DownloadTarget(AtomicFile.PartialPath(stage.PathOf(file.subFolderPath + file.fileName))));
             Queue(file, preferred, retried: false);
+        }
+
+        if (end < files.Count)
+        {
+            Engine.Engine.Current.Post(() => QueueFrom(files, end));
         }
     }
 
@@ -160,7 +184,7 @@ public sealed class DownloadGroup
             staged.Add((file, outcome.Md5));
             preferred = addressIndex;
             update.latestURL = addresses[addressIndex];
-            if (staged.Count == attempts.Count)
+            if (staged.Count == Progress.loaderList.Count)
             {
                 SwitchIn();
             }
@@ -230,6 +254,10 @@ public sealed class DownloadGroup
             {
                 DiskWriteback.WaitFor(stagedPaths);
                 stage.Switch(names);
+
+                // The renames are on the disk too before the owner's next durable write, which would otherwise commit
+                // them all in its frame.
+                DiskWriteback.WaitFor([dataPath + names[^1]]);
                 foreach (var (file, md5) in files)
                 {
                     update.comparison.Remember(dataPath + file.subFolderPath + file.fileName, md5);

@@ -23,6 +23,7 @@ public sealed class FileFetch
         StagedPath = stagedPath;
         Expected = expected;
         Ended = ended;
+        Host = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Authority : "";
     }
 
     public string Url { get; }
@@ -37,7 +38,7 @@ public sealed class FileFetch
     public ManifestEntry? Expected { get; }
 
     /// <summary>The host the file is asked of, whose connections adapt together.</summary>
-    public string Host => Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.Authority : "";
+    public string Host { get; }
 
     internal Action<FetchOutcome> Ended { get; }
 

@@ -16,6 +16,9 @@ namespace Quorvale;
 /// </remarks>
 public sealed class ManifestComparison
 {
+    /// <summary>Decisions a frame takes at most while checking asynchronously; the rest follow in the next frames, in manifest order.</summary>
+    private const int DecisionsPerFrame = 1000;
+
     private readonly ResourceUpdate update;
     private readonly DigestCache cache;
     private readonly ConcurrentDictionary<string, KnownDigest> digests = new(StringComparer.Ordinal);
@@ -58,8 +61,21 @@ public sealed class ManifestComparison
 
             // For thousands of files the existence checks alone would fill a frame or two; the main thread only decides.
             var copies = LookAll(streamingPath, dataPath, subFolderPath, entries);
-            engine.Post(() => then(DecideAll(subFolderPath, entries, copies)));
+            engine.Post(() => DecideInSlices(engine, subFolderPath, entries, copies, 0, new List<string>(), then));
         });
+    }
+
+    private void DecideInSlices(Engine.Engine engine, string subFolderPath, List<ManifestEntry> entries, LocalCopies[] copies, int from, List<string> result, Action<List<string>> then)
+    {
+        var end = Math.Min(entries.Count, from + DecisionsPerFrame);
+        DecideRange(subFolderPath, entries, copies, from, end, result);
+        if (end < entries.Count)
+        {
+            engine.Post(() => DecideInSlices(engine, subFolderPath, entries, copies, end, result, then));
+            return;
+        }
+
+        then(result);
     }
 
     /// <summary>True unless a shipped or downloaded copy matches the digest; registers the copies it finds.</summary>
@@ -232,7 +248,13 @@ public sealed class ManifestComparison
     private List<string> DecideAll(string subFolderPath, List<ManifestEntry> entries, LocalCopies[] copies)
     {
         var result = new List<string>();
-        for (var i = 0; i < entries.Count; i++)
+        DecideRange(subFolderPath, entries, copies, 0, entries.Count, result);
+        return result;
+    }
+
+    private void DecideRange(string subFolderPath, List<ManifestEntry> entries, LocalCopies[] copies, int from, int end, List<string> result)
+    {
+        for (var i = from; i < end; i++)
         {
             var entry = entries[i];
             if (Decide(copies[i], entry.name, entry.md5))
@@ -242,8 +264,6 @@ public sealed class ManifestComparison
                 result.Add(entry.name);
             }
         }
-
-        return result;
     }
 
     private sealed record KnownDigest(long Length, DateTime Written, string Md5);

@@ -857,7 +857,7 @@ public sealed class ResourceUpdate
         var signaturePath = keptManifest + MetadataSignature.Extension;
         var bytes = File.ReadAllBytes(keptManifest);
         var signature = File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : null;
-        if (trust.Refusal(FILES_NAME + ".txt (kept)", bytes, signature) is null
+        if (trust.Refusal(FILES_NAME + ".txt (kept)", FILES_NAME + ".txt", bytes, signature) is null
             && trust.ManifestVersionRefusal(FILES_NAME + ".txt (kept)", Encoding.UTF8.GetString(bytes), AppConst.gameLoadResourceVer) is null)
         {
             return true;

@@ -35,7 +35,7 @@ public static class SignatureFetch
         loader.Enqueue(address, new HttpGetOptions(MaxBytes: MetadataSignature.MaxFileBytes), LoaderType.HTTP_GET, answer =>
         {
             var signature = answer.isDone ? answer.data as byte[] : null;
-            var refusal = trust.Refusal(FileName(fileUrl), data, signature, $"the signature could not be fetched from {address}: {answer.error}");
+            var refusal = trust.Refusal(FileName(fileUrl), FileName(fileUrl), data, signature, $"the signature could not be fetched from {address}: {answer.error}");
             if (refusal is null)
             {
                 accepted(signature);

@@ -137,7 +137,7 @@ public sealed class SubGameDownload
         }
 
         var signature = File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : null;
-        return update.trust.Refusal(file, bytes, signature) is null
+        return update.trust.Refusal(file, Path.GetFileName(file), bytes, signature) is null
             && update.trust.ManifestVersionRefusal(file, content, AppConst.gameLoadResourceVer) is null;
     }
 }

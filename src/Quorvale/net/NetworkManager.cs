@@ -67,13 +67,8 @@ public sealed class NetworkManager : Manager
 
     protected override void OnFrame()
     {
-        // Events that arrive after this look wait for the next frame, which counts them from zero: taking them now,
-        // with this frame's count not reset, would cut the frame's share short.
-        if (QueuedEvents == 0)
-        {
-            return;
-        }
-
+        // Every frame counts from zero: a count left from the last frame (nothing was queued at this frame's start)
+        // would cut the share of events that arrive during this frame short.
         oneFpsEvents = 0;
         while (oneFpsEvents < oneFpsEventMax && SocketEventQueue.Of(World.Engine.App).TryTake(out var socketEvent))
         {

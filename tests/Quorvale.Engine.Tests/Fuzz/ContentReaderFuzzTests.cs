@@ -50,7 +50,7 @@ public sealed class ContentReaderFuzzTests
     public void The_signature_reader_refuses_anything_but_one_signature_line()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var sample = MetadataSignature.Sign(key, "release-1", Manifest).ToBytes();
+        var sample = MetadataSignature.Sign(key, "release-1", "files.txt", Manifest).ToBytes();
         Property(Mutations.Of(sample), input => ReaderBounds.Check(input.Length, 64, Fixed, () =>
         {
             var signature = MetadataSignature.Parse(input);

@@ -479,4 +479,75 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         Assert.True(Logged("Sub-game \"../Missing\" refused"));
         Assert.True(Logged("Missing.txt is not part of the content"));
     }
+    [Theory]
+    [InlineData("failed")]
+    [InlineData("stopped mid-download")]
+    public void A_new_version_that_never_completes_leaves_the_kept_files_as_they_were_and_the_old_version_served_again_completes(string how)
+    {
+        PublishHall();
+        FirstStartDownloaded();
+        var kept = KeptFiles();
+        var old = Content.Files.ToDictionary(f => f.Key, f => f.Value);
+
+        Content.ContentVersion = 2;
+        Content.Add("notes.txt", 0, "new notes"u8.ToArray());
+        Content.Add("hall/hall.lo", 0, PublishedContent.Pattern("new hall", 900_000));
+        Content.Add("lua/lua.lo", 0, PublishedContent.Pattern("new scripts", 210_000));
+        Content.Publish();
+        var broken = PublishedContent.ContentPath + "lua/lua.lo";
+        if (how == "failed")
+        {
+            server.Fail(broken);
+        }
+        else
+        {
+            server.Hold(broken);
+        }
+
+        var asked = server.Hits(broken);
+        var c = Start();
+        c.WaitFor("LOAD_DATA_TIPS");
+        c.Game.OnLoadNewUpdate();
+        if (how == "failed")
+        {
+            c.WaitFor("UpdateTips");
+        }
+        else
+        {
+            c.WaitUntil(() => server.Hits(broken) > asked && File.Exists(Staged("hall/hall.lo")), "the new version's other files never arrived");
+        }
+
+        Assert.Equal(kept, KeptFiles());
+        Assert.Equal(1, c.Engine.Settings.GetInt("GameVerValue"));
+
+        // The program ends before the server lets the held file go, as a player who quits mid-download.
+        c.Dispose();
+        client = null;
+
+        // The server goes back to the old version: it is served from what was kept, and nothing is fetched.
+        server.Heal(broken);
+        server.Release(broken);
+        Content.ContentVersion = 1;
+        foreach (var (name, bytes) in old)
+        {
+            Content.Add(name, 0, bytes);
+        }
+
+        Content.Publish();
+        var hits = server.TotalHits;
+        var again = Start();
+        again.WaitFor("UpdateSucceed");
+
+        Assert.False(again.Screen.Has("LOAD_DATA_TIPS"), "the kept old version needs nothing");
+        Assert.Equal(kept, KeptFiles());
+        Assert.Equal(1, again.Engine.Settings.GetInt("GameVerValue"));
+        Assert.Equal(1, server.TotalHits - hits);
+        Assert.False(Directory.Exists(DataPath + ContentStage.FolderName), "what the unfinished version staged is cleared");
+    }
+
+    /// <summary>Every kept file of the content (the manifest included) with its bytes, as a text that compares whole.</summary>
+    private string KeptFiles() => string.Join("\n", Directory.GetFiles(DataPath, "*", SearchOption.AllDirectories)
+        .Where(path => !path.Contains(ContentStage.FolderName, StringComparison.Ordinal) && Path.GetFileName(path) != DigestCache.FileName)
+        .Order(StringComparer.Ordinal)
+        .Select(path => path[DataPath.Length..] + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)))));
 }

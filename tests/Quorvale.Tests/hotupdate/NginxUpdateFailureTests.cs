@@ -140,6 +140,9 @@ public sealed class NginxUpdateFailureTests : IDisposable
         Directory.CreateDirectory(data + "hall");
         File.WriteAllText(data + ".files.txt.0a1b2c3d.tmp", "half a manifest");
         File.WriteAllBytes(data + "hall/.hall.lo.part.tmp", new byte[123]);
+        Directory.CreateDirectory(data + ContentStage.FolderName + "/lua");
+        File.WriteAllBytes(data + ContentStage.FolderName + "/lua/.lua.lo.part.tmp", new byte[45]);
+        File.WriteAllText(Path.Combine(DataFolder, ".settings.json.0a1b2c3d.tmp"), "{ half");
 
         var c = Start();
         c.WaitFor("LOAD_DATA_TIPS");
@@ -147,7 +150,8 @@ public sealed class NginxUpdateFailureTests : IDisposable
         c.WaitFor("UpdateSucceed");
 
         FirstStart.AssertDiskMatchesManifest(Content);
-        Assert.True(Logged("Removed 2 temporary file(s)"));
+        Assert.True(Logged("Removed 4 temporary file(s)"));
+        Assert.Equal("", Temporaries(DataFolder));
     }
 
     [SkippableFact]

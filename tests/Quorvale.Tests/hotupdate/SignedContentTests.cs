@@ -74,7 +74,7 @@ public sealed class SignedContentTests : IAsyncLifetime
     }
 
     private void Sign(string path, string keyId) =>
-        File.WriteAllBytes(path + ".sig", MetadataSignature.Sign(keys[keyId], keyId, File.ReadAllBytes(path)).ToBytes());
+        File.WriteAllBytes(path + ".sig", MetadataSignature.Sign(keys[keyId], keyId, Path.GetFileName(path), File.ReadAllBytes(path)).ToBytes());
 
     private HotUpdateClient Start(string[] trusted, bool allowDowngrade = false)
     {
@@ -133,6 +133,8 @@ public sealed class SignedContentTests : IAsyncLifetime
         { "manifest signature missing", "Signature refused: files.txt (key id none)" },
         { "unknown key id", "Signature refused: AndroidGameLoadFileTw.xml (key id rogue): the key id is not among the trusted keys" },
         { "manifest of another content version", "Manifest refused: files.txt belongs to content version 4, the version configuration announces 5" },
+        { "a signed sub-game manifest served as files.txt", "Signature refused: files.txt (key id release-1): the signature is for reels.txt, not files.txt" },
+        { "a signature of the older form that names no file", "Signature refused: files.txt (key id release-1): the signature names no file" },
     };
 
     [Theory]
@@ -166,6 +168,17 @@ public sealed class SignedContentTests : IAsyncLifetime
                 break;
             case "manifest signature missing":
                 File.Delete(manifest + ".sig");
+                break;
+            case "a signed sub-game manifest served as files.txt":
+                var subGame = Path.Combine(ContentFolder, "reels.txt");
+                File.WriteAllText(subGame, $"reels/a.lo|{new string('0', 32)}|1|{ManifestReader.ContentVersionField}5\n");
+                Sign(subGame, "release-1");
+                File.Copy(subGame, manifest, overwrite: true);
+                File.Copy(subGame + ".sig", manifest + ".sig", overwrite: true);
+                break;
+            case "a signature of the older form that names no file":
+                var unnamed = keys["release-1"].SignData(File.ReadAllBytes(manifest), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+                File.WriteAllBytes(manifest + ".sig", new MetadataSignature("release-1", null, unnamed).ToBytes());
                 break;
         }
 
@@ -240,7 +253,7 @@ public sealed class SignedContentTests : IAsyncLifetime
             Content.WriteServed(folder + "game.lo", bytes);
             var manifest = Encoding.UTF8.GetBytes(PublishedContent.ManifestLine("game.lo", bytes).TrimEnd('\n') + $"|{ManifestReader.ContentVersionField}4\n");
             Content.Add(name + ".txt", 0, manifest);
-            Content.Add(name + ".txt.sig", 0, MetadataSignature.Sign(keys[keyId], keyId, manifest).ToBytes());
+            Content.Add(name + ".txt.sig", 0, MetadataSignature.Sign(keys[keyId], keyId, name + ".txt", manifest).ToBytes());
             return manifest;
         }
 

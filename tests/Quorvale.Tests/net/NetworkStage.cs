@@ -71,8 +71,8 @@ public sealed class NetworkStage : IDisposable
     public void RunUntil(Func<bool> condition, string what) => RunUntil(condition, () => what);
 
     /// <summary>As above, with a description made after the wait, so it can tell what the run came to.</summary>
-    public void RunUntil(Func<bool> condition, Func<string> describe) =>
-        Assert.True(Host.RunUntilRealTime(condition, TimeSpan.FromSeconds(20)), describe() + "; Network.OnSocket saw " + string.Join(",", Ids()));
+    public void RunUntil(Func<bool> condition, Func<string> describe, double seconds = 20) =>
+        Assert.True(Host.RunUntilRealTime(condition, TimeSpan.FromSeconds(seconds)), describe() + "; Network.OnSocket saw " + string.Join(",", Ids()));
 
     public List<string> Lines(LogLevel? level = null)
     {

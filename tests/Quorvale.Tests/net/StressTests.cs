@@ -131,8 +131,9 @@ public sealed class StressTests
         });
 
         stage.Network.SendConnect();
+        // A hundred reconnects take about two seconds alone, and many times that on a machine busy with a whole test run.
         stage.RunUntil(() => (long)stage.Eval("return Losses")! == Disconnects && (long)stage.Eval("return Connects")! == Disconnects + 1,
-            () => $"losses {stage.Eval("return Losses")}, connects {stage.Eval("return Connects")}, server {serving.Exception?.InnerException?.Message}");
+            () => $"losses {stage.Eval("return Losses")}, connects {stage.Eval("return Connects")}, server {serving.Exception?.InnerException?.Message}", seconds: 90);
         await serving.WaitAsync(TimeSpan.FromSeconds(20));
         listener.Stop();
 
