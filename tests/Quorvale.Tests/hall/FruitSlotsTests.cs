@@ -78,6 +78,19 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         hall.Click(Slots + "/BetUp");
         hall.Click(Slots + "/BetUp");
         Assert.Equal("Bet 500", hall.Text(Slots + "/Bet"));
+
+        // The pays screen shows the server's pay table at the current bet, best symbol first; the back key closes it.
+        hall.Click(Slots + "/PaytableButton");
+        hall.WaitForLog("pays ready");
+        var rows = hall.Find(Slots + "/Paytable/Box/Rows").Transform.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyed).ToList();
+        Assert.Equal(SymbolNames.Reverse(), rows.Select(r => r.Name));
+        string Pays(int symbol) => string.Join("    ", SlotMachine.Pays[symbol].Select((pay, i) => $"{i + 3} pay {(pay * 100L).ToString("N0", CultureInfo.InvariantCulture)}"));
+        Assert.Equal(Enumerable.Range(0, 8).Reverse().Select(Pays), rows.Select(r => r.Transform.Find("Pays")!.SceneObject.GetComponent<TextLabel>()!.Text));
+        hall.Input.TapKey(Engine.Input.Key.Escape);
+        hall.Host.RunFrames(2);
+        Assert.False(hall.Find(Slots + "/Paytable").ActiveSelf);
+        Assert.NotNull(hall.TryFind(Slots));
+
         hall.Click(Slots + "/BackButton");
         Assert.Equal(2, hall.Count("hall ready"));
         Assert.Null(hall.TryFind(Slots));

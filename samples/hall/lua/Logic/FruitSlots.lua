@@ -24,6 +24,11 @@ FruitSlots.tiers = {
 
 FruitSlots.bets = { 10, 50, 100, 500 }
 FruitSlots.symbolNames = { [0] = "cherry", "lemon", "orange", "plum", "grape", "watermelon", "bell", "seven" }
+-- The line bet (a fifth of the bet) times these for 3, 4 and 5 equal symbols from the left, by symbol id: the game
+-- server's pay table, shown on the pays screen.
+FruitSlots.pays = { [0] = { 15, 40, 100 }, { 20, 60, 150 }, { 30, 80, 200 }, { 40, 120, 300 },
+    { 50, 150, 500 }, { 80, 250, 1000 }, { 150, 500, 2000 }, { 250, 1000, 5000 } }
+local PAY_ROW_HEIGHT = 55
 -- Row of each column, top row 0, for the five paylines the server pays.
 FruitSlots.paylines = { [0] = { 1, 1, 1, 1, 1 }, { 0, 0, 0, 0, 0 }, { 2, 2, 2, 2, 2 }, { 0, 1, 2, 1, 0 }, { 2, 1, 0, 1, 2 } }
 
@@ -57,6 +62,8 @@ function FruitSlots.OnCreated(panel)
     behaviour:AddClick(Ui.Find(panel, "BackButton"), FruitSlots.Back)
     behaviour:AddClick(Ui.Find(panel, "SpinButton"), FruitSlots.Spin, false)
     behaviour:AddClick(Ui.Find(panel, "AutoButton"), FruitSlots.SwitchAuto)
+    behaviour:AddClick(Ui.Find(panel, "PaytableButton"), FruitSlots.OpenPays)
+    behaviour:AddClick(Ui.Find(panel, "Paytable/Box/CloseButton"), FruitSlots.ClosePays)
     FruitSlots.auto = false
     FruitSlots.ShowAuto()
     behaviour:AddClick(Ui.Find(panel, "BetDown"), function() FruitSlots.ChangeBet(-1) end)
@@ -436,6 +443,58 @@ end
 -- The middle of a resting cell on the design screen (1280 x 720, origin bottom left), as the reel window lays it out.
 function FruitSlots.CellPoint(column, row)
     return { x = 340 + 150 * column, y = 536 - 140 * row }
+end
+
+-- The pays screen: what each symbol pays at the current bet, best symbol first.
+function FruitSlots.OpenPays()
+    local panel = FruitSlots.panel
+    local bet = FruitSlots.bets[FruitSlots.betIndex]
+    Ui.SetText(panel, "Paytable/Box/Heading", "Pays at bet " .. Ui.Thousands(bet) .. " (5 lines)")
+    local rows = Ui.Find(panel, "Paytable/Box/Rows")
+    for i = rows.Transform.ChildCount - 1, 0, -1 do
+        SceneObject.Destroy(rows.Transform:GetChild(i).SceneObject)
+    end
+    for symbol = #FruitSlots.symbolNames, 0, -1 do
+        FruitSlots.PayRow(rows, symbol, #FruitSlots.symbolNames - symbol, bet / 5)
+    end
+    Ui.Find(panel, "Paytable"):SetActive(true)
+    print("pays ready")
+end
+
+function FruitSlots.PayRow(parent, symbol, place, lineBet)
+    local row = SceneObject(FruitSlots.symbolNames[symbol])
+    row.Transform:SetParent(parent.Transform, false)
+    local rect = ReflectionHelper.AddComponent(row, "UiRect")
+    rect.AnchorMin = Vector2(0, 1)
+    rect.AnchorMax = Vector2(1, 1)
+    rect.Pivot = Vector2(0.5, 1)
+    rect.SizeDelta = Vector2(0, PAY_ROW_HEIGHT)
+    rect.AnchoredPosition = Vector2(0, -place * PAY_ROW_HEIGHT)
+
+    local icon = SceneObject("Icon")
+    icon.Transform:SetParent(row.Transform, false)
+    local iconRect = ReflectionHelper.AddComponent(icon, "UiRect")
+    iconRect.AnchorMin = Vector2(0, 0.5)
+    iconRect.AnchorMax = Vector2(0, 0.5)
+    iconRect.SizeDelta = Vector2(PAY_ROW_HEIGHT - 6, PAY_ROW_HEIGHT - 6)
+    iconRect.AnchoredPosition = Vector2(40, 0)
+    ReflectionHelper.AddComponent(icon, "Image").Sprite = FruitSlots.sprites[symbol]
+
+    local pays = FruitSlots.pays[symbol]
+    local label = SceneObject("Pays")
+    label.Transform:SetParent(row.Transform, false)
+    local labelRect = ReflectionHelper.AddComponent(label, "UiRect")
+    labelRect:Stretch()
+    labelRect.SizeDelta = Vector2(-100, 0)
+    labelRect.AnchoredPosition = Vector2(50, 0)
+    local text = ReflectionHelper.AddComponent(label, "TextLabel")
+    text.FontSize = 26
+    text.Text = string.format("3 pay %s    4 pay %s    5 pay %s", Ui.Thousands(pays[1] * lineBet),
+        Ui.Thousands(pays[2] * lineBet), Ui.Thousands(pays[3] * lineBet))
+end
+
+function FruitSlots.ClosePays()
+    Ui.Find(FruitSlots.panel, "Paytable"):SetActive(false)
 end
 
 function FruitSlots.Back()

@@ -114,6 +114,7 @@ local backSteps = {
     { "the mailbox", function() return opened("Mailbox") end, function() Mailbox.Close() end },
     { "the leaderboard", function() return opened("Leaderboard") end, function() Leaderboard.Close() end },
     { "the world map", function() return opened("WorldMap") end, function() WorldMap.Back() end },
+    { "the pays", function() return opened("FruitSlots") and dialogOpen(FruitSlots.panel, "Paytable") end, function() FruitSlots.ClosePays() end },
     { "the slots", function() return opened("FruitSlots") end, function() FruitSlots.Back() end },
     { "the demo", function() return opened("Demo") end, function() Demo.Back() end },
 }
