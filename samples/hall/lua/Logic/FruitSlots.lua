@@ -262,7 +262,7 @@ function FruitSlots.Finish()
         local tier = FruitSlots.TierOf(result.win, spin.bet)
         seconds = tier ~= nil and tier.seconds or COUNT_SECONDS
         FruitSlots.CountUp(result.win, result.balance, seconds)
-        sound("win")
+        sound(tier ~= nil and "bigwin" or "win")
         FruitSlots.Celebrate(result.lines, tier)
     end
     print(string.format("spin done: win %d, balance %d, %d winning lines", result.win, result.balance, #result.lines))
