@@ -42,6 +42,11 @@ internal static class Commands
         }
 
         console.WriteLine($"Published {result.Files.Count} files to {result.ContentFolder}");
+        if (result.Patches.Count > 0)
+        {
+            console.WriteLine($"Patches from earlier versions: {result.Patches.Count}, {result.Patches.Sum(p => p.PatchSize)} bytes");
+        }
+
         console.WriteLine($"Version configuration: {result.ConfigFile}");
         return ToolExitCodes.Success;
     }

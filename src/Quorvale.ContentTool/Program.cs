@@ -31,7 +31,13 @@ public static class Program
         var source = SourceArgument();
         var outFolder = new Option<DirectoryInfo>("--out") { Description = "The folder to publish into; replaced only when the build succeeds.", Required = true };
         var signKey = new Option<FileInfo>("--sign-key") { Description = "Sign the version configuration and every manifest with this private key file (see keygen)." };
-        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain, signKey };
+        var previous = new Option<DirectoryInfo[]>("--previous")
+        {
+            Description = "An earlier published output (or a folder of them) to make patches from for every changed file; repeat for more.",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var patchVersions = new Option<int>("--patch-versions") { Description = "How many of the newest earlier versions each changed file gets a patch from.", DefaultValueFactory = _ => 3 };
+        var build = new Command("build", "Build a content source into what a content server publishes.") { source, outFolder, baseUrls, plain, signKey, previous, patchVersions };
         build.SetAction(result => Guarded(error, () => KeyCommands.WithSigningKey(
             result.GetValue(signKey)?.FullName,
             [result.GetValue(source)!.FullName, result.GetValue(outFolder)!.FullName],
@@ -39,7 +45,14 @@ public static class Program
             key => Commands.Build(
                 result.GetValue(source)!.FullName,
                 result.GetValue(outFolder)!.FullName,
-                new BuildOptions { BaseUrls = result.GetValue(baseUrls), EncryptAssetBundles = result.GetValue(plain) ? false : null, SigningKey = key },
+                new BuildOptions
+                {
+                    BaseUrls = result.GetValue(baseUrls),
+                    EncryptAssetBundles = result.GetValue(plain) ? false : null,
+                    SigningKey = key,
+                    PreviousVersions = (result.GetValue(previous) ?? []).Select(d => d.FullName).ToList(),
+                    PatchVersions = result.GetValue(patchVersions),
+                },
                 console,
                 error))));
 

@@ -35,7 +35,7 @@ public sealed class PublishPlanTests : IDisposable
         Assert.Equal(("application/xml", "no-cache"), (config.ContentType, config.CacheControl));
         var logic = plan.Single(i => i.RelativePath.EndsWith("logic.lo", StringComparison.Ordinal));
         Assert.Equal(built.Files.Single(f => f.Name == "lua/logic.lo").Md5, logic.Md5);
-        Assert.Equal(("application/octet-stream", ObjectHeaders.ContentCache), (logic.ContentType, logic.CacheControl));
+        Assert.Equal(("application/octet-stream", ObjectHeaders.ImmutableCache), (logic.ContentType, logic.CacheControl));
     }
 
     [Fact]

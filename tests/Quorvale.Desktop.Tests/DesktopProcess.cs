@@ -17,10 +17,22 @@ internal static class DesktopProcess
     public static Result RunPublished(string programFolder, TimeSpan timeout, params string[] args) =>
         Run(StartInfo(Path.Combine(programFolder, "Quorvale.Desktop.dll"), args), timeout, _ => { }, args);
 
-    private static Result Run(ProcessStartInfo info, TimeSpan timeout, Action<IDictionary<string, string?>> environment, string[] args)
+    /// <summary>
+    /// Runs the program at a low scheduling priority: for runs many at a time, which would otherwise starve the
+    /// timed work of the test assemblies running beside them.
+    /// </summary>
+    public static Result RunYielding(TimeSpan timeout, params string[] args) =>
+        Run(StartInfo(args), timeout, _ => { }, args, ProcessPriorityClass.BelowNormal);
+
+    private static Result Run(ProcessStartInfo info, TimeSpan timeout, Action<IDictionary<string, string?>> environment, string[] args, ProcessPriorityClass? priority = null)
     {
         environment(info.Environment);
         using var process = Process.Start(info)!;
+        if (priority is { } lower)
+        {
+            process.PriorityClass = lower;
+        }
+
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))
@@ -30,6 +42,46 @@ internal static class DesktopProcess
         }
 
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the program, waits for the log text, then the delay, and kills it with SIGKILL.</summary>
+    /// <returns>Whether it was still running when killed, and what it wrote.</returns>
+    public static (bool Killed, string Output) RunAndKill(string[] args, string startedLine, TimeSpan delay)
+    {
+        var info = StartInfo(args);
+        using var process = Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        var started = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains(startedLine, StringComparison.Ordinal) == true)
+            {
+                started.Set();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var reached = started.Wait(TimeSpan.FromMinutes(2));
+        Thread.Sleep(delay);
+        var running = reached && !process.HasExited;
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        lock (output)
+        {
+            return (running, output.ToString());
+        }
     }
 
     public static ProcessStartInfo StartInfo(params string[] args) =>

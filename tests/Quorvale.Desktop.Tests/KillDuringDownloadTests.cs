@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Quorvale.Content.Build;
 using Quorvale.Content.Signing;
@@ -56,7 +55,7 @@ public sealed class KillDuringDownloadTests : IAsyncLifetime
         for (var kill = 0; kill < Kills; kill++)
         {
             var delay = TimeSpan.FromMilliseconds(random.Next(50, 5000 / Kills));
-            var (killed, output) = RunAndKill(args, "下载文件数量", delay);
+            var (killed, output) = DesktopProcess.RunAndKill(args, "下载文件数量", delay);
             Assert.True(killed && !output.Contains("Update screen: Download successful!", StringComparison.Ordinal), $"run {kill + 1} (seed {seed}) finished its download before the kill: {output}");
         }
 
@@ -74,52 +73,6 @@ public sealed class KillDuringDownloadTests : IAsyncLifetime
         }
 
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp", SearchOption.AllDirectories));
-    }
-
-    /// <summary>Starts the program, waits for the log text, then the delay, and kills it with SIGKILL.</summary>
-    /// <returns>Whether it was still running when killed, and what it wrote.</returns>
-    private static (bool Killed, string Output) RunAndKill(string[] args, string startedLine, TimeSpan delay)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll"));
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        var started = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-
-            if (e.Data?.Contains(startedLine, StringComparison.Ordinal) == true)
-            {
-                started.Set();
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var reached = started.Wait(TimeSpan.FromMinutes(2));
-        Thread.Sleep(delay);
-        var running = reached && !process.HasExited;
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        lock (output)
-        {
-            return (running, output.ToString());
-        }
     }
 
     private static string SampleSource()

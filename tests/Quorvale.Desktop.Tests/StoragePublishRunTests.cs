@@ -6,7 +6,8 @@ using Quorvale.Testing;
 namespace Quorvale.Desktop.Tests;
 
 /// <summary>The program updating from content published to a real S3 gateway (a one-node Ceph cluster on 127.0.0.1).</summary>
-public sealed class StoragePublishRunTests(CephGateway gateway) : IClassFixture<CephGateway>, IDisposable
+[Collection(CephCollection.Name)]
+public sealed class StoragePublishRunTests(CephGateway gateway) : IDisposable
 {
     private const string ChangedLine = "sample hall: Main, published again";
 

@@ -16,4 +16,10 @@ public sealed class BuildOptions
 
     /// <summary>Signs the version configuration and every manifest with this key (see <see cref="ContentSigner"/>).</summary>
     public SigningKey? SigningKey { get; init; }
+
+    /// <summary>Published outputs (or folders of them) of earlier versions to make patches from.</summary>
+    public IReadOnlyList<string> PreviousVersions { get; init; } = [];
+
+    /// <summary>How many of the newest earlier versions each changed file gets a patch from.</summary>
+    public int PatchVersions { get; init; } = 3;
 }

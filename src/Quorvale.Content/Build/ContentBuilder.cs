@@ -47,6 +47,13 @@ public static class ContentBuilder
             project.ContentVersion = version;
         }
 
+        if (options.PatchVersions < 1)
+        {
+            throw new ContentBuildException("--patch-versions", "keep patches from at least one earlier version.");
+        }
+
+        // Read before anything is written: the earlier version may be the very folder this build replaces.
+        var previous = PreviousVersion.Find(options.PreviousVersions).Where(v => v.ContentVersion != project.ContentVersion).ToList();
         var key = project.Key(ContentProject.FileName);
         var config = VersionConfig.Write(project);
         var checker = new ContentChecker(source);
@@ -75,6 +82,7 @@ public static class ContentBuilder
             CreateOutputFolder(content, output);
             var total = source.Bundles.Count + source.Scripts.Count;
             var done = 0;
+            var scrambled = new HashSet<string>(StringComparer.Ordinal);
             foreach (var bundle in source.Bundles)
             {
                 var writer = new BundleWriter(bundle.RegistryName);
@@ -83,7 +91,7 @@ public static class ContentBuilder
                     writer.Add(file, checker.ReadFile(file));
                 }
 
-                Publish(content, bundle.PublishPath, writer.ToBytes(), project.EncryptAssetBundles, key);
+                Publish(content, bundle.PublishPath, writer.ToBytes(), project.EncryptAssetBundles, key, scrambled);
                 progress?.Report(new BuildStep("bundles", ++done, total));
             }
 
@@ -95,11 +103,11 @@ public static class ContentBuilder
                     writer.Add(Path.GetFileName(file) + ".bytes", checker.ReadFile(file));
                 }
 
-                Publish(content, package.PublishPath, writer.ToBytes(), project.EncryptAssetBundles, key);
+                Publish(content, package.PublishPath, writer.ToBytes(), project.EncryptAssetBundles, key, scrambled);
                 progress?.Report(new BuildStep("bundles", ++done, total));
             }
 
-            Publish(content, BundleManifest.MainBundleName, new BundleWriter(BundleManifest.MainBundleName).AddManifest(main).ToBytes(), false, key);
+            Publish(content, BundleManifest.MainBundleName, new BundleWriter(BundleManifest.MainBundleName).AddManifest(main).ToBytes(), false, key, scrambled);
 
             foreach (var game in project.Games)
             {
@@ -109,6 +117,13 @@ public static class ContentBuilder
             var gameFolders = project.Games.Select(g => g.Folder).ToList();
             var lines = FileManifest.Describe(content, n => n != FileManifest.MainName && !gameFolders.Any(f => n.StartsWith(f, StringComparison.Ordinal)));
             WriteSigned(Path.Combine(content, FileManifest.MainName), FileManifest.Write(lines, project.ContentVersion), options.SigningKey);
+            IReadOnlyList<PatchEntry> patches = [];
+            if (previous.Count > 0)
+            {
+                progress?.Report(new BuildStep("patches", 0, 1));
+                patches = PatchBuilder.Write(content, previous, options.PatchVersions, scrambled, key, options.SigningKey);
+                progress?.Report(new BuildStep("patches", 1, 1));
+            }
 
             var configFile = Path.Combine(staging, project.ConfigPath);
             Directory.CreateDirectory(Path.GetDirectoryName(configFile)!);
@@ -116,7 +131,7 @@ public static class ContentBuilder
             progress?.Report(new BuildStep("publish", 1, 1));
 
             MoveIntoPlace(staging, output);
-            return new BuildResult(output, Path.Combine(output, project.ContentPath), Path.Combine(output, project.ConfigPath), lines, warnings);
+            return new BuildResult(output, Path.Combine(output, project.ContentPath), Path.Combine(output, project.ConfigPath), lines, warnings, patches);
         }
         finally
         {
@@ -187,11 +202,12 @@ public static class ContentBuilder
         }
     }
 
-    private static void Publish(string content, string relative, byte[] bytes, bool scramble, uint key)
+    private static void Publish(string content, string relative, byte[] bytes, bool scramble, uint key, ISet<string> scrambled)
     {
         if (scramble)
         {
             ContentScrambler.Scramble(bytes, key);
+            scrambled.Add(relative.Replace('\\', '/'));
         }
 
         var path = Path.Combine(content, relative);

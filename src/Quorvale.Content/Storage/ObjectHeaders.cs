@@ -2,11 +2,14 @@ namespace Quorvale.Content.Storage;
 
 /// <summary>The content type and cache lifetime each kind of published file is stored with.</summary>
 /// <remarks>
-/// Clients ask for every file with a fresh "?v=" query (the time of the request), and file names stay the same from
-/// one content version to the next. A cache that keys on the query never serves one client's copy to another, and one
-/// that ignores it serves the same name across versions; so no file may live long. The configuration is always
-/// revalidated, so a new version reaches players at once; manifests and content files may be kept a little while, and a
-/// client that gets a stale file notices by its digest and asks again.
+/// Clients ask for the configuration with a fresh "?v=" query (the time of the request) and for every content file
+/// and patch with "?v=" and the file's digest from its manifest, so each version of a content file has its own
+/// address: a cache that keys on the query may keep it for good, and one client's download serves every other
+/// player. The configuration is always revalidated, so a new version reaches players at once; manifests and the
+/// patch index may be kept a little while, and a client that gets a stale one notices by its digest and asks again.
+/// Patches are named by the digests they join, so they never change either.
+/// A cache in front of the store must key on the query (nginx's proxy_cache does by default), or it would hand
+/// out a file of an earlier version under the same name.
 /// </remarks>
 public static class ObjectHeaders
 {
@@ -14,12 +17,13 @@ public static class ObjectHeaders
 
     public const string ManifestCache = "public, max-age=60";
 
-    public const string ContentCache = "public, max-age=300";
+    /// <summary>For requests whose address names the content's digest: a year, and never revalidated.</summary>
+    public const string ImmutableCache = "public, max-age=31536000, immutable";
 
     public static string CacheControl(PublishStage stage) => stage switch
     {
         PublishStage.Configuration => ConfigurationCache,
-        PublishStage.Content => ContentCache,
+        PublishStage.Content => ImmutableCache,
         _ => ManifestCache,
     };
 

@@ -26,6 +26,7 @@ public static class PublishPlan
             .Select(m => Path.Combine(content, m.Name))
             .ToHashSet(StringComparer.Ordinal);
 
+        var patchIndex = Path.Combine(content, PatchIndex.FileName);
         PublishStage StageOf(string path)
         {
             var signed = path.EndsWith(MetadataSignature.Extension, StringComparison.Ordinal) ? path[..^MetadataSignature.Extension.Length] : path;
@@ -35,6 +36,7 @@ public static class PublishPlan
             }
 
             return signed == mainManifest ? PublishStage.MainManifest
+                : signed == patchIndex ? PublishStage.PatchIndex
                 : subGameManifests.Contains(signed) ? PublishStage.SubGameManifest
                 : PublishStage.Content;
         }

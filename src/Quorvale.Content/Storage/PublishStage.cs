@@ -10,6 +10,9 @@ public enum PublishStage
     /// <summary>Bundles, script packages and every other file a manifest lists.</summary>
     Content,
 
+    /// <summary>"patches.txt", which names patches of the content stage; clients read it only beside "files.txt".</summary>
+    PatchIndex,
+
     /// <summary>The sub-game manifests, which "files.txt" lists in turn.</summary>
     SubGameManifest,
 

@@ -53,9 +53,9 @@ public sealed class DownloadConnections
     }
 
     /// <summary>Queues one file; <paramref name="onEnded"/> runs on the main thread once it is staged or has failed for good at this address.</summary>
-    public FileFetch Fetch(string url, DownloadTarget target, string stagedPath, ManifestEntry? expected, Action<FetchOutcome> onEnded)
+    public FileFetch Fetch(string url, DownloadTarget target, string stagedPath, ManifestEntry? expected, PatchFetch? patch, Action<FetchOutcome> onEnded)
     {
-        var fetch = new FileFetch(url, target, stagedPath, expected, onEnded);
+        var fetch = new FileFetch(url, target, stagedPath, expected, patch, onEnded);
         lock (gate)
         {
             QueueOf(fetch).Waiting.AddLast(fetch);

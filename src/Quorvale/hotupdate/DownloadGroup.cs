@@ -172,7 +172,7 @@ public sealed class DownloadGroup
     public void OnFileLoadDone(LoaderData data, ProLoaderData file, int addressIndex, bool retried, FetchOutcome outcome)
     {
         var attempt = attempts[file];
-        data.downloadedBytes = outcome.Length;
+        data.downloadedBytes = outcome.Downloaded;
         if (outcome.IsStored)
         {
             // The record counts its bytes but is done only once the version is switched in, so the group's progress
@@ -218,9 +218,13 @@ public sealed class DownloadGroup
 
     private void Queue(ProLoaderData file, int addressIndex, bool retried)
     {
-        var address = ResourceUpdate.GetResourceURL(addresses[addressIndex], file.subFolderPath, file.fileName, random);
         var attempt = attempts[file];
         var expected = update.comparison.Expected(file.subFolderPath, file.fileName);
+        // The digest names this version of the file, so a cache in front of the server may keep it and serve every player.
+        var address = ResourceUpdate.GetResourceURL(addresses[addressIndex], file.subFolderPath, file.fileName, expected?.md5 ?? random);
+        var patch = update.patches.PlanFor(file.subFolderPath + file.fileName) is { } plan
+            ? new PatchFetch(update.patches, file.subFolderPath + file.fileName, plan, addresses[addressIndex], StreamEncryption.encryKey)
+            : null;
         var record = new LoaderData
         {
             path = address,
@@ -229,7 +233,7 @@ public sealed class DownloadGroup
             totalBytes = update.GetSize(file.fileName),
         };
         file.loaderData = record;
-        attempt.Fetch = connections.Fetch(address, attempt.Target, stage.PathOf(file.subFolderPath + file.fileName), expected, outcome =>
+        attempt.Fetch = connections.Fetch(address, attempt.Target, stage.PathOf(file.subFolderPath + file.fileName), expected, patch, outcome =>
         {
             attempt.Fetch = null;
             OnFileLoadDone(record, file, addressIndex, retried, outcome);

@@ -8,6 +8,12 @@ public sealed record FetchOutcome(bool IsStored, bool IsLocalFault, string Error
     /// <summary>The attempt's HTTP status; 0 when none came.</summary>
     public int ResponseCode => Request?.ResponseCode ?? 0;
 
+    /// <summary>Bytes that came over the network for the file, when fewer than its length (it was patched).</summary>
+    public long? TransferredBytes { get; init; }
+
+    /// <summary>Bytes the attempt downloaded: the patch's for a patched file, else the file's.</summary>
+    public long Downloaded => TransferredBytes ?? Length;
+
     internal static FetchOutcome Stored(WebRequest? request, long length, string md5) => new(true, false, "", length, md5, request);
 
     internal static FetchOutcome Failed(WebRequest request, string error) =>

@@ -16,8 +16,11 @@ public sealed class FileFetch
 {
     private volatile WebRequest? request;
 
-    internal FileFetch(string url, DownloadTarget target, string stagedPath, ManifestEntry? expected, Action<FetchOutcome> ended)
+    private PatchFetch? patch;
+
+    internal FileFetch(string url, DownloadTarget target, string stagedPath, ManifestEntry? expected, PatchFetch? patch, Action<FetchOutcome> ended)
     {
+        this.patch = patch;
         Url = url;
         Target = target;
         StagedPath = stagedPath;
@@ -54,6 +57,20 @@ public sealed class FileFetch
         if (AlreadyStaged() is { } staged)
         {
             return staged;
+        }
+
+        if (patch is { } patching && Expected is { } patched)
+        {
+            if (await patching.RunAsync(patched, StagedPath, r => request = r, stop).ConfigureAwait(false) is { } outcome)
+            {
+                return outcome;
+            }
+
+            // A pause keeps the patch for the attempt after the resume; a failure means the whole file from now on.
+            if (!stop.IsCancellationRequested)
+            {
+                patch = null;
+            }
         }
 
         var attempt = WebRequest.Download(Url, Target);

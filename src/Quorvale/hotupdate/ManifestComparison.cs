@@ -259,12 +259,16 @@ public sealed class ManifestComparison
             var entry = entries[i];
             if (Decide(copies[i], entry.name, entry.md5))
             {
-                update.AddSize(entry.name, entry.size);
+                update.AddSize(entry.name, update.patches.Plan(subFolderPath + entry.name, entry, ExistingCopies(copies[i])));
                 expected[subFolderPath + entry.name] = entry;
                 result.Add(entry.name);
             }
         }
     }
+
+    // The downloaded copy first: where both exist it is the newer one.
+    private static IEnumerable<(string Path, string Md5)> ExistingCopies(LocalCopies local) =>
+        new[] { local.Downloaded, local.Shipped }.Where(c => c.Exists).Select(c => (c.Path, c.Digest));
 
     private sealed record KnownDigest(long Length, DateTime Written, string Md5);
 

@@ -80,6 +80,11 @@ public sealed class ResourceUpdate
     /// <summary>What downloaded metadata must prove: its publisher's signature and a current content version.</summary>
     public readonly ContentTrust trust;
 
+    /// <summary>The patches offered for the version being fetched, and which files use one.</summary>
+    internal readonly PatchCatalog patches = new();
+
+    private readonly PatchIndexFetch patchIndex;
+
     private readonly Timer timer;
     private readonly SubGameDownload subGames;
     private readonly Dictionary<string, DownloadGroup> groups = new(StringComparer.Ordinal);
@@ -112,6 +117,7 @@ public sealed class ResourceUpdate
         comparison = new ManifestComparison(this, DigestCache.Open(Util.DataPath, Engine.Engine.Current.Settings, BuildSettings.Current.DigestCacheRounds));
         subGames = new SubGameDownload(this);
         trust = ContentTrust.FromSettings(BuildSettings.Current, Engine.Engine.Current.Settings);
+        patchIndex = new PatchIndexFetch(loader, trust, patches);
         EngineLog.Info(trust.Describe());
     }
 
@@ -158,7 +164,7 @@ public sealed class ResourceUpdate
     [LuaHide]
     public void chackNewUpdateAssets(string streamingPath, string dataPath, string subFolderPath, string fileName, Action<bool, float> onNeedUpdate)
     {
-        LoadFilesTXT(fileName, (content, _, _) =>
+        LoadFilesTXT(fileName, (content, baseUrl, random) =>
         {
             // The new manifest waits with the new files: until all of them are in, the kept one stays the old version's.
             var names = ManifestNames(fileName);
@@ -185,7 +191,7 @@ public sealed class ResourceUpdate
                 return;
             }
 
-            comparison.GetNeedUpdateListAsync(streamingPath, dataPath, subFolderPath, content, list =>
+            patchIndex.Load(fileName, baseUrl, random, () => comparison.GetNeedUpdateListAsync(streamingPath, dataPath, subFolderPath, content, list =>
             {
                 EngineLog.Info("需要下载文件数量:" + list.Count);
                 if (list.Count == 0 && !SwitchManifestAlone(fileName))
@@ -194,7 +200,7 @@ public sealed class ResourceUpdate
                 }
 
                 onNeedUpdate(list.Count > 0, SumSizes(list));
-            });
+            }));
         });
     }
 

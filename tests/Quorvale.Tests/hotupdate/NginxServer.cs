@@ -10,19 +10,26 @@ public sealed class NginxServer : IDisposable
 {
     private readonly Process process;
 
-    private NginxServer(Process process, string baseUrl)
+    private readonly string requestLog;
+
+    private NginxServer(Process process, string baseUrl, string requestLog)
     {
         this.process = process;
+        this.requestLog = requestLog;
         BaseUrl = baseUrl;
     }
 
     public string BaseUrl { get; }
 
+    /// <summary>The requests nginx logged so far, one a line: "METHOD path?query status bytes".</summary>
+    public string Requests => File.Exists(requestLog) ? File.ReadAllText(requestLog) : "";
+
     /// <summary>The nginx program; skips the test (fails it in CI) where nginx is not installed.</summary>
     public static string Executable => Requires.File("nginx-light", "/usr/sbin/nginx", "/usr/bin/nginx");
 
     /// <param name="serverDirectives">Extra directives inside the server block (locations, rate limits).</param>
-    public static NginxServer Start(string root, string workFolder, string serverDirectives = "")
+    /// <param name="httpDirectives">Extra directives of the http block (a proxy cache's path).</param>
+    public static NginxServer Start(string root, string workFolder, string serverDirectives = "", string httpDirectives = "")
     {
         var executable = Executable;
         Directory.CreateDirectory(workFolder);
@@ -34,15 +41,18 @@ public sealed class NginxServer : IDisposable
             worker_processes 1;
             pid {{workFolder}}/nginx.pid;
             error_log {{workFolder}}/error.log warn;
-            events { worker_connections 64; }
+            events { worker_connections 256; }
             http {
+                log_format requests '$request_method $request_uri $status $body_bytes_sent';
                 access_log {{workFolder}}/access.log;
+                access_log {{workFolder}}/requests.log requests;
                 client_body_temp_path {{workFolder}}/body;
                 proxy_temp_path {{workFolder}}/proxy;
                 fastcgi_temp_path {{workFolder}}/fastcgi;
                 uwsgi_temp_path {{workFolder}}/uwsgi;
                 scgi_temp_path {{workFolder}}/scgi;
                 default_type application/octet-stream;
+                {{httpDirectives}}
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
@@ -56,7 +66,7 @@ public sealed class NginxServer : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
-        var server = new NginxServer(process, $"http://127.0.0.1:{port}");
+        var server = new NginxServer(process, $"http://127.0.0.1:{port}", Path.Combine(workFolder, "requests.log"));
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (!Accepts(port))
         {
