@@ -79,6 +79,7 @@ public static class DesktopProgram
         UnknownSettings.Warn(settings);
         using var limits = new RunLimits(clock: null, options.Frames, options.Until, options.TimeoutSeconds);
         using var signals = new StopSignals(limits);
+        using var grace = new StopGrace(limits);
 
         // Opening a window and making the engine, the servers and the Lua machine each take a good share of the start,
         // and neither needs the other: the window opens on this thread (it must) while a worker makes the rest.

@@ -10,6 +10,7 @@ public sealed class RunLimits : IDisposable
     private readonly string? until;
     private readonly TimeSpan? timeout;
     private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly System.Threading.Timer? timer;
     private Clock? clock;
     private volatile bool seen;
     private int stopCode = -1;
@@ -26,7 +27,18 @@ public sealed class RunLimits : IDisposable
         {
             EngineLog.LineWritten += Watch;
         }
+
+        if (timeout is { } limit)
+        {
+            timer = new System.Threading.Timer(_ => Stopping?.Invoke($"--timeout {limit.TotalSeconds:0.###} s reached"), null, limit, Timeout.InfiniteTimeSpan);
+        }
     }
+
+    /// <summary>
+    /// Raised, on another thread, by the first stop request and when the time is up, with what stops the run: the
+    /// frame loop stops at its next frame, but a script that is stuck must be stopped for it to get there.
+    /// </summary>
+    public event Action<string>? Stopping;
 
     /// <summary>Counts the frames of the engine with this clock against the frame limit.</summary>
     public void CountFramesOf(Clock engineClock) => clock = engineClock;
@@ -43,9 +55,19 @@ public sealed class RunLimits : IDisposable
     private bool TimedOut => timeout is { } limit && watch.Elapsed >= limit;
 
     /// <summary>Ends the run at the next frame with <paramref name="exitCode"/>; safe from any thread, the first request wins.</summary>
-    public void Stop(int exitCode) => Interlocked.CompareExchange(ref stopCode, exitCode, -1);
+    public void Stop(int exitCode, string why)
+    {
+        if (Interlocked.CompareExchange(ref stopCode, exitCode, -1) == -1)
+        {
+            Stopping?.Invoke(why);
+        }
+    }
 
-    public void Dispose() => EngineLog.LineWritten -= Watch;
+    public void Dispose()
+    {
+        timer?.Dispose();
+        EngineLog.LineWritten -= Watch;
+    }
 
     private void Watch(LogLine line)
     {

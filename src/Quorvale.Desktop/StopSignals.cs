@@ -4,7 +4,10 @@ using Quorvale.Engine;
 namespace Quorvale.Desktop;
 
 /// <summary>Turns Ctrl+C and SIGTERM into a clean stop of the frame loop, with the exit code a shell expects (130, 143).</summary>
-/// <remarks>A second signal while the first stop is still under way ends the process at once.</remarks>
+/// <remarks>
+/// A script stuck in a loop is stopped by the first signal too (see <see cref="RunLimits.Stopping"/>); a second
+/// signal while the first stop is still under way ends the process at once, with the same code.
+/// </remarks>
 internal sealed class StopSignals : IDisposable
 {
     private readonly RunLimits limits;
@@ -26,13 +29,14 @@ internal sealed class StopSignals : IDisposable
 
     private void Stop(PosixSignalContext context, int exitCode, string name)
     {
+        context.Cancel = true;
         if (limits.StopCode is not null)
         {
-            return;
+            EngineLog.Warning($"{name} again: ending at once.");
+            Environment.Exit(exitCode);
         }
 
-        context.Cancel = true;
         EngineLog.Info($"{name}: stopping.");
-        limits.Stop(exitCode);
+        limits.Stop(exitCode, $"{name} received");
     }
 }

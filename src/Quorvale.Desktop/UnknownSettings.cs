@@ -18,7 +18,7 @@ internal static class UnknownSettings
         (BuildSettings.Section, typeof(BuildSettings), []),
         ("Window", typeof(DesktopSettings), []),
         ("Engine", typeof(EngineOptions), []),
-        ("Lua", null, [LuaMachineChoice.SettingKey]),
+        ("Lua", null, [LuaMachineChoice.SettingKey, BuildSettings.LuaWatchdogSecondsKey, BuildSettings.LuaHeapMegabytesKey]),
         ("Device", null, ["Device:OverlayOpen", "Device:Scenario", "Device:Store"]),
     ];
 

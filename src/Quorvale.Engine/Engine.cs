@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Physics;
@@ -40,6 +41,12 @@ public sealed class Engine : IDisposable
         windowWatch.Watch(this, Window);
         App = AppInstance.Current;
         App.Engine = this;
+        App.Attach(new ContentBudgets
+        {
+            BundleMaxDecompressedBytes = Options.BundleMaxDecompressedMegabytes * 1024 * 1024,
+            PictureMaxPixels = Options.PictureMaxPixels,
+            SoundMaxSeconds = Options.SoundMaxSeconds,
+        });
     }
 
     /// <summary>The engine of the current application (its most recently created one that is not disposed).</summary>

@@ -40,4 +40,13 @@ public sealed class EngineOptions
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Megabytes all entries read from one bundle may decompress to; past it an entry is refused with a log line.</summary>
+    public long BundleMaxDecompressedMegabytes { get; set; } = Content.ContentBudgets.DefaultBundleMegabytes;
+
+    /// <summary>Pixels one picture may have; a bigger one is refused with a log line.</summary>
+    public long PictureMaxPixels { get; set; } = Content.ContentBudgets.DefaultPicturePixels;
+
+    /// <summary>Seconds one sound may last; a longer one is refused with a log line.</summary>
+    public double SoundMaxSeconds { get; set; } = Content.ContentBudgets.DefaultSoundSeconds;
 }

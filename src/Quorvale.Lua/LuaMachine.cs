@@ -5,6 +5,7 @@ using System.Text;
 using Quorvale.Engine;
 using Quorvale.Lua.Binding;
 using Quorvale.Lua.Native;
+using Quorvale.Lua.Watchdog;
 using static Quorvale.Lua.Native.LuaApi;
 
 namespace Quorvale.Lua;
@@ -39,6 +40,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private readonly int looperLate;
     private readonly int looperFixed;
     private readonly int looperClear;
+    private readonly int watchRef;
 
     /// <summary>Creates a machine on the bundled Lua 5.4.</summary>
     public LuaMachine()
@@ -61,6 +63,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
             throw new InvalidOperationException($"{api.Name} could not create a state (out of memory)");
         }
 
+        Heap = new LuaHeapBudget(api, main);
         CurrentThread = main;
         registry = api.RegistryIndex;
         slot = LuaDispatch.AddMachine(this);
@@ -78,6 +81,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
         api.CreateTable(main, 0, 0);
         pathNamesRef = api.Ref(main, registry);
         lookupRef = BindField("lookup");
+        RunBuiltIn("watch", BuiltInScript("watch"), PushHost);
+        watchRef = api.Ref(main, registry);
         RunBuiltIn("prelude", BuiltInScript("prelude"), () =>
         {
             PushHost();
@@ -138,6 +143,12 @@ public sealed unsafe partial class LuaMachine : IDisposable
     public string Version { get; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The most memory scripts may make the heap take (setting Lua:HeapMegabytes).</summary>
+    public LuaHeapBudget Heap { get; }
+
+    /// <summary>Stops a call from the shell into this machine that runs too long (setting Lua:WatchdogSeconds).</summary>
+    public LuaWatchdog Watchdog { get; } = new();
 
     /// <summary>The application this machine runs for (the current one when it was created).</summary>
     public AppInstance App { get; } = AppInstance.Current;
@@ -375,6 +386,8 @@ public sealed unsafe partial class LuaMachine : IDisposable
         IsDisposed = true;
         Sockets.CloseAll();
         api.Close(main);
+        Heap.Dispose();
+        Watchdog.Dispose();
         ForgetObjects();
         LuaDispatch.RemoveMachine(slot);
     }
@@ -465,7 +478,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Runs the call <see cref="Begin"/> set up and drops its results; a Lua error is logged and gives false.</summary>
     internal bool CompleteDiscarding(LuaCallFrame call, int count, string what)
     {
-        if (api.PCall(call.L, count, 0, call.Handler) != StatusOk)
+        if (WatchedCall(call.L, count, 0, call.Handler) != StatusOk)
         {
             LogFailure(call, what);
             return false;
@@ -478,7 +491,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     /// <summary>Runs the call <see cref="Begin"/> set up for its first result; a Lua error is logged and gives the default.</summary>
     internal TResult? CompleteSingle<TResult>(LuaCallFrame call, int count, string what)
     {
-        if (api.PCall(call.L, count, 1, call.Handler) != StatusOk)
+        if (WatchedCall(call.L, count, 1, call.Handler) != StatusOk)
         {
             LogFailure(call, what);
             return default;
@@ -605,7 +618,7 @@ public sealed unsafe partial class LuaMachine : IDisposable
     private object?[] Run(LuaCallFrame call, int count)
     {
         var l = call.L;
-        if (api.PCall(l, count, -1, call.Handler) != StatusOk)
+        if (WatchedCall(l, count, -1, call.Handler) != StatusOk)
         {
             var message = ErrorText(l);
             api.SetTop(l, call.Top);
@@ -745,7 +758,24 @@ public sealed unsafe partial class LuaMachine : IDisposable
     {
         api.RawGetI(l, registry, lookupRef);
         PushText(api, l, path);
-        return api.PCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
+        return WatchedCall(l, 1, 1, 0) == StatusOk && api.Type(l, -1) == TypeFunction;
+    }
+
+    /// <summary>Every call from the shell into Lua goes through here, under the watchdog and the heap budget.</summary>
+    private int WatchedCall(nint l, int arguments, int results, int handler)
+    {
+        Watchdog.Enter();
+        var outer = Heap.BeginScripts();
+        var status = api.PCall(l, arguments, results, handler);
+        Heap.EndScripts(outer);
+        Watchdog.Exit();
+        if (status == StatusOutOfMemory)
+        {
+            // What the failed call left is garbage now; the next call should not meet the budget because of it.
+            api.Gc(l, GcCollect, 0);
+        }
+
+        return status;
     }
 
     private object?[]? Run(byte[] bytes, string chunkName, string what)
@@ -770,7 +800,49 @@ public sealed unsafe partial class LuaMachine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Compiles a chunk as text and pushes its function, or pushes the reason it does not load and answers false. Every
+    /// chunk the machine runs, the shell's own and every one a script loads, is compiled here, with the watchdog's
+    /// checks placed in its loops (see <see cref="LoopChecks"/>).
+    /// </summary>
     private bool Load(nint l, byte[] bytes, string chunkName)
+    {
+        if (watchRef == 0)
+        {
+            return Compile(l, bytes, chunkName);
+        }
+
+        byte[] watched;
+        try
+        {
+            watched = LoopChecks.Insert(bytes);
+        }
+        catch (FormatException ex)
+        {
+            PushText(api, l, $"{chunkName.TrimStart('@', '=')}: {ex.Message}");
+            return false;
+        }
+
+        if (!Compile(l, watched, chunkName))
+        {
+            // The script's own error, as the machine words it for the text as written.
+            var watchedError = ErrorText(l);
+            api.SetTop(l, -2);
+            if (!Compile(l, bytes, chunkName))
+            {
+                return false;
+            }
+
+            api.SetTop(l, -2);
+            PushText(api, l, $"{chunkName.TrimStart('@', '=')}: the watchdog's checks do not fit in it ({watchedError})");
+            return false;
+        }
+
+        api.PushRawI(l, registry, watchRef);
+        return api.PCall(l, 1, 1, 0) == StatusOk;
+    }
+
+    private bool Compile(nint l, byte[] bytes, string chunkName)
     {
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* buffer = bytes)

@@ -15,6 +15,7 @@ internal static unsafe class LuaNatives
         ("log", (nint)(delegate*<LuaState, int>)&Log),
         ("load_chunk", (nint)(delegate*<LuaState, int>)&LuaFenceNatives.Load),
         ("clock", (nint)(delegate*<LuaState, int>)&Clock),
+        ("watchdog_reason", (nint)(delegate*<LuaState, int>)&WatchdogReason),
         .. LuaSocketNatives.All,
         .. LuaPbNatives.All,
         .. LuaJsonNatives.All,
@@ -49,6 +50,12 @@ internal static unsafe class LuaNatives
             s.PushNil();
         }
 
+        return 1;
+    }
+
+    private static int WatchdogReason(LuaState s)
+    {
+        s.PushText(s.Machine.Watchdog.Reason);
         return 1;
     }
 

@@ -89,7 +89,7 @@ public static class AudioClipDecoder
             throw new InvalidDataException($"WAV clip '{name}' gives no way to tell its length.");
         }
 
-        return new AudioClip(data, AudioFormat.Wav, channels, rate, length) { Name = name };
+        return new AudioClip(data, AudioFormat.Wav, channels, rate, WithinBudget(length, "WAV", name)) { Name = name };
     }
 
     private static AudioClip DecodeOgg(string name, byte[] data)
@@ -110,12 +110,24 @@ public static class AudioClipDecoder
                 throw new InvalidDataException($"OGG clip '{name}' has no page with a sample position.");
             }
 
-            return new AudioClip(data, AudioFormat.Ogg, channels, rate, (double)frames / rate) { Name = name };
+            return new AudioClip(data, AudioFormat.Ogg, channels, rate, WithinBudget((double)frames / rate, "OGG", name)) { Name = name };
         }
         catch (Exception ex) when (ex is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException($"OGG clip '{name}' is not a readable Vorbis stream: {ex.Message}", ex);
         }
+    }
+
+    // A sound is decoded whole into memory its declared length sizes, the first time it plays.
+    private static double WithinBudget(double seconds, string format, string name)
+    {
+        var budget = Content.ContentBudgets.Current.SoundMaxSeconds;
+        if (seconds > budget)
+        {
+            throw new InvalidDataException($"{format} clip '{name}' declares {seconds:0} s, more than the {budget:0} s a sound may last (setting Engine:SoundMaxSeconds).");
+        }
+
+        return seconds;
     }
 
     private static bool HasTag(ReadOnlySpan<byte> data, int at, string tag)

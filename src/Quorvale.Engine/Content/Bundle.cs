@@ -22,13 +22,21 @@ public sealed class Bundle : IAssetSource
     private readonly Dictionary<string, Asset> loaded = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly AppInstance owner;
+    private readonly long budget;
+    private readonly Dictionary<string, long> unpacked = new(StringComparer.Ordinal);
+    private long decompressed;
 
-    private Bundle(string name, ZipArchive archive, List<BundleEntry> entries)
+    private readonly string source;
+
+    private Bundle(string name, string source, ZipArchive archive, List<BundleEntry> entries, long budget, long decompressed)
     {
         owner = AppInstance.Current;
         Name = name;
+        this.source = source;
         this.archive = archive;
         this.entries = entries;
+        this.budget = budget;
+        this.decompressed = decompressed;
     }
 
     /// <summary>The registry name written at build time ("lobby.lo").</summary>
@@ -81,11 +89,13 @@ public sealed class Bundle : IAssetSource
             {
                 archive.Dispose();
                 EngineLog.Error($"'{source}' is not a bundle: it has no {IndexEntry}.");
+                DamagedFiles.Mark(source);
                 return null;
             }
 
-            using var indexStream = index.Open();
-            using var doc = JsonDocument.Parse(indexStream);
+            var budget = ContentBudgets.Current.BundleMaxDecompressedBytes;
+            long decompressed = 0;
+            using var doc = JsonDocument.Parse(ReadEntry(index, ref decompressed, budget));
             var root = doc.RootElement;
             var name = root.GetProperty("name").GetString() ?? "";
             var list = root.GetProperty("assets").EnumerateArray().Select(a => new BundleEntry(
@@ -98,10 +108,11 @@ public sealed class Bundle : IAssetSource
             {
                 archive.Dispose();
                 EngineLog.Error($"'{source}' is not a valid bundle: its index lists '{missing.Entry}', which it does not hold.");
+                DamagedFiles.Mark(source);
                 return null;
             }
 
-            var bundle = new Bundle(name, archive, list);
+            var bundle = new Bundle(name, source, archive, list, budget, decompressed);
             bundle.owner.Bundles.Add(bundle);
 
             return bundle;
@@ -111,11 +122,13 @@ public sealed class Bundle : IAssetSource
             // A scrambled bundle descrambled with another key is exactly this: bytes that are no archive at all.
             EngineLog.Error($"'{source}' is not a bundle: {ex.Message} If the content is scrambled, the key it is read with " +
                 "(setting Quorvale:StreamEncryptionKey) may not be the one it was built with (\"encryptKey\" of the content project).");
+            DamagedFiles.Mark(source);
             return null;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Error($"'{source}' is not a bundle: {ex.Message}");
+            DamagedFiles.Mark(source);
             return null;
         }
     }
@@ -306,12 +319,17 @@ public sealed class Bundle : IAssetSource
                 // A damaged entry (bad compression data or method) is a broken asset, not an error of the caller.
                 try
                 {
-                    using var s = archive.GetEntry(entry.Entry)!.Open();
-                    bytes = ReadAll(s);
+                    // An entry read again after its asset was unloaded counts once.
+                    unpacked.TryGetValue(entry.Entry, out var before);
+                    var used = decompressed - before;
+                    bytes = ReadEntry(archive.GetEntry(entry.Entry)!, ref used, budget);
+                    decompressed = used;
+                    unpacked[entry.Entry] = bytes.Length;
                 }
                 catch (Exception ex) when (ex is InvalidDataException or IOException)
                 {
                     EngineLog.Error($"Bundle '{Name}': entry '{entry.Entry}' cannot be read: {ex.Message}");
+                    DamagedFiles.Mark(source);
                     return null;
                 }
             }
@@ -331,6 +349,7 @@ public sealed class Bundle : IAssetSource
             catch (FormatException ex)
             {
                 EngineLog.Error($"Bundle '{Name}': {ex.Message}");
+                DamagedFiles.Mark(source);
                 return null;
             }
         }
@@ -382,6 +401,31 @@ public sealed class Bundle : IAssetSource
             EngineLog.Error($"Bundle '{source}' cannot be read: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// An entry's bytes, counted against the bundle's budget as they decompress: the size an entry's header declares
+    /// may be a lie, and deflate turns a few megabytes into gigabytes.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bundle's entries decompress past the budget.</exception>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, ref long decompressed, long budget)
+    {
+        using var stream = entry.Open();
+        using var copy = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            decompressed += read;
+            if (decompressed > budget)
+            {
+                throw new InvalidDataException($"its entries decompress to more than the budget of {budget / (1024 * 1024)} MB a bundle may unpack to (setting Engine:BundleMaxDecompressedMegabytes)");
+            }
+
+            copy.Write(buffer, 0, read);
+        }
+
+        return copy.ToArray();
     }
 
     private static byte[] ReadAll(Stream stream)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using Quorvale.Engine.Assets;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -80,6 +81,8 @@ public static class PngCodec
         }
 
         long width = 0, height = 0, compressed = 0;
+        int depth = 0, colour = 0, interlace = 0;
+        var imageData = new MemoryStream();
         var pos = 8;
         var sawEnd = false;
         while (!sawEnd)
@@ -109,9 +112,11 @@ public static class PngCodec
                 case "IHDR" when data.Length >= 13:
                     width = BinaryPrimitives.ReadUInt32BigEndian(data);
                     height = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+                    (depth, colour, interlace) = (data[8], data[9], data[12]);
                     break;
                 case "IDAT":
                     compressed += data.Length;
+                    imageData.Write(data);
                     break;
                 case "IEND":
                     sawEnd = true;
@@ -136,7 +141,66 @@ public static class PngCodec
             throw new InvalidDataException($"'{name}': the PNG declares {width}x{height} pixels, more than its {compressed} bytes of image data can hold.");
         }
 
+        var budget = ContentBudgets.Current.PictureMaxPixels;
+        if (width * height > budget)
+        {
+            throw new InvalidDataException($"'{name}': the PNG has {width}x{height} pixels, more than the {budget} a picture may have (setting Engine:PictureMaxPixels).");
+        }
+
+        CheckImageDataSize(imageData, RawSize(width, height, depth, colour, interlace), name);
         return ((int)width, (int)height);
+    }
+
+    /// <summary>The bytes the image data must inflate to: each row of each interlace pass, with its filter byte.</summary>
+    private static long RawSize(long width, long height, int depth, int colour, int interlace)
+    {
+        var channels = colour switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+        var bits = (long)channels * Math.Max(depth, 1);
+        if (interlace == 0)
+        {
+            return height * (1 + ((width * bits) + 7) / 8);
+        }
+
+        long size = 0;
+        foreach (var (x, y, dx, dy) in Adam7Passes)
+        {
+            var columns = width > x ? (width - x + dx - 1) / dx : 0;
+            var rows = height > y ? (height - y + dy - 1) / dy : 0;
+            size += columns > 0 ? rows * (1 + ((columns * bits) + 7) / 8) : 0;
+        }
+
+        return size;
+    }
+
+    private static readonly (int X, int Y, int Dx, int Dy)[] Adam7Passes =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    /// <summary>
+    /// Inflates the image data as the decoder will, counting what comes out and keeping none of it: the decoder grows
+    /// its buffer for as long as the data goes on, so data that inflates past the size the header gives is refused.
+    /// </summary>
+    private static void CheckImageDataSize(MemoryStream imageData, long expected, string name)
+    {
+        imageData.Position = 0;
+        var buffer = new byte[64 * 1024];
+        long produced = 0;
+        try
+        {
+            using var inflater = new ZLibStream(imageData, CompressionMode.Decompress);
+            int read;
+            while ((read = inflater.Read(buffer)) > 0)
+            {
+                produced += read;
+                if (produced > expected)
+                {
+                    throw new InvalidDataException($"'{name}': the PNG's image data inflates to more than the {expected} bytes its size needs.");
+                }
+            }
+        }
+        catch (InvalidDataException ex) when (produced <= expected)
+        {
+            throw new InvalidDataException($"'{name}': the PNG does not decode: its image data is damaged ({ex.Message})", ex);
+        }
     }
 
     private static readonly uint[] CrcTable = BuildCrcTable();

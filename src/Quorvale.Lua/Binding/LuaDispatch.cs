@@ -81,6 +81,7 @@ internal static unsafe class LuaDispatch
 
         var outer = machine.CurrentThread;
         machine.CurrentThread = l;
+        var scripts = machine.Heap.BeginShell();
         machine.ShellCallDepth++;
         try
         {
@@ -92,6 +93,7 @@ internal static unsafe class LuaDispatch
         }
         finally
         {
+            machine.Heap.EndScripts(scripts);
             machine.CurrentThread = outer;
             machine.ShellCallDepth--;
         }
@@ -113,6 +115,7 @@ internal static unsafe class LuaDispatch
 
         var outer = machine.CurrentThread;
         machine.CurrentThread = l;
+        var scripts = machine.Heap.BeginShell();
         machine.ShellCallDepth++;
         try
         {
@@ -141,6 +144,7 @@ internal static unsafe class LuaDispatch
         }
         finally
         {
+            machine.Heap.EndScripts(scripts);
             machine.CurrentThread = outer;
             machine.ShellCallDepth--;
         }

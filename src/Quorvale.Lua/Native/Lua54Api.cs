@@ -171,11 +171,26 @@ internal sealed unsafe class Lua54Api : LuaApi
         }
     }
 
+    // A chunk's globals are its _ENV upvalue: the first one of a chunk as compiled, a later one of the function inside
+    // the wrapper the watchdog's checks put around every chunk. A function that uses no global has none.
     public override void SetChunkEnvironment(nint l, int index)
     {
-        if (lua_setupvalue(l, index, 1) == null)
+        var function = index < 0 ? lua_gettop(l) + index + 1 : index;
+        for (var n = 1; ; n++)
         {
+            var name = lua_getupvalue(l, function, n);
+            if (name == null)
+            {
+                lua_settop(l, -2);
+                return;
+            }
+
             lua_settop(l, -2);
+            if (MemoryMarshal.CreateReadOnlySpanFromNullTerminated(name).SequenceEqual("_ENV"u8))
+            {
+                lua_setupvalue(l, function, n);
+                return;
+            }
         }
     }
 
@@ -184,6 +199,16 @@ internal sealed unsafe class Lua54Api : LuaApi
     public override void Unref(nint l, int table, int reference) => luaL_unref(l, table, reference);
 
     public override int Gc(nint l, int what, int data) => lua_gc(l, what, data);
+
+    public override delegate* unmanaged<nint, nint, nuint, nuint, nint> GetAllocator(nint l, out nint data)
+    {
+        nint pointer;
+        var allocator = lua_getallocf(l, &pointer);
+        data = pointer;
+        return allocator;
+    }
+
+    public override void SetAllocator(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data) => lua_setallocf(l, allocator, data);
 
     [DllImport(Library)] private static extern nint luaL_newstate();
     [DllImport(Library)] private static extern void luaL_openlibs(nint l);
@@ -212,16 +237,20 @@ internal sealed unsafe class Lua54Api : LuaApi
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, long n);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
-    [DllImport(Library), SuppressGCTransition] private static extern int lua_checkstack(nint l, int extra);
+    // Growing the stack allocates, through the heap budget's managed allocator: not callable without the GC transition.
+    [DllImport(Library)] private static extern int lua_checkstack(nint l, int extra);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_getmetatable(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_next(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_rawequal(nint l, int index1, int index2);
     [DllImport(Library)] private static extern void* lua_newuserdatauv(nint l, nuint size, int userValues);
     [DllImport(Library)] private static extern int lua_setmetatable(nint l, int index);
     [DllImport(Library)] private static extern int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);
+    [DllImport(Library)] private static extern byte* lua_getupvalue(nint l, int function, int n);
     [DllImport(Library)] private static extern byte* lua_setupvalue(nint l, int funcIndex, int n);
     [DllImport(Library)] private static extern int luaL_loadbufferx(nint l, byte* buffer, nuint size, byte* name, byte* mode);
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
     [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);
+    [DllImport(Library)] private static extern delegate* unmanaged<nint, nint, nuint, nuint, nint> lua_getallocf(nint l, nint* data);
+    [DllImport(Library)] private static extern void lua_setallocf(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data);
 }

@@ -19,6 +19,7 @@ internal abstract unsafe class LuaApi
     public const int TypeThread = 8;
 
     public const int StatusOk = 0;
+    public const int StatusOutOfMemory = 4;
     public const int GcCollect = 2;
     public const int GcCount = 3;
 
@@ -147,4 +148,9 @@ internal abstract unsafe class LuaApi
     public abstract void Unref(nint l, int table, int reference);
 
     public abstract int Gc(nint l, int what, int data);
+
+    /// <summary>The function every allocation of the state goes through, and the pointer it is given.</summary>
+    public abstract delegate* unmanaged<nint, nint, nuint, nuint, nint> GetAllocator(nint l, out nint data);
+
+    public abstract void SetAllocator(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data);
 }

@@ -232,12 +232,25 @@ internal sealed unsafe class LuaJitApi : LuaApi
 
     public override int Gc(nint l, int what, int data) => lua_gc(l, what, data);
 
+    public override delegate* unmanaged<nint, nint, nuint, nuint, nint> GetAllocator(nint l, out nint data)
+    {
+        nint pointer;
+        var allocator = lua_getallocf(l, &pointer);
+        data = pointer;
+        return allocator;
+    }
+
+    public override void SetAllocator(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data) => lua_setallocf(l, allocator, data);
+
+    // LuaJIT grows the stack on any push that finds it full, and every allocation goes through the heap budget's
+    // managed allocator, which cannot be called from a native call that skipped the GC transition: only calls that
+    // never push may skip it.
     [DllImport(Library)] private static extern nint luaL_newstate();
     [DllImport(Library)] private static extern void luaL_openlibs(nint l);
     [DllImport(Library)] private static extern void lua_close(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_gettop(nint l);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_settop(nint l, int index);
-    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushvalue(nint l, int index);
+    [DllImport(Library)] private static extern void lua_pushvalue(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_remove(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_insert(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern int lua_type(nint l, int index);
@@ -247,14 +260,14 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern byte* lua_tolstring(nint l, int index, nuint* length);
     [DllImport(Library), SuppressGCTransition] private static extern void* lua_touserdata(nint l, int index);
     [DllImport(Library), SuppressGCTransition] private static extern nuint lua_objlen(nint l, int index);
-    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnil(nint l);
-    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushnumber(nint l, double value);
-    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushboolean(nint l, int value);
+    [DllImport(Library)] private static extern void lua_pushnil(nint l);
+    [DllImport(Library)] private static extern void lua_pushnumber(nint l, double value);
+    [DllImport(Library)] private static extern void lua_pushboolean(nint l, int value);
     [DllImport(Library)] private static extern void lua_pushlstring(nint l, byte* bytes, nuint length);
-    [DllImport(Library), SuppressGCTransition] private static extern void lua_pushlightuserdata(nint l, nint pointer);
+    [DllImport(Library)] private static extern void lua_pushlightuserdata(nint l, nint pointer);
     [DllImport(Library)] private static extern void lua_pushcclosure(nint l, delegate* unmanaged<nint, int> function, int n);
     [DllImport(Library)] private static extern void lua_createtable(nint l, int narr, int nrec);
-    [DllImport(Library), SuppressGCTransition] private static extern void lua_rawgeti(nint l, int index, int n);
+    [DllImport(Library)] private static extern void lua_rawgeti(nint l, int index, int n);
     [DllImport(Library)] private static extern void lua_rawseti(nint l, int index, int n);
     [DllImport(Library), SuppressGCTransition] private static extern void lua_rawget(nint l, int index);
     [DllImport(Library)] private static extern void lua_rawset(nint l, int index);
@@ -270,6 +283,8 @@ internal sealed unsafe class LuaJitApi : LuaApi
     [DllImport(Library)] private static extern int luaL_ref(nint l, int t);
     [DllImport(Library)] private static extern void luaL_unref(nint l, int t, int reference);
     [DllImport(Library)] private static extern int lua_gc(nint l, int what, int data);
+    [DllImport(Library)] private static extern delegate* unmanaged<nint, nint, nuint, nuint, nint> lua_getallocf(nint l, nint* data);
+    [DllImport(Library)] private static extern void lua_setallocf(nint l, delegate* unmanaged<nint, nint, nuint, nuint, nint> allocator, nint data);
     [DllImport(Library)] private static extern void luaL_where(nint l, int level);
     [DllImport(Library)] private static extern void lua_concat(nint l, int count);
     [DllImport(Library)] private static extern int lua_getstack(nint l, int level, byte* record);

@@ -106,6 +106,24 @@ public sealed class BuildSettings
     public string LuaMachine { get; private set; } = "auto";
 
     /// <summary>
+    /// Seconds a call from the shell into Lua may run before the watchdog stops it with a Lua error (setting
+    /// Lua:WatchdogSeconds); 0 lets a call run for ever.
+    /// </summary>
+    public double LuaWatchdogSeconds { get; private set; } = 5;
+
+    /// <summary>The key of <see cref="LuaWatchdogSeconds"/>.</summary>
+    public const string LuaWatchdogSecondsKey = "Lua:WatchdogSeconds";
+
+    /// <summary>The key of <see cref="LuaHeapMegabytes"/>.</summary>
+    public const string LuaHeapMegabytesKey = "Lua:HeapMegabytes";
+
+    /// <summary>
+    /// Megabytes the Lua heap may take while scripts run (setting Lua:HeapMegabytes); past it an allocation fails inside
+    /// Lua as "not enough memory". 0 sets no budget.
+    /// </summary>
+    public long LuaHeapMegabytes { get; private set; } = Lua.LuaHeapBudget.DefaultMegabytes;
+
+    /// <summary>
     /// Public keys the content must be signed with, by key id (base64 of the P-256 SubjectPublicKeyInfo). Empty: the
     /// content is taken unsigned. Two ids during a key rotation.
     /// </summary>
@@ -149,6 +167,8 @@ public sealed class BuildSettings
         var settings = new BuildSettings();
         configuration.GetSection(Section).Bind(settings);
         settings.LuaMachine = configuration[Lua.LuaMachineChoice.SettingKey] ?? settings.LuaMachine;
+        settings.LuaWatchdogSeconds = configuration.GetValue(LuaWatchdogSecondsKey, settings.LuaWatchdogSeconds);
+        settings.LuaHeapMegabytes = configuration.GetValue(LuaHeapMegabytesKey, settings.LuaHeapMegabytes);
         return settings;
     }
 

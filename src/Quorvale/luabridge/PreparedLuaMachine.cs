@@ -54,6 +54,8 @@ public sealed class PreparedLuaMachine : IDisposable
     {
         var settings = BuildSettings.Current;
         var lua = new LuaMachine(LuaMachineChoice.Resolve(settings.LuaMachine));
+        lua.Watchdog.LimitSeconds = settings.LuaWatchdogSeconds;
+        lua.Heap.LimitBytes = settings.LuaHeapMegabytes * 1024 * 1024;
         LuaExposure.Bind(lua);
         ScriptFence.Apply(lua, settings);
         return lua;

@@ -39,6 +39,9 @@ public sealed class AudioClipDecoderTests
         { TestSounds.Wav(0.5)[..36], "no data chunk" },
         { "RIFF\0\0\0\0WAVEdata\0\0\0\0"u8.ToArray(), "no usable format chunk" },
         { TestSounds.Ogg("mono-halfsecond")[..20], "not a readable Vorbis stream" },
+
+        // 80 bytes of ADPCM whose fact chunk declares six days, which the player would size its buffer by.
+        { AdpcmDeclaring(uint.MaxValue), "more than the 900 s a sound may last (setting Engine:SoundMaxSeconds)" },
     };
 
     [Theory]
@@ -49,6 +52,29 @@ public sealed class AudioClipDecoderTests
 
         Assert.Contains("'door'", error.Message);
         Assert.Contains(reason, error.Message);
+    }
+
+    private static byte[] AdpcmDeclaring(uint frames)
+    {
+        using var wav = new MemoryStream();
+        using var writer = new BinaryWriter(wav);
+        writer.Write("RIFF"u8);
+        writer.Write(72);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((ushort)2);
+        writer.Write((ushort)1);
+        writer.Write(8000);
+        writer.Write(4000);
+        writer.Write((ushort)256);
+        writer.Write((ushort)4);
+        writer.Write("fact"u8);
+        writer.Write(4);
+        writer.Write(frames);
+        writer.Write("data"u8);
+        writer.Write(16);
+        writer.Write(new byte[16]);
+        return wav.ToArray();
     }
 
     [Fact]

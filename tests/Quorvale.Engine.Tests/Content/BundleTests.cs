@@ -365,6 +365,26 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(PanelBundle(), PanelBundle());
     }
 
+    [Fact]
+    public void Entries_that_decompress_past_the_bundles_budget_are_refused_with_memory_kept_near_it()
+    {
+        using var small = new HeadlessHost(new EngineOptions { BundleMaxDecompressedMegabytes = 8 });
+        var bomb = new BundleWriter("bomb").Add("Fine.txt", new byte[6 * 1024 * 1024]).Add("Bomb.txt", new byte[96 * 1024 * 1024]).ToBytes();
+        Assert.True(bomb.Length < 1024 * 1024, $"the bomb is {bomb.Length} bytes");
+        var bundle = Bundle.OpenMemory(bomb, "bomb.lo")!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var fine = bundle.LoadAsset<TextAsset>("Fine");
+        var refused = bundle.LoadAsset<TextAsset>("Bomb");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6 * 1024 * 1024, fine!.Bytes.Length);
+        Assert.Null(refused);
+        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.Contains("entry 'assets/0001_Bomb.txt' cannot be read: its entries decompress to more than the budget of 8 MB") && l.Message.Contains("Engine:BundleMaxDecompressedMegabytes"));
+        Assert.True(allocated < 48L * 1024 * 1024, $"reading the entries allocated {allocated} bytes");
+        Assert.Same(fine, bundle.LoadAsset<TextAsset>("Fine"));
+    }
+
     private static byte[] ZipWith(string entry, string text)
     {
         using var memory = new MemoryStream();

@@ -31,6 +31,12 @@ public sealed class PngCodecTests
         { "flipped checksum", FlipLastByteOfFirstChunk(Png(2, 2, Deflate(new byte[2 * (1 + 8)]))), "fails its checksum" },
         { "cut short", Png(2, 2, Deflate(new byte[2 * (1 + 8)]))[..40], "ends before its IEND" },
         { "garbage data", Png(4, 4, [1, 2, 3, 4, 5]), "does not decode" },
+
+        // 33 KB that pass the size check and would decode to 1 GiB: past the pixel budget before anything is inflated.
+        { "more pixels than the budget", Png(16384, 16384, RandomBytes(33_000)), "(setting Engine:PictureMaxPixels)" },
+
+        // A 1x1 picture whose data inflates to 64 MB, which the decoder would buffer whole.
+        { "image data that inflates past the size", Png(1, 1, Deflate(new byte[64 * 1024 * 1024])), "inflates to more than the 5 bytes" },
     };
 
     [Theory]
@@ -59,6 +65,13 @@ public sealed class PngCodecTests
         Chunk(png, "IDAT", idat);
         Chunk(png, "IEND", []);
         return png.ToArray();
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(7).NextBytes(bytes);
+        return bytes;
     }
 
     private static byte[] Deflate(byte[] raw)
