@@ -10,8 +10,6 @@ namespace Quorvale.Desktop.Tests.Debugging;
 /// <summary>An editor attached over TCP to the real program running the sample hall, on each Lua machine.</summary>
 public sealed class DebuggerTests : IDisposable
 {
-    private const int TileLine = 156;
-
     private readonly string folder = Directory.CreateTempSubdirectory("qv-debugger-").FullName;
     private readonly StringBuilder output = new();
     private readonly ManualResetEventSlim ready = new();
@@ -36,8 +34,10 @@ public sealed class DebuggerTests : IDisposable
     public async Task An_editor_stops_in_the_hall_reads_variables_evaluates_steps_and_detaches(string machine)
     {
         var hallFile = Path.Combine(SampleSource(), "lua", "Logic", "Hall.lua");
+        // The line of Hall.BuildTiles that makes each tile: the loop's first line after the tile's name.
+        var tileLine = LineOf(hallFile, "local tile = prototype:Instantiate(");
         using var editor = await Attach(machine);
-        var set = await editor.Ask("setBreakpoints", Breakpoints(hallFile, TileLine));
+        var set = await editor.Ask("setBreakpoints", Breakpoints(hallFile, tileLine));
         Assert.True((bool?)set["breakpoints"]![0]!["verified"]);
         var outside = await editor.Ask("setBreakpoints", Breakpoints(Path.Combine(folder, "Elsewhere.lua"), 3));
         Assert.False((bool?)outside["breakpoints"]![0]!["verified"]);
@@ -47,7 +47,7 @@ public sealed class DebuggerTests : IDisposable
         var stopped = await editor.Event("stopped");
         Assert.Equal("breakpoint", (string?)stopped["reason"]);
         var top = await TopFrame(editor);
-        Assert.Equal(TileLine, (int?)top["line"]);
+        Assert.Equal(tileLine, (int?)top["line"]);
         Assert.Equal(hallFile, (string?)top["source"]!["path"]);
         Assert.Equal("BuildTiles", (string?)top["name"]);
 
@@ -68,7 +68,7 @@ public sealed class DebuggerTests : IDisposable
         var reason = (string?)(await editor.Event("stopped"))["reason"];
         var afterStep = await TopFrame(editor);
         Assert.True(reason == "step", $"stopped for {reason} at {afterStep}");
-        Assert.Equal(TileLine + 1, (int?)afterStep["line"]);
+        Assert.Equal(tileLine + 1, (int?)afterStep["line"]);
 
         // The breakpoint goes before stepping out: the loop would stop on it again for the next tile.
         await editor.Ask("setBreakpoints", Breakpoints(hallFile));
@@ -175,6 +175,11 @@ public sealed class DebuggerTests : IDisposable
         var body = await editor.Ask("variables", new JsonObject { ["variablesReference"] = reference });
         return ((JsonArray)body["variables"]!).OfType<JsonObject>().ToDictionary(v => (string)v["name"]!, v => v);
     }
+
+    private static int LineOf(string file, string text) =>
+        Array.FindIndex(File.ReadAllLines(file), line => line.Contains(text, StringComparison.Ordinal)) + 1 is var line and > 0
+            ? line
+            : throw new InvalidDataException($"{file} has no line with {text}");
 
     private static void CopyFolder(string from, string to)
     {
