@@ -113,6 +113,24 @@ public sealed class PatchBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_or_an_index_edited_after_the_build_is_caught_before_it_is_published()
+    {
+        var (source, v1) = FirstVersion();
+        WriteNoise(Path.Combine(source, "bundles", "hall", "lobby", "badge.png"), 40, 33, 2);
+        using var key = SigningKey.Generate("patch-test");
+        var v2 = NextVersion(source, 2, Path.Combine(temp, "v2"), new BuildOptions { PreviousVersions = [v1.OutputFolder], SigningKey = key });
+        Assert.Empty(SignatureVerifier.Verify(v2.OutputFolder, [key]));
+
+        var patch = Path.Combine(v2.ContentFolder, v2.Patches[0].PatchName);
+        File.AppendAllText(patch, "x");
+        var ex = Assert.Throws<ContentBuildException>(() => PublishPlan.Describe(v2.OutputFolder));
+        Assert.Contains(v2.Patches[0].PatchName, ex.Message);
+
+        File.AppendAllText(Path.Combine(v2.ContentFolder, PatchIndex.FileName), "\n");
+        Assert.Contains(SignatureVerifier.Verify(v2.OutputFolder, [key]), p => p.Manifest == PatchIndex.FileName);
+    }
+
+    [Fact]
     public void An_earlier_version_folder_without_a_published_output_is_refused_before_anything_is_built()
     {
         var empty = Directory.CreateDirectory(Path.Combine(temp, "empty")).FullName;

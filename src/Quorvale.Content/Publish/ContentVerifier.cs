@@ -1,10 +1,12 @@
+using Quorvale.Engine.Content;
+
 namespace Quorvale.Content.Publish;
 
 /// <summary>Re-reads a published folder and reports every manifest line whose file is missing or differs.</summary>
 /// <remarks>
 /// The folder may be the published root or the content folder itself; "files.txt" is looked for in it and below it.
 /// Every sub-game manifest that "files.txt" lists (a ".txt" file whose lines are all "name|md5|size") is checked as
-/// well, against the sub-game's folder.
+/// well, against the sub-game's folder, and so is every patch "patches.txt" lists.
 /// </remarks>
 public static class ContentVerifier
 {
@@ -28,6 +30,14 @@ public static class ContentVerifier
         {
             var gameFolder = Path.Combine(content, name[..^4].ToLowerInvariant());
             Check(gameFolder, name, gameLines, problems);
+        }
+
+        var index = Path.Combine(content, PatchIndex.FileName);
+        if (File.Exists(index))
+        {
+            var (patches, refused) = PatchIndex.Read(File.ReadAllText(index));
+            problems.AddRange(refused.Select(r => new Problem(PatchIndex.FileName, $"line {r.Line}", r.Reason)));
+            Check(content, PatchIndex.FileName, patches.Select(p => new FileManifest.Line(p.PatchName, p.PatchMd5, p.PatchSize)).ToList(), problems);
         }
 
         return problems;

@@ -5,9 +5,9 @@ using Quorvale.Engine.Content;
 namespace Quorvale.Content.Publish;
 
 /// <summary>
-/// Checks the signatures of a published folder as a client would: the version configuration, "files.txt" and every
-/// sub-game manifest need a signature by one of the given keys, and every manifest must name the content version
-/// the configuration announces.
+/// Checks the signatures of a published folder as a client would: the version configuration, "files.txt", every
+/// sub-game manifest and "patches.txt" (when there is one) need a signature by one of the given keys, and every
+/// manifest must name the content version the configuration announces.
 /// </summary>
 public static class SignatureVerifier
 {
@@ -42,6 +42,10 @@ public static class SignatureVerifier
         var lines = FileManifest.Parse(File.ReadAllText(manifestPath));
         var manifests = new List<string> { FileManifest.MainName };
         manifests.AddRange(ContentVerifier.SubGameManifests(content, lines).Select(m => m.Name));
+        if (File.Exists(Path.Combine(content, PatchIndex.FileName)))
+        {
+            CheckSignature(Path.Combine(content, PatchIndex.FileName), PatchIndex.FileName, keys, problems);
+        }
         foreach (var manifest in manifests)
         {
             var path = Path.Combine(content, manifest);
