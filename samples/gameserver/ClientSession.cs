@@ -110,6 +110,7 @@ public sealed class ClientSession
         MessageIds.SlotSpin => WhenLoggedIn(device => SpinAsync(device, body.ReadString(), body.ReadInt())),
         MessageIds.LeaderboardPage => LeaderboardAsync(body.ReadInt(), body.ReadInt()),
         MessageIds.PurchaseVerification => WhenLoggedIn(device => VerifyPurchaseAsync(device, body.ReadString(), body.ReadString())),
+        MessageIds.MailCollect => WhenLoggedIn(device => CollectMailAsync(device, body.ReadInt())),
         _ => SendErrorAsync(ErrorCodes.UnknownMessage, $"message id {id} is not one this server knows"),
     };
 
@@ -174,6 +175,25 @@ public sealed class ClientSession
 
         await SendAsync(result);
         await SendAsync(new MessageWriter(MessageIds.BalanceChanged).WriteLong(balance));
+    }
+
+    // The server alone knows what a message is worth; each player collects a message once.
+    private async Task CollectMailAsync(string device, int number)
+    {
+        var coins = Mailbox.CoinsOf(number);
+        if (coins == 0)
+        {
+            await SendAsync(new MessageWriter(MessageIds.MailCollectResult).WriteInt(0).WriteInt(number).WriteLong(0).WriteLong(server.Players.BalanceOf(device)));
+            return;
+        }
+
+        var balance = server.Players.CreditOrder(device, $"mail:{device}:{number}", coins, out var credited);
+        server.Log($"Mail {number} {(credited ? $"credited {coins} coins" : "was collected before")}; balance {balance}.");
+        await SendAsync(new MessageWriter(MessageIds.MailCollectResult).WriteInt(1).WriteInt(number).WriteLong(credited ? coins : 0).WriteLong(balance));
+        if (credited)
+        {
+            await SendAsync(new MessageWriter(MessageIds.BalanceChanged).WriteLong(balance));
+        }
     }
 
     private static MessageWriter RefusedSpin(string error, long balance) =>

@@ -14,5 +14,11 @@ public static class MessageIds
     public const int LeaderboardResult = 3002;
     public const int PurchaseVerification = 4001;
     public const int PurchaseResult = 4002;
+
+    /// <summary>Client: Int message number. Collects a mailbox message's coins once.</summary>
+    public const int MailCollect = 5001;
+
+    /// <summary>Server: Int ok (1) or not (0), Int message number, Long coins credited now, Long balance.</summary>
+    public const int MailCollectResult = 5002;
     public const int Error = 9001;
 }

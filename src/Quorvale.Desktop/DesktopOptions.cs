@@ -32,4 +32,7 @@ public sealed record DesktopOptions
 
     /// <summary>A file of taps, drags and keys to play through the input system.</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>Open the script debugger on this port of 127.0.0.1 (the setting Debug:Port).</summary>
+    public int? DebugPort { get; init; }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Quorvale.Desktop.Audio;
+using Quorvale.Desktop.Debugging;
 using Quorvale.Desktop.Native;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Desktop.Window;
@@ -97,11 +98,34 @@ public static class DesktopProgram
         EngineLog.Info($"Quorvale starting ({(options.Headless ? "headless" : "window")}); data folder {engine.Device.PersistentDataFolder}.");
         using var player = script is null ? null : new InputPlayer(script);
         using var console = ConsoleServer.StartIfAsked(engine, window);
+        using var debugger = StartDebugger(engine, settings, window, options);
         profile?.Start(engine.Profiler);
         var overlayOpen = settings.GetValue<bool>("Device:OverlayOpen");
         var exitCode = options.Headless ? RunHeadless(engine, options.Fast, limits, player, window) : RunWindow(engine, opened, window, limits, player, options.Screenshot, overlayOpen);
         EngineLog.Info($"Quorvale stopped (exit code {exitCode}).");
         return exitCode;
+    }
+
+    private static DebugServer? StartDebugger(Engine.Engine engine, IConfiguration settings, DesktopSettings window, DesktopOptions options)
+    {
+        var debug = DebugSettings.From(settings, options.DebugPort);
+        var server = DebugServer.StartIfAsked(debug, debug.ContentSource ?? EmbeddedServers.ContentSource(window) ?? Directory.GetCurrentDirectory());
+        if (server is not null)
+        {
+            engine.AddStage(server);
+            if (!options.Headless)
+            {
+                // Stopped inside a frame, the window still takes its events, so the desktop never finds it hung.
+                server.WhileStopped = Raylib_cs.Raylib.PollInputEvents;
+            }
+
+            if (debug.Wait)
+            {
+                server.WaitForEditor();
+            }
+        }
+
+        return server;
     }
 
     /// <summary>A failure the start reports in one line and ends with exit code 1: the message names the setting or folder.</summary>

@@ -11,6 +11,9 @@ namespace Quorvale.Desktop;
 /// <remarks>Compiled into the program unless it is built without the samples (QuorvaleSamples=false).</remarks>
 internal static class EmbeddedServers
 {
+    /// <summary>The content source folder the embedded content is built from (the files an editor has open).</summary>
+    public static string? ContentSource(DesktopSettings window) => EmbeddedDefault.SourceFolder(window);
+
     /// <summary>Starts what the settings leave to the embedded default, each handed to <paramref name="own"/>.</summary>
     /// <returns>The exit code when the default cannot start (the log says why), else null.</returns>
     public static int? Start(IConfiguration configuration, DesktopSettings window, Engine.Engine engine, Action<IDisposable> own)

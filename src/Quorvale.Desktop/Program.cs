@@ -45,13 +45,14 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write the last frame of the window to FILE as PNG.", HelpName = "FILE" };
         var input = new Option<FileInfo>("--input") { Description = "Play the taps, drags and keys listed in FILE (see the README).", HelpName = "FILE" };
         input.AcceptExistingOnly();
+        var debugPort = new Option<int?>("--debug-port") { Description = "Open the script debugger for an editor on 127.0.0.1:N (development builds).", HelpName = "N" };
 
         var root = new RootCommand(
             "Quorvale: the game hall shell. Settings are given as --Section:Key=value (for example --Quorvale:ContentHost=http://host:port).\n" +
             "Exit codes: 0 done; 1 cannot start (a setting, the data folder or the content); 2 wrong command line, input script or no display; " +
             "3 the --until text never came; 130 and 143 stopped by Ctrl+C or SIGTERM.")
         {
-            headless, fast, frames, dataDir, until, timeout, acceptUpdates, screenshot, profile, input,
+            headless, fast, frames, dataDir, until, timeout, acceptUpdates, screenshot, profile, input, debugPort,
         };
         root.SetAction(result => DesktopProgram.Run(new DesktopOptions
         {
@@ -65,6 +66,7 @@ public static class Program
             Screenshot = result.GetValue(screenshot),
             Profile = result.GetValue(profile),
             InputScript = result.GetValue(input)?.FullName,
+            DebugPort = result.GetValue(debugPort),
         }, configuration));
 
         var parse = root.Parse(own);

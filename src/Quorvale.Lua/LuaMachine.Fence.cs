@@ -52,8 +52,9 @@ public sealed unsafe partial class LuaMachine
             api.SetTop(l, top);
         }
 
-        // Made first, while the debug library is whole: the reload needs what the fence then takes from scripts.
+        // Made first, while the debug library is whole: the reload and the debugger need what the fence then takes from scripts.
         KeepReloader();
+        KeepDebugger();
         RunBuiltIn("fence", BuiltInScript("fence"), () =>
         {
             api.CreateTable(l, 0, 8);

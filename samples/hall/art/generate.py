@@ -373,6 +373,9 @@ wav(SLOTS + "spin.wav", 0.7, sweep(0.7, 0.45))
 wav(SLOTS + "reelstop.wav", 0.16, thunk(0.16, 0.7))
 win_length, win_sample = fanfare([523.25, 659.25, 783.99, 1046.5], 0.12, 0.7)
 wav(SLOTS + "win.wav", win_length, win_sample)
+# A big or mega win: the arpeggio climbs two octaves, slower, and rings out.
+big_length, big_sample = fanfare([392.0, 523.25, 659.25, 783.99, 1046.5, 1318.51, 1567.98, 2093.0], 0.16, 0.75)
+wav(SLOTS + "bigwin.wav", big_length, big_sample)
 
 
 def coin(size):

@@ -15,6 +15,10 @@ function GlobalListener.SetMainCtrl(name)
     GlobalListener.mainCtrl = name
 end
 
+-- 1 is the back key (Escape on a desktop), 2 the home key.
 function GlobalListener.OnApplicationExitGame(code)
     print("sample hall: exit requested (" .. tostring(code) .. ")")
+    if code == 1 and Hall ~= nil and Hall.panel ~= nil then
+        Hall.BackPressed()
+    end
 end

@@ -12,4 +12,7 @@ internal static class EmbeddedServers
     /// <summary>Starts nothing; the settings' own addresses are used as they stand.</summary>
     /// <returns>Always null: nothing can fail.</returns>
     public static int? Start(IConfiguration configuration, DesktopSettings window, Engine.Engine engine, Action<IDisposable> own) => null;
+
+    /// <summary>No content source is built here: the debugger's files come from its own setting.</summary>
+    public static string? ContentSource(DesktopSettings window) => null;
 }

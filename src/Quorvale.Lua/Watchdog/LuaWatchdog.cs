@@ -31,6 +31,7 @@ public sealed class LuaWatchdog : IDisposable
     private string? ending;
     private long seen;
     private long seenSince;
+    private volatile bool held;
 
     public LuaWatchdog()
     {
@@ -123,6 +124,12 @@ public sealed class LuaWatchdog : IDisposable
         }
     }
 
+    /// <summary>The game stands stopped in the debugger: that time is not the call's, and its clock starts again when it goes on.</summary>
+    internal void Hold() => held = true;
+
+    /// <summary>The game goes on after a debugger stop (see <see cref="Hold"/>).</summary>
+    internal void Release() => held = false;
+
     public void Dispose()
     {
         lock (Gate)
@@ -152,6 +159,12 @@ public sealed class LuaWatchdog : IDisposable
         var call = Volatile.Read(ref running);
         if (call == 0)
         {
+            return;
+        }
+
+        if (held)
+        {
+            seen = 0;
             return;
         }
 

@@ -29,6 +29,8 @@ public sealed class FruitSlotsTests : IAsyncLifetime
 
     private ViewportRoll Roll => hall.Find(Slots).GetComponent<ViewportRoll>()!;
 
+    private static long Amount(string shown) => long.Parse(shown, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+
     private static string Balance(long balance) => "Balance: " + balance.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -76,6 +78,19 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         hall.Click(Slots + "/BetUp");
         hall.Click(Slots + "/BetUp");
         Assert.Equal("Bet 500", hall.Text(Slots + "/Bet"));
+
+        // The pays screen shows the server's pay table at the current bet, best symbol first; the back key closes it.
+        hall.Click(Slots + "/PaytableButton");
+        hall.WaitForLog("pays ready");
+        var rows = hall.Find(Slots + "/Paytable/Box/Rows").Transform.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyed).ToList();
+        Assert.Equal(SymbolNames.Reverse(), rows.Select(r => r.Name));
+        string Pays(int symbol) => string.Join("    ", SlotMachine.Pays[symbol].Select((pay, i) => $"{i + 3} pay {(pay * 100L).ToString("N0", CultureInfo.InvariantCulture)}"));
+        Assert.Equal(Enumerable.Range(0, 8).Reverse().Select(Pays), rows.Select(r => r.Transform.Find("Pays")!.SceneObject.GetComponent<TextLabel>()!.Text));
+        hall.Input.TapKey(Engine.Input.Key.Escape);
+        hall.Host.RunFrames(2);
+        Assert.False(hall.Find(Slots + "/Paytable").ActiveSelf);
+        Assert.NotNull(hall.TryFind(Slots));
+
         hall.Click(Slots + "/BackButton");
         Assert.Equal(2, hall.Count("hall ready"));
         Assert.Null(hall.TryFind(Slots));
@@ -101,8 +116,21 @@ public sealed class FruitSlotsTests : IAsyncLifetime
         Assert.All(Roll.voList!, column => Assert.Equal(ViewportRollState.STOPPED, column.state));
         Assert.Equal(grid, Shown());
         Assert.Equal(after, hall.GameServer.Players.BalanceOf(device));
-        Assert.Equal(Balance(after), hall.Text(Slots + "/Balance"));
         Assert.Equal(1, hall.Count($"spin done: win {win}, balance {after}, {lines.Count} winning lines"));
+
+        // The balance counts up with the win, both written the same way, and ends on the server's balance.
+        var counted = new List<(long Win, long Balance)>();
+        while (hall.Count("win counted") == 0)
+        {
+            counted.Add((Amount(hall.Text(Slots + "/Win")), Amount(hall.Text(Slots + "/Balance")[9..])));
+            hall.Host.RunFrame();
+        }
+
+        Assert.True(counted.Count > 5, $"the win counted up over {counted.Count} frames");
+        Assert.All(counted, c => Assert.Equal(after - win + c.Win, c.Balance));
+        Assert.True(counted[0].Win < win / 2, $"the count starts low: {counted[0].Win}");
+        Assert.Equal(win.ToString("N0", CultureInfo.InvariantCulture), hall.Text(Slots + "/Win"));
+        Assert.Equal(Balance(after), hall.Text(Slots + "/Balance"));
         var log = hall.Lines();
         Assert.True(log.FindIndex(l => l.Contains("slots ready", StringComparison.Ordinal)) < log.FindIndex(l => l.Contains("spin done", StringComparison.Ordinal)));
 
@@ -113,10 +141,12 @@ public sealed class FruitSlotsTests : IAsyncLifetime
             .Order().ToList();
         var expected = lines.SelectMany(l => Enumerable.Range(0, l.Count).Select(c => (c, SlotMachine.Paylines[l.LineIndex][c]))).Distinct().Order().ToList();
         Assert.Equal(expected, lit);
-        var counter = hall.Find(Slots + "/Win").GetComponent<TextRoll>()!;
-        Assert.Equal(win, counter.m_Target);
-        hall.Client.WaitUntil(() => !counter.m_IsBegin, "the win never finished counting");
-        Assert.Equal(win.ToString(CultureInfo.InvariantCulture), counter.Text);
+
+        // Each winning line is drawn as a dotted path that starts in the middle of its first cell.
+        var paylines = hall.Find(Slots + "/Paylines").Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.Equal(lines.Select(l => "Line" + (l.LineIndex + 1)), paylines.Select(p => p.Name));
+        var firstDot = paylines[0].Transform.Children.First().SceneObject.GetComponent<UiRect>()!.AnchoredPosition;
+        Assert.Equal(new System.Numerics.Vector2(340, 536 - 140 * SlotMachine.Paylines[lines[0].LineIndex][0]), firstDot);
         AssertNoScriptErrors();
 
         hall.Click(Slots + "/BackButton");

@@ -118,9 +118,25 @@ public sealed class HallEffectsTests : IAsyncLifetime
 
         hall.Input.PointerUp(middle);
         hall.Host.RunFrame();
-        Assert.True(xs[0] > startX, "a drag to the right moves the view right");
-        Assert.True(xs[^1] < startX + 3f, $"the view stops at the map's right border: {xs[^1] - startX}");
+        // A drag moves the map as far as the pointer went, at the camera's height: the 720 rows of the picture span
+        // twice the height times the tangent of half the field of view.
+        var perPixel = 2 * 5f * MathF.Tan(MathF.PI / 12) / 720;
+        Assert.Equal(10 * perPixel, xs[0] - startX, 3);
+        // The view's right edge stops at the map's right edge, within a step (the map is 6 wide, the view 16:9).
+        var widest = 3f - 5f * MathF.Tan(MathF.PI / 12) * 16 / 9;
+        Assert.InRange(xs[^1] - startX, widest - 10 * perPixel, widest + 0.001f);
         Assert.Equal(xs[^1], xs[^2]);
+
+        // A fling far beyond the border in one frame still leaves the view on the map.
+        hall.Input.PointerDown(middle);
+        hall.Host.RunFrame();
+        hall.Input.PointerMove(middle - new Vector2(5000, 3000));
+        hall.Host.RunFrame();
+        hall.Input.PointerUp(middle - new Vector2(5000, 3000));
+        hall.Host.RunFrame();
+        Assert.Equal(startX - widest, camera.Transform.Position.X, 3);
+        var highest = 1.8f - 5f * MathF.Tan(MathF.PI / 12);
+        Assert.Equal(highest, MathF.Abs(camera.Transform.Position.Z), 3);
 
         // The wheel zooms in to the detailed map and out again, each switch told once.
         hall.Input.Scroll(middle, new Vector2(0, 1));

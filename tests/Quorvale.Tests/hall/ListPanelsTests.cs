@@ -143,8 +143,16 @@ public sealed class ListPanelsTests : IAsyncLifetime
 
         // The player stands at the place the server gives, in the one gold row; the server's players from there on
         // are one place further down.
+        // The jump asks only for the pages of the rows it lands on, not for every page it passed.
+        const string Asked = "leaderboard: asking for the players from ";
+        var askedBefore = hall.Count(Asked);
         hall.Click("Layer2/LeaderboardPanel/Own/FindButton");
         hall.Client.WaitUntil(() => VisibleRows().All(r => r.Name != "..."), "the rows around the own place never filled in");
+        var asked = hall.Lines().Where(l => l.Contains(Asked, StringComparison.Ordinal)).Skip(askedBefore).ToList();
+        Assert.True(asked.Count is 1 or 2, $"own rank {ownRank}, asked: {string.Join(", ", hall.Lines().Where(l => l.Contains(Asked, StringComparison.Ordinal)))}");
+        var middleRank = int.Parse(VisibleRows()[VisibleRows().Count / 2].Rank[1..]);
+        var middleIndex = middleRank < ownRank ? middleRank - 1 : middleRank - 2;
+        Assert.EndsWith(Asked + (middleIndex / 100 * 100), asked[0]);
         var rows = VisibleRows();
         var own = rows.FindIndex(r => r.Rank == "#" + ownRank);
         var player = (string)hall.Lua.DoString("return Network.player.name")![0]!;
@@ -182,7 +190,16 @@ public sealed class ListPanelsTests : IAsyncLifetime
         var content = hall.Find(Inbox + "/Content").GetComponent<UiRect>()!;
         var position = content.AnchoredPosition;
         var subjectBelow = Ui(grid.m_items[4], "Subject");
+
+        // Delete asks first; keeping the message changes nothing.
         hall.Click(Reader + "/DeleteButton");
+        Assert.True(hall.Find("Layer2/MailboxPanel/Confirm").ActiveSelf);
+        Assert.Contains("not been collected", hall.Text("Layer2/MailboxPanel/Confirm/Box/Question"), StringComparison.Ordinal);
+        hall.Click("Layer2/MailboxPanel/Confirm/Box/NoButton");
+        Assert.False(hall.Find("Layer2/MailboxPanel/Confirm").ActiveSelf);
+        Assert.Equal("500 messages", hall.Text("Layer2/MailboxPanel/Count"));
+        hall.Click(Reader + "/DeleteButton");
+        hall.Click("Layer2/MailboxPanel/Confirm/Box/YesButton");
         hall.Host.RunFrames(3);
 
         Assert.Equal(position, content.AnchoredPosition);
@@ -196,6 +213,38 @@ public sealed class ListPanelsTests : IAsyncLifetime
         hall.Click("Layer2/MailboxPanel/BackButton");
         hall.Click(Lobby + "/MailboxButton");
         hall.WaitForLog("mailbox ready: 499 messages");
+        Assert.Empty(hall.Errors());
+    }
+
+    [Fact]
+    public void Collect_credits_a_messages_coins_once_through_the_game_server_and_the_hall_shows_the_new_balance()
+    {
+        hall.Start();
+        hall.WaitForLog("(from the game server)");
+        var before = Convert.ToInt64(hall.Lua.DoString("return Network.player.balance")![0], System.Globalization.CultureInfo.InvariantCulture);
+        hall.Click(Lobby + "/MailboxButton");
+        hall.WaitForLog("mailbox ready");
+        var coins = Quorvale.GameServer.Mailbox.CoinsOf(1);
+        Assert.Contains($"{coins} coins", hall.Text(Reader + "/Body"), StringComparison.Ordinal);
+        Assert.Equal("Collect " + coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), hall.Text(Reader + "/CollectButton/Label"));
+
+        hall.Click(Reader + "/CollectButton");
+        hall.WaitForLog($"mailbox collected 1: ok, {coins} coins, balance {before + coins}");
+        hall.Client.WaitUntil(() => hall.Text(Reader + "/CollectButton/Label").StartsWith("Collected", StringComparison.Ordinal), "the button never said collected");
+        hall.Click(Reader + "/CollectButton");
+        hall.RunSeconds(0.3);
+        Assert.Equal(1, hall.Count("mailbox collected 1:"));
+
+        // A client that asks again for the same message gets nothing more: the server credits each message once.
+        hall.Lua.DoString("Network.Send(Network.Ids.MailCollect, function(b) b:WriteInt(1) end)");
+        hall.WaitForLog($"mailbox collected 1: ok, 0 coins, balance {before + coins}");
+        hall.Lua.DoString("Network.Send(Network.Ids.MailCollect, function(b) b:WriteInt(100000) end)");
+        hall.WaitForLog("mailbox collected 100000: refused");
+        Assert.Equal(before + coins, hall.GameServer.Players.BalanceOf(AppConst.EquipmentCode));
+
+        hall.Click("Layer2/MailboxPanel/BackButton");
+        hall.Client.WaitUntil(() => hall.Text(Lobby + "/Player/Balance") == "Balance: " + (before + coins).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+            () => "the hall shows " + hall.Text(Lobby + "/Player/Balance"));
         Assert.Empty(hall.Errors());
     }
 

@@ -41,8 +41,12 @@ public sealed class HallServicesTests : IAsyncLifetime
         hall.Click(Buttons + "SocialLoginButton");
         hall.WaitForLog("login: social log-in ok as fb-9");
 
+        // While the share sheet is open the button's place says the share is on its way.
         hall.Click(Buttons + "ShareButton");
+        hall.Client.WaitUntil(() => hall.Find(Buttons + "SharePending").ActiveSelf, "the pending share never showed");
+        Assert.Equal("Sharing...", hall.Text(Buttons + "SharePending"));
         hall.WaitForLog("share: answered shared:wechat");
+        Assert.False(hall.Find(Buttons + "SharePending").ActiveSelf);
         // The player reads a plain sentence; the developer's line with the raw answer is in the log.
         Assert.Equal("Shared. Thank you!", hall.Text(Status));
         Assert.Equal(System.Numerics.Vector3.One, hall.Find(Buttons + "ShareButton").Transform.LocalScale);

@@ -32,6 +32,10 @@ function Hall.OnCreated(panel)
     behaviour:AddClick(Ui.Find(panel, "Settings/Box/FpsButton"), Hall.SwitchFps)
 
     Services.Install(panel)
+    if not Hall.backInstalled then
+        Hall.backInstalled = true
+        Looper.LateFrameEvent:Add(Hall.HandleBack)
+    end
 
     LuaHelper.GetSoundManager():PlayBacksound("lobby", "hallmusic", true)
     Hall.panel:SetActive(true)
@@ -92,6 +96,46 @@ end
 function Hall.SwitchFps()
     Effects.SetFps(not Effects.FpsStored())
     Hall.ShowFpsSwitch()
+end
+
+local function opened(name)
+    local screen = rawget(_G, name)
+    return screen ~= nil and screen.panel ~= nil and screen or nil
+end
+
+local function dialogOpen(panel, path)
+    return panel ~= nil and Ui.Find(panel, path).ActiveSelf
+end
+
+-- What the back key closes, topmost first: a question, the settings, then the screen or sub-game over the hall.
+local backSteps = {
+    { "the delete question", function() return opened("Mailbox") and dialogOpen(Mailbox.panel, "Confirm") end, function() Mailbox.CloseConfirm() end },
+    { "the settings", function() return dialogOpen(Hall.panel, "Settings") end, function() Hall.CloseSettings() end },
+    { "the mailbox", function() return opened("Mailbox") end, function() Mailbox.Close() end },
+    { "the leaderboard", function() return opened("Leaderboard") end, function() Leaderboard.Close() end },
+    { "the world map", function() return opened("WorldMap") end, function() WorldMap.Back() end },
+    { "the pays", function() return opened("FruitSlots") and dialogOpen(FruitSlots.panel, "Paytable") end, function() FruitSlots.ClosePays() end },
+    { "the slots", function() return opened("FruitSlots") end, function() FruitSlots.Back() end },
+    { "the demo", function() return opened("Demo") end, function() Demo.Back() end },
+}
+
+-- Every active panel hears the back key: the presses of a frame count once, after the frame's calls.
+function Hall.BackPressed()
+    Hall.backPressed = true
+end
+
+function Hall.HandleBack()
+    if not Hall.backPressed then
+        return
+    end
+    Hall.backPressed = false
+    for _, step in ipairs(backSteps) do
+        if step[2]() then
+            print("back: " .. step[1])
+            step[3]()
+            return
+        end
+    end
 end
 
 function Hall.OpenWorldMap()

@@ -54,6 +54,7 @@ function Leaderboard.OnCreated(panel)
             Leaderboard.listening = true
             Network.Listen(Network.Ids.LeaderboardResult, function(buffer) Leaderboard.OnPage(buffer) end)
         end
+        Looper.LateFrameEvent:Add(Leaderboard.RequestShown)
         -- The list is filled once the first page tells how many players there are.
         Leaderboard.RequestPage(0)
     else
@@ -106,6 +107,32 @@ function Leaderboard.Show(total, ownRank)
     print(string.format("leaderboard ready: %d players, own rank %d, from the %s", total, ownRank, Leaderboard.source))
 end
 
+-- After the list has bound its rows for this frame (a jump binds every line on the way), asks for the pages of the
+-- rows it shows now, the one nearest the middle of the view first.
+function Leaderboard.RequestShown()
+    if not Leaderboard.waiting or Leaderboard.list == nil then
+        return
+    end
+    Leaderboard.waiting = false
+    local shown, first, last = {}, nil, nil
+    local items = Leaderboard.list.m_InstantiateItems
+    for i = 0, items.Count - 1 do
+        local obj = items[i].SceneObject
+        local at = obj.ActiveSelf and Leaderboard.ServerIndex(obj:GetComponent("ListItem").itemIndex)
+        if at then
+            first, last = math.min(first or at, at), math.max(last or at, at)
+            if Leaderboard.rows[at + 1] == nil then
+                shown[#shown + 1] = at
+            end
+        end
+    end
+    local middle = first and (first + last) / 2
+    table.sort(shown, function(a, b) return math.abs(a - middle) < math.abs(b - middle) end)
+    for _, at in ipairs(shown) do
+        Leaderboard.RequestPage(at)
+    end
+end
+
 -- Asks the server for the page holding `offset` (from 0), unless it is here or on its way.
 function Leaderboard.RequestPage(offset)
     offset = offset - offset % SERVER_PAGE
@@ -113,6 +140,7 @@ function Leaderboard.RequestPage(offset)
         return
     end
     Leaderboard.pending[offset] = true
+    print("leaderboard: asking for the players from " .. offset)
     Network.Send(Network.Ids.LeaderboardPage, function(body)
         body:WriteInt(offset)
         body:WriteInt(SERVER_PAGE)
@@ -175,9 +203,7 @@ function Leaderboard.Fill(item, index)
     if Leaderboard.source == "server" then
         local at = Leaderboard.ServerIndex(index)
         row = at == nil and Leaderboard.player or Leaderboard.rows[at + 1]
-        if row == nil then
-            Leaderboard.RequestPage(at)
-        end
+        Leaderboard.waiting = Leaderboard.waiting or row == nil
     end
     cell.rank.Text = "#" .. (index + 1)
     if row == nil then
@@ -199,6 +225,9 @@ function Leaderboard.ShowOwn()
 end
 
 function Leaderboard.Close()
+    if Leaderboard.source == "server" then
+        Looper.LateFrameEvent:Remove(Leaderboard.RequestShown)
+    end
     SceneObject.Destroy(Leaderboard.panel)
     Leaderboard.panel = nil
     Leaderboard.list = nil

@@ -9,7 +9,7 @@ Network.Ids = {
     Connect = 101, Exception = 102, Disconnect = 103, ConnectOutTime = 104,
     GuestLogin = 1001, LoginResult = 1002, Heartbeat = 1003, HeartbeatAnswer = 1004, BalanceChanged = 1005,
     SlotSpin = 2001, SpinResult = 2002, LeaderboardPage = 3001, LeaderboardResult = 3002,
-    PurchaseVerification = 4001, PurchaseResult = 4002, Error = 9001,
+    PurchaseVerification = 4001, PurchaseResult = 4002, MailCollect = 5001, MailCollectResult = 5002, Error = 9001,
 }
 local Ids = Network.Ids
 

@@ -172,13 +172,26 @@ end
 
 -- Share -----------------------------------------------------------------------------------------------------------
 
+-- The share button hides itself for the picture and comes back with the share sheet's answer; in between, once the
+-- picture is taken, "Sharing..." stands in its place so the player sees the share is on its way.
 function Services.Share()
+    if Services.sharing then
+        return
+    end
+    Services.sharing = true
     status("share: taking a screenshot", "Sharing...")
     Services.share:_OnButtonClick()
+    Looper.StartRoutine(function()
+        Looper.WaitFrames(3)
+        if Services.sharing then
+            Ui.Find(Services.panel, "Services/Buttons/SharePending"):SetActive(true)
+        end
+    end)
 end
 
--- The share button hides itself for the picture; it comes back with the share sheet's answer.
 function Services.OnShared(result)
+    Services.sharing = false
+    Ui.Find(Services.panel, "Services/Buttons/SharePending"):SetActive(false)
     Services.share.Transform.LocalScale = Vector3.One
     status("share: answered " .. tostring(result), "Shared. Thank you!")
 end

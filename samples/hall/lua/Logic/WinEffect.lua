@@ -28,8 +28,9 @@ function GemPoolmanager.Destroy(coin)
     end
 end
 
--- `cells` are design-screen points (1280 x 720, origin bottom left) of the winning cells.
-function WinEffect.Play(cells, sprite)
+-- `cells` are design-screen points (1280 x 720, origin bottom left) of the winning cells; `sparks` the size of the
+-- burst (a bigger win tier bursts more).
+function WinEffect.Play(cells, sprite, sparks)
     Effects.Init()
     if WinEffect.motion == nil then
         WinEffect.motion = ReflectionHelper.AddComponent(SceneObject("CoinMotion"), "CaptureGemCellDestroy")
@@ -43,7 +44,7 @@ function WinEffect.Play(cells, sprite)
         end
     end
     local x, y = Effects.StagePoint(640, 400)
-    Effects.Burst(x, y, { name = "WinBurst", count = 160, speed = 5, lifetime = 1.2, size = 0.3, colour = GOLD, gravity = -4 },
+    Effects.Burst(x, y, { name = "WinBurst", count = sparks or 160, speed = 5, lifetime = 1.2, size = 0.3, colour = GOLD, gravity = -4 },
         function() print("win effect done") end)
     print(string.format("win effect: %d coins", #cells * COINS_PER_CELL))
 end

@@ -7,6 +7,7 @@ local MAP = { x = -8000, width = 6, height = 3.6 }
 local BORDER_LAYER = 9
 local BORDER = 3
 local PICTURE_WIDTH, PICTURE_HEIGHT = 1280, 720
+local HALF_FOV_TAN = math.tan(math.rad(15))
 
 function WorldMap.Open()
     LuaHelper.GetPanelManager():CreatePanel("Worldmap", WorldMap.OnCreated)
@@ -65,16 +66,46 @@ function WorldMap.OnCreated(panel)
     view.RaycastTarget = false
     local control = ReflectionHelper.AddComponent(eye, "MapCameraController")
     control._cameraMain = camera
-    control._halfFOVTan = math.tan(math.rad(15))
-    control.MOVE_FACTOR = 0.5
+    control._halfFOVTan = HALF_FOV_TAN
     control.lowmap = low
     control.highmap = high
     control:SetPos(0, 0, 0)
     WorldMap.camera = control
+    WorldMap.FollowFinger()
+    Looper.FrameEvent:Add(WorldMap.FollowFinger)
+    Looper.LateFrameEvent:Add(WorldMap.KeepInside)
     print("world map ready")
 end
 
+-- The camera moves a drag's pixels times its speed and the frame's time: the speed is set for this frame so a drag
+-- moves the map by as much as the finger moved, at the camera's height (the picture's 720 rows span the view).
+function WorldMap.FollowFinger()
+    local control = WorldMap.camera
+    local perPixel = 2 * control.distanceFromTarget * HALF_FOV_TAN / PICTURE_HEIGHT
+    control.MOVE_FACTOR = perPixel / math.max(Looper.deltaTime, 1e-4)
+end
+
+-- The camera's border probes only notice a border once an edge is over it, and a fast drag crosses the whole band
+-- in one frame: after the frame's moves the view is put back inside the map.
+function WorldMap.KeepInside()
+    local eye = WorldMap.camera.Transform
+    local halfHeight = WorldMap.camera.distanceFromTarget * HALF_FOV_TAN
+    local halfWidth = halfHeight * PICTURE_WIDTH / PICTURE_HEIGHT
+    local function clamp(value, half, room)
+        local limit = math.max(room - half, 0)
+        return math.min(math.max(value, -limit), limit)
+    end
+    local at = eye.LocalPosition
+    local x = clamp(at.X, halfWidth, MAP.width / 2)
+    local z = clamp(at.Z, halfHeight, MAP.height / 2)
+    if x ~= at.X or z ~= at.Z then
+        eye.LocalPosition = Vector3(x, at.Y, z)
+    end
+end
+
 function WorldMap.Back()
+    Looper.FrameEvent:Remove(WorldMap.FollowFinger)
+    Looper.LateFrameEvent:Remove(WorldMap.KeepInside)
     SceneObject.Destroy(WorldMap.world)
     SceneObject.Destroy(WorldMap.panel)
     WorldMap.world = nil
