@@ -60,24 +60,74 @@ public sealed class WindowsProgramTests(PublishedPrograms programs)
         info.Environment["WINEPREFIX"] = prefix;
         info.Environment["WINEDEBUG"] = "-all";
         info.Environment["QUORVALE_Window__EmbeddedContentPort"] = "0";
-        try
+        var output = new System.Text.StringBuilder();
+        using var stopped = new ManualResetEventSlim();
+        using var outputEnded = new CountdownEvent(2);
+        using var process = new Process { StartInfo = info };
+        void Take(string? line)
         {
-            using var process = Process.Start(info)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(6)))
+            if (line is null)
             {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the Windows program did not finish under Wine within 6 minutes: {output.Result}");
+                outputEnded.Signal();
+                return;
             }
 
-            return (process.ExitCode, output.Result + errors.Result);
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+
+            if (line.Contains("Quorvale stopped", StringComparison.Ordinal))
+            {
+                stopped.Set();
+            }
         }
-        finally
+
+        process.OutputDataReceived += (_, e) => Take(e.Data);
+        process.ErrorDataReceived += (_, e) => Take(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var failure = WaitForEnd(process, stopped);
+        if (failure is not null)
         {
-            // Wine keeps a server per prefix for a while after its last program ends.
-            using var stop = Process.Start(new ProcessStartInfo("/usr/lib/wine/wineserver", "-k") { Environment = { ["WINEPREFIX"] = prefix }, UseShellExecute = false });
+            process.Kill(entireProcessTree: true);
+        }
+
+        // Wine keeps a server per prefix for a while after its last program ends, and the helpers it started hold the
+        // program's output open until it goes.
+        using (var stop = Process.Start(new ProcessStartInfo("/usr/lib/wine/wineserver", "-k") { Environment = { ["WINEPREFIX"] = prefix }, UseShellExecute = false }))
+        {
             stop?.WaitForExit(TimeSpan.FromSeconds(30));
         }
+
+        outputEnded.Wait(TimeSpan.FromSeconds(10));
+        lock (output)
+        {
+            return failure is null ? (process.ExitCode, output.ToString()) : throw new TimeoutException($"the Windows program {failure} under Wine: {output}");
+        }
+    }
+
+    /// <summary>Why the program did not end as it should, or null when it ended.</summary>
+    /// <remarks>A program that has said it stopped but does not end has failed on its way out.</remarks>
+    private static string? WaitForEnd(Process process, ManualResetEventSlim stopped)
+    {
+        var started = DateTime.UtcNow;
+        DateTime? stoppedAt = null;
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(500)))
+        {
+            stoppedAt ??= stopped.IsSet ? DateTime.UtcNow : null;
+            if (DateTime.UtcNow - stoppedAt > TimeSpan.FromSeconds(30))
+            {
+                return "did not end within 30 s after it stopped";
+            }
+
+            if (DateTime.UtcNow - started > TimeSpan.FromMinutes(5))
+            {
+                return "did not end within 5 minutes";
+            }
+        }
+
+        return null;
     }
 }
