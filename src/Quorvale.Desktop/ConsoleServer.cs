@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quorvale.Engine;
@@ -14,22 +13,19 @@ internal sealed class ConsoleServer : IDisposable
     private const string Greeting = "Quorvale console: each line runs in the game's Lua machine; an expression shows its values.";
     private const int MaxClients = 4;
 
-    private readonly TcpListener listener;
+    private readonly LoopbackListener listener;
     private readonly Engine.Engine engine;
     private readonly LuaConsole console = new();
-    private readonly CancellationTokenSource stop = new();
     private readonly SemaphoreSlim clients = new(MaxClients);
 
     private ConsoleServer(Engine.Engine engine, int port)
     {
         this.engine = engine;
-        listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = AcceptAsync();
+        listener = new LoopbackListener(port);
+        listener.AcceptEach(Accept);
     }
 
-    public int Port { get; }
+    public int Port => listener.Port;
 
     /// <summary>Starts the prompt's server when the settings ask for one; a port that is taken is one warning.</summary>
     public static ConsoleServer? StartIfAsked(Engine.Engine engine, DesktopSettings window)
@@ -52,34 +48,17 @@ internal sealed class ConsoleServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => listener.Dispose();
 
-    private async Task AcceptAsync()
+    private bool Accept(TcpClient client)
     {
-        while (!stop.IsCancellationRequested)
+        if (!clients.Wait(0))
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            if (!clients.Wait(0))
-            {
-                client.Dispose();
-                continue;
-            }
-
-            _ = ServeAsync(client);
+            return false;
         }
+
+        _ = ServeAsync(client);
+        return true;
     }
 
     private async Task ServeAsync(TcpClient client)
@@ -92,7 +71,7 @@ internal sealed class ConsoleServer : IDisposable
                 var reader = new BoundedLineReader(stream, LuaConsole.MaxLineLength);
                 await using var writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = true };
                 await writer.WriteAsync(Greeting + "\n> ").ConfigureAwait(false);
-                while (await reader.ReadLineAsync(stop.Token).ConfigureAwait(false) is { } line)
+                while (await reader.ReadLineAsync(listener.Stopping).ConfigureAwait(false) is { } line)
                 {
                     foreach (var answer in (await AnswerAsync(line).ConfigureAwait(false)).Lines())
                     {
@@ -122,6 +101,6 @@ internal sealed class ConsoleServer : IDisposable
 
         var answered = new TaskCompletionSource<ConsoleReply>(TaskCreationOptions.RunContinuationsAsynchronously);
         engine.Post(() => answered.SetResult(console.Evaluate(line.Text)));
-        return answered.Task.WaitAsync(stop.Token);
+        return answered.Task.WaitAsync(listener.Stopping);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Quorvale.Engine;
@@ -16,9 +15,8 @@ internal sealed class DebugServer : ILuaDebugSession, IFrameStage, IDisposable
 {
     private const int ThreadId = 1;
 
-    private readonly TcpListener listener;
+    private readonly LoopbackListener listener;
     private readonly ScriptSources sources;
-    private readonly CancellationTokenSource stop = new();
     private readonly Dictionary<string, object?[]> breakpoints = new(StringComparer.Ordinal);
     private readonly Queue<object?[]> forMachine = new();
     private volatile DebugConnection? connection;
@@ -34,13 +32,11 @@ internal sealed class DebugServer : ILuaDebugSession, IFrameStage, IDisposable
     private DebugServer(int port, ScriptSources sources)
     {
         this.sources = sources;
-        listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = AcceptAsync();
+        listener = new LoopbackListener(port);
+        listener.AcceptEach(Accept);
     }
 
-    public int Port { get; }
+    public int Port => listener.Port;
 
     /// <summary>While stopped, runs between two looks at the editor so the window keeps answering.</summary>
     public Action? WhileStopped { get; set; }
@@ -78,7 +74,7 @@ internal sealed class DebugServer : ILuaDebugSession, IFrameStage, IDisposable
     public void WaitForEditor()
     {
         EngineLog.Info($"Waiting for an editor to attach to the script debugger on 127.0.0.1:{Port}.");
-        while (!configured && !stop.IsCancellationRequested)
+        while (!configured && !listener.Stopping.IsCancellationRequested)
         {
             if (connection is { } c && c.Incoming.TryTake(out var request, 50))
             {
@@ -161,34 +157,20 @@ internal sealed class DebugServer : ILuaDebugSession, IFrameStage, IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
         connection?.Dispose();
     }
 
-    private async Task AcceptAsync()
+    private bool Accept(TcpClient client)
     {
-        while (!stop.IsCancellationRequested)
+        if (connection is { Closed: false })
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            if (connection is { Closed: false })
-            {
-                // One editor at a time: a second one would fight the first over the same stopped game.
-                client.Dispose();
-                continue;
-            }
-
-            connection = new DebugConnection(client);
+            // One editor at a time: a second one would fight the first over the same stopped game.
+            return false;
         }
+
+        connection = new DebugConnection(client);
+        return true;
     }
 
     /// <summary>The next command for the hook: the machine's pending ones first, then, while stopped, the editor's.</summary>
