@@ -35,6 +35,9 @@ os.execute = refused("os.execute", "start processes")
 io.popen = refused("io.popen", "start processes")
 os.exit = refused("os.exit", "end the program (they quit through Util.ExitApp)")
 os.tmpname = refused("os.tmpname", "make files outside the game's folders")
+io.tmpfile = refused("io.tmpfile", "make files outside the game's folders")
+-- The environment holds what the program was started with, settings and keys among them.
+os.getenv = refused("os.getenv", "read the program's environment")
 package.loadlib = refused("package.loadlib", "load native code")
 
 -- Native code and the machine's internals: LuaJIT's ffi and its introspection modules go, with every way to them.

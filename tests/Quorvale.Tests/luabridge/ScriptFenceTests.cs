@@ -64,6 +64,8 @@ public sealed class ScriptFenceTests : IDisposable
             ["package.loadlib('/lib/x86_64-linux-gnu/libc.so.6', 'system')", "package.loadlib is not available to the game's scripts: they may not load native code"],
             ["os.exit(7)", "os.exit is not available to the game's scripts: they may not end the program (they quit through Util.ExitApp)"],
             ["os.tmpname()", "os.tmpname is not available to the game's scripts"],
+            ["io.tmpfile()", "io.tmpfile is not available to the game's scripts"],
+            ["os.getenv('HOME')", "os.getenv is not available to the game's scripts: they may not read the program's environment"],
             ["require('ffi')", "module 'ffi' not found"],
             ["require('jit.util')", "module 'jit.util' not found"],
             ["manager:Close()", "cannot be closed while it runs"],
