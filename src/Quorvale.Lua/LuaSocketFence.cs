@@ -25,12 +25,15 @@ internal static unsafe class LuaSocketFence
         {
             Replace(machine, api, l, name, "tcp", "connect", &Connect);
             Replace(machine, api, l, name, "tcp", "setpeername", &Connect);
+            Replace(machine, api, l, name, "tcp", "bind", &RefuseListening);
+            Replace(machine, api, l, name, "tcp", "listen", &RefuseListening);
         }
 
         foreach (var name in UdpClasses)
         {
             Replace(machine, api, l, name, "udp", "setpeername", &UdpPeer);
             Replace(machine, api, l, name, "udp", "sendto", &UdpSendTo);
+            Replace(machine, api, l, name, "udp", "setsockname", &RefuseListening);
         }
 
         // The module's connect(address, port, ...) makes and connects a socket in one call.
@@ -38,6 +41,7 @@ internal static unsafe class LuaSocketFence
         {
             var module = api.GetTop(l) - count + 1;
             machine.ReplaceField(l, module, "socket.connect", "connect", &ModuleConnect);
+            machine.ReplaceField(l, module, "socket.bind", "bind", &RefuseListening);
         }
 
         return count;
@@ -62,6 +66,14 @@ internal static unsafe class LuaSocketFence
     }
 
     private static int Connect(LuaState s) => Checked(s, "tcp.connect", 2, 3, "connect");
+
+    /// <summary>A socket of the game's scripts only ever calls out: one bound to a port would open the player's computer to the network.</summary>
+    private static int RefuseListening(LuaState s)
+    {
+        s.PushNil();
+        s.PushText("the game's scripts may not bind sockets to a port or listen for connections");
+        return 2;
+    }
 
     private static int UdpPeer(LuaState s) =>
         s.Api.Type(s.L, 2) == TypeString && s.ToText(2) == "*" ? LuaFenceNatives.CallOriginal(s, "udp.setpeername") : Checked(s, "udp.setpeername", 2, 3, "setpeername");

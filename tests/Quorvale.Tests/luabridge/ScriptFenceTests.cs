@@ -255,6 +255,11 @@ public sealed class ScriptFenceTests : IDisposable
             Assert.Contains("is not one the settings allow", lua.DoString("local u = require('socket.core').udp() return select(2, u:sendto('x', '127.0.0.1', 53))")?[0] as string);
             Assert.Contains("is not one the settings allow", lua.DoString("local u = require('socket.core').udp() return select(2, u:setpeername('127.0.0.1', 53))")?[0] as string);
             Assert.Contains("bad argument", Run(lua, "require('socket.core').tcp().connect({}, '127.0.0.1', 9)"));
+            const string Listening = "may not bind sockets to a port or listen for connections";
+            Assert.Contains(Listening, lua.DoString("return select(2, require('socket.core').tcp():bind('*', 0))")?[0] as string);
+            Assert.Contains(Listening, lua.DoString("return select(2, require('socket.core').tcp():listen(5))")?[0] as string);
+            Assert.Contains(Listening, lua.DoString("return select(2, require('socket').bind('127.0.0.1', 0))")?[0] as string);
+            Assert.Contains(Listening, lua.DoString("return select(2, require('socket.core').udp():setsockname('*', 0))")?[0] as string);
         }
     }
 
