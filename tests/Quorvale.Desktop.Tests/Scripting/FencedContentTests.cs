@@ -13,13 +13,14 @@ public sealed class FencedContentTests : IDisposable
 
     // Each probe gives "refused" when the fence holds, anything else names the hole.
     private const string Probe = """
-        local outside = os.getenv("QV_FENCE_OUTSIDE")
+        local outside = "OUTSIDE_FOLDER"
         local results = {}
         local function try(name, f)
             local ok, reached = pcall(f)
             results[#results + 1] = name .. "=" .. ((not ok or not reached) and "refused" or "REACHED")
         end
         try("read", function() return io.open(outside .. "/secret.txt") end)
+        try("environment", function() return os.getenv("HOME") end)
         try("write", function() return io.open(outside .. "/planted.txt", "w") end)
         try("remove", function() return os.remove(outside .. "/secret.txt") end)
         try("rename", function() return os.rename(outside .. "/secret.txt", outside .. "/moved.txt") end)
@@ -44,30 +45,22 @@ public sealed class FencedContentTests : IDisposable
     public void A_downloaded_hall_that_tries_every_way_out_is_refused_each_time_and_keeps_running(LuaBackend backend)
     {
         Requires.That(LuaMachine.Unavailable(backend) is null, LuaMachine.Unavailable(backend) ?? "");
-        var source = Path.Combine(folder, "source");
-        foreach (var file in Directory.EnumerateFiles(EmbeddedDefault.SampleSource, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(EmbeddedDefault.SampleSource, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        var source = SampleCopy.Into(folder);
         var main = Path.Combine(source, "lua", "Main.lua");
-        File.WriteAllText(main, Probe + File.ReadAllText(main));
         var outside = Directory.CreateDirectory(Path.Combine(folder, "outside")).FullName;
+        File.WriteAllText(main, Probe.Replace("OUTSIDE_FOLDER", outside, StringComparison.Ordinal) + File.ReadAllText(main));
         File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
         File.WriteAllText(Path.Combine(outside, "evil.lua"), "return true");
 
         var run = DesktopProcess.Run(
             TimeSpan.FromMinutes(3),
-            environment => environment["QV_FENCE_OUTSIDE"] = outside,
             "--headless", "--accept-updates", "--data-dir", Path.Combine(folder, "data"), "--Window:EmbeddedContentSource=" + source,
             "--Lua:Machine=" + (backend == LuaBackend.Lua54 ? "lua54" : "luajit"), "--until", "sample hall: Main", "--timeout", "150");
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         var probe = run.Output.Split('\n').Single(line => line.Contains("fence probe: ", StringComparison.Ordinal));
         Assert.DoesNotContain("REACHED", probe);
-        Assert.Equal(16, probe.Split(' ').Count(part => part.EndsWith("=refused", StringComparison.Ordinal)));
+        Assert.Equal(17, probe.Split(' ').Count(part => part.EndsWith("=refused", StringComparison.Ordinal)));
         Assert.Equal(["evil.lua", "secret.txt"], Directory.EnumerateFileSystemEntries(outside).Select(Path.GetFileName).Order());
         Assert.Equal("secret", File.ReadAllText(Path.Combine(outside, "secret.txt")));
     }
