@@ -8,7 +8,7 @@ namespace Quorvale;
 public sealed class UIAdaptation : Component
 {
     /// <summary>The rectangle to size; the component's own when none is set.</summary>
-    public UiRect? rectTransform;
+    public UiRect? targetRect;
 
     public float Design_Width = 1280f;
 
@@ -39,7 +39,7 @@ public sealed class UIAdaptation : Component
             Target_Height = (int)(Target_Width / design);
         }
 
-        if ((rectTransform ?? GetComponent<UiRect>()) is { } rect)
+        if ((targetRect ?? GetComponent<UiRect>()) is { } rect)
         {
             rect.SizeDelta = new Vector2(Target_Width, Target_Height);
         }

@@ -88,8 +88,8 @@ public sealed class ScriptContractTests : IDisposable
             local localized = ReflectionHelper.AddComponent(go, "Localize_Image")
             localized:LuaSelectLanguage(1)
             local fit = ReflectionHelper.AddComponent(go, "UIAdaptation")
-            fit.rectTransform = ReflectionHelper.AddComponent(go, "UiRect")
-            return localized.m_SelectSprite.Count + 1 .. " " .. tostring(fit.rectTransform ~= nil)
+            fit.targetRect = ReflectionHelper.AddComponent(go, "UiRect")
+            return localized.m_SelectSprite.Count + 1 .. " " .. tostring(fit.targetRect ~= nil)
             """));
     }
 
