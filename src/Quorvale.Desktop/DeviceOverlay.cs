@@ -63,13 +63,9 @@ public sealed class DeviceOverlay : Component
     /// <summary>Docks the overlay beside every scene, closed unless <paramref name="open"/>; <paramref name="pollKeys"/> lets F12 toggle it.</summary>
     public static DeviceOverlay Install(SimulatedDevice device, bool open, bool pollKeys)
     {
-        var root = new SceneObject("DeviceOverlay");
-        root.KeepAcrossSceneChanges();
-        root.AddComponent<UiRect>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = short.MaxValue;
+        var canvas = OverlayCanvas.Create("DeviceOverlay", short.MaxValue);
         canvas.DockedRight = true;
-        var overlay = root.AddComponent<DeviceOverlay>();
+        var overlay = canvas.SceneObject.AddComponent<DeviceOverlay>();
         overlay.device = device;
         overlay.pollKeys = pollKeys;
         device.Changed += () => overlay.dirty = true;

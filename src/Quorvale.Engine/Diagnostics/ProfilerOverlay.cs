@@ -40,11 +40,7 @@ public sealed class ProfilerOverlay : Component
     /// <summary>Puts the overlay over every scene, closed.</summary>
     public static ProfilerOverlay Install()
     {
-        var root = new SceneObject("Profiler");
-        root.KeepAcrossSceneChanges();
-        root.AddComponent<UiRect>();
-        root.AddComponent<Canvas>().SortingOrder = short.MaxValue - 2;
-        return root.AddComponent<ProfilerOverlay>();
+        return OverlayCanvas.Create("Profiler", short.MaxValue - 2).SceneObject.AddComponent<ProfilerOverlay>();
     }
 
     public void SetOpen(bool open)

@@ -42,11 +42,7 @@ public sealed class LuaConsoleOverlay : Component
     /// <summary>Puts the prompt over every scene, closed. Installed before the shell starts, it reads the keyboard first.</summary>
     public static LuaConsoleOverlay Install()
     {
-        var root = new SceneObject("LuaConsole");
-        root.KeepAcrossSceneChanges();
-        root.AddComponent<UiRect>();
-        root.AddComponent<Canvas>().SortingOrder = short.MaxValue - 1;
-        return root.AddComponent<LuaConsoleOverlay>();
+        return OverlayCanvas.Create("LuaConsole", short.MaxValue - 1).SceneObject.AddComponent<LuaConsoleOverlay>();
     }
 
     public void SetOpen(bool open)
